@@ -1,0 +1,66 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Talvoro.Platform;
+
+/// <summary>
+/// Build settings: "appsettings.json" beside the executable, then environment variables
+/// <c>QUORRIN__Section__Key</c>, then command-line options <c>--Section:Key value</c>. Secrets have no
+/// committed value; code that needs one checks <see cref="Has"/> and stays off without it.
+/// </summary>
+public static class BuildSettings
+{
+    private static IConfiguration configuration = new ConfigurationBuilder().Build();
+
+    public static IConfiguration Configuration => configuration;
+
+    /// <summary>Options that are flags of the app and not settings; they are left out of the configuration.</summary>
+    private static readonly HashSet<string> flagOptions = new(StringComparer.OrdinalIgnoreCase) { "--endless", "--ui-gallery", "--benchmark" };
+
+    public static void Load(string[] args, string? baseDirectory = null)
+    {
+        var dir = baseDirectory ?? AppContext.BaseDirectory;
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(dir)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables("QUORRIN__");
+        var settingArgs = SettingArguments(args);
+        if (settingArgs.Length > 0) builder.AddCommandLine(settingArgs);
+        try { configuration = builder.Build(); }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            Log.Error("BuildSettings - Load() settings are unreadable, using defaults: " + e.Message);
+            configuration = new ConfigurationBuilder().AddEnvironmentVariables("QUORRIN__").Build();
+        }
+    }
+
+    /// <summary>For tests and tools: settings from a dictionary.</summary>
+    public static void LoadFrom(IDictionary<string, string?> values) =>
+        configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+
+    public static string? Get(string key) => configuration[key];
+    public static string Get(string key, string defaultValue) => configuration[key] is { Length: > 0 } v ? v : defaultValue;
+    public static bool Has(string key) => !string.IsNullOrWhiteSpace(configuration[key]);
+
+    public static bool GetBool(string key, bool defaultValue = false) =>
+        bool.TryParse(configuration[key], out var b) ? b : defaultValue;
+
+    public static int GetInt(string key, int defaultValue) =>
+        int.TryParse(configuration[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+
+    /// <summary>The "Debug" setting: turns on the debug log lines of the framework.</summary>
+    public static bool IsDebug => GetBool("App:Debug");
+
+    // "--key value" pairs and "--key=value"; lone flags and the app's own options are dropped.
+    private static string[] SettingArguments(string[] args)
+    {
+        var result = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) || flagOptions.Contains(a)) continue;
+            if (a.Contains('=')) { result.Add(a); continue; }
+            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { result.Add(a); result.Add(args[++i]); }
+        }
+        return result.ToArray();
+    }
+}

@@ -1,0 +1,34 @@
+namespace Talvoro.Platform;
+
+/// <summary>Plays clips. The desktop host gives a real device when the machine has one; otherwise sounds are timed silently.</summary>
+public interface IAudioDevice
+{
+    bool IsReal { get; }
+    int Play(AudioClip clip, float volume, bool loop);
+    void Stop(int handle);
+    bool IsPlaying(int handle);
+    void SetVolume(int handle, float volume);
+    /// <summary>Called once per frame to keep streams fed.</summary>
+    void Update();
+}
+
+/// <summary>No sound: a clip "plays" for its length on the real-time clock, so code that waits for it behaves the same.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    private readonly Dictionary<int, (double end, bool loop)> playing = new();
+    private int next = 1;
+
+    public bool IsReal => false;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        var h = next++;
+        playing[h] = (Time.RealTimeAsDouble + clip.Length, loop);
+        return h;
+    }
+
+    public void Stop(int handle) => playing.Remove(handle);
+    public bool IsPlaying(int handle) => playing.TryGetValue(handle, out var p) && (p.loop || Time.RealTimeAsDouble < p.end);
+    public void SetVolume(int handle, float volume) { }
+    public void Update() { }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Talvoro.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One log line as the hook sees it.</summary>
+public readonly record struct LogMessage(LogLevel Level, string Text, DateTime TimeUtc, Exception? Exception);
+
+/// <summary>
+/// The app's log: info, warning and error lines, written to the console and to every sink.
+/// Safe to call from any thread; sinks and the hook are called under one lock so lines never interleave.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<Action<LogMessage>> hooks = new();
+    private static TextWriter? fileWriter;
+
+    /// <summary>Whether lines also go to the console. Tests keep the default (on); a quiet host may switch it off.</summary>
+    public static bool ConsoleOutput { get; set; } = true;
+
+    /// <summary>Every message, from any thread, after it was written. Subscribers must be quick and must not log.</summary>
+    public static event Action<LogMessage> MessageLogged
+    {
+        add { lock (gate) hooks.Add(value); }
+        remove { lock (gate) hooks.Remove(value); }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message, null);
+    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
+    public static void Error(string message, Exception exception) => Write(LogLevel.Error, message, exception);
+
+    /// <summary>Composite formatting with numbered placeholders, invariant culture.</summary>
+    public static void Info(string format, params object?[] args) => Info(Format(format, args));
+    public static void Warning(string format, params object?[] args) => Warning(Format(format, args));
+    public static void Error(string format, params object?[] args) => Error(Format(format, args));
+
+    private static string Format(string format, object?[] args)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException) { return format + " [" + string.Join(", ", args) + "]"; }
+    }
+
+    /// <summary>Also write every line to this file (appended). Null closes the file.</summary>
+    public static void SetLogFile(string? path)
+    {
+        lock (gate)
+        {
+            fileWriter?.Dispose();
+            fileWriter = null;
+            if (path == null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                fileWriter = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Log - SetLogFile() cannot open " + path + ": " + e.Message);
+            }
+        }
+    }
+
+    private static void Write(LogLevel level, string text, Exception? exception)
+    {
+        var message = new LogMessage(level, text, DateTime.UtcNow, exception);
+        var line = Render(message);
+        Action<LogMessage>[] snapshot;
+        lock (gate)
+        {
+            if (ConsoleOutput)
+            {
+                if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
+            }
+            fileWriter?.WriteLine(line);
+            snapshot = hooks.ToArray();
+            foreach (var hook in snapshot)
+            {
+                try { hook(message); }
+                catch (Exception e) { Console.Error.WriteLine("Log - hook failed: " + e.Message); }
+            }
+        }
+    }
+
+    public static string Render(LogMessage m)
+    {
+        var tag = m.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        var line = m.TimeUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + tag + " " + m.Text;
+        return m.Exception == null ? line : line + Environment.NewLine + m.Exception;
+    }
+}

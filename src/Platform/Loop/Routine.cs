@@ -1,0 +1,18 @@
+using System.Collections;
+
+namespace Talvoro.Platform;
+
+/// <summary>A running routine. Yield it from another routine to wait until it ends.</summary>
+public sealed class Routine : IYieldInstruction
+{
+    internal readonly IEnumerator body;
+    internal readonly Behaviour owner;
+    internal readonly Stack<IEnumerator> nested = new();
+    internal object? wait;
+    internal int waitFrame;
+
+    internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
+
+    public bool IsRunning { get; internal set; } = true;
+    bool IYieldInstruction.KeepWaiting => IsRunning;
+}

@@ -1,0 +1,4 @@
+namespace Talvoro.Platform;
+
+[Flags]
+public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }

@@ -1,0 +1,3 @@
+namespace Talvoro.Platform;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Talvoro.Platform;
+
+/// <summary>
+/// Colliders filed in a uniform grid of unit cells, so queries cost what is near them, not what exists.
+/// A collider is re-filed only when its transform moved. Each step moves rigid bodies, then reports
+/// trigger enter and exit for the colliders that are moved by a body or a character controller.
+/// </summary>
+internal sealed class PhysicsWorld
+{
+    private readonly Dictionary<long, List<Collider>> grid = new();
+    private readonly List<Collider> dirty = new();
+    private readonly List<Collider> movers = new();
+    private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> scratch = new();
+    private int stamp;
+
+    public int ColliderCellCount => grid.Count;
+
+    public void Add(Collider c)
+    {
+        if (c.onMoved != null) return;
+        c.onMoved = () => { if (!c.dirty) { c.dirty = true; dirty.Add(c); } };
+        c.Transform.Moved += c.onMoved;
+        File(c);
+        if (IsMover(c)) { movers.Add(c); contacts[c] = new HashSet<Collider>(); }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.onMoved == null) return;
+        c.Transform.Moved -= c.onMoved;
+        c.onMoved = null;
+        Unfile(c);
+        if (c.dirty) { c.dirty = false; dirty.Remove(c); }
+        if (contacts.Remove(c)) movers.Remove(c);
+        foreach (var set in contacts.Values) set.Remove(c);
+    }
+
+    public void Forget(GameObject go)
+    {
+        foreach (var c in go.components) if (c is Collider col) Remove(col);
+    }
+
+    public void AddBody(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); RefreshMovers(b.GameObject); }
+    public void RemoveBody(Rigidbody b) => bodies.Remove(b);
+
+    private void RefreshMovers(GameObject go)
+    {
+        foreach (var c in go.GetComponentsInChildren<Collider>())
+            if (c.onMoved != null && !contacts.ContainsKey(c)) { movers.Add(c); contacts[c] = new HashSet<Collider>(); }
+    }
+
+    private static bool IsMover(Collider c) =>
+        c is CharacterController || c.GetComponentInParent<CharacterController>() != null || c.GetComponentInParent<Rigidbody>() != null;
+
+    private static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private static (int x0, int y0, int z0, int x1, int y1, int z1) CellRange(in Bounds b) =>
+        ((int)MathF.Floor(b.Min.X), (int)MathF.Floor(b.Min.Y), (int)MathF.Floor(b.Min.Z),
+         (int)MathF.Floor(b.Max.X), (int)MathF.Floor(b.Max.Y), (int)MathF.Floor(b.Max.Z));
+
+    private void File(Collider c)
+    {
+        var b = c.WorldBounds;
+        c.filedBounds = b;
+        var (x0, y0, z0, x1, y1, z1) = CellRange(b);
+        var n = (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (n > 4096) { Log.Warning("Physics - File() collider too large for the grid: " + c); n = 0; }
+        var cells = new long[n];
+        var i = 0;
+        if (n > 0)
+            for (var x = x0; x <= x1; x++)
+                for (var y = y0; y <= y1; y++)
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        var k = Key(x, y, z);
+                        if (!grid.TryGetValue(k, out var list)) grid[k] = list = new List<Collider>(2);
+                        list.Add(c);
+                        cells[i++] = k;
+                    }
+        c.cells = cells;
+    }
+
+    private void Unfile(Collider c)
+    {
+        if (c.cells == null) return;
+        foreach (var k in c.cells)
+            if (grid.TryGetValue(k, out var list))
+            {
+                list.Remove(c);
+                if (list.Count == 0) grid.Remove(k);
+            }
+        c.cells = null;
+    }
+
+    private void RefileDirty()
+    {
+        if (dirty.Count == 0) return;
+        foreach (var c in dirty)
+        {
+            c.dirty = false;
+            if (c.onMoved == null) continue;
+            var b = c.WorldBounds;
+            if (b == c.filedBounds) continue;
+            Unfile(c);
+            File(c);
+        }
+        dirty.Clear();
+    }
+
+    /// <summary>Colliders whose filed box may overlap <paramref name="b"/>; each listed once.</summary>
+    private List<Collider> Query(in Bounds b)
+    {
+        RefileDirty();
+        scratch.Clear();
+        stamp++;
+        var (x0, y0, z0, x1, y1, z1) = CellRange(b);
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                    if (grid.TryGetValue(Key(x, y, z), out var list))
+                        foreach (var c in list)
+                            if (c.queryStamp != stamp) { c.queryStamp = stamp; scratch.Add(c); }
+        return scratch;
+    }
+
+    public Collider[] OverlapBox(Bounds b, bool includeTriggers = true)
+    {
+        var result = new List<Collider>();
+        foreach (var c in Query(b))
+            if ((includeTriggers || !c.IsTrigger) && c.filedBounds.Overlaps(b)) result.Add(c);
+        return result.ToArray();
+    }
+
+    private static bool IsOwnPart(Collider c, Collider self)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent) if (t == self.Transform) return true;
+        return false;
+    }
+
+    /// <summary>How far <paramref name="box"/> can move along <paramref name="axis"/> (0 x, 1 y, 2 z) before touching a solid.</summary>
+    public float Sweep(Collider self, Bounds box, int axis, float d)
+    {
+        if (d == 0) return 0;
+        var delta = Vector3.Zero;
+        Set(ref delta, axis, d);
+        var swept = box.Union(box.Translated(delta));
+        var allowed = d;
+        foreach (var c in Query(swept))
+        {
+            if (c == self || c.IsTrigger || !c.IsActiveAndEnabled || IsOwnPart(c, self)) continue;
+            var cb = c.filedBounds;
+            if (!OverlapsOthers(box, cb, axis)) continue;
+            if (d > 0)
+            {
+                var gap = Get(cb.Min, axis) - Get(box.Max, axis);
+                if (gap < -Bounds.Skin) continue;     // already inside: do not trap it
+                allowed = MathF.Min(allowed, MathF.Max(0f, gap));
+            }
+            else
+            {
+                var gap = Get(cb.Max, axis) - Get(box.Min, axis);
+                if (gap > Bounds.Skin) continue;
+                allowed = MathF.Max(allowed, MathF.Min(0f, gap));
+            }
+        }
+        return allowed;
+    }
+
+    private static bool OverlapsOthers(in Bounds a, in Bounds b, int axis)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            if (i == axis) continue;
+            if (!(Get(a.Min, i) < Get(b.Max, i) - Bounds.Skin && Get(a.Max, i) > Get(b.Min, i) + Bounds.Skin)) return false;
+        }
+        return true;
+    }
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+    private static void Set(ref Vector3 v, int i, float value) { if (i == 0) v.X = value; else if (i == 1) v.Y = value; else v.Z = value; }
+
+    public void Step(float dt)
+    {
+        foreach (var b in bodies.ToArray()) if (b.IsActiveAndEnabled) b.Integrate(this, dt);
+        RefileDirty();
+        if (movers.Count == 0) return;
+        var enters = new List<(Collider a, Collider b)>();
+        var exits = new List<(Collider a, Collider b)>();
+        foreach (var m in movers.ToArray())
+        {
+            if (!contacts.TryGetValue(m, out var old)) continue;
+            var box = m.WorldBounds;
+            var now = new HashSet<Collider>();
+            foreach (var c in Query(box))
+            {
+                if (c == m || (!c.IsTrigger && !m.IsTrigger) || !c.IsActiveAndEnabled || IsOwnPart(c, m) || IsOwnPart(m, c)) continue;
+                if (c.filedBounds.Overlaps(box)) now.Add(c);
+            }
+            foreach (var c in now) if (!old.Contains(c)) enters.Add((m, c));
+            foreach (var c in old) if (!now.Contains(c)) exits.Add((m, c));
+            contacts[m] = now;
+        }
+        foreach (var (m, c) in exits) { Notify(c, m, enter: false); Notify(m, c, enter: false); }
+        foreach (var (m, c) in enters) { Notify(c, m, enter: true); Notify(m, c, enter: true); }
+    }
+
+    private static void Notify(Collider receiver, Collider other, bool enter)
+    {
+        if (!receiver.IsAlive) return;
+        foreach (var comp in receiver.GameObject.components.ToArray())
+        {
+            if (comp is not Behaviour b || !b.IsActiveAndEnabled || comp is Collider) continue;
+            if (enter) b.Guard(() => b.OnTriggerEnter(other), "OnTriggerEnter");
+            else b.Guard(() => b.OnTriggerExit(other), "OnTriggerExit");
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Talvoro.Platform;
+
+/// <summary>The renderers that are visible now, kept as they are enabled and disabled, so drawing never walks the scene.</summary>
+public sealed class RendererSet
+{
+    private readonly HashSet<MeshRenderer> set = new();
+    private MeshRenderer[]? snapshot;
+
+    public int Count => set.Count;
+
+    internal void Add(MeshRenderer r) { if (set.Add(r)) snapshot = null; }
+    internal void Remove(MeshRenderer r) { if (set.Remove(r)) snapshot = null; }
+
+    /// <summary>The visible renderers; the array is reused until the set changes.</summary>
+    public MeshRenderer[] Snapshot() => snapshot ??= set.ToArray();
+}

@@ -1,0 +1,1 @@
+Console.WriteLine("Quorrin: the desktop host is being built.");

@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Talvoro.Platform.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public Recorder? Other;
+        protected override void Awake() => Calls.Add("Awake");
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void Start() => Calls.Add("Start");
+        protected override void Update() => Calls.Add("Update");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Steps_come_in_engine_order_and_inactive_objects_get_no_frames()
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+        w.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, r.Calls);
+        go.SetActive(false);
+        w.Step(3);
+        Assert.Equal("OnDisable", r.Calls[^1]);
+        go.SetActive(true);
+        w.Step();
+        Assert.Equal(new[] { "OnEnable", "Update" }, r.Calls.TakeLast(2));
+        GameObject.Destroy(go);
+        Assert.True(go.IsAlive);   // destroyed at the end of the frame
+        w.Step();
+        Assert.False(go.IsAlive);
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, r.Calls.TakeLast(2));
+    }
+
+    [Fact]
+    public void Awake_waits_until_an_inactive_object_is_first_activated()
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("a");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        Assert.Empty(r.Calls);
+        go.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_repoints_inner_references()
+    {
+        using var w = new TestWorld();
+        var template = GameObject.CreateTemplate("block");
+        var child = new GameObject("cube", template.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var a = template.AddComponent<Recorder>();
+        var b = child.AddComponent<Recorder>();
+        var outside = new GameObject("outside").AddComponent<Recorder>();
+        a.Other = b;
+        b.Other = outside;
+        Assert.Empty(a.Calls);  // templates never wake
+
+        var copy = GameObject.Instantiate(template, new Vector3(0, 0, 10), Quaternion.Identity);
+        var ca = copy.GetComponent<Recorder>()!;
+        var cb = copy.Transform.GetChild(0).GetComponent<Recorder>()!;
+        Assert.NotSame(a, ca);
+        Assert.Same(cb, ca.Other);
+        Assert.Same(outside, cb.Other);
+        Assert.Equal(new Vector3(0, 0, 12), copy.Transform.GetChild(0).Position);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, cb.Calls);
+        Assert.Empty(b.Calls);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public readonly List<(string what, int frame, float time)> Log = new();
+        public IEnumerator Run()
+        {
+            Log.Add(("start", Time.FrameCount, Time.GameTime));
+            yield return null;
+            Log.Add(("next", Time.FrameCount, Time.GameTime));
+            yield return new WaitForSeconds(1f);
+            Log.Add(("game1", Time.FrameCount, Time.GameTime));
+            yield return new WaitForSecondsRealtime(1f);
+            Log.Add(("real1", Time.FrameCount, Time.GameTime));
+        }
+    }
+
+    [Fact]
+    public void Routines_wait_on_both_clocks_and_stop_with_their_owner()
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("w");
+        var wt = go.AddComponent<Waiter>();
+        w.Step();
+        wt.StartRoutine(wt.Run());
+        Assert.Single(wt.Log);
+        w.Step();
+        Assert.Equal(("next", 2), (wt.Log[1].what, wt.Log[1].frame));
+        Time.TimeScale = 0.5f;
+        w.Step(119);
+        Assert.Equal(2, wt.Log.Count);  // 119 frames at half speed are 0.99 game seconds
+        w.Step();
+        Assert.Equal("game1", wt.Log[2].what);
+        w.Step(59);
+        Assert.Equal(3, wt.Log.Count);
+        w.Step();
+        Assert.Equal("real1", wt.Log[3].what);
+
+        var again = wt.StartRoutine(wt.Run());
+        go.SetActive(false);
+        w.Step(5);
+        Assert.False(again.IsRunning);
+    }
+}

@@ -1,0 +1,26 @@
+using Talvoro.Platform;
+
+namespace Talvoro.Platform.Tests;
+
+/// <summary>A fresh engine with scripted input and a temporary data folder for each test.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public Engine Engine { get; }
+    public ScriptedInput Input { get; } = new();
+    public string DataDir { get; }
+
+    public TestWorld()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "quorrin-test-" + Guid.NewGuid().ToString("N"));
+        DataFolder.Use(DataDir);
+        Engine = new Engine(Input);
+    }
+
+    public void Step(int frames = 1, float dt = 1f / 60f) { for (var i = 0; i < frames; i++) Engine.Step(dt); }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
