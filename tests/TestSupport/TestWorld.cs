@@ -1,6 +1,6 @@
 using Talvoro.Platform;
 
-namespace Talvoro.Platform.Tests;
+namespace Talvoro.TestSupport;
 
 /// <summary>A fresh engine with scripted input and a temporary data folder for each test.</summary>
 public sealed class TestWorld : IDisposable

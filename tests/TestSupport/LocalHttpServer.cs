@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Talvoro.TestSupport;
+
+/// <summary>One request as the test server saw it.</summary>
+public sealed record ReceivedRequest(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    public string BodyText => Encoding.UTF8.GetString(Body);
+}
+
+/// <summary>The answer a handler gives.</summary>
+public sealed record Reply(int Status, byte[] Body, string ContentType = "application/json", IReadOnlyDictionary<string, string>? Headers = null, TimeSpan? Delay = null)
+{
+    public static Reply Text(string text, int status = 200, string contentType = "application/json") => new(status, Encoding.UTF8.GetBytes(text), contentType);
+    public static Reply Bytes(byte[] body, string contentType) => new(200, body, contentType);
+}
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 and a free port, for tests of code that talks HTTP.
+/// Every request is recorded; the handler decides the reply.
+/// </summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly Func<ReceivedRequest, Reply> handler;
+    private readonly List<ReceivedRequest> requests = new();
+    private readonly CancellationTokenSource stop = new();
+
+    public LocalHttpServer(Func<ReceivedRequest, Reply> handler)
+    {
+        this.handler = handler;
+        Port = FreePort();
+        BaseUrl = "http://127.0.0.1:" + Port + "/";
+        listener.Prefixes.Add(BaseUrl);
+        listener.Start();
+        _ = Task.Run(Loop);
+    }
+
+    public int Port { get; }
+    /// <summary>"http://127.0.0.1:PORT/".</summary>
+    public string BaseUrl { get; }
+
+    public IReadOnlyList<ReceivedRequest> Requests { get { lock (requests) return requests.ToArray(); } }
+
+    private async Task Loop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception) when (stop.IsCancellationRequested) { return; }
+            catch (HttpListenerException) { return; }
+            catch (ObjectDisposedException) { return; }
+            _ = Task.Run(() => Serve(ctx));
+        }
+    }
+
+    private async Task Serve(HttpListenerContext ctx)
+    {
+        try
+        {
+            using var ms = new MemoryStream();
+            await ctx.Request.InputStream.CopyToAsync(ms);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var key in ctx.Request.Headers.AllKeys) if (key != null) headers[key] = ctx.Request.Headers[key] ?? "";
+            var req = new ReceivedRequest(ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, headers, ms.ToArray());
+            lock (requests) requests.Add(req);
+            Reply reply;
+            try { reply = handler(req); }
+            catch (Exception e) { reply = Reply.Text("handler failed: " + e.Message, 500, "text/plain"); }
+            if (reply.Delay is { } delay) await Task.Delay(delay, stop.Token);
+            ctx.Response.StatusCode = reply.Status;
+            ctx.Response.ContentType = reply.ContentType;
+            if (reply.Headers != null) foreach (var (k, v) in reply.Headers) ctx.Response.Headers[k] = v;
+            ctx.Response.ContentLength64 = reply.Body.Length;
+            await ctx.Response.OutputStream.WriteAsync(reply.Body);
+            ctx.Response.Close();
+        }
+        catch (Exception) { try { ctx.Response.Abort(); } catch (ObjectDisposedException) { } }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+    }
+}
