@@ -118,3 +118,40 @@ public class LifecycleTests
         Assert.False(again.IsRunning);
     }
 }
+
+public class CopySemanticsTests
+{
+    [Serializable]
+    private sealed class Tint { public MeshRenderer? Target; public float Amount; }
+
+    private sealed class Holder : Behaviour
+    {
+        public Tint Settings = new();
+        public List<Tint> More = new();
+        public event Action? Fired;
+        public void Fire() => Fired?.Invoke();
+    }
+
+    [Fact]
+    public void Plain_settings_objects_are_copied_and_repointed_and_listeners_stay_with_the_original()
+    {
+        using var w = new TestWorld();
+        var template = GameObject.CreateTemplate("t");
+        var r = template.AddComponent<MeshRenderer>();
+        var h = template.AddComponent<Holder>();
+        h.Settings.Target = r;
+        h.More.Add(new Tint { Target = r, Amount = 2 });
+        var fired = 0;
+        h.Fired += () => fired++;
+
+        var copy = GameObject.Instantiate(template);
+        var ch = copy.GetComponent<Holder>()!;
+        var cr = copy.GetComponent<MeshRenderer>()!;
+        Assert.NotSame(h.Settings, ch.Settings);
+        Assert.Same(cr, ch.Settings.Target);
+        Assert.Same(cr, ch.More[0].Target);
+        Assert.Equal(2, ch.More[0].Amount);
+        ch.Fire();
+        Assert.Equal(0, fired);
+    }
+}

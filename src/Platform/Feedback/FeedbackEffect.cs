@@ -1,6 +1,7 @@
 namespace Talvoro.Platform;
 
 /// <summary>One visual, sound or haptic effect of a <see cref="FeedbackPlayer"/>, played after <see cref="Delay"/> for <see cref="Duration"/> game seconds.</summary>
+[Serializable]
 public abstract class FeedbackEffect
 {
     public float Delay;

@@ -12,7 +12,7 @@ public class FeedbackPlayer : Behaviour
     /// <summary>Start again when all effects are over, until stopped (continuous effects).</summary>
     public bool Loop;
 
-    private readonly List<(FeedbackEffect effect, float start, bool begun)> active = new();
+    private List<(FeedbackEffect effect, float start, bool begun)> active = new();
 
     public bool IsPlaying => active.Count > 0;
 
@@ -49,12 +49,7 @@ public class FeedbackPlayer : Behaviour
 
     protected override void OnDisable() => StopActive();
 
-    internal override void ResetAfterCopy()
-    {
-        base.ResetAfterCopy();
-        Effects = new List<FeedbackEffect>(Effects);
-        ResumeEffects = new List<FeedbackEffect>(ResumeEffects);
-    }
+    internal override void ResetAfterCopy() { base.ResetAfterCopy(); active = new(); }
 
     private void Advance()
     {

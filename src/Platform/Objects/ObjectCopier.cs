@@ -24,7 +24,7 @@ internal static class ObjectCopier
         try
         {
             var root = CopyTree(template, parent, map, engine, isRoot: true);
-            foreach (var pair in map)
+            foreach (var pair in map.ToArray())
                 if (pair.Value is Component copy && copy is not Transform) Repoint(copy, map);
             if (position.HasValue) root.Transform.Position = position.Value;
             if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
@@ -100,7 +100,7 @@ internal static class ObjectCopier
             {
                 var copy = (Array)array.Clone();
                 var et = array.GetType().GetElementType()!;
-                if (IsReference(et))
+                if (!et.IsValueType && et != typeof(string))
                     for (var i = 0; i < copy.Length; i++)
                     {
                         var v = copy.GetValue(i);
@@ -112,12 +112,34 @@ internal static class ObjectCopier
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 var et = value.GetType().GetGenericArguments()[0];
-                foreach (var v in list) copy.Add(v != null && IsReference(et) ? Map(v, et, map) : v);
+                foreach (var v in list) copy.Add(v != null && !et.IsValueType && et != typeof(string) ? Map(v, et, map) : v);
                 return copy;
             }
             default:
-                return value;
+                return IsCopiedByValue(value.GetType()) ? CopyValueObject(value, map) : value;
         }
+    }
+
+    private static readonly System.Reflection.MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>Plain [Serializable] classes (effect settings and the like) belong to their component: copied, not shared.</summary>
+    private static bool IsCopiedByValue(Type t) =>
+        t.IsClass && Attribute.IsDefined(t, typeof(SerializableAttribute)) && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal) && !typeof(Delegate).IsAssignableFrom(t);
+
+    private static object CopyValueObject(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var done)) return done;
+        var copy = memberwiseClone.Invoke(value, null)!;
+        map[value] = copy;
+        for (var t = copy.GetType(); t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.IsInitOnly) continue;
+                var v = f.GetValue(copy);
+                if (v != null) f.SetValue(copy, Map(v, f.FieldType, map));
+            }
+        return copy;
     }
 
     private static bool IsReference(Type t) =>
