@@ -168,8 +168,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Vector3 eye)
     {
         Light? sun = null;
-        foreach (var l in Light.AllLights)
-            if (l.Type == LightType.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+        var lights = Light.AllLights;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) { sun = lights[i]; break; }
         var dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY * -1f;
         var lightColor = sun != null ? sun.Color * sun.Intensity : Platform.Color.Black;
         Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
