@@ -1,0 +1,257 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Globalization;
+using System.Text.Json;
+using Talvoro.Platform;
+
+namespace Talvoro.RemoteConfig;
+
+/// <summary>
+/// String values by key from the remote configuration sources, earlier sources first, with the caller's default
+/// when none has the key. Starts the sources, waits (with a time-out) for the mandatory ones, refreshes the
+/// auto-fetching ones on its tick and announces fetches.
+/// </summary>
+public sealed class RemoteConfigManager
+{
+    private static RemoteConfigManager? instance;
+
+    private List<IRemoteConfigSource> sources = new();
+    private List<IRemoteConfigSource> initializedSources = new();
+    private OnInitializedDelegate? initializedCallback;
+    private bool isInitializing;
+    private DateTime initTimeoutDT;
+    private ITimeProvider? timeProvider;
+    private ConcurrentDictionary<IRemoteConfigSource, DateTime>? nextFetchDtByRemoteConfigSource = new();
+    // A mandatory source that fails inside its own retry would recurse without end; such a retry waits for the tick.
+    private IRemoteConfigSource? retrying;
+    private readonly List<IRemoteConfigSource> retryOnTick = new();
+
+    public event OnFetchedDelegate? OnFetched;
+    public event OnRemoteConfigDeserializationFailedDelegate? OnRemoteConfigDeserializationFailed;
+
+    public ITickProvider? TickProvider { get; private set; }
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>
+    /// A development build lets a value that does not parse reach the caller as an exception; a release build
+    /// reports it through <see cref="OnRemoteConfigDeserializationFailed"/> and serves the default.
+    /// </summary>
+    public static bool DevelopmentBuild { get; set; } = BuildSettings.GetBool("App:DevelopmentBuild");
+
+    public static RemoteConfigManager Instance =>
+        instance ??= new RemoteConfigManager(new CurrentTimeProvider(), FrameTickProvider.Instance);
+
+    public RemoteConfigManager(ITimeProvider timeProvider, ITickProvider? tickProvider)
+    {
+        this.timeProvider = timeProvider;
+        TickProvider = tickProvider;
+        if (TickProvider != null) TickProvider.OnTick += Tick;
+    }
+
+    /// <summary>Forgets the singleton so the next use makes a new one (a fresh engine in tests).</summary>
+    internal static void DropInstance() => instance = null;
+
+    public void Initialize(OnInitializedDelegate? callback, float timeout)
+    {
+        initializedCallback += callback;
+        if (IsInitialized) { DispatchInitCallback(true); return; }
+        if (isInitializing) return;
+        if (timeProvider == null)
+        {
+            Log.Error("RemoteConfigManager - Initialize() - the manager was reset and has no clock");
+            DispatchInitCallback(false);
+            return;
+        }
+        initTimeoutDT = timeProvider.Now.AddSeconds(timeout);
+        TickProvider?.StartTick();
+        if (sources.Count == 0)
+        {
+            Log.Warning("RemoteConfigManager - Initialize() - You should add at least one IRemoteConfigSource");
+            DispatchInitCallback(false);
+            return;
+        }
+        isInitializing = true;
+        FetchAllSources();
+        CheckSuccess();
+    }
+
+    public void AddSource(IRemoteConfigSource? source)
+    {
+        if (source == null || isInitializing || sources.Contains(source)) return;
+        source.OnFetched += HandleRemoteConfigFetched;
+        sources.Add(source);
+    }
+
+    public IReadOnlyList<IRemoteConfigSource> GetSources() => sources;
+
+    public string? GetValue(string? key, string? defaultValue)
+    {
+        if (key == null) return defaultValue;
+        foreach (var source in sources)
+            if (source.GetValues() is { } values && values.TryGetValue(key, out var value)) return value;
+        return defaultValue;
+    }
+
+    /// <summary>The value parsed as JSON; the default when no source has the key or (release build) it does not parse.</summary>
+    public T GetValue<T>(string key, T defaultValue)
+    {
+        var text = GetValue(key, null);
+        if (text == null) return defaultValue;
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<T>(text);
+            return parsed is null ? defaultValue : parsed;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            if (DevelopmentBuild) throw;
+            Log.Warning("RemoteConfigManager - GetValue() - key={0} value={1} is not a {2}: {3}", key, text, typeof(T).Name, e.Message);
+            OnRemoteConfigDeserializationFailed?.Invoke(e, defaultValue);
+            return defaultValue;
+        }
+    }
+
+    /// <summary>The value converted by the general text-to-value conversion; the default when it does not convert.</summary>
+    public T GetConvertedValue<T>(string key, T defaultValue)
+    {
+        var text = GetValue(key, defaultValue is null ? null : Convert.ToString(defaultValue, CultureInfo.InvariantCulture));
+        if (text == null) return defaultValue;
+        try
+        {
+            var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+            var converter = TypeDescriptor.GetConverter(type);
+            var converted = converter.CanConvertFrom(typeof(string))
+                ? converter.ConvertFromString(null, CultureInfo.InvariantCulture, text)
+                : Convert.ChangeType(text, type, CultureInfo.InvariantCulture);
+            return converted is T t ? t : defaultValue;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or NotSupportedException or ArgumentException)
+        {
+            Log.Warning("RemoteConfigManager - GetConvertedValue() - key={0} value={1} is not a {2}: {3}", key, text, typeof(T).Name, e.Message);
+            return defaultValue;
+        }
+    }
+
+    public IReadOnlyDictionary<string, string>? GetValues<T>() where T : IRemoteConfigSource
+    {
+        foreach (var source in sources) if (source is T) return source.GetValues();
+        return null;
+    }
+
+    public Dictionary<string, string> GetAllValues(string? prefix)
+    {
+        var result = new Dictionary<string, string>();
+        foreach (var source in sources)
+        {
+            if (source.GetValues() is not { } values) continue;
+            foreach (var (key, value) in values)
+            {
+                if (string.IsNullOrEmpty(key)) continue;
+                if (!string.IsNullOrEmpty(prefix) && !key.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                result.TryAdd(key, value);
+            }
+        }
+        return result;
+    }
+
+    public string GetAllValuesJson() => JsonSerializer.Serialize(GetAllValues(null));
+
+    public void Tick()
+    {
+        if (timeProvider == null) return;
+        var now = timeProvider.Now;
+        if (isInitializing && now >= initTimeoutDT) DispatchInitCallback(false);
+        if (retryOnTick.Count > 0)
+        {
+            var pending = retryOnTick.ToArray();
+            retryOnTick.Clear();
+            foreach (var source in pending) if (!initializedSources.Contains(source)) Retry(source);
+        }
+        if (nextFetchDtByRemoteConfigSource == null) return;
+        foreach (var (source, next) in nextFetchDtByRemoteConfigSource)
+        {
+            if (!source.AutoFetching || now < next) continue;
+            nextFetchDtByRemoteConfigSource[source] = now.AddSeconds(source.FetchInterval);
+            source.Fetch();
+        }
+    }
+
+    /// <summary>Back to no sources, no clock and no tick; a reset manager is not initialized again.</summary>
+    public void Reset()
+    {
+        foreach (var source in sources) source.OnFetched -= HandleRemoteConfigFetched;
+        sources = new List<IRemoteConfigSource>();
+        initializedSources = new List<IRemoteConfigSource>();
+        retryOnTick.Clear();
+        IsInitialized = false;
+        isInitializing = false;
+        if (TickProvider != null) TickProvider.OnTick -= Tick;
+        TickProvider = null;
+        timeProvider = null;
+        nextFetchDtByRemoteConfigSource = null;
+    }
+
+    private void FetchAllSources()
+    {
+        foreach (var source in sources.ToArray())
+        {
+            if (source.AutoFetching) ScheduleSource(source);
+            else source.Fetch();
+        }
+    }
+
+    private void ScheduleSource(IRemoteConfigSource source)
+    {
+        nextFetchDtByRemoteConfigSource ??= new ConcurrentDictionary<IRemoteConfigSource, DateTime>();
+        if (!source.AutoFetching || timeProvider == null) return;
+        if (nextFetchDtByRemoteConfigSource.TryAdd(source, timeProvider.Now.AddSeconds(source.FetchInterval))) source.Fetch();
+    }
+
+    private void Retry(IRemoteConfigSource source)
+    {
+        var outer = retrying;
+        retrying = source;
+        try { source.Fetch(); }
+        finally { retrying = outer; }
+    }
+
+    private void CheckSuccess()
+    {
+        foreach (var source in sources)
+            if (source.IsMandatory && !initializedSources.Contains(source)) return;
+        DispatchInitCallback(true);
+    }
+
+    private void DispatchInitCallback(bool success)
+    {
+        Log.Info("RemoteConfigManager - DispatchInitCallback() - success={0}", success ? "True" : "False");
+        if (success)
+        {
+            isInitializing = false;
+            IsInitialized = true;
+        }
+        var callbacks = initializedCallback;
+        initializedCallback = null;
+        callbacks?.Invoke(success);
+    }
+
+    private void HandleRemoteConfigFetched(IRemoteConfigSource source, bool success, bool somethingChanged)
+    {
+        if (!initializedSources.Contains(source))
+        {
+            if (success || !source.IsMandatory) initializedSources.Add(source);
+            else if (retrying == source) { if (!retryOnTick.Contains(source)) retryOnTick.Add(source); }
+            else Retry(source);
+        }
+        var completedInitialization = false;
+        if (isInitializing)
+        {
+            CheckSuccess();
+            if (!IsInitialized) return;
+            completedInitialization = true;
+        }
+        else if (!IsInitialized) return;
+        if (somethingChanged) Log.Info("RemoteConfigManager - HandleRemoteConfigFetched() - Remote config updated");
+        OnFetched?.Invoke(somethingChanged || completedInitialization);
+    }
+}

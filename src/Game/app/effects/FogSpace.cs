@@ -1,0 +1,3 @@
+namespace Quorrin;
+
+public enum FogSpace { Local = 0, World = 1 }

@@ -1,0 +1,3 @@
+namespace Talvoro.Platform;
+
+public readonly record struct LeaderboardEntry(int Rank, string PlayerId, string PlayerName, long Score, DateTime DateUtc);

@@ -1,0 +1,3 @@
+namespace Talvoro.Platform;
+
+public enum SavedGameStatus { Success, NotAuthenticated, BadInputError, InternalError, TimeoutError }

@@ -1,0 +1,13 @@
+namespace Talvoro.Platform;
+
+/// <summary>The remote configuration SDK of this app; tests put a scripted one here.</summary>
+public static class RemoteConfigSdk
+{
+    private static IRemoteConfigSdk? defaultInstance;
+
+    public static IRemoteConfigSdk DefaultInstance
+    {
+        get => defaultInstance ??= new LocalRemoteConfigSdk(BuildSettings.Get(LocalRemoteConfigSdk.AddressSetting));
+        set => defaultInstance = value;
+    }
+}
