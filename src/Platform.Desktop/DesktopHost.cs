@@ -157,7 +157,7 @@ public sealed class DesktopHost : IDisposable
 
     internal void ApplyFrameRate(int fps)
     {
-        if (IsOpen) Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+        if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
     }
 
     private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
