@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Talvoro.Platform.Desktop;
+
+/// <summary>
+/// The desktop window around an <see cref="Engine"/>: one <see cref="Engine.Step"/> per window frame with the real
+/// frame time, the 3D view drawn in the engine's render slot, then the overlay layers (<see cref="IDesktopLayer"/>).
+/// Closing the window sends the quit notice and saves the preferences.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly List<IDesktopLayer> layers = new();
+    private readonly HashSet<IDesktopLayer> failedLayers = new(ReferenceEqualityComparer.Instance);
+    private readonly SceneRenderer scene = new();
+    private readonly Stopwatch clock = new();
+    private RaylibAudioDevice? audio;
+    private bool audioOpened;
+    private bool closeRequested;
+    private bool frameDrawn;
+    private bool focused;
+    private bool seenFocus;
+    private bool minimized;
+    private double lastFrameTime;
+    private string? pendingScreenshot;
+
+    public DesktopHost(Engine engine, DesktopHostOptions? options = null)
+    {
+        Engine = engine;
+        Options = options ?? new DesktopHostOptions();
+    }
+
+    public Engine Engine { get; }
+    public DesktopHostOptions Options { get; }
+    public bool IsOpen { get; private set; }
+    /// <summary>Window frames run so far.</summary>
+    public int FrameCount { get; private set; }
+    public int Width => IsOpen ? Raylib.GetScreenWidth() : Options.Width;
+    public int Height => IsOpen ? Raylib.GetScreenHeight() : Options.Height;
+    /// <summary>Instanced draw calls of the last 3D pass.</summary>
+    public int SceneDrawCalls => scene.DrawCalls;
+    /// <summary>Where the last screenshot went, or null when none was written or it failed.</summary>
+    public string? LastScreenshot { get; private set; }
+    public IReadOnlyList<IDesktopLayer> Layers => layers;
+
+    /// <summary>Adds a layer drawn over the 3D view; layers are drawn in the order they were added.</summary>
+    public void AddLayer(IDesktopLayer layer) { if (!layers.Contains(layer)) layers.Add(layer); }
+    public bool RemoveLayer(IDesktopLayer layer) => layers.Remove(layer);
+
+    /// <summary>Sets the persistent data folder (the argument, else the "DataDir" setting, else the default) and logs into it.</summary>
+    public static void UseDataFolder(string? dir)
+    {
+        var folder = !string.IsNullOrWhiteSpace(dir) ? dir : BuildSettings.Get("DataDir", DataFolder.DefaultPath());
+        DataFolder.Use(folder);
+        Log.SetLogFile(DataFolder.Combine("logs", "quorrin.log"));
+    }
+
+    /// <summary>Opens the window; throws when no window can be made (no display).</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("DesktopHost - Open() cannot open a window: is there a display?");
+        IsOpen = true;
+        // Escape is the app's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        ApplyFrameRate(Application.TargetFrameRate);
+        scene.Load();
+        Application.Host = new DesktopAppHost(this);
+        if (Options.WindowInput) Engine.Input = new RaylibInput();
+        if (Options.Audio) OpenAudio();
+        Engine.Render = DrawFrame;
+        focused = Raylib.IsWindowFocused();
+        seenFocus = focused;
+        clock.Restart();
+        lastFrameTime = 0;
+        Log.Info("DesktopHost - Open() {0}x{1} audio={2}", Options.Width, Options.Height, audio != null);
+    }
+
+    /// <summary>One window frame. False once the window is closing (closed by the user, by the app or after the frame count).</summary>
+    public bool RunFrame()
+    {
+        if (!IsOpen) Open();
+        if (closeRequested || Raylib.WindowShouldClose()) return false;
+        if (Options.Frames > 0 && FrameCount >= Options.Frames) return false;
+
+        WatchFocus();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+        if (Options.ScreenshotPath != null && FrameCount == Options.Frames - 1) RequestScreenshot(Options.ScreenshotPath);
+
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = FrameCount == 0 ? 1f / TargetFps() : (float)(now - lastFrameTime);
+        lastFrameTime = now;
+
+        frameDrawn = false;
+        Engine.Step(dt);
+        // A frame the engine did not draw (its render slot was replaced) still has to reach the window, or it stops answering.
+        if (!frameDrawn)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        audio?.Update();
+        FrameCount++;
+        return !closeRequested;
+    }
+
+    /// <summary>Runs frames until the window closes, then closes it. Returns the process exit code.</summary>
+    public int Run()
+    {
+        Open();
+        while (RunFrame()) { }
+        var ok = Options.ScreenshotPath == null || LastScreenshot != null;
+        Close();
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>The next drawn frame is written to <paramref name="path"/> as a PNG.</summary>
+    public void RequestScreenshot(string path) => pendingScreenshot = path;
+
+    /// <summary>Ends the loop after this frame (the app asked to quit).</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>Sends the quit notice, saves the preferences and closes the window.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        if (!Engine.IsQuitting) Engine.Quit();
+        Preferences.Save();
+        if (Engine.Render == DrawFrame) Engine.Render = null;
+        foreach (var layer in layers)
+        {
+            if (layer is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Error("DesktopHost - Close() layer " + layer.GetType().Name + " failed to dispose: " + e.Message, e); }
+        }
+        scene.Dispose();
+        if (audio != null)
+        {
+            if (SoundManager.Device == audio) SoundManager.Device = new SilentAudioDevice();
+            audio.Dispose();
+            audio = null;
+        }
+        if (audioOpened) { Raylib.CloseAudioDevice(); audioOpened = false; }
+        if (Application.Host is DesktopAppHost) Application.Host = new HeadlessHost();
+        Raylib.CloseWindow();
+        IsOpen = false;
+        Log.Info("DesktopHost - Close() after {0} frames", FrameCount);
+    }
+
+    public void Dispose() => Close();
+
+    internal void ApplyFrameRate(int fps)
+    {
+        if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
+    }
+
+    private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+
+    private void OpenAudio()
+    {
+        Raylib.InitAudioDevice();
+        audioOpened = true;
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioDevice();
+            SoundManager.Device = audio;
+        }
+        else
+        {
+            Log.Warning("DesktopHost - Open() no audio device: sounds are silent");
+            audioOpened = false;
+        }
+    }
+
+    // Focus changes count only once the window has had focus: a display without a window manager never gives it.
+    private void WatchFocus()
+    {
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused) seenFocus = true;
+        if (seenFocus && nowFocused != focused)
+        {
+            focused = nowFocused;
+            Application.IsFocused = focused;
+            Engine.SendApplicationFocus(focused);
+        }
+        var nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            Engine.SendApplicationPause(minimized);
+        }
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            scene.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            foreach (var layer in layers)
+            {
+                try { layer.Draw(this); }
+                catch (Exception e)
+                {
+                    // Logged once per layer so a broken overlay does not flood the log at 60 lines a second.
+                    if (failedLayers.Add(layer)) Log.Error("DesktopHost - Draw() layer " + layer.GetType().Name + " failed: " + e.Message, e);
+                }
+            }
+            if (pendingScreenshot != null)
+            {
+                var path = pendingScreenshot;
+                pendingScreenshot = null;
+                WriteScreenshot(path);
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            frameDrawn = true;
+        }
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        LastScreenshot = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) { LastScreenshot = full; Log.Info("DesktopHost - Screenshot() wrote {0}", full); }
+            else Log.Error("DesktopHost - Screenshot() could not write {0}", full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("DesktopHost - Screenshot() could not write " + path + ": " + e.Message);
+        }
+    }
+}

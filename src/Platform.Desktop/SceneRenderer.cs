@@ -1,0 +1,259 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Talvoro.Platform.Desktop;
+
+/// <summary>
+/// Draws the engine's visible renderers with the main camera. Renderers that look alike (same shape, colour,
+/// emission, texture) are drawn as one instanced call, so a track of thousands of cubes costs a handful of calls.
+/// <para>
+/// The engine's world is left-handed (+z away from the camera) and Raylib's is right-handed: the view matrix
+/// flips z after a left-handed look-at, so +x stays on the right of the screen. That flip mirrors the winding of
+/// every triangle, hence front faces are culled during the 3D pass.
+/// </para>
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int RlCullFront = 0, RlCullBack = 1;
+    private const int SweepEvery = 120;
+
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Platform.Color Color, Platform.Color Emission, Platform.Texture2D? Texture, Vector4 Uv, bool Unlit);
+
+    private sealed class Batch
+    {
+        public BatchKey Key;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int LastFrame;
+        public bool Transparent;
+    }
+
+    private sealed class GpuTexture { public RlTexture Texture; public int Version; public bool Smooth; public int LastFrame; }
+
+    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly List<Batch> active = new();
+    private readonly Dictionary<Platform.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Platform.Texture2D> staleTextures = new();
+    private readonly Mesh[] meshes = new Mesh[5];
+    private readonly Matrix4x4[] meshBase = new Matrix4x4[5];
+    private readonly bool[] doubleSided = new bool[5];
+    private Shader shader;
+    private RlMaterial material;
+    private RlTexture white;
+    private int frame;
+    private bool loaded;
+
+    private int locLightDir, locLightColor, locAmbient, locUnlit, locUv, locEmission, locCameraPos,
+        locFogParams, locFogColor, locHeightParams, locHeightColor;
+
+    /// <summary>Draw calls issued in the last frame (one per batch).</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Load()
+    {
+        if (loaded) return;
+        shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the scene shader did not compile (needs OpenGL 3.3)");
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locCameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
+        locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locHeightParams = Raylib.GetShaderLocation(shader, "heightFogParams");
+        locHeightColor = Raylib.GetShaderLocation(shader, "heightFogColor");
+
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        // Unit shapes, centred on the object, as the engine's colliders assume.
+        meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 16);
+        meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        meshes[(int)PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 16);
+        // The wrapped shapes' texture coordinates are laid out for a right-handed viewer; in this world they would
+        // show mirrored, so u is flipped. The plane's (u along +x, v along +z) already read right.
+        foreach (var i in new[] { PrimitiveMesh.Cube, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder })
+            FlipU(ref meshes[(int)i]);
+        for (var i = 0; i < meshBase.Length; i++) meshBase[i] = Matrix4x4.Identity;
+        // The quad stands upright facing the camera (-z); the cylinder is centred on its middle.
+        meshBase[(int)PrimitiveMesh.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+        meshBase[(int)PrimitiveMesh.Cylinder] = Matrix4x4.CreateTranslation(0, -1f, 0);
+        doubleSided[(int)PrimitiveMesh.Plane] = true;
+        doubleSided[(int)PrimitiveMesh.Quad] = true;
+        loaded = true;
+    }
+
+    private static void FlipU(ref Mesh mesh)
+    {
+        if (mesh.TexCoords == null) return;
+        for (var v = 0; v < mesh.VertexCount; v++) mesh.TexCoords[v * 2] = 1f - mesh.TexCoords[v * 2];
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * 2 * sizeof(float), 0);
+    }
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        frame++;
+        var camera = Camera.Main;
+        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? Platform.Color.Black));
+        DrawCalls = 0;
+        if (camera == null || !loaded || width <= 0 || height <= 0) return;
+
+        Collect(engine.Renderers.Snapshot());
+
+        var ct = camera.Transform;
+        var eye = ct.Position;
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + ct.Forward, ct.Up) * Matrix4x4.CreateScale(1, 1, -1);
+        var near = Math.Max(0.01f, camera.NearClip);
+        var far = Math.Max(near + 0.01f, camera.FarClip);
+        var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)height, near, far);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        SetFrameUniforms(eye);
+        Rlgl.SetCullFace(RlCullFront);
+
+        foreach (var b in active) if (!b.Transparent) DrawBatch(b);
+        Rlgl.DisableDepthMask();
+        foreach (var b in active) if (b.Transparent) DrawBatch(b);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.SetCullFace(RlCullBack);
+        Raylib.EndMode3D();
+
+        if (frame % SweepEvery == 0) Sweep();
+    }
+
+    private void Collect(MeshRenderer[] renderers)
+    {
+        foreach (var b in active) b.Count = 0;
+        active.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.IsVisible) continue;
+            var m = r.SharedMaterial;
+            var block = r.PropertyBlock;
+            var color = block?.Color ?? m.Color;
+            var emission = block?.Emission ?? m.Emission;
+            var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
+            var key = new BatchKey(r.Mesh, color, emission, m.MainTexture, uv, m.Unlit);
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Key = key, Transparent = color.A < 0.999f };
+                batches[key] = batch;
+            }
+            if (batch.Count == 0) { active.Add(batch); batch.LastFrame = frame; }
+            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            var world = r.Mesh == PrimitiveMesh.Cube ? r.Transform.WorldMatrix : meshBase[(int)r.Mesh] * r.Transform.WorldMatrix;
+            // Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.
+            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+        }
+    }
+
+    private void DrawBatch(Batch b)
+    {
+        var k = b.Key;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(k.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = k.Texture != null ? Upload(k.Texture) : white;
+        SetVec3(locEmission, k.Emission);
+        Raylib.SetShaderValue(shader, locUnlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locUv, k.Uv, ShaderUniformDataType.Vec4);
+        var twoSided = doubleSided[(int)k.Mesh];
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(meshes[(int)k.Mesh], material, t, b.Count);
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void SetFrameUniforms(Vector3 eye)
+    {
+        Light? sun = null;
+        var lights = Light.AllLights;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) { sun = lights[i]; break; }
+        var dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY * -1f;
+        var lightColor = sun != null ? sun.Color * sun.Intensity : Platform.Color.Black;
+        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        SetVec3(locLightColor, lightColor);
+        SetVec3(locAmbient, RenderSettings.AmbientColor);
+        Raylib.SetShaderValue(shader, locCameraPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogParams,
+            new Vector4(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
+        SetVec3(locFogColor, RenderSettings.FogColor);
+        Raylib.SetShaderValue(shader, locHeightParams,
+            new Vector4(RenderSettings.HeightFogTop, RenderSettings.HeightFogDensity, RenderSettings.HeightFog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
+        SetVec3(locHeightColor, RenderSettings.HeightFogColor);
+    }
+
+    private void SetVec3(int loc, Platform.Color c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+
+    /// <summary>The texture on the GPU, uploaded again when its pixels changed.</summary>
+    private RlTexture Upload(Platform.Texture2D t)
+    {
+        if (!textures.TryGetValue(t, out var gpu))
+        {
+            gpu = new GpuTexture { Version = -1 };
+            textures[t] = gpu;
+        }
+        gpu.LastFrame = frame;
+        if (gpu.Version != t.Version || gpu.Texture.Width != t.Width || gpu.Texture.Height != t.Height)
+        {
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            // Rows are stored bottom first, which is how GL addresses texture rows: upload as they are.
+            fixed (byte* p = t.Pixels)
+            {
+                var id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            gpu.Version = t.Version;
+            gpu.Smooth = !t.Smooth;
+        }
+        if (gpu.Smooth != t.Smooth)
+        {
+            Raylib.SetTextureFilter(gpu.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            gpu.Smooth = t.Smooth;
+        }
+        return gpu.Texture.Id != 0 ? gpu.Texture : white;
+    }
+
+    // Looks that have not been drawn for a while (a colour that was animated, a texture let go) are dropped.
+    private void Sweep()
+    {
+        foreach (var (key, b) in batches)
+            if (b.LastFrame < frame - SweepEvery) batches.Remove(key);
+        foreach (var (t, gpu) in textures)
+            if (gpu.LastFrame < frame - SweepEvery) staleTextures.Add(t);
+        foreach (var t in staleTextures)
+        {
+            if (textures.Remove(t, out var gpu) && gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+        }
+        staleTextures.Clear();
+    }
+
+    public static RlColor ToRaylib(Platform.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        foreach (var gpu in textures.Values) if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+        textures.Clear();
+        foreach (var m in meshes) Raylib.UnloadMesh(m);
+        // The default texture stays; the material takes the shader with it.
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        Raylib.UnloadMaterial(material);
+        loaded = false;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Quorrin.Desktop;
+
+/// <summary>
+/// The start modes, first match wins; the last entry (no flag) is the default. A new mode is one line here
+/// plus the class that builds it.
+/// </summary>
+public static class StartModes
+{
+    public static readonly IReadOnlyList<StartMode> All = new List<StartMode>
+    {
+        new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
+        new("default", null, "the demo scene until the game's start-up lands", DemoScene.Start),
+    };
+
+    public static StartMode Choose(StartContext context)
+    {
+        foreach (var mode in All)
+            if (mode.Flag == null || context.HasFlag(mode.Flag)) return mode;
+        return All[^1];
+    }
+}
