@@ -40,6 +40,14 @@ public sealed class WebView : Behaviour
     public WebViewTransitionEdge TransitionEdge { get; private set; }
     public IReadOnlyCollection<string> UrlSchemes => urlSchemes;
 
+    /// <summary>The panel that shows this view in the window.</summary>
+    public WebViewPanel? Panel { get; private set; }
+
+    protected override void Awake()
+    {
+        Panel = WebViewPanel.Create(this);
+    }
+
     public void SetShowToolbar(bool show, bool animated = false, bool onTop = true, bool adjustInset = false)
     {
         ToolbarShown = show;

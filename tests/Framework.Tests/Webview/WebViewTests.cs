@@ -90,4 +90,47 @@ public sealed class WebViewTests : IDisposable
         world.Step();
         Assert.False(view.IsAlive);
     }
+
+    [Fact]
+    public void The_desktop_panel_shows_the_address_while_visible_and_its_buttons_close_and_open_the_browser()
+    {
+        world.Input.ScreenWidth = 1080;
+        world.Input.ScreenHeight = 1920;
+        using var server = new LocalHttpServer(_ => Reply.Text("<html/>", 200, "text/html"));
+        var view = new GameObject("view").AddComponent<WebView>();
+        var closes = 0;
+        view.OnShouldClose += _ => { closes++; return false; };
+        view.Load(server.BaseUrl + "privacy?lang=2");
+        world.Step();
+        var panel = view.Panel!;
+        Assert.False(panel.canvas!.Enabled);   // hidden until shown
+
+        view.Show();
+        world.Step();
+        Assert.True(panel.canvas.Enabled);
+        Assert.Equal(server.BaseUrl + "privacy?lang=2", panel.addressText!.Content);
+
+        panel.browserButton!.Click();
+        Assert.Equal(new[] { server.BaseUrl + "privacy?lang=2" }, host.OpenedUrls);
+        panel.closeButton!.Click();
+        Assert.Equal(1, closes);
+        Assert.True(view.IsAlive);
+
+        view.Load("ftp://example.org/file");
+        world.Step();
+        Assert.False(panel.browserButton.Interactable);
+    }
+
+    [Fact]
+    public void The_panel_covers_the_screen_and_takes_the_pointer()
+    {
+        world.Input.ScreenWidth = 1080;
+        world.Input.ScreenHeight = 1920;
+        var view = new GameObject("view").AddComponent<WebView>();
+        view.Show();
+        world.Step();
+        var hit = Talvoro.Platform.Ui.UiSystem.Raycast(new System.Numerics.Vector2(540, 1200));
+        Assert.NotNull(hit);
+        Assert.Same(view.Panel!.GameObject, hit!.GetComponentInParent<WebViewPanel>()!.GameObject);
+    }
 }
