@@ -45,6 +45,18 @@ public sealed class DesktopWindowTests
         sun.AddComponent<Light>();
         AddCube("Right", new Vector3(2, 0, 0), new Color(0.9f, 0.1f, 0.1f));
         AddCube("Left", new Vector3(-2, 0, 0), new Color(0.1f, 0.1f, 0.9f));
+
+        // A 2x2 texture (row 0 at the bottom): white below, blue top left, green top right.
+        var texture = new Texture2D(2, 2) { Smooth = false };
+        texture.Fill(Color.White);
+        texture.SetPixel(0, 1, Color.Blue);
+        texture.SetPixel(1, 1, Color.Green);
+        texture.Apply();
+        var quad = new GameObject("Sign");
+        quad.Transform.Position = new Vector3(0, 1.5f, 0);
+        var r = quad.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Quad;
+        r.SharedMaterial = new Material(Color.White) { MainTexture = texture, Unlit = true };
     }
 
     private static void AddCube(string name, Vector3 position, Color color)
@@ -71,7 +83,7 @@ public sealed class DesktopWindowTests
             host.AddLayer(layer);
             code = host.Run();
             Assert.Equal(5, host.FrameCount);
-            Assert.Equal(2, host.SceneDrawCalls); // one instanced call per look
+            Assert.Equal(3, host.SceneDrawCalls); // one instanced call per look
         }
 
         Assert.Equal(0, code);
@@ -94,6 +106,10 @@ public sealed class DesktopWindowTests
         // The layer draws over the 3D view in screen pixels from the top left.
         Assert.Equal(5, layer.Draws);
         Assert.Equal(((byte)0, (byte)255, (byte)0), pixels[10 * width + 10]);
+        // Textures read the right way round: the sign spans rows 101..171 and columns 125..195.
+        Assert.Equal(((byte)0, (byte)0, (byte)255), pixels[115 * width + 140]);
+        Assert.Equal(((byte)0, (byte)255, (byte)0), pixels[115 * width + 180]);
+        Assert.Equal(((byte)255, (byte)255, (byte)255), pixels[160 * width + 160]);
         // The sky is the camera's background colour.
         var sky = pixels[(height / 2) * width + width / 2];
         Assert.InRange(sky.r, 45, 58);
