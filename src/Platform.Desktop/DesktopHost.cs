@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Talvoro.Platform.Desktop;
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private bool minimized;
     private double lastFrameTime;
     private string? pendingScreenshot;
+    private readonly List<PosixSignalRegistration> signals = new();
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -74,6 +76,9 @@ public sealed class DesktopHost : IDisposable
         if (Options.WindowInput) Engine.Input = new RaylibInput();
         if (Options.Audio) OpenAudio();
         Engine.Render = DrawFrame;
+        // Ctrl+C or a polite kill ends the loop like the close button, so the quit notice and the save still happen.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            signals.Add(PosixSignalRegistration.Create(signal, context => { context.Cancel = true; RequestClose(); }));
         focused = Raylib.IsWindowFocused();
         seenFocus = focused;
         clock.Restart();
@@ -89,7 +94,6 @@ public sealed class DesktopHost : IDisposable
         if (Options.Frames > 0 && FrameCount >= Options.Frames) return false;
 
         WatchFocus();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         if (Options.ScreenshotPath != null && FrameCount == Options.Frames - 1) RequestScreenshot(Options.ScreenshotPath);
 
         var now = clock.Elapsed.TotalSeconds;
@@ -106,6 +110,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         audio?.Update();
+        // F12 shows in the next frame's picture.
+        if (Input.GetKeyDown(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         FrameCount++;
         return !closeRequested;
     }
@@ -148,6 +154,8 @@ public sealed class DesktopHost : IDisposable
         }
         if (audioOpened) { Raylib.CloseAudioDevice(); audioOpened = false; }
         if (Application.Host is DesktopAppHost) Application.Host = new HeadlessHost();
+        foreach (var r in signals) r.Dispose();
+        signals.Clear();
         Raylib.CloseWindow();
         IsOpen = false;
         Log.Info("DesktopHost - Close() after {0} frames", FrameCount);
@@ -157,7 +165,7 @@ public sealed class DesktopHost : IDisposable
 
     internal void ApplyFrameRate(int fps)
     {
-        if (IsOpen) Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+        if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
     }
 
     private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
