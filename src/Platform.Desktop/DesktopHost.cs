@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private bool minimized;
     private double lastFrameTime;
     private string? pendingScreenshot;
+    private string? scratch;
     private readonly List<PosixSignalRegistration> signals = new();
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
@@ -64,7 +65,17 @@ public sealed class DesktopHost : IDisposable
         if (IsOpen) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // Raylib answers F12 itself with a "screenshotNNN.png" in the directory it starts in; that directory is made a
+        // scratch one so those copies land there (and are deleted) while the app's own F12 picture goes to the data folder.
+        var workingDirectory = Environment.CurrentDirectory;
+        scratch = Path.Combine(Path.GetTempPath(), "quorrin-window-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Environment.CurrentDirectory = scratch;
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        finally { Environment.CurrentDirectory = workingDirectory; }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("DesktopHost - Open() cannot open a window: is there a display?");
         IsOpen = true;
         // Escape is the app's back key, not a way out.
@@ -158,6 +169,8 @@ public sealed class DesktopHost : IDisposable
         signals.Clear();
         Raylib.CloseWindow();
         IsOpen = false;
+        try { if (scratch != null && Directory.Exists(scratch)) Directory.Delete(scratch, true); }
+        catch (IOException e) { Log.Warning("DesktopHost - Close() could not remove " + scratch + ": " + e.Message); }
         Log.Info("DesktopHost - Close() after {0} frames", FrameCount);
     }
 
