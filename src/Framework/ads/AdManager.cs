@@ -68,6 +68,9 @@ public class AdManager
         if (mono == null || !mono.IsAlive) CreateMono();
     }
 
+    /// <summary>The companion object, for framework parts that need its frame (delays on the real clock).</summary>
+    internal AdManagerMono Mono { get { EnsureMono(); return mono!; } }
+
     public IAdUnitsLoader GetAdUnitLoader() { EnsureMono(); return adUnitsLoader!; }
     public IAdapterInitializer GetAdapterInitializer() { EnsureMono(); return adapterInitializer!; }
     public IApiRequester GetApiRequester() { EnsureMono(); return apiRequester!; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Talvoro.Platform;
+using Talvoro.Utilities;
 
 namespace Talvoro.Ads;
 
@@ -121,6 +122,16 @@ public class AdManagerMono : Behaviour, IAdUnitsLoader, IAdapterInitializer, IAp
         _ => true,
     };
 
+    /// <summary>Runs the action on the main thread after <paramref name="seconds"/> of real time.</summary>
+    internal void RunAfterRealtime(float seconds, Action action) => StartRoutine(AfterRealtime(seconds, action));
+
+    private static IEnumerator AfterRealtime(float seconds, Action action)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        try { action(); }
+        catch (Exception e) { AdManager.LogError("AdManagerMono - delayed action failed: " + e.Message); }
+    }
+
     // ---------- form posts ----------
 
     public void PostRequest(string url, IDictionary<string, string>? parameters, IDictionary<string, string>? headers, Action<bool, string>? callback)
@@ -134,8 +145,31 @@ public class AdManagerMono : Behaviour, IAdUnitsLoader, IAdapterInitializer, IAp
         RunScheduledActions();
     }
 
-    private IEnumerator Post(string url, IDictionary<string, string>? parameters, IDictionary<string, string>? headers, Action<bool, string>? callback)
+    private static IEnumerator Post(string url, IDictionary<string, string>? parameters, IDictionary<string, string>? headers, Action<bool, string>? callback)
     {
-        yield break;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            AdManager.LogError("AdManagerMono - PostRequest() invalid url=" + url);
+            Answer(callback, false, "invalid address: " + url);
+            yield break;
+        }
+        var form = new WebForm();
+        if (parameters != null) foreach (var (k, v) in parameters) form.AddField(k, v);
+        using var request = WebRequest.Post(uri, form);
+        request.Timeout = TimeSpan.FromSeconds(WebRequestUtilities.TimeoutSeconds);
+        if (headers != null)
+            foreach (var (k, v) in headers)
+                if (!string.Equals(k, "user-agent", StringComparison.OrdinalIgnoreCase)) request.SetRequestHeader(k, v);
+        request.SetRequestHeader("user-agent", DeviceUtilities.GetUserAgent());
+        yield return request.SendAsync();
+        if (request.Result == WebRequestResult.Success) Answer(callback, true, request.Text);
+        else Answer(callback, false, request.Error ?? request.Result.ToString());
+    }
+
+    private static void Answer(Action<bool, string>? callback, bool success, string text)
+    {
+        if (callback == null) return;
+        try { callback(success, text); }
+        catch (Exception e) { AdManager.LogError("AdManagerMono - PostRequest() the callback failed: " + e.Message); }
     }
 }

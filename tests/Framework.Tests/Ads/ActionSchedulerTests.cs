@@ -14,16 +14,17 @@ public sealed class ActionSchedulerTests : AdsFixture
     }
 
     [Fact]
-    public void Actions_queued_from_other_threads_run_on_the_main_thread_in_order_at_the_next_pass()
+    public async Task Actions_queued_from_other_threads_run_on_the_main_thread_in_order_at_the_next_pass()
     {
         mainThread = Environment.CurrentManagedThreadId;
         var scheduler = Manager.GetActionScheduler();
         World.Step();
         var workers = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
         {
-            for (var i = 0; i < 50; i++) scheduler.ScheduleNextFrame(() => Record(t + ":" + i));
+            for (var i = 0; i < 50; i++) { var n = i; scheduler.ScheduleNextFrame(() => Record(t + ":" + n)); }
         })).ToArray();
-        Task.WaitAll(workers);
+        await Task.WhenAll(workers).ConfigureAwait(true);
+        mainThread = Environment.CurrentManagedThreadId;  // whichever thread steps the engine
         Assert.Empty(ran);
         World.Step();
         Assert.Equal(200, ran.Count);
@@ -62,21 +63,21 @@ public sealed class ActionSchedulerTests : AdsFixture
         staticRuns = 0;
         scheduler.ScheduleNextFrame(StaticAction);
         scheduler.ScheduleNextFrame(receiver.Hit);
-        GameObject.Destroy(go);
+        GameObject.DestroyImmediate(go);
         World.Step();
         Assert.Equal(0, staticRuns);
         Assert.Equal(0, receiver.Hits);
     }
 
     [Fact]
-    public void Mediation_callbacks_from_another_thread_reach_the_unit_on_the_next_frame()
+    public async Task Mediation_callbacks_from_another_thread_reach_the_unit_on_the_next_frame()
     {
         var max = Max();
         var unit = max.SetupAdUnit("inter", AdFormat.Interstitial, "id1")!;
         unit.Fetch();
         var fetchedOn = -1;
         AdUnit.OnFetched += _ => fetchedOn = Environment.CurrentManagedThreadId;
-        Task.Run(() => Sdk.Loaded("id1")).Wait();
+        await Task.Run(() => Sdk.Loaded("id1")).ConfigureAwait(true);
         Assert.Equal(AdUnitState.Fetching, unit.State);
         World.Step();
         Assert.Equal(AdUnitState.Fetched, unit.State);
