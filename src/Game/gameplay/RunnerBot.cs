@@ -14,7 +14,7 @@ public sealed class RunnerBot
     private int cooldownFrames;
 
     /// <summary>Rows looked at ahead of the runner.</summary>
-    public int Horizon = 9;
+    public int Horizon = 12;
     /// <summary>How often (frames) the bot re-reads the cubes of the scene.</summary>
     public int RefreshEvery = 15;
 
@@ -54,15 +54,21 @@ public sealed class RunnerBot
             return;
         }
 
-        // Blocked ahead: move to the neighbour lane that stays good the longest.
+        // Blocked ahead: head for the lane (up to four away) that stays good the longest.
         if (!runner.CanSlide) return;
         var best = 0;
-        var bestRun = SafeRun(lane, h, z);
+        var bestScore = (float)SafeRun(lane, h, z);
         foreach (var d in new[] { -1, 1 })
         {
-            if (!CanMoveSideways(lane + d, h, z, speed)) continue;
-            var run = SafeRun(lane + d, h, z);
-            if (run > bestRun) { bestRun = run; best = d; }
+            for (var k = 1; k <= 4; k++)
+            {
+                var target = lane + d * k;
+                if (!CanMoveSideways(target, h, z, speed * k)) break;
+                var run = SafeRun(target, h, z);
+                if (run < 0) break;
+                var score = run - 0.5f * k;
+                if (score > bestScore) { bestScore = score; best = d; }
+            }
         }
         if (best != 0)
         {
@@ -135,7 +141,7 @@ public sealed class RunnerBot
                 // Explosive floor rows reach a little further than their cube; a landing must be past them.
                 return (len <= 3 ? Problem.Jumpable : Problem.Blocked, r, len);
             }
-            if (grid.TryGetValue((lane, h, r), out var k) && k == CubeKind.End) return (Problem.None, r, 0);
+            if (grid.TryGetValue((lane, h, r), out var k) && k is CubeKind.End or CubeKind.Jumper) return (Problem.None, r, 0);
             // A step down changes the height the rest is read at.
             if (!IsSolid(lane, h, r))
                 for (var y = h - 1; y >= h - 3; y--)
