@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Talvoro.Platform.Desktop;
@@ -24,6 +25,8 @@ public sealed class DesktopHost : IDisposable
     private bool minimized;
     private double lastFrameTime;
     private string? pendingScreenshot;
+    private string? scratch;
+    private readonly List<PosixSignalRegistration> signals = new();
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -62,7 +65,17 @@ public sealed class DesktopHost : IDisposable
         if (IsOpen) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // Raylib answers F12 itself with a "screenshotNNN.png" in the directory it starts in; that directory is made a
+        // scratch one so those copies land there (and are deleted) while the app's own F12 picture goes to the data folder.
+        var workingDirectory = Environment.CurrentDirectory;
+        scratch = Path.Combine(Path.GetTempPath(), "quorrin-window-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Environment.CurrentDirectory = scratch;
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        finally { Environment.CurrentDirectory = workingDirectory; }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("DesktopHost - Open() cannot open a window: is there a display?");
         IsOpen = true;
         // Escape is the app's back key, not a way out.
@@ -74,6 +87,9 @@ public sealed class DesktopHost : IDisposable
         if (Options.WindowInput) Engine.Input = new RaylibInput();
         if (Options.Audio) OpenAudio();
         Engine.Render = DrawFrame;
+        // Ctrl+C or a polite kill ends the loop like the close button, so the quit notice and the save still happen.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            signals.Add(PosixSignalRegistration.Create(signal, context => { context.Cancel = true; RequestClose(); }));
         focused = Raylib.IsWindowFocused();
         seenFocus = focused;
         clock.Restart();
@@ -89,7 +105,6 @@ public sealed class DesktopHost : IDisposable
         if (Options.Frames > 0 && FrameCount >= Options.Frames) return false;
 
         WatchFocus();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         if (Options.ScreenshotPath != null && FrameCount == Options.Frames - 1) RequestScreenshot(Options.ScreenshotPath);
 
         var now = clock.Elapsed.TotalSeconds;
@@ -106,6 +121,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         audio?.Update();
+        // F12 shows in the next frame's picture.
+        if (Input.GetKeyDown(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         FrameCount++;
         return !closeRequested;
     }
@@ -148,8 +165,12 @@ public sealed class DesktopHost : IDisposable
         }
         if (audioOpened) { Raylib.CloseAudioDevice(); audioOpened = false; }
         if (Application.Host is DesktopAppHost) Application.Host = new HeadlessHost();
+        foreach (var r in signals) r.Dispose();
+        signals.Clear();
         Raylib.CloseWindow();
         IsOpen = false;
+        try { if (scratch != null && Directory.Exists(scratch)) Directory.Delete(scratch, true); }
+        catch (IOException e) { Log.Warning("DesktopHost - Close() could not remove " + scratch + ": " + e.Message); }
         Log.Info("DesktopHost - Close() after {0} frames", FrameCount);
     }
 
@@ -157,7 +178,7 @@ public sealed class DesktopHost : IDisposable
 
     internal void ApplyFrameRate(int fps)
     {
-        if (IsOpen) Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+        if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
     }
 
     private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;

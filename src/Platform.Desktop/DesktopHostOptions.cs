@@ -17,6 +17,8 @@ public sealed record DesktopHostOptions
     public bool Audio { get; init; } = true;
     /// <summary>Read the keyboard and mouse of the window (tests may keep their scripted input).</summary>
     public bool WindowInput { get; init; } = true;
+    /// <summary>No frame cap, whatever the target frame rate says (benchmarks).</summary>
+    public bool Uncapped { get; init; }
 
     /// <summary>The host's own options; every other argument is left to the settings and the app.</summary>
     public static DesktopHostOptions FromArgs(IReadOnlyList<string> args)

@@ -8,6 +8,7 @@ namespace Talvoro.Platform.Desktop;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key key, KeyboardKey raylib)[] keys = BuildKeyMap();
+    private static readonly Dictionary<int, Key> byCode = keys.ToDictionary(k => (int)k.raylib, k => k.key);
     private readonly StringBuilder typed = new();
 
     public void Poll(InputFrame f)
@@ -19,6 +20,10 @@ public sealed class RaylibInput : IInputSource
             if (Raylib.IsKeyPressed(rk)) { f.Pressed.Add(key); f.Held.Add(key); }
             if (Raylib.IsKeyReleased(rk)) f.Released.Add(key);
         }
+        // A press and release between two frames leaves no state change; the press queue still has it.
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+            if (byCode.TryGetValue(code, out var tapped) && f.Pressed.Add(tapped)) f.Held.Add(tapped);
 
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();

@@ -81,6 +81,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         meshes[(int)PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
         meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 16);
+        // The wrapped shapes' texture coordinates are laid out for a right-handed viewer; in this world they would
+        // show mirrored, so u is flipped. The plane's (u along +x, v along +z) already read right.
+        foreach (var i in new[] { PrimitiveMesh.Cube, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder })
+            FlipU(ref meshes[(int)i]);
         for (var i = 0; i < meshBase.Length; i++) meshBase[i] = Matrix4x4.Identity;
         // The quad stands upright facing the camera (-z); the cylinder is centred on its middle.
         meshBase[(int)PrimitiveMesh.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
@@ -88,6 +92,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         doubleSided[(int)PrimitiveMesh.Plane] = true;
         doubleSided[(int)PrimitiveMesh.Quad] = true;
         loaded = true;
+    }
+
+    private static void FlipU(ref Mesh mesh)
+    {
+        if (mesh.TexCoords == null) return;
+        for (var v = 0; v < mesh.VertexCount; v++) mesh.TexCoords[v * 2] = 1f - mesh.TexCoords[v * 2];
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * 2 * sizeof(float), 0);
     }
 
     public void Draw(Engine engine, int width, int height)
@@ -168,8 +179,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Vector3 eye)
     {
         Light? sun = null;
-        foreach (var l in Light.AllLights)
-            if (l.Type == LightType.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+        var lights = Light.AllLights;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) { sun = lights[i]; break; }
         var dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY * -1f;
         var lightColor = sun != null ? sun.Color * sun.Intensity : Platform.Color.Black;
         Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);

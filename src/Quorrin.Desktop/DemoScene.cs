@@ -21,7 +21,7 @@ public static class DemoScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.45f, 0.45f, 0.55f);
+        RenderSettings.AmbientColor = new Color(0.38f, 0.38f, 0.45f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(0.55f, 0.78f, 0.95f);
         RenderSettings.FogStart = 18f;
@@ -29,7 +29,7 @@ public static class DemoScene
 
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
-        sun.AddComponent<Light>().Intensity = 0.9f;
+        sun.AddComponent<Light>().Intensity = 0.75f;
 
         var materials = trackColors.Select(c => new Material(c)).ToArray();
         var track = new GameObject("Track");

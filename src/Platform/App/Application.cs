@@ -49,17 +49,50 @@ public static class Application
     public static int ProcessorCount => Environment.ProcessorCount;
     public static string ProcessorType => RuntimeInformation.ProcessArchitecture.ToString();
 
-    /// <summary>A stable id of this installation, kept in the preferences under "deviceId".</summary>
+    /// <summary>
+    /// A stable id of this installation: 32 upper-case hex digits (MD5), kept in the preferences under "deviceId".
+    /// Made once from the platform's device id (none on desktop), else the network address of "wlan0", else a
+    /// random GUID, so each fresh install without either gets its own id. An id stored earlier is kept as it is.
+    /// </summary>
     public static string DeviceUniqueIdentifier
     {
         get
         {
-            var id = Preferences.GetString("deviceId");
+            var id = Preferences.GetString(DeviceIdKey);
             if (id.Length > 0) return id;
-            id = Guid.NewGuid().ToString("N");
-            Preferences.SetString("deviceId", id);
+            var raw = PlatformDeviceId?.Invoke() ?? "";
+            if (raw.Length == 0) raw = FirstLine(NetworkAddressFile) ?? ZeroAddress;
+            if (raw == ZeroAddress) raw = Guid.NewGuid().ToString();
+            id = Md5Hex(raw.Replace(":", "", StringComparison.Ordinal));
+            Preferences.SetString(DeviceIdKey, id);
             Preferences.Save();
             return id;
         }
     }
+
+    public const string DeviceIdKey = "deviceId";
+    private const string ZeroAddress = "00000000000000000000000000000000";
+
+    /// <summary>The device id of a platform that has one (a phone's secure settings); none on desktop.</summary>
+    public static Func<string?>? PlatformDeviceId { get; set; }
+
+    internal static string NetworkAddressFile { get; set; } = "/sys/class/net/wlan0/address";
+
+    private static string? FirstLine(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            var line = reader.ReadLine()?.Trim();
+            return string.IsNullOrEmpty(line) ? null : line;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>MD5 of the ASCII bytes ("?" for other characters), two upper-case hex digits per byte.</summary>
+    public static string Md5Hex(string input) =>
+        Convert.ToHexString(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.ASCII.GetBytes(input)));
 }

@@ -10,7 +10,7 @@ public sealed class MoveFromAnimation : Behaviour
     private float duration;
     private float delay;
     private float elapsed;
-    private Ease ease;
+    private EasingType ease;
     private bool ignoreTimeScale;
     private bool finished;
 
@@ -18,7 +18,7 @@ public sealed class MoveFromAnimation : Behaviour
 
     public bool IsFinished => finished;
 
-    internal void Setup(Vector3 offset, float duration, Ease ease, float delay, bool ignoreTimeScale)
+    internal void Setup(Vector3 offset, float duration, EasingType ease, float delay, bool ignoreTimeScale)
     {
         home = Transform.LocalPosition;
         this.offset = offset;

@@ -9,7 +9,8 @@ namespace Talvoro.Platform;
 /// </summary>
 public sealed class WebView : Behaviour
 {
-    private readonly HashSet<string> urlSchemes = new(StringComparer.OrdinalIgnoreCase);
+    // A list, not a set: copies of a template get their own list.
+    private readonly List<string> urlSchemes = new();
     private CancellationTokenSource? loading;
     private Routine? transition;
 
@@ -39,6 +40,14 @@ public sealed class WebView : Behaviour
     public WebViewTransitionEdge TransitionEdge { get; private set; }
     public IReadOnlyCollection<string> UrlSchemes => urlSchemes;
 
+    /// <summary>The panel that shows this view in the window.</summary>
+    public WebViewPanel? Panel { get; private set; }
+
+    protected override void Awake()
+    {
+        Panel = WebViewPanel.Create(this);
+    }
+
     public void SetShowToolbar(bool show, bool animated = false, bool onTop = true, bool adjustInset = false)
     {
         ToolbarShown = show;
@@ -46,8 +55,15 @@ public sealed class WebView : Behaviour
     }
 
     public void SetBackButtonEnabled(bool enabled) => BackButtonEnabled = enabled;
-    public void AddUrlScheme(string scheme) { if (!string.IsNullOrWhiteSpace(scheme)) urlSchemes.Add(scheme.Trim()); }
-    public void RemoveUrlScheme(string scheme) => urlSchemes.Remove(scheme);
+    public void AddUrlScheme(string scheme)
+    {
+        if (string.IsNullOrWhiteSpace(scheme) || HasUrlScheme(scheme.Trim())) return;
+        urlSchemes.Add(scheme.Trim());
+    }
+
+    public void RemoveUrlScheme(string scheme) => urlSchemes.RemoveAll(s => string.Equals(s, scheme, StringComparison.OrdinalIgnoreCase));
+
+    private bool HasUrlScheme(string scheme) => urlSchemes.Exists(s => string.Equals(s, scheme, StringComparison.OrdinalIgnoreCase));
     public void SetShowSpinnerWhileLoading(bool show) => ShowSpinnerWhileLoading = show;
     public void SetSpinnerText(string? text) => SpinnerText = text ?? "";
 
@@ -80,7 +96,7 @@ public sealed class WebView : Behaviour
     private bool TryDeliverMessage(string url)
     {
         var sep = url.IndexOf("://", StringComparison.Ordinal);
-        if (sep <= 0 || !urlSchemes.Contains(url[..sep])) return false;
+        if (sep <= 0 || !HasUrlScheme(url[..sep])) return false;
         var message = WebViewMessage.Parse(url);
         if (message == null) return false;
         try { OnMessageReceived?.Invoke(this, message); }

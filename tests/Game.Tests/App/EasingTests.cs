@@ -5,22 +5,22 @@ public class EasingTests
     [Fact]
     public void Every_curve_starts_at_zero_and_ends_at_one()
     {
-        foreach (var e in Enum.GetValues<Ease>())
+        foreach (var e in Enum.GetValues<EasingType>())
         {
             Assert.Equal(0f, Easing.Evaluate(e, 0f), 4);
             Assert.Equal(1f, Easing.Evaluate(e, 1f), 4);
             Assert.Equal(1f, Easing.Evaluate(e, 3f), 4); // clamped
         }
-        Assert.True(Easing.Evaluate(Ease.OutBack, 0.7f) > 1f); // overshoots
-        Assert.True(Easing.Evaluate(Ease.OutExpo, 0.3f) > 0.8f);
+        Assert.True(Easing.Evaluate(EasingType.OutBack, 0.7f) > 1f); // overshoots
+        Assert.True(Easing.Evaluate(EasingType.OutExpo, 0.3f) > 0.8f);
     }
 
     [Theory]
-    [InlineData("OutBack", Ease.OutBack)]
-    [InlineData("easeOutExpo", Ease.OutExpo)]
-    [InlineData("ease-in-out-sine", Ease.InOutSine)]
-    [InlineData("linear", Ease.Linear)]
-    public void Curves_are_found_by_name(string name, Ease expected)
+    [InlineData("OutBack", EasingType.OutBack)]
+    [InlineData("easeOutExpo", EasingType.OutExpo)]
+    [InlineData("ease-in-out-sine", EasingType.InOutSine)]
+    [InlineData("linear", EasingType.Linear)]
+    public void Curves_are_found_by_name(string name, EasingType expected)
     {
         Assert.True(Easing.TryParse(name, out var e));
         Assert.Equal(expected, e);

@@ -12,7 +12,7 @@ public sealed class Scale : Behaviour
     public bool local = true;
     public float Duration = 0.5f;
     public float Delay;
-    public Ease easeType = Ease.Linear;
+    public EasingType easeType = EasingType.Linear;
     public bool DestroyOnComplete = true;
     public bool isStarted;
 
@@ -68,7 +68,7 @@ public sealed class Scale : Behaviour
 
     public static void Cancel(GameObject? target) => target?.GetComponent<Scale>()?.Cancel();
 
-    public static Scale? ScaleTo(GameObject? target, Vector3 scale, float duration, Ease easeType = Ease.Linear,
+    public static Scale? ScaleTo(GameObject? target, Vector3 scale, float duration, EasingType easeType = EasingType.Linear,
         bool isLocal = true, float delay = 0f, bool destroyOnComplete = true)
     {
         if (target == null) return null;

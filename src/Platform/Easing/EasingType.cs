@@ -1,7 +1,7 @@
 namespace Talvoro.Platform;
 
 /// <summary>The standard easing equations, by name.</summary>
-public enum Ease
+public enum EasingType
 {
     Linear,
     InSine, OutSine, InOutSine,

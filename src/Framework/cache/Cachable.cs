@@ -1,0 +1,90 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Talvoro.Platform;
+
+namespace Talvoro.Cache;
+
+/// <summary>A base for objects kept as one JSON entry of a cache namespace.</summary>
+public class Cachable : ICachable
+{
+    protected CacheManager? cacheManager;
+    protected string cacheNamespace = "default";
+    protected string cacheKey;
+    protected double cacheTime = -1;
+    protected CacheContentType contentType = CacheContentType.Text;
+    protected bool useCryprography = true;
+    protected bool canSaveInCache;
+
+    public Cachable() { cacheKey = GetType().Name; }
+    public Cachable(string key) { cacheKey = key; }
+    public Cachable(double cacheTime) : this() { this.cacheTime = cacheTime; }
+    public Cachable(string key, double cacheTime) { cacheKey = key; this.cacheTime = cacheTime; }
+    public Cachable(string key, double cacheTime, string cacheNamespace) : this(key, cacheTime) { this.cacheNamespace = cacheNamespace; }
+    public Cachable(string key, double cacheTime, string cacheNamespace, bool useCryprography) : this(key, cacheTime, cacheNamespace)
+    {
+        this.useCryprography = useCryprography;
+    }
+
+    public virtual double CacheTime { get => cacheTime; set => cacheTime = value; }
+    public virtual string CacheKey { get => cacheKey; set => cacheKey = value; }
+    public virtual CacheContentType ContentType { get => contentType; set => contentType = value; }
+
+    public virtual string Serialize() => JsonSerialize(this);
+
+    public virtual string JsonSerialize(object obj) => JsonSerializer.Serialize(obj, obj.GetType());
+
+    public virtual bool Deserialize(string? serializedData) => JsonDeserialize(serializedData, this);
+
+    /// <summary>Fills the existing <paramref name="target"/> from the JSON text.</summary>
+    public bool JsonDeserialize(string? jsonData, object? target)
+    {
+        if (jsonData == null || target == null) return false;
+        try
+        {
+            var parsed = JsonSerializer.Deserialize(jsonData, target.GetType());
+            if (parsed == null) return false;
+            foreach (var p in target.GetType().GetProperties())
+            {
+                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.GetCustomAttributes(typeof(JsonIgnoreAttribute), true).Length == 0)
+                    p.SetValue(target, p.GetValue(parsed));
+            }
+            foreach (var f in target.GetType().GetFields())
+                if (!f.IsInitOnly) f.SetValue(target, f.GetValue(parsed));
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error("Cachable - JsonDeserialize() " + GetType().Name + ": " + e.Message, e);
+            return false;
+        }
+    }
+
+    public void SetCacheManager(CacheManager manager) => cacheManager = manager;
+
+    public CacheManager GetCacheManager() => cacheManager ??= CacheManager.GetCache(cacheNamespace, useCryprography);
+
+    public virtual void ClearCache()
+    {
+        canSaveInCache = false;
+        GetCacheManager().ClearData(CacheKey);
+    }
+
+    public virtual void SetCacheExpiration(double seconds) => GetCacheManager().SetDataExpiration(CacheKey, seconds);
+
+    public virtual bool IsCacheValid() => GetCacheManager().IsCacheValid(CacheKey);
+
+    public virtual bool LoadFromCache(CacheGetMode mode = CacheGetMode.Default)
+    {
+        if (!Deserialize(GetCacheManager().GetData(CacheKey, mode))) return false;
+        canSaveInCache = true;
+        return true;
+    }
+
+    /// <summary>Stores the object; one that was never loaded does not overwrite the stored one unless forced.</summary>
+    public virtual void SaveInCache(bool force = false)
+    {
+        if (string.IsNullOrEmpty(CacheKey) || !(canSaveInCache || force)) return;
+        GetCacheManager().SetData(this);
+        canSaveInCache = true;
+    }
+}

@@ -1,0 +1,68 @@
+using Talvoro.Platform;
+
+namespace Talvoro.Utilities;
+
+/// <summary>
+/// Hands actions from any thread to the main thread, which runs them on its next frame in the order queued.
+/// The queue's lock is held only while an action is appended or the batch is taken, never while actions run.
+/// </summary>
+public sealed class MainThreadUtil : Behaviour
+{
+    private static readonly List<Action> sharedMainThreadQueue = new();
+    private static volatile bool localMainThreadQueueEmpty = true;
+    private static MainThreadUtil? instance;
+    private readonly List<Action> mainThreadQueue = new();
+
+    /// <summary>The start-up hook: creates the hidden "MainThreadUtil" object once per running app.</summary>
+    public static void CreateMonoObject()
+    {
+        if (Engine.Current == null || Engine.Current.IsQuitting) return;
+        if (instance != null && instance.IsAlive) return;
+        new GameObject("MainThreadUtil").AddComponent<MainThreadUtil>();
+    }
+
+    public static bool HasInstance => instance != null && instance.IsAlive;
+
+    /// <summary>Queues an action for the main thread's next frame; callable from any thread.</summary>
+    public static void RunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (sharedMainThreadQueue) sharedMainThreadQueue.Add(action);
+        localMainThreadQueueEmpty = false;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (localMainThreadQueueEmpty) return;
+        mainThreadQueue.Clear();
+        lock (sharedMainThreadQueue)
+        {
+            mainThreadQueue.AddRange(sharedMainThreadQueue);
+            sharedMainThreadQueue.Clear();
+            localMainThreadQueueEmpty = true;
+        }
+        foreach (var action in mainThreadQueue)
+        {
+            // One failing action must not drop the others' results.
+            try { action(); }
+            catch (Exception e) { Log.Error("MainThreadUtil - Update() an action failed: " + e.Message, e); }
+        }
+        mainThreadQueue.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Talvoro.Platform;
+using Talvoro.Platform.Ui;
+
+namespace Quorrin;
+
+/// <summary>A tooltip that pops up when its button is clicked and closes after a while or at the next touch.</summary>
+public sealed class Tooltip : Behaviour
+{
+    private static Tooltip? instance;
+    public CanvasGroup? transition;
+    public Button? target;
+    public float duration = 3f;
+    public bool visible;
+    public float hideDelay;
+
+    public static Tooltip? Current => instance;
+
+    protected override void Awake()
+    {
+        if (transition != null) transition.Enabled = false;
+        if (target != null) target.OnClick += Show;
+    }
+
+    protected override void OnEnable() => HideQuick();
+    protected override void OnDisable() => HideQuick();
+    protected override void OnDestroy() { if (target != null) target.OnClick -= Show; if (instance == this) instance = null; }
+
+    public void Show()
+    {
+        if (visible) return;
+        if (instance != null && instance != this && instance.IsAlive) instance.HideQuick();
+        instance = this;
+        hideDelay = duration;
+        visible = true;
+        Scale.Cancel(GameObject);
+        Scale.ScaleTo(GameObject, Vector3.One, 0.3f, EasingType.OutBack, true, 0f, true);
+    }
+
+    public void Hide()
+    {
+        if (instance == this) instance = null;
+        visible = false;
+        hideDelay = 0f;
+        Scale.Cancel(GameObject);
+        Scale.ScaleTo(GameObject, Vector3.Zero, 0.1f, EasingType.OutExpo, true, 0f, true);
+    }
+
+    public void HideQuick()
+    {
+        if (instance == this) instance = null;
+        visible = false;
+        hideDelay = 0f;
+        Scale.Cancel(GameObject);
+        Transform.LocalScale = Vector3.Zero;
+    }
+
+    protected override void Update()
+    {
+        if (hideDelay > 0f)
+        {
+            hideDelay -= Time.DeltaTime;
+            if (hideDelay < 0f) { Hide(); return; }
+        }
+        else if (visible) { Hide(); return; }
+        if (visible && hideDelay > 0.1f && ((Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began) || Input.GetMouseButtonDown(0)))
+            hideDelay = 0.1f;
+    }
+}

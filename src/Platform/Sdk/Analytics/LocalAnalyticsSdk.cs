@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Talvoro.Platform;
+
+/// <summary>
+/// The desktop's analytics SDK: every call becomes one JSON line appended to "analytics.jsonl" in the data folder
+/// (time, call, name, parameters). Safe from any thread; a failed write is logged and the call is dropped.
+/// </summary>
+public sealed class LocalAnalyticsSdk : IAnalyticsSdk
+{
+    public const string FileName = "analytics.jsonl";
+    private static readonly object gate = new();
+    private bool collectionEnabled = true;
+
+    public string FilePath { get; }
+
+    public LocalAnalyticsSdk(string? path = null) { FilePath = path ?? DataFolder.Combine(FileName); }
+
+    public string ScreenViewEvent => "screen_view";
+    public string ScreenClassParameter => "screen_class";
+    public string ScreenNameParameter => "screen_name";
+    public string PurchaseEvent => "purchase";
+    public string ValueParameter => "value";
+    public string ContentTypeParameter => "content_type";
+    public string ContentParameter => "content";
+    public string CurrencyParameter => "currency";
+
+    public void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> callback) => callback(AnalyticsDependencyStatus.Available);
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters = null)
+    {
+        if (!collectionEnabled) return;
+        Append("event", name, w =>
+        {
+            if (parameters == null) return;
+            w.WriteStartObject("params");
+            foreach (var p in parameters)
+            {
+                if (p.Number is { } n) w.WriteNumber(p.Name, n);
+                else w.WriteString(p.Name, p.Text);
+            }
+            w.WriteEndObject();
+        });
+    }
+
+    public void SetUserId(string userId) { if (collectionEnabled) Append("user_id", userId, null); }
+
+    public void SetUserProperty(string name, string? value)
+    {
+        if (collectionEnabled) Append("user_property", name, w => w.WriteString("value", value));
+    }
+
+    public void SetCollectionEnabled(bool enabled)
+    {
+        collectionEnabled = enabled;
+        Append("collection", enabled ? "on" : "off", null);
+    }
+
+    private void Append(string call, string name, Action<Utf8JsonWriter>? extra)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", WallClock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("call", call);
+            w.WriteString("name", name);
+            extra?.Invoke(w);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                buffer.Position = 0;
+                buffer.CopyTo(fs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("LocalAnalyticsSdk - " + call + "() cannot append to " + FilePath + ": " + e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Talvoro.Platform.Ui;
+
+/// <summary>Base of the components that place their children; applied before each raycast and each draw.</summary>
+public abstract class LayoutGroup : Behaviour
+{
+    private static readonly List<LayoutGroup> active = new();
+
+    public float PaddingLeft { get; set; }
+    public float PaddingRight { get; set; }
+    public float PaddingTop { get; set; }
+    public float PaddingBottom { get; set; }
+    public float Spacing { get; set; }
+    /// <summary>Grow or shrink this element's height to fit its children (content of a scroll list).</summary>
+    public bool FitHeight { get; set; } = true;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    protected override void OnEnable() => active.Add(this);
+    protected override void OnDisable() => active.Remove(this);
+
+    /// <summary>Places the children now.</summary>
+    public abstract void Apply();
+
+    protected List<RectTransform> LaidOutChildren()
+    {
+        var list = new List<RectTransform>();
+        foreach (var child in Transform.Children)
+        {
+            if (!child.GameObject.ActiveSelf) continue;
+            var rt = child.GameObject.GetComponent<RectTransform>();
+            var ignore = child.GameObject.GetComponent<LayoutElement>();
+            if (rt != null && ignore is not { IgnoreLayout: true }) list.Add(rt);
+        }
+        return list;
+    }
+
+    /// <summary>Applies every enabled layout, deepest first so that a fitted child is sized before its parent uses it.</summary>
+    public static void ApplyAll()
+    {
+        active.RemoveAll(l => !l.IsAlive);
+        if (active.Count == 0) return;
+        var list = active.Where(l => l.IsActiveAndEnabled).OrderByDescending(l => Depth(l.Transform)).ToList();
+        foreach (var l in list)
+        {
+            try { l.Apply(); }
+            catch (Exception e) { Log.Error("LayoutGroup - Apply() on " + l.GameObject.Name + " failed: " + e.Message, e); }
+        }
+    }
+
+    private static int Depth(Transform t) { var d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Talvoro.Platform.Ui;
+
+/// <summary>Draws the canvases in order and finds the topmost raycast target under a point.</summary>
+public static class UiSystem
+{
+    /// <summary>Draws every canvas layer, bottom first.</summary>
+    public static void Draw(IUiPainter painter)
+    {
+        LayoutGroup.ApplyAll();
+        foreach (var layer in Canvas.Layers())
+        {
+            var alpha = layer.ParentCanvas == null ? 1f : CanvasGroup.AlphaOf(layer.Transform.Parent!.GameObject);
+            DrawNode(layer.GameObject, layer, painter, alpha);
+        }
+    }
+
+    private static bool IsOtherLayer(GameObject go, Canvas layer)
+    {
+        var c = go.GetComponent<Canvas>();
+        return c != null && c != layer && c.IsActiveAndEnabled && c.OverrideSorting;
+    }
+
+    private static void DrawNode(GameObject go, Canvas layer, IUiPainter painter, float alpha)
+    {
+        if (!go.ActiveInHierarchy || IsOtherLayer(go, layer)) return;
+        foreach (var g in go.GetComponents<CanvasGroup>())
+            if (g.Enabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        if (alpha <= 0.002f) return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled)
+            {
+                try { g.Paint(painter, alpha); }
+                catch (Exception e) { Log.Error("UiSystem - Draw() " + go.Name + " failed: " + e.Message, e); }
+            }
+        var mask = go.GetComponent<RectMask>();
+        var clip = mask is { IsActiveAndEnabled: true };
+        if (clip) painter.PushClip(mask!.RectTransform.ScreenRect);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, layer, painter, alpha);
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IDrawAfterChildren d && comps[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                try { d.PaintAfterChildren(painter, alpha); }
+                catch (Exception e) { Log.Error("UiSystem - Draw() " + go.Name + " failed: " + e.Message, e); }
+            }
+        if (clip) painter.PopClip();
+    }
+
+    /// <summary>The topmost graphic under a screen point (pixels, y up) that takes pointer events, or null.</summary>
+    public static Graphic? Raycast(Vector2 point)
+    {
+        var layers = Canvas.Layers();
+        for (var i = layers.Count - 1; i >= 0; i--)
+        {
+            var layer = layers[i];
+            if (layer.ParentCanvas != null && !BlocksAbove(layer.Transform.Parent!.GameObject)) continue;
+            var hit = RaycastNode(layer.GameObject, layer, point);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a pointer at <paramref name="point"/> is over any element that takes pointer events.</summary>
+    public static bool IsPointerOverUi(Vector2 point) => Raycast(point) != null;
+
+    private static bool BlocksAbove(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            {
+                if (!g.Enabled) continue;
+                if (!g.BlocksRaycasts) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        return true;
+    }
+
+    private static Graphic? RaycastNode(GameObject go, Canvas layer, Vector2 p)
+    {
+        if (!go.ActiveInHierarchy || IsOtherLayer(go, layer)) return null;
+        foreach (var g in go.GetComponents<CanvasGroup>())
+            if (g.Enabled && !g.BlocksRaycasts) return null;
+        var mask = go.GetComponent<RectMask>();
+        if (mask is { IsActiveAndEnabled: true } && !mask.RectTransform.ScreenRect.Contains(p)) return null;
+        var children = go.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastNode(children[i].GameObject, layer, p);
+            if (hit != null) return hit;
+        }
+        var comps = go.Components;
+        for (var i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } gr && gr.HitTest(p)) return gr;
+        return null;
+    }
+}

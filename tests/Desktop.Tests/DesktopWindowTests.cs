@@ -1,0 +1,165 @@
+using System.Numerics;
+using Talvoro.Platform.Desktop;
+
+namespace Talvoro.Desktop.Tests;
+
+/// <summary>A real window under the display (Xvfb in CI). One window at a time: these run one after the other.</summary>
+public sealed class DesktopWindowTests
+{
+    private static readonly Color Sky = new(0.2f, 0.2f, 0.25f);
+
+    private sealed class QuitProbe : Behaviour
+    {
+        public int Quits;
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
+    private sealed class CornerLayer : IDesktopLayer
+    {
+        public int Draws;
+        public void Draw(DesktopHost host)
+        {
+            Draws++;
+            Raylib_cs.Raylib.DrawRectangle(0, 0, 40, 40, new Raylib_cs.Color(0, 255, 0, 255));
+        }
+    }
+
+    private sealed class BrokenLayer : IDesktopLayer
+    {
+        public int Draws;
+        public void Draw(DesktopHost host) { Draws++; throw new InvalidOperationException("broken on purpose"); }
+    }
+
+    private static DesktopHostOptions Small(string? screenshot = null, int frames = 0) =>
+        new() { Width = 320, Height = 480, Audio = false, WindowInput = false, ScreenshotPath = screenshot, Frames = frames };
+
+    private static void BuildScene()
+    {
+        RenderSettings.Fog = false;
+        RenderSettings.AmbientColor = new Color(0.5f, 0.5f, 0.5f);
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, -6);
+        cam.AddComponent<Camera>().BackgroundColor = Sky;
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(45, 0, 0);
+        sun.AddComponent<Light>();
+        AddCube("Right", new Vector3(2, 0, 0), new Color(0.9f, 0.1f, 0.1f));
+        AddCube("Left", new Vector3(-2, 0, 0), new Color(0.1f, 0.1f, 0.9f));
+
+        // A 2x2 texture (row 0 at the bottom): white below, blue top left, green top right.
+        var texture = new Texture2D(2, 2) { Smooth = false };
+        texture.Fill(Color.White);
+        texture.SetPixel(0, 1, Color.Blue);
+        texture.SetPixel(1, 1, Color.Green);
+        texture.Apply();
+        var quad = new GameObject("Sign");
+        quad.Transform.Position = new Vector3(0, 1.5f, 0);
+        var r = quad.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Quad;
+        r.SharedMaterial = new Material(Color.White) { MainTexture = texture, Unlit = true };
+    }
+
+    private static void AddCube(string name, Vector3 position, Color color)
+    {
+        var cube = new GameObject(name);
+        cube.Transform.Position = position;
+        cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(color);
+    }
+
+    private static bool Reddish((byte r, byte g, byte b) p) => p.r > 120 && p.r > p.g * 2 && p.r > p.b * 2;
+    private static bool Bluish((byte r, byte g, byte b) p) => p.b > 120 && p.b > p.r * 2 && p.b > p.g * 2;
+
+    [SkippableFact]
+    public void ScreenshotShowsTheSceneWithPlusXOnTheRight()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "shots", "scene.png");
+        BuildScene();
+        var layer = new CornerLayer();
+        int code;
+        using (var host = new DesktopHost(w.Engine, Small(path, frames: 5)))
+        {
+            host.AddLayer(layer);
+            code = host.Run();
+            Assert.Equal(5, host.FrameCount);
+            Assert.Equal(3, host.SceneDrawCalls); // one instanced call per look
+        }
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(path), "no screenshot at " + path);
+        var (width, height, pixels) = WindowFixture.ReadPng(path);
+        Assert.Equal((320, 480), (width, height));
+        Assert.True(pixels.Distinct().Count() >= 4, "the picture is nearly blank");
+
+        int redRight = 0, redLeft = 0, blueLeft = 0, blueRight = 0;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var p = pixels[y * width + x];
+                if (Reddish(p)) { if (x >= width / 2) redRight++; else redLeft++; }
+                if (Bluish(p)) { if (x < width / 2) blueLeft++; else blueRight++; }
+            }
+        Assert.True(redRight > 500 && redLeft == 0, $"the +x cube should be on the right: right={redRight} left={redLeft}");
+        Assert.True(blueLeft > 500 && blueRight == 0, $"the -x cube should be on the left: left={blueLeft} right={blueRight}");
+
+        // The layer draws over the 3D view in screen pixels from the top left.
+        Assert.Equal(5, layer.Draws);
+        Assert.Equal(((byte)0, (byte)255, (byte)0), pixels[10 * width + 10]);
+        // Textures read the right way round: the sign spans rows 101..171 and columns 125..195.
+        Assert.Equal(((byte)0, (byte)0, (byte)255), pixels[115 * width + 140]);
+        Assert.Equal(((byte)0, (byte)255, (byte)0), pixels[115 * width + 180]);
+        Assert.Equal(((byte)255, (byte)255, (byte)255), pixels[160 * width + 160]);
+        // The sky is the camera's background colour.
+        var sky = pixels[(height / 2) * width + width / 2];
+        Assert.InRange(sky.r, 45, 58);
+        Assert.InRange(sky.b, 58, 70);
+    }
+
+    [SkippableFact]
+    public void QuittingTheAppSendsTheQuitNoticeAndSavesPreferences()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        using var w = new TestWorld();
+        BuildScene();
+        var probe = new GameObject("Probe").AddComponent<QuitProbe>();
+        var broken = new BrokenLayer();
+        using (var host = new DesktopHost(w.Engine, Small()))
+        {
+            host.AddLayer(broken);
+            host.Open();
+            Assert.IsType<DesktopAppHost>(Application.Host);
+            for (var i = 0; i < 3; i++) Assert.True(host.RunFrame());
+            Preferences.SetInt("desktop_test", 7);
+            Application.Quit();
+            Assert.False(host.RunFrame());
+            host.Close();
+            Assert.False(host.IsOpen);
+        }
+
+        // A layer that throws is reported and does not stop the frames.
+        Assert.Equal(3, broken.Draws);
+        Assert.Equal(1, probe.Quits);
+        Assert.True(w.Engine.IsQuitting);
+        Assert.IsType<HeadlessHost>(Application.Host);
+        Assert.Contains("desktop_test", File.ReadAllText(Path.Combine(w.DataDir, Preferences.FileName)));
+    }
+
+    [SkippableFact]
+    public void FrameTimeIsTheRealFrameDelta()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        using var w = new TestWorld();
+        BuildScene();
+        Application.TargetFrameRate = 30;
+        try
+        {
+            using var host = new DesktopHost(w.Engine, Small(frames: 10));
+            host.Run();
+            Assert.Equal(10, Time.FrameCount);
+            // Ten frames at 30 fps: about a third of a second of real time, whatever the machine.
+            Assert.InRange(Time.RealTime, 0.2f, 3f);
+        }
+        finally { Application.TargetFrameRate = -1; }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Talvoro.Localization;
+
+namespace Talvoro.Framework.Tests.Localization;
+
+/// <summary>The game's own localization resources: every configured language has every text, with the same placeholders.</summary>
+public partial class ShippedTranslationsTests
+{
+    private static string ContentFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quorrin.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "src", "Game", "content");
+    }
+
+    private sealed class Shipped : IDisposable
+    {
+        private readonly string folder = ContentFolder();
+        private readonly CultureInfo saved = CultureInfo.CurrentUICulture;
+
+        public Shipped()
+        {
+            Resources.AddSearchFolder(folder);
+            CultureInfo.CurrentUICulture = new CultureInfo("en-US");
+            LocalizationManager.DropInstance();
+            LocalizationData.UnloadAsset();
+            // Remembering the language needs the cache; these checks are about texts only.
+            var config = LocalizationConfig.Load("Localization/LocalizationConfig")!;
+            config.LanguageCacheNamespace = "";
+            Manager = LocalizationManager.Instance;
+            Manager.Config = config;
+        }
+
+        public LocalizationManager Manager { get; }
+
+        public void Dispose()
+        {
+            LocalizationManager.DropInstance();
+            LocalizationData.UnloadAsset();
+            Resources.RemoveSearchFolder(folder);
+            CultureInfo.CurrentUICulture = saved;
+        }
+    }
+
+    public static readonly string[] KeysTheScreensName =
+    [
+        "text.ok", "text.yes", "text.no",
+        "text.popup.new_version.title", "text.popup.new_version.content",
+        "text.rate.thanks.title", "text.rate.thanks.content",
+    ];
+
+    [Fact]
+    public void EveryConfiguredLanguageHasEveryKeyWithTheSamePlaceholders()
+    {
+        using var s = new Shipped();
+        var languages = s.Manager.GetLanguages();
+        Assert.True(languages.Count >= 2);
+        Assert.Equal("en", languages[0].GetLocale());
+        Assert.Contains(languages, l => l.GetLocale() == "fr");
+        Assert.Equal(languages.Count, languages.Select(l => l.LanguageId).Distinct().Count());
+
+        var english = languages[0].GetTranslations();
+        Assert.Superset(KeysTheScreensName.ToHashSet(), english.Keys.ToHashSet());
+        foreach (var language in languages)
+        {
+            var texts = language.GetTranslations();
+            foreach (var (key, englishText) in english)
+            {
+                var text = texts.GetValueOrDefault(key);
+                Assert.False(string.IsNullOrWhiteSpace(text), language.GetLocale() + " lacks " + key);
+                Assert.Equal(Placeholders(englishText!), Placeholders(text!));
+                Assert.DoesNotContain("{0}", s.Manager.Localize(key, language, 7));
+            }
+            Assert.Empty(texts.Keys.Except(english.Keys));
+        }
+    }
+
+    [Fact]
+    public void TheVersionPopupAndTheRatingThanksReadNaturally()
+    {
+        using var s = new Shipped();
+        var m = s.Manager;
+        Assert.Equal("Please update the game to version 2.1 or later to keep playing.", "text.popup.new_version.content".Localize("2.1"));
+        Assert.True(m.SetCurrentLanguage(1));
+        Assert.Equal("Merci\u00a0!", "text.rate.thanks.title".Localize());
+        Assert.Equal("3 étoiles", m.Localize("text.end.stars", "text.end.stars_plural", 3));
+        Assert.Equal("1 étoile", m.Localize("text.end.stars", "text.end.stars_plural", 1));
+    }
+
+    private static string[] Placeholders(string text) =>
+        PlaceholderPattern().Matches(text).Select(m => m.Value).Distinct().Order(StringComparer.Ordinal).ToArray();
+
+    [GeneratedRegex(@"\{\d+(:[^}]*)?\}")]
+    private static partial Regex PlaceholderPattern();
+}

@@ -1,0 +1,72 @@
+using Talvoro.Utilities;
+
+namespace Talvoro.Framework.Tests.Utilities;
+
+public class MainThreadUtilTests
+{
+    [Fact]
+    public void Actions_from_other_threads_run_on_the_main_thread_next_frame_in_queue_order()
+    {
+        using var w = new TestWorld();
+        MainThreadUtil.CreateMonoObject();
+        MainThreadUtil.CreateMonoObject();
+        Assert.Single(GameObject.FindObjectsOfType<MainThreadUtil>());
+        var main = Environment.CurrentManagedThreadId;
+        var ran = new List<(int thread, int index, int runOn)>();
+
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 250; i++)
+            {
+                var (tt, ii) = (t, i);
+                MainThreadUtil.RunOnMainThread(() => ran.Add((tt, ii, Environment.CurrentManagedThreadId)));
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(ran);
+
+        w.Step();
+        Assert.Equal(1000, ran.Count);
+        Assert.All(ran, r => Assert.Equal(main, r.runOn));
+        foreach (var group in ran.GroupBy(r => r.thread))
+            Assert.Equal(Enumerable.Range(0, 250), group.Select(r => r.index));
+    }
+
+    [Fact]
+    public void An_action_queued_while_the_batch_runs_waits_for_the_next_frame_and_a_failure_does_not_drop_the_rest()
+    {
+        using var w = new TestWorld();
+        var lines = new List<string>();
+        Action<LogMessage> hook = m => { lock (lines) lines.Add(m.Text); };
+        Log.MessageLogged += hook;
+        try
+        {
+            MainThreadUtil.CreateMonoObject();
+            var order = new List<string>();
+            MainThreadUtil.RunOnMainThread(() => { order.Add("first"); MainThreadUtil.RunOnMainThread(() => order.Add("queued during the batch")); });
+            MainThreadUtil.RunOnMainThread(() => throw new InvalidOperationException("broken callback"));
+            MainThreadUtil.RunOnMainThread(() => order.Add("after the failure"));
+            w.Step();
+            Assert.Equal(["first", "after the failure"], order);
+            Assert.Contains(lines, l => l.StartsWith("MainThreadUtil - Update() an action failed: broken callback", StringComparison.Ordinal));
+            w.Step();
+            Assert.Equal(["first", "after the failure", "queued during the batch"], order);
+        }
+        finally { Log.MessageLogged -= hook; }
+    }
+
+    [Fact]
+    public void A_missing_action_is_refused_by_name_and_a_second_instance_removes_itself()
+    {
+        var e = Assert.Throws<ArgumentNullException>(() => MainThreadUtil.RunOnMainThread(null!));
+        Assert.Equal("action", e.ParamName);
+
+        using var w = new TestWorld();
+        MainThreadUtil.CreateMonoObject();
+        new GameObject("MainThreadUtil").AddComponent<MainThreadUtil>();
+        w.Step();
+        Assert.Single(GameObject.FindObjectsOfType<MainThreadUtil>());
+        Assert.Equal("DontDestroyOnLoad", GameObject.FindObjectOfType<MainThreadUtil>()!.GameObject.Scene?.Name);
+    }
+}
