@@ -12,7 +12,6 @@ public static class Popups
     internal static T Card<T>(string name, Vector2 size, out Transform card) where T : BasePopupView, new()
     {
         var root = UiKit.CanvasRoot(name + "Popup", 101);
-        root.AddComponent<Talvoro.Navigation.BackButtonHandler>();
         var view = root.AddComponent<T>();
         var dim = UiKit.Panel(root.Transform, "Dim", UiKit.Dim);
         dim.GameObject.Rt().Stretch(-200, -200, -200, -200);

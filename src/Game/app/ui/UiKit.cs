@@ -57,6 +57,7 @@ public static class UiKit
         canvas.SortingOrder = sortingOrder;
         root.Rt();
         root.AddComponent<CanvasGroup>();
+        root.AddComponent<Talvoro.Navigation.BackButtonHandler>();
         return root;
     }
 
