@@ -231,6 +231,26 @@ public class FileManagerTests
     }
 
     [Fact]
+    public void AFailedWriteStillDeliversTheImageAndTheNextRequestDownloadsAgain()
+    {
+        using var f = new FilesFixture();
+        using var log = new Localization.LogCapture();
+        f.RouteImage("blocked.png");
+        var url = f.Url("blocked.png");
+        Directory.CreateDirectory(FileManager.GetImageFilePath(FilesFixture.KeyOf(url))); // a folder where the file should go
+        var h = new RecordingHandler();
+        FileManager.LoadImage(url, h, 3600);
+        Assert.True(f.WaitFor(() => h.Done));
+        Assert.IsType<Texture2D>(Assert.Single(h.Completed));
+        Assert.Contains(log.Errors, l => l.StartsWith("[FileManager] SaveFile write failed", StringComparison.Ordinal));
+
+        var again = new RecordingHandler();
+        FileManager.LoadImage(url, again, 3600);
+        Assert.True(f.WaitFor(() => again.Done));
+        Assert.Equal(2, f.RequestsTo("blocked.png"));
+    }
+
+    [Fact]
     public void TextsAreKeptInTheIndexAndServedFromIt()
     {
         using var f = new FilesFixture();

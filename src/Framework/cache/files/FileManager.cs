@@ -193,13 +193,15 @@ public static class FileManager
 
     internal static void Schedule(float realSeconds, Action action) => Driver().RunAfterRealtime(realSeconds, action);
 
-    /// <summary>Writes the bytes on a worker; <paramref name="done"/> runs back on the main thread with the outcome.</summary>
-    internal static void WriteInBackground(string path, byte[] bytes, Action<bool> done)
+    /// <summary>Makes the bytes and writes them on a worker; <paramref name="done"/> runs back on the main thread
+    /// with the outcome.</summary>
+    internal static void WriteInBackground(string path, Func<byte[]> bytes, Action<bool> done)
     {
         var task = Task.Run(() =>
         {
+            var data = bytes();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(path, data);
         });
         Driver().RunWhenDone(task, () =>
         {

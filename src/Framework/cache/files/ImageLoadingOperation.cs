@@ -55,15 +55,9 @@ public class ImageLoadingOperation : LoadingOperation
         }
         var fileName = FileManager.GetImageFilePath(cacheKey!);
         FileManager.Log(string.Format(CultureInfo.InvariantCulture, "SaveFile Url={0} fileName={1} cacheTime={2}", Url, fileName, cacheTime));
-        byte[] png;
-        try { png = ImageCodec.EncodeToPng(texture); }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
-        {
-            FileManager.LogError(string.Format(CultureInfo.InvariantCulture, "SaveFile Url={0} encoding failed: {1}", Url, e.Message));
-            DispatchComplete(texture);
-            return;
-        }
-        FileManager.WriteInBackground(fileName, png, written =>
+        // Encoding a large picture takes long enough to stall a frame, so it runs on the worker with the write;
+        // nobody else holds the texture until the result is dispatched afterwards.
+        FileManager.WriteInBackground(fileName, () => ImageCodec.EncodeToPng(texture), written =>
         {
             // A failed write still gets its entry: the next lookup finds the file missing and downloads again.
             FileManager.Log(string.Format(CultureInfo.InvariantCulture, "SaveInCache Url={0}", Url));
