@@ -90,6 +90,17 @@ public partial class ShippedTranslationsTests
     }
 
     [Fact]
+    public void FrenchPunctuationNeverWrapsOntoALineOfItsOwn()
+    {
+        using var s = new Shipped();
+        var french = s.Manager.GetLanguage(DeviceLanguage.French, null)!;
+        foreach (var (key, text) in french.GetTranslations())
+            Assert.DoesNotMatch(@"(^|[^\u00a0\u202f])[!?;]|(^|[^\u00a0\u202f\d])[:](?!//)", RemoveTags(text!));
+    }
+
+    private static string RemoveTags(string text) => Regex.Replace(text, "<[^>]*>|\\{[^}]*\\}", "");
+
+    [Fact]
     public void TheShippedFontHasEveryCharacterOfEveryText()
     {
         using var s = new Shipped();
