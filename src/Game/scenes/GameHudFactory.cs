@@ -38,9 +38,9 @@ public static class GameHudFactory
     {
         var panelRect = UiBuilder.CreateRect(parent, "GameTouchPanel");
         var panel = panelRect.GameObject.AddComponent<GameTouchPanel>();
-        var (leftButton, leftFeedback, leftHint) = CreateButton(panelRect.Transform, "Left", "<", new Vector2(0f, 0f), new Vector2(170, 190));
-        var (jumpButton, jumpFeedback, jumpHint) = CreateButton(panelRect.Transform, "Jump", "JUMP", new Vector2(0.5f, 0f), new Vector2(0, 190));
-        var (rightButton, rightFeedback, rightHint) = CreateButton(panelRect.Transform, "Right", ">", new Vector2(1f, 0f), new Vector2(-170, 190));
+        var (leftButton, leftFeedback, leftHint) = CreateButton(panelRect.Transform, "Left", "<", new Vector2(0f, 0f), new Vector2(160, 150));
+        var (jumpButton, jumpFeedback, jumpHint) = CreateButton(panelRect.Transform, "Jump", "JUMP", new Vector2(0.5f, 0f), new Vector2(0, 150));
+        var (rightButton, rightFeedback, rightHint) = CreateButton(panelRect.Transform, "Right", ">", new Vector2(1f, 0f), new Vector2(-160, 150));
         panel.leftFeedback = leftFeedback; panel.leftHint = leftHint;
         panel.jumpFeedback = jumpFeedback; panel.jumpHint = jumpHint;
         panel.rightFeedback = rightFeedback; panel.rightHint = rightHint;
@@ -52,7 +52,7 @@ public static class GameHudFactory
     private static (TouchButton button, ScreenTransition feedback, GameObject hint) CreateButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position)
     {
         var holder = UiBuilder.CreateRect(parent, name);
-        holder.Place(anchor, new Vector2(230, 230), position);
+        holder.Place(anchor, new Vector2(210, 210), position);
         var hint = UiBuilder.CreateImage(holder.Transform, name + "Hint", HintColor, 70);
         hint.RectTransform.Stretch(-26, -26, -26, -26);
         hint.RaycastTarget = false;
