@@ -8,6 +8,7 @@ public static class StartModes
 {
     public static readonly IReadOnlyList<StartMode> All = new List<StartMode>
     {
+        new("ui-gallery", "--ui-gallery", "every UI widget on one screen, with two popups stacked over it", UiGallery.Start),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
         new("default", null, "the demo scene until the game's start-up lands", DemoScene.Start),
     };
