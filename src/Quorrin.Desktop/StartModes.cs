@@ -9,6 +9,9 @@ public static class StartModes
     public static readonly IReadOnlyList<StartMode> All = new List<StartMode>
     {
         new("ui-gallery", "--ui-gallery", "every UI widget on one screen, with two popups stacked over it", UiGallery.Start),
+        new("level", "--level", "plays the level named after the flag (--level NAME)",
+            c => DirectPlay.Start(c.ValueOf("--level") ?? throw new ArgumentException("--level needs a level name"))),
+        new("endless", "--endless", "plays the endless run of the day", _ => DirectPlay.Start(GameManager.EndlessLevelName)),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
         new("default", null, "the demo scene until the game's start-up lands", DemoScene.Start),
     };

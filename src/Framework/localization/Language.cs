@@ -80,8 +80,7 @@ public class Language : ILoadingHandler
     public virtual void LoadExternalFile(string url, bool overrideValues)
     {
         overrideExternalTranslations = overrideValues;
-        // Downloads arrive with the file manager; until then a language file address is reported as not loadable.
-        OnLoadingError("downloads are not available url=" + url);
+        FileManager.LoadText(url, this, (int)(LocalizationManager.Instance.Config?.ExternalFilesCacheTime ?? CacheLifeTime.Week));
     }
 
     public string? GetTranslation(string key) =>

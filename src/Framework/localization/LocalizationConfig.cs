@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Talvoro.Cache;
 using Talvoro.Platform;
 
 namespace Talvoro.Localization;
@@ -18,8 +19,8 @@ public sealed class LocalizationConfig
     /// <summary>Download address of a language file: "{0}" is the file name, "{1}" the version.</summary>
     public string ExternalFilesUrl = "";
     public int ExternalFilesVersion;
-    /// <summary>Seconds a downloaded file stays in the file cache (a week).</summary>
-    public int ExternalFilesCacheTime = 604800;
+    /// <summary>How long a downloaded file stays in the file cache.</summary>
+    public CacheLifeTime ExternalFilesCacheTime = CacheLifeTime.Week;
     public LocalizeDefaultBehaviour DefaultBehaviour = LocalizeDefaultBehaviour.UseLocalizeKey;
     public string CustomDefaultString = "<missing translation>";
     public bool VerboseLogging = true;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Talvoro.Cache;
 using Talvoro.Platform;
 
 namespace Talvoro.Localization;
@@ -259,7 +260,9 @@ public class LocalizationManager
         catch (Exception e) { Log.Error("LocalizationManager - DispatchLanguageChanged() a " + what + " listener failed: " + e.Message, e); }
     }
 
-    protected virtual string? ReadRememberedLanguage(string cacheNamespace, string key) => null;
+    protected virtual string? ReadRememberedLanguage(string cacheNamespace, string key) =>
+        CacheManager.GetCache(cacheNamespace, true).GetData(key, CacheGetMode.Default);
 
-    protected virtual void RememberLanguage(string cacheNamespace, string key, string languageId) { }
+    protected virtual void RememberLanguage(string cacheNamespace, string key, string languageId) =>
+        CacheManager.GetCache(cacheNamespace, true).SetData(key, languageId, (int)CacheLifeTime.Infinite, CacheContentType.Text);
 }

@@ -15,12 +15,13 @@ internal sealed class ConsentServer : IDisposable
     public ConsentServer()
     {
         Http = new LocalHttpServer(Handle);
+        WebviewUrl = Http.BaseUrl + "consent/page";
     }
 
     public LocalHttpServer Http { get; }
     /// <summary>The base address without the trailing slash, as the app appends "/consent/...".</summary>
     public string BaseUrl => Http.BaseUrl.TrimEnd('/');
-    public string WebviewUrl { get; set; } = "https://consent.example.org/page";
+    public string WebviewUrl { get; set; } = "";
     public int InitMode { get; set; }
     public HashSet<string> Mandatory { get; } = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>When set, answers every request instead of the normal behaviour.</summary>
@@ -46,6 +47,8 @@ internal sealed class ConsentServer : IDisposable
     private Reply Handle(ReceivedRequest request)
     {
         if (Override is { } o) return o(request);
+        if (request.Method == "GET" && request.PathAndQuery.StartsWith("/consent/page", StringComparison.Ordinal))
+            return Reply.Text("<html>consents</html>", 200, "text/html");
         if (request.Method != "POST") return Reply.Text("method", 405);
         var form = Form(request).ToDictionary(p => p.Key, p => p.Value);
         if (form.GetValueOrDefault("token") == "bad") return Reply.Text("Invalid token...", 200, "text/plain");

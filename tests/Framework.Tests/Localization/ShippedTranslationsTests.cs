@@ -89,6 +89,36 @@ public partial class ShippedTranslationsTests
         Assert.Equal("1 étoile", m.Localize("text.end.stars", "text.end.stars_plural", 1));
     }
 
+    [Fact]
+    public void FrenchPunctuationNeverWrapsOntoALineOfItsOwn()
+    {
+        using var s = new Shipped();
+        var french = s.Manager.GetLanguage(DeviceLanguage.French, null)!;
+        foreach (var (key, text) in french.GetTranslations())
+            Assert.DoesNotMatch(@"(^|[^\u00a0\u202f])[!?;]|(^|[^\u00a0\u202f\d])[:](?!//)", RemoveTags(text!));
+    }
+
+    private static string RemoveTags(string text) => Regex.Replace(text, "<[^>]*>|\\{[^}]*\\}", "");
+
+    [Fact]
+    public void TheShippedFontHasEveryCharacterOfEveryText()
+    {
+        using var s = new Shipped();
+        foreach (var face in new[] { Talvoro.Platform.Ui.UiFonts.Regular, Talvoro.Platform.Ui.UiFonts.Bold })
+        {
+            Assert.True(face.IsLoaded);
+            foreach (var language in s.Manager.GetLanguages())
+            {
+                foreach (var (key, text) in language.GetTranslations())
+                {
+                    var shown = s.Manager.Localize(key, language, 12345);
+                    foreach (var rune in (shown + text).EnumerateRunes())
+                        Assert.True(face.HasGlyph(rune.Value), language.GetLocale() + " " + key + " needs U+" + rune.Value.ToString("X4"));
+                }
+            }
+        }
+    }
+
     private static string[] Placeholders(string text) =>
         PlaceholderPattern().Matches(text).Select(m => m.Value).Distinct().Order(StringComparer.Ordinal).ToArray();
 

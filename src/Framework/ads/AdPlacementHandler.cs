@@ -1,0 +1,86 @@
+using Talvoro.Ads;
+using Talvoro.Platform;
+using Talvoro.RemoteConfig;
+
+/// <summary>
+/// One placement's fetcher and displayer with a display cooldown (remote "AdCooldown_" + placement name) and
+/// retries of failed fetches: the game calls <see cref="Display"/> and hears whether an ad was shown and closed.
+/// </summary>
+public class AdPlacementHandler : Behaviour
+{
+    public const string CooldownKeyPrefix = "AdCooldown_";
+    public const float RetryDelay = 3f;
+    public const float RefetchDelay = 0.1f;
+
+    public string PlacementName = "";
+    public float DisplayCooldown = 0f;
+
+    private AdFetcher? fetcher;
+    private AdDisplayer? displayer;
+    private Action<bool>? displayedCallback;
+    // UTC, so that a change of the local clock's offset neither starts nor ends a cooldown.
+    private DateTime lastDisplayDt = WallClock.UtcNow.AddSeconds(-500);
+
+    public AdFetcher? Fetcher => fetcher;
+    public AdDisplayer? Displayer => displayer;
+
+    protected override void Awake()
+    {
+        fetcher = GameObject.AddComponent<AdFetcher>();
+        fetcher.PlacementName = PlacementName;
+        fetcher.OnFailedToFetch ??= new SceneAdFailedToFetchEvent();
+        fetcher.OnFailedToFetch.AddListener(HandleFailedToFetch);
+        displayer = GameObject.AddComponent<AdDisplayer>();
+        displayer.PlacementName = PlacementName;
+        displayer.OnClosed ??= new SceneAdCloseEvent();
+        displayer.OnClosed.AddListener(HandleClosed);
+        DisplayCooldown = RemoteConfigManager.Instance.GetValue(CooldownKeyPrefix + PlacementName, DisplayCooldown);
+    }
+
+    public void Fetch() => fetcher?.Fetch();
+
+    public bool IsFetched() => AdManager.Instance.GetPlacement(PlacementName)?.IsFetched() ?? false;
+
+    public bool IsCooldownOver() => WallClock.UtcNow > lastDisplayDt.AddSeconds(DisplayCooldown);
+
+    public void Display(Action<bool>? callback = null)
+    {
+        displayedCallback = callback;
+        if (IsCooldownOver() && IsFetched() && displayer != null)
+        {
+            AdManager.Log("AdPlacementHandler - Display() " + PlacementName);
+            displayer.Display();
+            return;
+        }
+        Dispatch(false);
+    }
+
+    private void Dispatch(bool result)
+    {
+        var callback = displayedCallback;
+        displayedCallback = null;
+        try { callback?.Invoke(result); }
+        catch (Exception e) { AdManager.LogError("AdPlacementHandler - Display() callback failed: " + e.Message); }
+        fetcher?.Fetch(RefetchDelay);
+    }
+
+    private void HandleClosed(IAdUnit unit)
+    {
+        AdManager.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "AdPlacementHandler - OnAdClosed() {0} : {1} FailReason={2}", PlacementName, unit, unit.FailReason));
+        if (unit.FailReason != FailReason.None)
+        {
+            Dispatch(false);
+            return;
+        }
+        lastDisplayDt = WallClock.UtcNow;
+        Dispatch(true);
+    }
+
+    private void HandleFailedToFetch(IAdPlacement placement, FailReason reason)
+    {
+        AdManager.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "AdPlacementHandler - OnAdFailedToFetch() {0} : {1} reason={2}", PlacementName, placement, reason));
+        fetcher?.Fetch(RetryDelay);
+    }
+}

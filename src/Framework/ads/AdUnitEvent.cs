@@ -1,0 +1,3 @@
+namespace Talvoro.Ads;
+
+public delegate void AdUnitEvent(IAdUnit unit);

@@ -1,0 +1,6 @@
+namespace Talvoro.Ads;
+
+public interface IAdUnitsLoader
+{
+    void EnqueueAdUnit(IAdUnit adUnit);
+}

@@ -1,0 +1,6 @@
+namespace Talvoro.Ads;
+
+public interface IAdapterInitializer
+{
+    void Initialize(INetworkAdapter adapter);
+}

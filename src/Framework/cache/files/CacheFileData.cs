@@ -1,0 +1,35 @@
+using System.Text.Json;
+using Talvoro.Platform;
+
+namespace Talvoro.Cache;
+
+/// <summary>The index record of a downloaded file: its address, kind and content (the text itself, or the image file's path).</summary>
+public sealed class CacheFileData
+{
+    public string? Url { get; set; }
+    public CacheContentType ContentType { get; set; }
+    public string? Content { get; set; }
+
+    public CacheFileData() { }
+
+    public CacheFileData(string? url, CacheContentType contentType, string? content)
+    {
+        Url = url;
+        ContentType = contentType;
+        Content = content;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this);
+
+    /// <summary>The record, or null (logged) when the text is not one.</summary>
+    public static CacheFileData? FromJson(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try { return JsonSerializer.Deserialize<CacheFileData>(json); }
+        catch (JsonException e)
+        {
+            FileManager.LogWarning("CacheFileData is not valid: " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>The countdown bar before a run: it shrinks from full to empty in 90 % of the announced time.</summary>
+public class ActivationTimer : Behaviour
+{
+    public static ActivationTimer? Instance { get; private set; }
+
+    public Transform? targetTransform;
+    private float duration;
+    private float timeleft;
+
+    public float TimeLeft => timeleft;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void Show(float duration)
+    {
+        Log.Info("ActivationTimer - Show() duration=" + duration.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameObject.SetActive(true);
+        this.duration = timeleft = 0.9f * duration;
+        UpdateBar();
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    protected override void Update()
+    {
+        if (timeleft > 0f)
+        {
+            timeleft -= Time.DeltaTime;
+            UpdateBar();
+        }
+        if (timeleft <= 0f) Hide();
+    }
+
+    private void UpdateBar()
+    {
+        if (targetTransform == null || duration == 0f) return;
+        targetTransform.LocalScale = new Vector3(MathF.Max(0f, timeleft / duration), 1f, 1f);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Numerics;
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>
+/// Owns one run: loads the level scene, starts the run after a countdown, counts points, ends the run once
+/// (death or end cube), computes the score, revives an endless run on a safe cube and unloads the level.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const string EndlessLevelName = "endLess";
+    private const float CountdownSeconds = 2f;
+
+    public static GameManager? Instance { get; private set; }
+
+    public static event Action? OnInitialized;
+    public static event Action<string>? OnLevelStarted;
+    public static event Action<string, int, float>? OnLevelCompleted;
+    public event Action<int>? OnScoreChanged;
+
+    public string LevelName = "";
+    public StartLevelCube? spawnPoint;
+
+    public int Points { get; private set; }
+    public PlayerMovement? Player { get; private set; }
+    public KillFloor? killingFloor { get; private set; }
+    public bool IsStarted { get; private set; }
+
+    private float startTime;
+    private float playedTime;
+    private bool tutoInputsShown;
+
+    public float PlayedTime => playedTime;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance.IsAlive) Destroy(Instance.GameObject);
+        Instance = this;
+
+        Player = FindObjectOfType<PlayerMovement>();
+        if (Player != null)
+        {
+            Player.OnDeath += OnPlayerDeath;
+            if (spawnPoint != null)
+            {
+                var controller = Player.GetComponent<CharacterController>();
+                if (controller != null) controller.Enabled = false;
+                Player.Transform.Position = spawnPoint.Transform.Position;
+                if (controller != null) controller.Enabled = true;
+            }
+        }
+        else
+        {
+            Log.Error("GameManager - Awake() No Player in scene!");
+        }
+
+        killingFloor = GameObject.AddComponent<KillFloor>();
+        tutoInputsShown = Preferences.GetInt("tuto_inputs", 0) == 1;
+    }
+
+    protected override void Start()
+    {
+        OnInitialized?.Invoke();
+        StartRoutine(LoadLevel());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (Player != null) Player.OnDeath -= OnPlayerDeath;
+        OnScoreChanged = null;
+        OnInitialized = null;
+    }
+
+    public IEnumerator LoadLevel()
+    {
+        yield return null;
+        if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName)
+        {
+            var load = SceneManager.LoadSceneAsync(LevelName);
+            while (!load.IsDone) yield return null;
+            killingFloor?.ComputeKillFloorValue();
+        }
+        yield return null;
+
+        ActivationTimer.Instance?.Show(CountdownSeconds);
+        yield return new WaitForSeconds(CountdownSeconds);
+
+        IsStarted = true;
+        startTime = Time.GameTime;
+        Player?.Activate();
+        SpeedUpCube.Reset();
+        OnLevelStarted?.Invoke(LevelName);
+    }
+
+    protected override void Update()
+    {
+        if (Player == null || tutoInputsShown || Player.Transform.Position.Z <= 5f) return;
+        tutoInputsShown = true;
+        BaseScreenView.CurrentScreenView?.ShowInputsTuto();
+    }
+
+    public void UnloadLevel(Action? callback)
+    {
+        Log.Info("GameManager - UnloadLevel()");
+        var scene = SceneManager.GetSceneByName(LevelName);
+        if (!string.IsNullOrEmpty(LevelName) && scene is { IsLoaded: true }) SceneManager.UnloadSceneAsync(LevelName, callback);
+        else callback?.Invoke();
+    }
+
+    public void AddPoints(int pointsAdded)
+    {
+        Points += pointsAdded;
+        OnScoreChanged?.Invoke(Points);
+    }
+
+    public void OnPlayerDeath()
+    {
+        if (Player != null && Player.LevelCompleted) return;
+        Log.Info("GameManager - OnPlayerDeath()");
+        if (IsStarted) OnLevelEnded(0);
+    }
+
+    public void LevelCompleted()
+    {
+        if (!IsStarted) return;
+        Player?.SetCompletedLevel();
+        OnLevelEnded(Points + 1);
+    }
+
+    public void LevelFailed()
+    {
+        if (IsStarted) OnLevelEnded(0);
+    }
+
+    public void OnLevelEnded(int score)
+    {
+        IsStarted = false;
+        if (IsEndlessLevel()) score = PlayerInfiniteScore();
+        playedTime = Time.GameTime - startTime;
+        OnLevelCompleted?.Invoke(LevelName, score, playedTime);
+        BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
+    }
+
+    public bool Revive()
+    {
+        Log.Info("GameManager - Revive()");
+        if (Player == null) return false;
+        var cube = FindClosestNormalCube(Player.Transform.Position);
+        if (cube == null)
+        {
+            Log.Warning("GameManager - ReviveRoutine() no safe placement found");
+            return false;
+        }
+        ActivationTimer.Instance?.Show(CountdownSeconds);
+        StartRoutine(ReviveRoutine(cube.Transform.Position + new Vector3(0f, 1f, 0f)));
+        return true;
+    }
+
+    public IEnumerator ReviveRoutine(Vector3 position)
+    {
+        Player?.Revive(position);
+        yield return new WaitForSeconds(CountdownSeconds);
+        IsStarted = true;
+        startTime = Time.GameTime;
+        Player?.Activate();
+    }
+
+    /// <summary>The safe cube in the three rows behind <paramref name="position"/>: the first row that has one wins,
+    /// then the highest cube, then the nearest in x.</summary>
+    public NormalCube? FindClosestNormalCube(Vector3 position)
+    {
+        var xPos = MathUtil.RoundToInt(position.X);
+        for (var i = 1; i <= 3; i++)
+        {
+            var zPos = MathUtil.RoundToInt(position.Z) - i;
+            var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
+            foreach (var c in cubes) c.GameObject.SetActive(true);
+            NormalCube? best = null;
+            foreach (var c in cubes)
+            {
+                var p = c.Transform.Position;
+                if (p.Z != zPos) continue;
+                if (best == null) { best = c; continue; }
+                var bp = best.Transform.Position;
+                if (p.Y > bp.Y || (p.Y == bp.Y && MathF.Abs(xPos - p.X) < MathF.Abs(xPos - bp.X))) best = c;
+            }
+            if (best != null) return best;
+        }
+        return null;
+    }
+
+    public int PlayerInfiniteScore()
+    {
+        var z = Player != null ? Player.Transform.Position.Z : 0f;
+        return (int)z + 10 * Points;
+    }
+
+    /// <summary>True when an endless track builder is among the loaded scenes.</summary>
+    public static bool IsEndlessLevel() => GameObject.FindObjectOfType<EndlessLevelBuilder>() != null;
+}

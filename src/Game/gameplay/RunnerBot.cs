@@ -1,0 +1,176 @@
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>
+/// Plays the runner through the player's own keys: it reads the cubes ahead and presses jump or a lane change
+/// in time. The tests use it to prove every shipped level can be won; the benchmarks to run long endless tracks.
+/// </summary>
+public sealed class RunnerBot
+{
+    private readonly Action<Key> press;
+    private readonly Dictionary<(int x, int y, int z), CubeKind> grid = new();
+    private int gridFrame = -1000;
+    private int cooldownFrames;
+
+    /// <summary>Rows looked at ahead of the runner.</summary>
+    public int Horizon = 12;
+    /// <summary>How often (frames) the bot re-reads the cubes of the scene.</summary>
+    public int RefreshEvery = 15;
+
+    public int Jumps { get; private set; }
+    public int Slides { get; private set; }
+
+    public RunnerBot(Action<Key> press) { this.press = press; }
+
+    private enum Problem { None, Jumpable, Blocked }
+
+    /// <summary>Called once before each frame: decides and presses at most one key.</summary>
+    public void Tick()
+    {
+        var manager = GameManager.Instance;
+        var runner = manager?.Player;
+        if (runner == null || !runner.IsActive || runner.IsDead || runner.LevelCompleted) return;
+        if (Time.FrameCount - gridFrame >= RefreshEvery) Refresh();
+        if (cooldownFrames > 0) { cooldownFrames--; return; }
+
+        var p = runner.Transform.Position;
+        var speed = runner.MoveSpeed * runner.MoveSpeedModifier;
+        // Keys reach the runner on the next frame: look from where it will be then.
+        var z = p.Z + speed * (1f / 60f);
+        var lane = MathUtil.RoundToInt(p.X);
+        var grounded = runner.IsGrounded();
+        if (!grounded || runner.IsSliding()) return;
+        var h = MathUtil.RoundToInt(p.Y - RunnerFactory.RideHeight - 0.5f);
+
+        var (problem, row, length) = Scan(lane, h, z);
+        if (problem == Problem.None) return;
+
+        if (problem == Problem.Jumpable)
+        {
+            var isWall = IsSolid(lane, h + 1, row);
+            var jumpAt = isWall ? row - 2.3f : row - 1.1f;
+            if (z >= jumpAt && runner.CanJump) { Press(Key.Up); Jumps++; }
+            return;
+        }
+
+        // Blocked ahead: head for the lane (up to four away) that stays good the longest.
+        if (!runner.CanSlide) return;
+        var best = 0;
+        var bestScore = (float)SafeRun(lane, h, z);
+        foreach (var d in new[] { -1, 1 })
+        {
+            for (var k = 1; k <= 4; k++)
+            {
+                var target = lane + d * k;
+                if (!CanMoveSideways(target, h, z, speed * k)) break;
+                var run = SafeRun(target, h, z);
+                if (run < 0) break;
+                var score = run - 0.5f * k;
+                if (score > bestScore) { bestScore = score; best = d; }
+            }
+        }
+        if (best != 0)
+        {
+            Press(best < 0 ? Key.Left : Key.Right);
+            Slides++;
+            return;
+        }
+        // No lane is better: a hole that is too long may still be cleared by a late jump.
+        if (IsHoleLike(lane, h, row) && z >= row - 1.1f && runner.CanJump) { Press(Key.Up); Jumps++; }
+    }
+
+    private void Press(Key key)
+    {
+        press(key);
+        cooldownFrames = 2;
+    }
+
+    private void Refresh()
+    {
+        gridFrame = Time.FrameCount;
+        grid.Clear();
+        foreach (var cube in GameObject.FindObjectsOfType<Cube>())
+        {
+            if (cube.IsDestroying) continue;
+            var kind = KindOf(cube);
+            if (kind == CubeKind.Points) continue;
+            var pos = cube.Transform.Position;
+            grid[(MathUtil.RoundToInt(pos.X), MathUtil.RoundToInt(pos.Y), MathUtil.RoundToInt(pos.Z))] = kind;
+        }
+    }
+
+    private static CubeKind KindOf(Cube cube) => cube.GetComponent<AbstractCubeEffector>() switch
+    {
+        AddPointsCube => CubeKind.Points,
+        ExplosiveCube => CubeKind.Explosive,
+        FragileCube => CubeKind.Fragile,
+        JumperCube => CubeKind.Jumper,
+        EndLevelCube => CubeKind.End,
+        _ => CubeKind.Normal,
+    };
+
+    private bool IsSolid(int x, int y, int z) => grid.ContainsKey((x, y, z));
+
+    private bool IsFloor(int x, int y, int z) =>
+        grid.TryGetValue((x, y, z), out var k) && k is not CubeKind.Explosive and not CubeKind.Fragile;
+
+    /// <summary>No floor the runner can stay on at its height or a little lower.</summary>
+    private bool IsHoleLike(int x, int h, int z)
+    {
+        if (IsFloor(x, h, z)) return false;
+        if (IsSolid(x, h, z)) return true; // explosive or fragile at runner level
+        for (var y = h - 1; y >= h - 3; y--)
+            if (IsSolid(x, y, z)) return !IsFloor(x, y, z);
+        return true;
+    }
+
+    private (Problem problem, int row, int length) Scan(int lane, int h, float z)
+    {
+        var first = (int)MathF.Floor(z + 0.5f) + 1;
+        for (var r = first; r < first + Horizon; r++)
+        {
+            var wall1 = IsSolid(lane, h + 1, r);
+            var wall2 = wall1 && IsSolid(lane, h + 2, r);
+            if (wall2) return (Problem.Blocked, r, 1);
+            if (wall1) return (Problem.Jumpable, r, 1);
+            if (IsHoleLike(lane, h, r))
+            {
+                var len = 1;
+                while (len < 6 && IsHoleLike(lane, h, r + len) && !IsSolid(lane, h + 1, r + len)) len++;
+                // Explosive floor rows reach a little further than their cube; a landing must be past them.
+                return (len <= 3 ? Problem.Jumpable : Problem.Blocked, r, len);
+            }
+            if (grid.TryGetValue((lane, h, r), out var k) && k is CubeKind.End or CubeKind.Jumper) return (Problem.None, r, 0);
+            // A step down changes the height the rest is read at.
+            if (!IsSolid(lane, h, r))
+                for (var y = h - 1; y >= h - 3; y--)
+                    if (IsFloor(lane, y, r)) { h = y; break; }
+        }
+        return (Problem.None, 0, 0);
+    }
+
+    /// <summary>Rows this lane stays free of anything the runner cannot jump.</summary>
+    private int SafeRun(int lane, int h, float z)
+    {
+        var start = (int)MathF.Floor(z);
+        var (problem, row, _) = Scan(lane, h, z);
+        if (!IsFloor(lane, h, start) && !IsFloor(lane, h, start + 1) && !IsFloor(lane, h, start + 2)) return -1;
+        return problem switch
+        {
+            Problem.None => Horizon + 1,
+            Problem.Jumpable => Horizon,
+            _ => row - start,
+        };
+    }
+
+    private bool CanMoveSideways(int lane, int h, float z, float speed)
+    {
+        // The lane change lasts about 0.35 s: nothing may stand at body height on the way.
+        var from = (int)MathF.Floor(z - 0.5f);
+        var to = (int)MathF.Ceiling(z + speed * 0.4f + 0.5f);
+        for (var r = from; r <= to; r++)
+            if (IsSolid(lane, h + 1, r)) return false;
+        return true;
+    }
+}

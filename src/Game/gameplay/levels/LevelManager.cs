@@ -1,0 +1,51 @@
+using Talvoro.Platform;
+using Talvoro.RemoteConfig;
+
+namespace Quorrin;
+
+/// <summary>The catalogue of hand-made levels in play order, the unlocking rule and the daily seed of the endless mode.</summary>
+public class LevelManager : Behaviour
+{
+    public const string lastEndlessPlayedSeekKey = "lastEndlessPlayedSeekKey";
+
+    public static LevelManager? Instance { get; private set; }
+
+    public List<LevelData> Levels = new();
+
+    /// <summary>The best completed level index of the player's progress, −1 when none.</summary>
+    public static Func<int> BestCompletedLevel { get; set; } = () => -1;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public int GetLevelIndex(string levelName) => Levels.FindIndex(l => l.Name == levelName);
+
+    public int GetLastLevelIndex() => Levels.Count - 1;
+
+    public string? GetNextLevelName(string currentLevelName)
+    {
+        var index = GetLevelIndex(currentLevelName);
+        if (index < 0 || index >= GetLastLevelIndex()) return null;
+        return Levels[index + 1].Name;
+    }
+
+    public int MaxUnlockedLevel => BestCompletedLevel() + 1;
+
+    public bool IsUnlocked(string levelName) => MaxUnlockedLevel >= GetLevelIndex(levelName);
+
+    public static int GetEndlessSeed() => ComputeDailyBaseSeed() + RemoteConfigManager.Instance.GetValue("EndlessSeedOffset", 0);
+
+    public static int ComputeDailyBaseSeed() => (int)Math.Floor((WallClock.UtcNow - DateTime.UnixEpoch).TotalDays);
+
+    public static void PlayEndlessLevel()
+    {
+        Preferences.SetInt(lastEndlessPlayedSeekKey, GetEndlessSeed());
+        Preferences.Save();
+    }
+
+    public static bool IsThereANewEndlessLevel() => Preferences.GetInt(lastEndlessPlayedSeekKey, 0) != GetEndlessSeed();
+}

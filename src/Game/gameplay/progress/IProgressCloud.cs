@@ -1,0 +1,13 @@
+namespace Quorrin;
+
+/// <summary>What the progress needs of the cloud save: sign-in, the saved copy, saving it, the endless leaderboard.</summary>
+public interface IProgressCloud
+{
+    /// <summary>Signs in; answers the player's id, or null when signed out.</summary>
+    void Login(Action<string?> callback, bool manual);
+    /// <summary>Answers the saved copy, or null when there is none or no sign-in.</summary>
+    void LoadData(Action<UserData?> callback);
+    /// <summary>Saves the copy when signed in; refuses silently otherwise.</summary>
+    void SaveData(UserData data);
+    void SaveEndlessModeScore(int score);
+}

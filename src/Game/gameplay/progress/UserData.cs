@@ -1,0 +1,179 @@
+using System.Text.Json.Serialization;
+
+namespace Quorrin;
+
+/// <summary>
+/// The player's progress record, stored as JSON in the cache and in the cloud save: "TotalPlayTime",
+/// "TotalNbAttempts", "EndlessScoreMax", "Levels", then "Devices" (the counts per device, which older readers
+/// ignore; a record without it was written before devices were told apart).
+/// </summary>
+public sealed class UserData
+{
+    /// <summary>The slot of counts from records that did not tell devices apart.</summary>
+    public const string EarlierDevices = "earlier";
+
+    [JsonPropertyOrder(0)] public float TotalPlayTime { get; set; }
+    [JsonPropertyOrder(1)] public int TotalNbAttempts { get; set; }
+    [JsonPropertyOrder(2)] public int EndlessScoreMax { get; set; }
+    [JsonPropertyOrder(3)] public Dictionary<string, UserLevelData>? Levels { get; set; }
+
+    [JsonPropertyOrder(4)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, UserDeviceProgress>? Devices { get; set; }
+
+    /// <summary>The device whose counts this copy raises; not stored.</summary>
+    [JsonIgnore] public string DeviceId { get; set; } = "local";
+
+    /// <summary>The level catalogue's index of a name (−1 when unknown) and the last level's index.</summary>
+    [JsonIgnore] internal Func<string, int> LevelIndex { get; set; } = _ => -1;
+
+    private int bestCompletedLevel = -1;
+
+    internal UserLevelData GetLevelData(string levelName)
+    {
+        Levels ??= new Dictionary<string, UserLevelData>(StringComparer.Ordinal);
+        if (!Levels.TryGetValue(levelName, out var data))
+        {
+            data = new UserLevelData();
+            Levels[levelName] = data;
+        }
+        return data;
+    }
+
+    public int GetLevelScore(string levelName) => Levels != null && Levels.TryGetValue(levelName, out var d) ? d.Score : 0;
+
+    public int GetLevelAttempts(string levelName) => GetLevelData(levelName).Attempts;
+
+    public void StartLevel(string levelName)
+    {
+        var own = OwnCounts();
+        if (levelName != UserManager.EndlessLevelName)
+        {
+            GetLevelData(levelName).IncrementAttempts();
+            own.Attempts[levelName] = own.Attempts.GetValueOrDefault(levelName) + 1;
+        }
+        TotalNbAttempts++;
+        own.TotalNbAttempts++;
+    }
+
+    public void LevelCompleted(string levelName, int score, float playTime)
+    {
+        if (levelName == UserManager.EndlessLevelName)
+            EndlessScoreMax = Math.Max(EndlessScoreMax, score);
+        else
+        {
+            var level = GetLevelData(levelName);
+            if (level.Score < score)
+            {
+                level.Score = score;
+                bestCompletedLevel = -1;
+            }
+        }
+        TotalPlayTime += playTime;
+        OwnCounts().TotalPlayTime += playTime;
+    }
+
+    /// <summary>The index of the best completed level, −1 when none.</summary>
+    public int GetBestCompletedLevel()
+    {
+        if (Levels == null || Levels.Count == 0) return -1;
+        if (bestCompletedLevel != -1) return bestCompletedLevel;
+        var completed = Levels.Where(p => p.Value.Score > 0).Select(p => LevelIndex(p.Key)).ToList();
+        if (completed.Count == 0) return -1;
+        bestCompletedLevel = completed.Max();
+        return bestCompletedLevel;
+    }
+
+    /// <summary>Whether anything was ever recorded.</summary>
+    [JsonIgnore] public bool HasProgress => TotalNbAttempts > 0 || TotalPlayTime > 0 || EndlessScoreMax > 0 || Levels is { Count: > 0 };
+
+    /// <summary>
+    /// Takes another copy in: scores by maximum; counts and play time per device by maximum, then summed, so a
+    /// copy that already holds this device's counts does not add them again. A copy without devices adds its
+    /// counts once, in the slot of earlier devices, unless it holds no more than this one (then it is this one's past).
+    /// </summary>
+    public void Merge(UserData data)
+    {
+        bestCompletedLevel = -1;
+        EndlessScoreMax = Math.Max(EndlessScoreMax, data.EndlessScoreMax);
+        if (data.Levels != null)
+            foreach (var (name, other) in data.Levels)
+            {
+                var local = GetLevelData(name);
+                local.Score = Math.Max(local.Score, other.Score);
+            }
+
+        AdoptAsOwn();
+        if (data.Devices == null)
+        {
+            if (!IsWithin(data)) Devices![EarlierDevices] = UserDeviceProgress.Max(Devices!.GetValueOrDefault(EarlierDevices), CountsOf(data));
+        }
+        else
+        {
+            foreach (var (device, counts) in data.Devices)
+                Devices![device] = UserDeviceProgress.Max(Devices!.GetValueOrDefault(device), counts);
+        }
+        Recount();
+    }
+
+    /// <summary>A record read from this device's own store: counts without devices are this device's.</summary>
+    internal void AdoptAsOwn()
+    {
+        if (Devices != null) return;
+        Devices = new Dictionary<string, UserDeviceProgress>(StringComparer.Ordinal) { [DeviceId] = CountsOf(this) };
+    }
+
+    /// <summary>A record taken whole from elsewhere: counts without devices belong to earlier devices.</summary>
+    internal void AdoptAsForeign()
+    {
+        if (Devices != null) return;
+        Devices = new Dictionary<string, UserDeviceProgress>(StringComparer.Ordinal) { [EarlierDevices] = CountsOf(this) };
+    }
+
+    private UserDeviceProgress OwnCounts()
+    {
+        Devices ??= new Dictionary<string, UserDeviceProgress>(StringComparer.Ordinal);
+        if (!Devices.TryGetValue(DeviceId, out var own))
+        {
+            own = new UserDeviceProgress();
+            Devices[DeviceId] = own;
+        }
+        return own;
+    }
+
+    private static UserDeviceProgress CountsOf(UserData d)
+    {
+        var counts = new UserDeviceProgress { TotalPlayTime = d.TotalPlayTime, TotalNbAttempts = d.TotalNbAttempts };
+        if (d.Levels != null)
+            foreach (var (name, level) in d.Levels)
+                if (level.Attempts > 0) counts.Attempts[name] = level.Attempts;
+        return counts;
+    }
+
+    // Every count of the other copy is at most ours: it is an earlier state of this progress.
+    private bool IsWithin(UserData other)
+    {
+        if (other.TotalNbAttempts > TotalNbAttempts || other.TotalPlayTime > TotalPlayTime) return false;
+        if (other.Levels == null) return true;
+        foreach (var (name, level) in other.Levels)
+            if (level.Attempts > (Levels != null && Levels.TryGetValue(name, out var mine) ? mine.Attempts : 0)) return false;
+        return true;
+    }
+
+    // The totals are the sums over devices.
+    private void Recount()
+    {
+        TotalNbAttempts = 0;
+        TotalPlayTime = 0;
+        var attempts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var counts in Devices!.Values)
+        {
+            TotalNbAttempts += counts.TotalNbAttempts;
+            TotalPlayTime += counts.TotalPlayTime;
+            foreach (var (name, n) in counts.Attempts) attempts[name] = attempts.GetValueOrDefault(name) + n;
+        }
+        if (Levels != null)
+            foreach (var (name, level) in Levels) level.Attempts = attempts.GetValueOrDefault(name);
+        foreach (var (name, n) in attempts) GetLevelData(name).Attempts = n;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Text.Json;
+using Talvoro.Cache;
+using Talvoro.Platform;
+using Talvoro.Tracker;
+using Talvoro.Utilities;
+
+namespace Quorrin;
+
+/// <summary>
+/// The player's progress: records every run start and end, keeps it in the encrypted cache ("default" /
+/// "user_data"), pushes it to the cloud save, merges the cloud copy in, and reports analytics events and
+/// user properties. Created on first use of <see cref="Instance"/>.
+/// </summary>
+public sealed class UserManager
+{
+    public const string EndlessLevelName = "endLess";
+    private const string cacheNamespace = "default";
+    private const string userDataCacheKey = "user_data";
+    private const string unreadableCacheKey = "user_data_unreadable";
+    private const int LeaderboardMinScore = 100;
+
+    private static UserManager? instance;
+    private static IProgressCloud cloud = new DeviceOnlyCloud();
+    private static bool subscribed;
+
+    private UserData userData = new();
+    private bool needCloudSave;
+    private Action? loginCallback;
+    private readonly string deviceId;
+
+    public static UserManager Instance => instance ??= new UserManager();
+
+    /// <summary>The cloud save the progress goes to; a device-only one until the game services are set.</summary>
+    public static IProgressCloud Cloud
+    {
+        get => cloud;
+        set => cloud = value ?? new DeviceOnlyCloud();
+    }
+
+    /// <summary>The catalogue's index of a level name (−1 when not in it) and the index of its last level.</summary>
+    public static Func<string, int> LevelIndexOf { get; set; } = _ => -1;
+    public static Func<int> LastLevelIndex { get; set; } = () => -1;
+
+    /// <summary>The player's id from the sign-in; null before it.</summary>
+    public string? UserID { get; private set; }
+
+    private UserManager()
+    {
+        deviceId = DeviceUtilities.GetDeviceId();
+        if (!LoadFromCache()) ResetProgress();
+    }
+
+    /// <summary>Forgets the instance, as a new run of the app would (tests).</summary>
+    internal static void ResetInstance()
+    {
+        instance = null;
+        cloud = new DeviceOnlyCloud();
+        LevelIndexOf = _ => -1;
+        LastLevelIndex = () => -1;
+    }
+
+    internal UserData Data => userData;
+
+    // ---------- runs ----------
+
+    public void StartLevel(string levelName)
+    {
+        userData.StartLevel(levelName);
+        var attempt = userData.GetLevelAttempts(levelName);
+        var previous = userData.GetLevelScore(levelName);
+        Log.Info("UserManager - StartLevel() name={0} attempt #{1} currentMaxScore={2}", levelName, attempt, previous);
+        SaveInCache();
+        TrackerManager.TrackEvent("LevelStart", new Dictionary<string, object?>
+        {
+            ["name"] = levelName,
+            ["index"] = LevelIndex(levelName),
+            ["attempt"] = attempt,
+        });
+        SaveProperties();
+    }
+
+    public void LevelCompleted(string levelName, int score, float playTime)
+    {
+        var previous = userData.GetLevelScore(levelName);
+        Log.Info("UserManager - LevelCompleted() name={0} score={1} previous={2} playTime={3:0.00}s", levelName, score, previous, playTime);
+        userData.LevelCompleted(levelName, score, playTime);
+        SaveInCache();
+        SaveToCloud();
+        SaveProperties();
+
+        if (levelName == EndlessLevelName)
+        {
+            if (score >= LeaderboardMinScore) cloud.SaveEndlessModeScore(score);
+            TrackerManager.TrackEvent("EndlessLevelComplete", new Dictionary<string, object?> { ["score"] = score, ["playTime"] = playTime });
+            return;
+        }
+
+        var index = LevelIndex(levelName);
+        Dictionary<string, object?> Parameters() => new() { ["score"] = score, ["playTime"] = playTime, ["name"] = levelName, ["index"] = index };
+        TrackerManager.TrackEvent("LevelComplete", Parameters());
+        TrackerManager.TrackEvent(score > 0 ? "LevelSuccess" : "LevelFailed", Parameters());
+        if (index >= 0 && index == LastLevelIndex() && previous == 0 && score > 0) TrackerManager.TrackEvent("ReachLastLevel");
+    }
+
+    private static int LevelIndex(string levelName) => levelName == EndlessLevelName ? -1 : LevelIndexOf(levelName);
+
+    // ---------- queries ----------
+
+    public int GetTotalNbAttempts() => userData.TotalNbAttempts;
+    public int GetEndlessScoreMax() => userData.EndlessScoreMax;
+    public int GetLevelScore(string levelName) => userData.GetLevelScore(levelName);
+    public int GetBestCompletedLevel() => userData.GetBestCompletedLevel();
+
+    // ---------- sign-in and cloud ----------
+
+    public void Login(Action? callback, bool manual)
+    {
+        loginCallback = callback;
+        cloud.Login(OnLoginComplete, manual);
+    }
+
+    private void OnLoginComplete(string? userId)
+    {
+        if (!string.IsNullOrEmpty(userId))
+        {
+            UserID = userId;
+            TrackerManager.TrackUserId(userId);
+        }
+        var callback = loginCallback;
+        loginCallback = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Loads the cloud copy and merges it in; answers whether a copy was found.</summary>
+    public void LoadCloudData(Action<bool>? callback) => cloud.LoadData(record =>
+    {
+        if (record != null) SetCloudData(record);
+        callback?.Invoke(record != null);
+    });
+
+    public void SetCloudData(UserData data)
+    {
+        if (userData.HasProgress) userData.Merge(data);
+        else
+        {
+            data.AdoptAsForeign();
+            userData = Prepare(data);
+        }
+        SaveInCache();
+        SaveToCloud();
+    }
+
+    public void ResetProgress()
+    {
+        userData = Prepare(new UserData());
+        SaveProperties();
+        SaveInCache();
+        SaveToCloud();
+    }
+
+    // ---------- steps ----------
+
+    public void SaveInCache()
+    {
+        CacheManager.GetCache(cacheNamespace, true).SetData(userDataCacheKey, JsonSerializer.Serialize(userData), (double)CacheLifeTime.Infinite, CacheContentType.Text);
+        needCloudSave = true;
+    }
+
+    /// <summary>Pushes the progress to the cloud when it changed; the flag clears whether or not the cloud took it.</summary>
+    public void SaveToCloud()
+    {
+        if (!needCloudSave) return;
+        cloud.SaveData(userData);
+        needCloudSave = false;
+    }
+
+    public void SaveProperties()
+    {
+        TrackerManager.TrackUserProperty("TotalNbAttempts", userData.TotalNbAttempts);
+        TrackerManager.TrackUserProperty("BestCompletedLevel", userData.GetBestCompletedLevel() + 1);
+        TrackerManager.TrackUserProperty("TotalPlayTime", userData.TotalPlayTime);
+        TrackerManager.TrackUserProperty("EndlessScoreMax", userData.EndlessScoreMax);
+    }
+
+    public bool LoadFromCache()
+    {
+        var text = CacheManager.GetCache(cacheNamespace, true).GetData(userDataCacheKey, CacheGetMode.Default);
+        if (string.IsNullOrEmpty(text)) return false;
+        UserData? parsed;
+        try { parsed = JsonSerializer.Deserialize<UserData>(text); }
+        catch (JsonException e)
+        {
+            // The fresh progress that follows would overwrite the only copy: keep it under another key.
+            Log.Warning("UserManager - LoadFromCache() the stored progress is unreadable, kept as {0}: {1}", unreadableCacheKey, e.Message);
+            CacheManager.GetCache(cacheNamespace, true).SetData(unreadableCacheKey, text, (double)CacheLifeTime.Infinite, CacheContentType.Text);
+            return false;
+        }
+        if (parsed == null) return false;
+        userData = Prepare(parsed);
+        userData.AdoptAsOwn();
+        return true;
+    }
+
+    private UserData Prepare(UserData data)
+    {
+        data.DeviceId = deviceId;
+        data.LevelIndex = name => LevelIndexOf(name);
+        return data;
+    }
+
+    // ---------- game events ----------
+
+    /// <summary>Listens to the game manager's run events; the app calls this once at start-up.</summary>
+    public static void SubscribeToGameEvents(Action<Action<string>> onLevelStarted, Action<Action<string, int, float>> onLevelCompleted)
+    {
+        if (subscribed) return;
+        subscribed = true;
+        onLevelStarted(name => Instance.StartLevel(name));
+        onLevelCompleted((name, score, time) => Instance.LevelCompleted(name, score, time));
+    }
+}

@@ -1,0 +1,18 @@
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>Blows up under the runner and kills it.</summary>
+public class ExplosiveCube : AbstractCubeEffector
+{
+    public MeshRenderer? meshRenderer;
+    public FeedbackPlayer? explosionFeedback;
+
+    public override void TriggerEnterAction()
+    {
+        explosionFeedback?.Play();
+        if (meshRenderer != null) meshRenderer.Enabled = false;
+        cube?.DestroyCube(1.5f);
+        Player?.Die(Death.EXPLOSION);
+    }
+}

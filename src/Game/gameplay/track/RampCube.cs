@@ -1,0 +1,4 @@
+namespace Quorrin;
+
+/// <summary>No effect: a slope piece.</summary>
+public class RampCube : AbstractCubeEffector { }

@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Talvoro.Platform;
+
+/// <summary>Lights up the renderers of a target object (and its children) with a colour that fades out.</summary>
+[Serializable]
+public class FlashEffect : FeedbackEffect
+{
+    public GameObject? Target;
+    public Color FlashColor = Color.White;
+    /// <summary>Tints the main colour too instead of only adding light.</summary>
+    public bool TintColor;
+
+    private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
+
+    public override void Begin(FeedbackPlayer player)
+    {
+        var target = Target ?? player.GameObject;
+        renderers = target.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+    }
+
+    public override void Tick(FeedbackPlayer player, float t)
+    {
+        var k = 1f - t;
+        foreach (var r in renderers)
+        {
+            if (!r.IsAlive) continue;
+            r.PropertyBlock ??= new MaterialPropertyBlock();
+            r.PropertyBlock.Emission = Quantize(FlashColor * k);
+            if (TintColor) r.PropertyBlock.Color = Quantize(Color.Lerp(r.SharedMaterial.Color, FlashColor, k));
+        }
+    }
+
+    public override void End(FeedbackPlayer player)
+    {
+        foreach (var r in renderers)
+        {
+            if (!r.IsAlive || r.PropertyBlock == null) continue;
+            r.PropertyBlock.Emission = null;
+            r.PropertyBlock.Color = null;
+        }
+        renderers = Array.Empty<MeshRenderer>();
+    }
+
+    /// <summary>Steps of 1/32 keep the number of distinct draw batches small while the flash fades.</summary>
+    internal static Color Quantize(Color c) =>
+        new(MathF.Round(c.R * 32f) / 32f, MathF.Round(c.G * 32f) / 32f, MathF.Round(c.B * 32f) / 32f, c.A);
+}

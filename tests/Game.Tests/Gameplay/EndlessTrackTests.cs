@@ -1,0 +1,66 @@
+using System.Numerics;
+using Quorrin;
+
+namespace Quorrin.Tests;
+
+public class EndlessTrackTests
+{
+    private static List<string> Track()
+    {
+        var cubes = GameObject.FindObjectsOfType<Cube>(includeInactive: true)
+            .Select(c => (c.GetComponent<AbstractCubeEffector>()!.GetType().Name, c.Transform.Position))
+            .OrderBy(c => c.Position.Z).ThenBy(c => c.Position.X).ThenBy(c => c.Position.Y).ThenBy(c => c.Name)
+            .Select(c => FormattableString.Invariant($"{c.Name}@{c.Position.X:0.##},{c.Position.Y:0.##},{c.Position.Z:0.##}"));
+        return cubes.ToList();
+    }
+
+    [Fact]
+    public void TwoBuildersWithTheSameSeedAndSpeedLayTheSameTrack()
+    {
+        var tracks = new List<List<string>>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var run = new RunHarness();
+            WallClock.Override = () => new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
+            try
+            {
+                run.Load(GameManager.EndlessLevelName, waitForStart: false);
+                run.World.Step(3);
+                var builder = GameObject.FindObjectOfType<EndlessLevelBuilder>()!;
+                Assert.Equal(LevelManager.ComputeDailyBaseSeed(), builder.Seed);
+                // A few more sequences, laid while the runner goes a little faster each time.
+                for (var s = 0; s < 3; s++)
+                {
+                    run.Runner.MoveSpeedModifier = 1f + 0.5f * s;
+                    builder.AddSequence();
+                }
+                tracks.Add(Track());
+            }
+            finally { WallClock.Override = null; }
+        }
+        Assert.True(tracks[0].Count > 200);
+        Assert.Equal(tracks[0], tracks[1]);
+    }
+
+    [Fact]
+    public void BotRunsTheEndlessTrackForTwoMinutesWithRevives()
+    {
+        using var run = new RunHarness();
+        run.Load(GameManager.EndlessLevelName);
+        var deaths = 0;
+        var frames = 120 * 60;
+        for (var f = 0; f < frames; f++)
+        {
+            run.Bot.Tick();
+            run.World.Step();
+            if (run.Runner.IsDead && !run.Manager.IsStarted && run.Ends.Count > deaths)
+            {
+                deaths++;
+                Assert.True(run.Manager.Revive(), "no safe cube to revive on at z=" + run.Runner.Transform.Position.Z);
+            }
+        }
+        var z = run.Runner.Transform.Position.Z;
+        Assert.True(z > 600f, "the runner only got to z=" + z + " with " + deaths + " deaths");
+        Assert.True(deaths <= 6, deaths + " deaths in two minutes");
+    }
+}
