@@ -9,6 +9,7 @@ public static class StartModes
 {
     public static readonly IReadOnlyList<StartMode> All = new List<StartMode>
     {
+        new("ui-gallery", "--ui-gallery", "every UI widget on one screen, with two popups stacked over it", UiGallery.Start),
         new("level", "--level", "plays the level named after the flag (--level NAME)",
             c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(c.ValueOf("--level") ?? throw new ArgumentException("--level needs a level name"), c.HasFlag("--autoplay")); }),
         new("endless", "--endless", "plays the endless run of the day (--autoplay: the bot plays)",
