@@ -1,4 +1,5 @@
 using System.Collections;
+using Talvoro.Cache;
 using Talvoro.Platform;
 using Talvoro.Platform.Ui;
 
@@ -13,7 +14,7 @@ public class NativeAdView : Behaviour
     public Text? TitleText, IncentText, DescText, ActionText;
     public Text? TitleRichText, IncentRichText, DescRichText, ActionRichText;
     public Button? ActionButton;
-    public RawImage? Icon;
+    public ImageLoader? Icon;
 
     protected NativeAd? ad;
     protected bool confirmed;
@@ -82,7 +83,12 @@ public class NativeAdView : Behaviour
         SetText(IncentText, IncentRichText, shown.IncentLabel);
         SetText(DescText, DescRichText, shown.Desc);
         SetText(ActionText, ActionRichText, shown.ButtonLabel);
-        if (Icon != null) Icon.Texture = shown.IconTexture;
+        if (Icon != null)
+        {
+            if (!string.IsNullOrEmpty(shown.IconUrl)) Icon.SetUrl(shown.IconUrl);
+            else if (shown.IconTexture != null) Icon.SetTexture(shown.IconTexture);
+            else Icon.SetUrl(null);
+        }
         if (ActionButton != null && wiredButton != ActionButton)
         {
             ActionButton.OnClick += OnClick;

@@ -35,7 +35,18 @@ public partial class ConsentManager
     protected Action<string?>? onConsentCallback;
     protected Action<string?>? onForceGrantAllCallback;
 
-    public static ConsentManager Instance => instance ??= new ConsentManager();
+    // The engine the singleton was made in; a new engine is a new run of the app and gets a new manager.
+    private static Engine? instanceEngine;
+
+    public static ConsentManager Instance
+    {
+        get
+        {
+            if (instance != null && (Engine.Current == null || Engine.Current == instanceEngine)) return instance;
+            instanceEngine = Engine.Current;
+            return instance = new ConsentManager();
+        }
+    }
 
     /// <summary>Forgets the singleton (a fresh app in tests).</summary>
     internal static void DropInstance()

@@ -38,8 +38,18 @@ public sealed class RemoteConfigManager
     /// </summary>
     public static bool DevelopmentBuild { get; set; } = BuildSettings.GetBool("App:DevelopmentBuild");
 
-    public static RemoteConfigManager Instance =>
-        instance ??= new RemoteConfigManager(new CurrentTimeProvider(), FrameTickProvider.Instance);
+    // The engine the singleton was made in; a new engine is a new run of the app and gets a new manager.
+    private static Engine? instanceEngine;
+
+    public static RemoteConfigManager Instance
+    {
+        get
+        {
+            if (instance != null && (Engine.Current == null || Engine.Current == instanceEngine)) return instance;
+            instanceEngine = Engine.Current;
+            return instance = new RemoteConfigManager(new CurrentTimeProvider(), FrameTickProvider.Instance);
+        }
+    }
 
     public RemoteConfigManager(ITimeProvider timeProvider, ITickProvider? tickProvider)
     {

@@ -80,7 +80,8 @@ public sealed class WebViewPanel : Behaviour
             group.BlocksRaycasts = shown;
             group.Interactable = shown;
         }
-        if (addressText != null) addressText.Content = view.Url ?? "";
+        // The query stays off the screen: pages get tokens and payloads through it.
+        if (addressText != null) addressText.Content = WebViewAddress.WithoutQuery(view.Url);
         var canOpen = WebViewAddress.IsWebAddress(view.Url);
         if (browserButton != null) browserButton.Interactable = canOpen;
         if (statusText != null)

@@ -307,4 +307,19 @@ public sealed class RemoteConfigManagerTests : IDisposable
         Assert.Equal("interactive", RemoteConfigKeys.GetAuthMode());
         Assert.Equal("2.0.0", RemoteConfigKeys.GetMinAppVersion());
     }
+
+    [Fact]
+    public void A_new_engine_is_a_new_run_of_the_app_with_a_new_manager_and_a_live_tick()
+    {
+        var first = RemoteConfigManager.Instance;
+        Assert.Same(first, RemoteConfigManager.Instance);
+        using var next = new TestWorld();
+        var second = RemoteConfigManager.Instance;
+        Assert.NotSame(first, second);
+        var source = new ScriptedSource(autoFetching: true, fetchInterval: 2);
+        second.AddSource(source);
+        second.Initialize(null, 10);
+        next.Engine.Simulate(2.5f);
+        Assert.Equal(2, source.FetchCount);
+    }
 }

@@ -108,7 +108,7 @@ public sealed class WebViewTests : IDisposable
         view.Show();
         world.Step();
         Assert.True(panel.canvas.Enabled);
-        Assert.Equal(server.BaseUrl + "privacy?lang=2", panel.addressText!.Content);
+        Assert.Equal(server.BaseUrl + "privacy", panel.addressText!.Content);
 
         panel.browserButton!.Click();
         Assert.Equal(new[] { server.BaseUrl + "privacy?lang=2" }, host.OpenedUrls);

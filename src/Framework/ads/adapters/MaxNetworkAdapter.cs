@@ -1,4 +1,5 @@
 using System.Globalization;
+using Talvoro.Consent;
 using Talvoro.Platform;
 
 namespace Talvoro.Ads.Adapters;
@@ -8,7 +9,7 @@ namespace Talvoro.Ads.Adapters;
 /// callbacks into unit state changes (a rewarded video hidden before its reward is a cancelled display), places
 /// banners and MRECs, and forwards the player's advertising consent.
 /// </summary>
-public class MaxNetworkAdapter : NetworkAdapter, IInterstitialAdapter, IRewardedVideoAdapter, IBannerAdapter, IMRECAdapter
+public class MaxNetworkAdapter : NetworkAdapter, IConsentRequirable, IInterstitialAdapter, IRewardedVideoAdapter, IBannerAdapter, IMRECAdapter
 {
     public const string AdapterName = "max";
     public const string CancelledErrorCode = "-600";
@@ -87,7 +88,17 @@ public class MaxNetworkAdapter : NetworkAdapter, IInterstitialAdapter, IRewarded
     }
 
     /// <summary>Where the consent rules apply, the adapter follows the player's advertising consent.</summary>
-    protected virtual void OnConsentApplies() { }
+    protected virtual void OnConsentApplies() => ConsentManager.Instance.RegisterConsent(this);
+
+    public void UpdateConsent()
+    {
+        var status = ConsentManager.Instance.GetConsentStatus(ConsentID.Advertising);
+        if (status == ConsentStatus.Unknown) return;
+        sdk.SetHasUserConsent(status == ConsentStatus.Granted);
+        sdk.SetDoNotSell(true);
+    }
+
+    public void HandleDataDeletion() { }
 
     private void OnLoaded(string id, AdMediationAdInfo? callbackInfo)
     {

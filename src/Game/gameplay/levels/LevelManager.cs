@@ -12,7 +12,7 @@ public class LevelManager : Behaviour
 
     public List<LevelData> Levels = new();
 
-    /// <summary>The best completed level index of the player's progress, −1 when none.</summary>
+    /// <summary>The best completed level index of the player's progress, −1 when none (the progress sets it when it starts listening).</summary>
     public static Func<int> BestCompletedLevel { get; set; } = () => -1;
 
     protected override void Awake() => Instance = this;

@@ -1,0 +1,137 @@
+using Talvoro.Ads;
+using Talvoro.Ads.Adapters;
+
+namespace Talvoro.Framework.Tests.Ads;
+
+/// <summary>The desktop's house-ad mediation behind the real mediation adapter.</summary>
+public sealed class LocalMediationTests : AdsFixture
+{
+    private readonly LocalAdMediationSdk local = new(seed: 5) { FillRate = 1f, InterstitialCloseDelay = 3f, RewardedDuration = 6f };
+
+    private (MaxNetworkAdapter max, IAdUnit inter, IAdUnit rewarded) Start()
+    {
+        Manager.SetCustomData(UserData.USER_ID, "player-9");
+        var max = new MaxNetworkAdapter("sdk-key", -1, local);
+        Manager.RegisterAdapter(max);
+        var inter = max.SetupAdUnit("interstitial_android", AdFormat.Interstitial, "i1")!;
+        var rewarded = max.SetupAdUnit("rewarded_android", AdFormat.RewardedVideo, "r1")!;
+        Assert.True(World.Engine.RunUntil(() => max.IsInitialized, 2f));
+        Assert.Equal("player-9", local.UserId);
+        Assert.Equal("sdk-key", local.SdkKey);
+        return (max, inter, rewarded);
+    }
+
+    private static HouseAdView View() => GameObject.FindObjectOfType<HouseAdView>()!;
+
+    [Fact]
+    public void An_interstitial_loads_after_a_short_delay_and_can_be_closed_only_after_its_countdown()
+    {
+        var (_, inter, _) = Start();
+        Assert.True(inter.Fetch());
+        World.Engine.Simulate(0.5f);
+        Assert.Equal(AdUnitState.Fetching, inter.State);
+        Assert.True(World.Engine.RunUntil(() => inter.State == AdUnitState.Fetched, 2f));
+        Assert.Equal(LocalAdMediationSdk.NetworkName, inter.MediatedNetwork);
+
+        Assert.True(inter.Display("between"));
+        Assert.Equal(AdUnitState.Displaying, inter.State);
+        World.Step();
+        var view = View();
+        Assert.Equal("Close in 3", view.Countdown!.Content);
+        Assert.False(view.CloseButton!.GameObject.ActiveSelf);
+        Assert.False(local.ShownAd!.Close());
+        view.CallToAction!.Click();
+        Assert.True(inter.HasBeenClicked);
+        World.Engine.Simulate(3.05f);
+        Assert.True(view.CloseButton.GameObject.ActiveSelf);
+        view.CloseButton.Click();
+        Assert.Equal(AdUnitState.NotFetched, inter.State);
+        Assert.Equal(FailReason.None, inter.FailReason);
+        World.Step();
+        Assert.Null(GameObject.FindObjectOfType<HouseAdView>());
+    }
+
+    [Fact]
+    public void A_rewarded_video_rewards_only_when_watched_to_the_end()
+    {
+        var (_, _, rewarded) = Start();
+        rewarded.Fetch();
+        Assert.True(World.Engine.RunUntil(() => rewarded.State == AdUnitState.Fetched, 2f));
+        rewarded.Display("revive");
+        World.Step();
+        Assert.StartsWith("Reward in ", View().Countdown!.Content, StringComparison.Ordinal);
+        World.Engine.Simulate(2f);
+        View().SkipButton!.Click();
+        Assert.Equal(FailReason.Canceled, rewarded.FailReason);
+        Assert.Equal("-600", rewarded.FailError);
+
+        rewarded.Fetch();
+        Assert.True(World.Engine.RunUntil(() => rewarded.State == AdUnitState.Fetched, 2f));
+        rewarded.Display("revive");
+        World.Engine.Simulate(6.1f);
+        var view = View();
+        Assert.True(local.ShownAd!.RewardGranted);
+        Assert.True(view.CloseButton!.GameObject.ActiveSelf);
+        view.CloseButton.Click();
+        Assert.Equal(FailReason.None, rewarded.FailReason);
+        Assert.Equal(AdUnitState.NotFetched, rewarded.State);
+    }
+
+    [Fact]
+    public void Some_loads_fail_to_fill_and_a_failed_fill_is_no_fill()
+    {
+        var (_, inter, _) = Start();
+        local.FillRate = 0f;
+        inter.Fetch();
+        Assert.True(World.Engine.RunUntil(() => inter.State == AdUnitState.NotFetched, 2f));
+        Assert.Equal(FailReason.NoFill, inter.FailReason);
+        Assert.Equal("204", inter.FailError);
+
+        local.FillRate = 0.5f;
+        var fills = new List<bool>();
+        for (var i = 0; i < 8; i++)
+        {
+            inter.Fetch();
+            Assert.True(World.Engine.RunUntil(() => inter.State != AdUnitState.Fetching, 2f));
+            fills.Add(inter.State == AdUnitState.Fetched);
+            if (inter.State == AdUnitState.Fetched) { inter.Display(); World.Engine.Simulate(3.1f); local.ShownAd!.Close(); }
+        }
+        Assert.Contains(true, fills);
+        Assert.Contains(false, fills);
+    }
+
+    [Fact]
+    public void A_banner_is_drawn_at_its_position_and_removed_when_destroyed()
+    {
+        var (max, _, _) = Start();
+        var banner = max.SetupAdUnit("banner", AdFormat.Banner, "b1")!;
+        var go = new GameObject("placement");
+        go.SetActive(false);
+        var p = go.AddComponent<BannerAdPlacement>();
+        p.PlacementName = "bottom";
+        p.DefaultPosition = BannerPosition.BottomCenter;
+        p.BackgroundColor = Color.White;
+        go.SetActive(true);
+        banner.PlacementName = "bottom";
+        Assert.True(banner.Fetch());
+        Assert.True(World.Engine.RunUntil(() => banner.State == AdUnitState.Fetched, 2f));
+        Assert.True(banner.Display());
+        var view = GameObject.FindObjectOfType<HouseBannerView>()!;
+        Assert.Equal(7, view.Slot!.Position);
+        view.CallToAction!.Click();
+        Assert.True(banner.HasBeenClicked);
+        BannerManager.DestroyBanner(banner);
+        World.Step();
+        Assert.Null(GameObject.FindObjectOfType<HouseBannerView>());
+        Assert.Null(local.GetBannerSlot("b1"));
+    }
+
+    [Fact]
+    public void Consent_and_privacy_flags_reach_the_sdk()
+    {
+        Start();
+        Assert.False(local.IsAgeRestrictedUser);
+        Assert.False(local.CreativeDebuggerEnabled);
+        Assert.True(local.VerboseLogging);
+    }
+}
