@@ -27,18 +27,12 @@ public static class AppManager
         TrackerManager.TrackUserProperty("APP_ENV", "PROD");
         TrackerManager.TrackUserProperty("IS_DEBUG", AppSettings.Debug ? "Y" : "N");
         WireProgress();
-        UserManager.SubscribeToGameEvents(h => GameManager.OnLevelStarted += h, h => GameManager.OnLevelCompleted += h);
+        UserManager.SubscribeToGameEvents();
         isInitialized = true;
     }
 
-    /// <summary>The progress saves to the cloud manager and knows the catalogue; the catalogue knows the progress.</summary>
-    internal static void WireProgress()
-    {
-        UserManager.Cloud = new CloudProgress();
-        UserManager.LevelIndexOf = name => LevelManager.Instance?.GetLevelIndex(name) ?? -1;
-        UserManager.LastLevelIndex = () => LevelManager.Instance?.GetLastLevelIndex() ?? -1;
-        LevelManager.BestCompletedLevel = () => UserManager.Instance.GetBestCompletedLevel();
-    }
+    /// <summary>The progress signs in, loads and saves through the cloud manager.</summary>
+    internal static void WireProgress() => UserManager.Cloud = new CloudProgress();
 
     public static void GotoAppStore()
     {

@@ -1,14 +1,12 @@
 using System.Reflection;
 using Talvoro.Platform;
-using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
 /// <summary>
-/// Turns pointer presses on a UI element into its touch button's down and up, and connects the button's
-/// "down" to an operation of the touch panel, as the scene data does.
+/// Connects a touch button's "down" to an operation of the touch panel, as the scene data does.
 /// </summary>
-public sealed class TouchButtonBinding : Behaviour, IPointerDownHandler, IPointerUpHandler
+public sealed class TouchButtonBinding : Behaviour
 {
     public Component? Target;
     public string OnDown = "";
@@ -31,9 +29,6 @@ public sealed class TouchButtonBinding : Behaviour, IPointerDownHandler, IPointe
         try { call?.Invoke(); }
         catch (TargetInvocationException e) { Log.Error("TouchButtonBinding - " + OnDown + "() failed: " + e.InnerException?.Message, e.InnerException ?? e); }
     }
-
-    public void OnPointerDown(PointerEventData e) => button?.PointerDown();
-    public void OnPointerUp(PointerEventData e) => button?.PointerUp();
 
     protected override void OnDestroy() { if (button != null) button.OnTouchDown -= Invoke; }
 }

@@ -29,7 +29,7 @@ public static class TouchPanels
         return panel;
     }
 
-    private static (FeedbackPlayer, GameObject) Pad(Transform parent, string name, string glyph, Color color, Vector2 anchor, Vector2 position, GameTouchPanel panel, string method)
+    private static (ScreenTransition, GameObject) Pad(Transform parent, string name, string glyph, Color color, Vector2 anchor, Vector2 position, GameTouchPanel panel, string method)
     {
         var go = UiKit.Node(name + "Button", parent);
         go.Rt().Place(anchor, new Vector2(210, 210), position, new Vector2(0.5f, 0.5f));
@@ -47,9 +47,11 @@ public static class TouchPanels
         binding.OnDown = method;
         var label = UiKit.Label(face.Transform, "Glyph", glyph, 96, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
         label.RaycastTarget = false;
-        var feedback = face.GameObject.AddComponent<FeedbackPlayer>();
-        feedback.FeedbackName = name.ToLowerInvariant();
-        feedback.Effects.Add(new ScalePunchEffect { Target = face.Transform, Peak = new Vector3(0.85f, 0.85f, 1f), Duration = 0.16f });
+        var feedback = face.GameObject.AddComponent<ScreenTransition>();
+        feedback.Kind = TransitionKind.Scale;
+        feedback.ScaleFrom = 0.82f;
+        feedback.Duration = 0.18f;
+        feedback.EaseIn = EaseType.OutBack;
         return (feedback, hint.GameObject);
     }
 }
