@@ -1,3 +1,4 @@
+using Talvoro.Platform.Desktop.Ui;
 namespace Quorrin.Desktop;
 
 /// <summary>
@@ -8,9 +9,11 @@ public static class StartModes
 {
     public static readonly IReadOnlyList<StartMode> All = new List<StartMode>
     {
+        new("ui-gallery", "--ui-gallery", "every UI widget on one screen, with two popups stacked over it", UiGallery.Start),
         new("level", "--level", "plays the level named after the flag (--level NAME)",
-            c => DirectPlay.Start(c.ValueOf("--level") ?? throw new ArgumentException("--level needs a level name"))),
-        new("endless", "--endless", "plays the endless run of the day", _ => DirectPlay.Start(GameManager.EndlessLevelName)),
+            c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(c.ValueOf("--level") ?? throw new ArgumentException("--level needs a level name"), c.HasFlag("--autoplay")); }),
+        new("endless", "--endless", "plays the endless run of the day (--autoplay: the bot plays)",
+            c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(GameManager.EndlessLevelName, c.HasFlag("--autoplay")); }),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
         new("default", null, "the demo scene until the game's start-up lands", DemoScene.Start),
     };

@@ -12,6 +12,9 @@ public sealed class DirectPlay : Behaviour
     public string LevelName = "";
     public float ReplayDelay = 2.5f;
     public bool Replay = true;
+    /// <summary>The bot plays (for screenshots and demos).</summary>
+    public bool Autoplay;
+    private RunnerBot? bot;
 
     /// <summary>Runs that have ended, with their scores, in order.</summary>
     public List<(string level, int score, float playedTime)> Results { get; } = new();
@@ -19,7 +22,7 @@ public sealed class DirectPlay : Behaviour
     private bool ended;
 
     /// <summary>Registers the game scenes and starts the level; an unknown level name is refused with the list of names.</summary>
-    public static DirectPlay Start(string levelName)
+    public static DirectPlay Start(string levelName, bool autoplay = false)
     {
         GameScenes.Register();
         var catalogue = GameScenes.EnsureLevelManager();
@@ -30,12 +33,27 @@ public sealed class DirectPlay : Behaviour
         GameObject.DontDestroyOnLoad(go);
         var play = go.AddComponent<DirectPlay>();
         play.LevelName = levelName;
+        play.Autoplay = autoplay;
         return play;
     }
 
     protected override void OnEnable() => GameManager.OnLevelCompleted += OnLevelCompleted;
     protected override void OnDisable() => GameManager.OnLevelCompleted -= OnLevelCompleted;
     protected override void Start() => LoadRun();
+
+    protected override void Update()
+    {
+        if (!Autoplay) return;
+        bot ??= new RunnerBot(key =>
+        {
+            var runner = GameManager.Instance?.Player;
+            if (runner == null) return;
+            if (key == Key.Up) runner.Jump(false, 1f);
+            else if (key == Key.Left) runner.Slide(-1f);
+            else if (key == Key.Right) runner.Slide(1f);
+        });
+        bot.Tick();
+    }
 
     private string SceneName => LevelName == GameManager.EndlessLevelName ? GameScenes.EndlessGameScene : GameScenes.GameScene;
 

@@ -54,7 +54,7 @@ public static class GameScenes
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(52f, -35f, 0f);
         var light = sun.AddComponent<Light>();
-        light.Intensity = 1.0f;
+        light.Intensity = 0.78f;
         light.Color = Color.FromHex("#FFF4E0");
 
         var runner = RunnerFactory.Create(runnerPosition);
@@ -103,7 +103,7 @@ public static class GameScenes
     /// <summary>A bright sky that the fog melts the far track into.</summary>
     public static void ApplyLook()
     {
-        RenderSettings.AmbientColor = new Color(0.52f, 0.5f, 0.62f);
+        RenderSettings.AmbientColor = new Color(0.5f, 0.48f, 0.6f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = TrackPalette.Sky;
         RenderSettings.FogStart = 22f;

@@ -40,8 +40,8 @@ public static class RunnerFactory
         shell.Transform.LocalScale = new Vector3(Size);
         shell.AddComponent<MeshRenderer>().SharedMaterial = new Material(TrackPalette.Runner) { Emission = TrackPalette.Runner * 0.18f };
         // A band round the middle and a cap on top show the roll and the flip.
-        Part(alive, "Band", Vector3.Zero, new Vector3(Size + 0.03f, 0.16f, Size + 0.03f), Color.FromHex("#F7FFF7"), 0.15f);
-        Part(alive, "Cap", new Vector3(0f, Size / 2f + 0.01f, 0f), new Vector3(0.34f, 0.04f, 0.34f), Color.FromHex("#1B3A4B"), 0f);
+        Part(alive, "Band", Vector3.Zero, new Vector3(Size + 0.03f, 0.16f, Size + 0.03f), Color.FromHex("#1B3A4B"), 0f);
+        Part(alive, "Cap", new Vector3(0f, Size / 2f + 0.01f, 0f), new Vector3(0.34f, 0.04f, 0.34f), Color.FromHex("#FFFFFF"), 0.3f);
         runner.alivePlayer = alive;
 
         var dead = new GameObject("Dead", go.Transform);

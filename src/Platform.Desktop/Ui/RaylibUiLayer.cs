@@ -97,7 +97,10 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
             return f;
         }
         var path = bold ? UiFonts.BoldPath : UiFonts.RegularPath;
+        // Rasterising tall accented capitals makes the loader warn once per glyph and size; those warnings say nothing useful.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         f = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepointArray, codepointArray.Length) : Raylib.GetFontDefault();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (f.Texture.Id != 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[key] = f;
         fontUse.AddFirst(key);

@@ -39,9 +39,15 @@ public sealed class FontFace
         return advances[Math.Min(g, advances.Length - 1)];
     }
 
-    public float Advance(int codepoint, float pixelSize) => AdvanceUnits(codepoint) * pixelSize / UnitsPerEm;
-    public float AscentPixels(float pixelSize) => Ascender * pixelSize / UnitsPerEm;
-    public float LineHeightPixels(float pixelSize) => (Ascender - Descender + LineGap) * pixelSize / UnitsPerEm;
+    /// <summary>
+    /// Pixels per font unit for a size. The size is the height from the lowest descender to the highest ascender,
+    /// as the rasteriser of the window sizes glyphs, so both agree on every advance.
+    /// </summary>
+    public float Scale(float pixelSize) => pixelSize / Math.Max(1, Ascender - Descender);
+
+    public float Advance(int codepoint, float pixelSize) => AdvanceUnits(codepoint) * Scale(pixelSize);
+    public float AscentPixels(float pixelSize) => Ascender * Scale(pixelSize);
+    public float LineHeightPixels(float pixelSize) => (Ascender - Descender + LineGap) * Scale(pixelSize);
 
     /// <summary>Reads the font; a missing or broken file gives a stand-in face with fixed widths and an error line.</summary>
     public static FontFace Load(string path)

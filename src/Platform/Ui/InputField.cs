@@ -75,6 +75,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     public void SelectAll() { anchor = 0; caret = value.Length; }
 
+    /// <summary>Selects from <paramref name="from"/> (the anchor) to <paramref name="to"/> (the caret).</summary>
+    public void SelectRange(int from, int to)
+    {
+        anchor = Math.Clamp(from, 0, value.Length);
+        caret = Math.Clamp(to, 0, value.Length);
+    }
+
     protected override void Awake()
     {
         base.Awake();

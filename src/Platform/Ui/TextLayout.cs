@@ -208,7 +208,7 @@ public sealed class TextLayout
             for (var li = 0; li < lines.Count; li++)
             {
                 var line = lines[li];
-                var w = LineWidth(chars, line, size, trimTrailing: false);
+                var w = LineWidth(chars, line, size, trimTrailing: true);
                 var last = li == lines.Count - 1;
                 if (w <= s.Width + 0.01f && !(last && truncated)) continue;
                 while (line.Count > 0 && LineWidth(chars, line, size, trimTrailing: true) + dots > s.Width + 0.01f) line.RemoveAt(line.Count - 1);

@@ -66,6 +66,20 @@ public class TextTests
     }
 
     [Fact]
+    public void Ellipsis_cuts_only_the_last_kept_line_of_a_wrapped_text()
+    {
+        var lh = UiFonts.Regular.LineHeightPixels(30);
+        var text = string.Join(" ", Enumerable.Repeat("word", 40));
+        var l = TextLayout.Build(new TextLayoutSettings(text, 30, 300, lh * 2.2f, Overflow: TextOverflow.Ellipsis));
+        Assert.Equal(2, l.Lines.Count);
+        var lines = l.ToString().Split('\n');
+        Assert.DoesNotContain(TextLayout.Ellipsis, lines[0]);
+        Assert.EndsWith(TextLayout.Ellipsis.ToString(), lines[1]);
+        Assert.DoesNotContain(" " + TextLayout.Ellipsis, lines[1]);
+        Assert.True(l.Lines[1].Width <= 300.01f);
+    }
+
+    [Fact]
     public void Shrink_lowers_the_size_until_the_text_fits()
     {
         var l = TextLayout.Build(new TextLayoutSettings("A rather long title", 60, 200, 80, Wrap: false, Overflow: TextOverflow.Shrink, MinPixelSize: 10));

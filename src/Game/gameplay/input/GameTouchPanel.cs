@@ -1,14 +1,15 @@
 using System.Collections;
 using Talvoro.Platform;
+using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
 /// <summary>The three on-screen buttons (left, right, jump) with a short feedback on each press, replayed as a hint.</summary>
 public class GameTouchPanel : Behaviour
 {
-    public FeedbackPlayer? leftFeedback;
-    public FeedbackPlayer? rightFeedback;
-    public FeedbackPlayer? jumpFeedback;
+    public ScreenTransition? leftFeedback;
+    public ScreenTransition? rightFeedback;
+    public ScreenTransition? jumpFeedback;
     public GameObject? leftHint;
     public GameObject? rightHint;
     public GameObject? jumpHint;
@@ -57,20 +58,20 @@ public class GameTouchPanel : Behaviour
     public void PlayRightHint() => StartHint(rightFeedback, rightHint);
     public void PlayJumpHint() => StartHint(jumpFeedback, jumpHint);
 
-    private void StartHint(FeedbackPlayer? feedback, GameObject? hint)
+    private void StartHint(ScreenTransition? feedback, GameObject? hint)
     {
         if (!IsActiveAndEnabled) return;
         StartRoutine(FeedbackRoutine(feedback, hint));
     }
 
-    private static void PlayFeedback(FeedbackPlayer? feedback)
+    private static void PlayFeedback(ScreenTransition? feedback)
     {
         if (feedback == null) return;
-        feedback.Stop();
-        feedback.Play();
+        feedback.Initialize();
+        feedback.PlayIn();
     }
 
-    public IEnumerator FeedbackRoutine(FeedbackPlayer? feedback, GameObject? hint)
+    public IEnumerator FeedbackRoutine(ScreenTransition? feedback, GameObject? hint)
     {
         hint?.SetActive(true);
         for (var i = 0; i < 5; i++)

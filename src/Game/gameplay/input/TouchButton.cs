@@ -1,15 +1,16 @@
 using Talvoro.Platform;
+using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
 /// <summary>A touch button: pointer down raises <see cref="OnTouchDown"/>, pointer up <see cref="OnTouchUp"/>.</summary>
-public class TouchButton : Behaviour
+public class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public event Action? OnTouchDown;
     public event Action? OnTouchUp;
 
-    public void PointerDown() => OnTouchDown?.Invoke();
-    public void PointerUp() => OnTouchUp?.Invoke();
+    public void OnPointerDown(PointerEventData e) => OnTouchDown?.Invoke();
+    public void OnPointerUp(PointerEventData e) => OnTouchUp?.Invoke();
 
     protected override void OnDestroy()
     {

@@ -12,10 +12,13 @@ public class LevelManager : Behaviour
 
     public List<LevelData> Levels = new();
 
-    /// <summary>The best completed level index of the player's progress, −1 when none.</summary>
-    public static Func<int> BestCompletedLevel { get; set; } = () => -1;
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // The progress keys its levels by catalogue index.
+        UserManager.LevelIndexOf = GetLevelIndex;
+        UserManager.LastLevelIndex = GetLastLevelIndex;
+    }
 
     protected override void OnDestroy()
     {
@@ -33,7 +36,7 @@ public class LevelManager : Behaviour
         return Levels[index + 1].Name;
     }
 
-    public int MaxUnlockedLevel => BestCompletedLevel() + 1;
+    public int MaxUnlockedLevel => UserManager.Instance.GetBestCompletedLevel() + 1;
 
     public bool IsUnlocked(string levelName) => MaxUnlockedLevel >= GetLevelIndex(levelName);
 

@@ -47,7 +47,7 @@ public sealed class UserData
     public void StartLevel(string levelName)
     {
         var own = OwnCounts();
-        if (levelName != UserManager.EndlessLevelName)
+        if (levelName != GameManager.EndlessLevelName)
         {
             GetLevelData(levelName).IncrementAttempts();
             own.Attempts[levelName] = own.Attempts.GetValueOrDefault(levelName) + 1;
@@ -58,7 +58,7 @@ public sealed class UserData
 
     public void LevelCompleted(string levelName, int score, float playTime)
     {
-        if (levelName == UserManager.EndlessLevelName)
+        if (levelName == GameManager.EndlessLevelName)
             EndlessScoreMax = Math.Max(EndlessScoreMax, score);
         else
         {

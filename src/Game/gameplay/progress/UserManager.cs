@@ -13,7 +13,7 @@ namespace Quorrin;
 /// </summary>
 public sealed class UserManager
 {
-    public const string EndlessLevelName = "endLess";
+    private const string EndlessLevelName = GameManager.EndlessLevelName;
     private const string cacheNamespace = "default";
     private const string userDataCacheKey = "user_data";
     private const string unreadableCacheKey = "user_data_unreadable";
@@ -38,8 +38,15 @@ public sealed class UserManager
     }
 
     /// <summary>The catalogue's index of a level name (−1 when not in it) and the index of its last level.</summary>
-    public static Func<string, int> LevelIndexOf { get; set; } = _ => -1;
-    public static Func<int> LastLevelIndex { get; set; } = () => -1;
+    public static Func<string, int> LevelIndexOf { get; set; } = CatalogueIndexOf;
+    public static Func<int> LastLevelIndex { get; set; } = CatalogueLastIndex;
+
+    private static List<string>? catalogueNames;
+
+    // The level manager's list when one is loaded, else the shipped catalogue (read once).
+    private static int CatalogueIndexOf(string name) => LevelManager.Instance?.GetLevelIndex(name) ?? CatalogueNames().IndexOf(name);
+    private static int CatalogueLastIndex() => LevelManager.Instance?.GetLastLevelIndex() ?? CatalogueNames().Count - 1;
+    private static List<string> CatalogueNames() => catalogueNames ??= LevelCatalogue.Load().Select(l => l.Name).ToList();
 
     /// <summary>The player's id from the sign-in; null before it.</summary>
     public string? UserID { get; private set; }
@@ -55,8 +62,9 @@ public sealed class UserManager
     {
         instance = null;
         cloud = new DeviceOnlyCloud();
-        LevelIndexOf = _ => -1;
-        LastLevelIndex = () => -1;
+        LevelIndexOf = CatalogueIndexOf;
+        LastLevelIndex = CatalogueLastIndex;
+        catalogueNames = null;
     }
 
     internal UserData Data => userData;
@@ -210,12 +218,29 @@ public sealed class UserManager
 
     // ---------- game events ----------
 
-    /// <summary>Listens to the game manager's run events; the app calls this once at start-up.</summary>
-    public static void SubscribeToGameEvents(Action<Action<string>> onLevelStarted, Action<Action<string, int, float>> onLevelCompleted)
+    /// <summary>
+    /// Listens to the game manager's run events and gives the level manager the unlocking figure; the app calls
+    /// this once at start-up. Calling it again changes nothing.
+    /// </summary>
+    public static void SubscribeToGameEvents()
     {
         if (subscribed) return;
         subscribed = true;
-        onLevelStarted(name => Instance.StartLevel(name));
-        onLevelCompleted((name, score, time) => Instance.LevelCompleted(name, score, time));
+        GameManager.OnLevelStarted += OnLevelStarted;
+        GameManager.OnLevelCompleted += OnLevelCompleted;
+        LevelManager.BestCompletedLevel = () => Instance.GetBestCompletedLevel();
     }
+
+    /// <summary>Stops listening (tests, and an app that tears its services down).</summary>
+    public static void UnsubscribeFromGameEvents()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        GameManager.OnLevelStarted -= OnLevelStarted;
+        GameManager.OnLevelCompleted -= OnLevelCompleted;
+        LevelManager.BestCompletedLevel = () => -1;
+    }
+
+    private static void OnLevelStarted(string levelName) => Instance.StartLevel(levelName);
+    private static void OnLevelCompleted(string levelName, int score, float playTime) => Instance.LevelCompleted(levelName, score, playTime);
 }

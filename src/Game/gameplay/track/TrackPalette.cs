@@ -5,8 +5,8 @@ namespace Quorrin;
 /// <summary>The look of each cube kind: one colour per kind so the player reads the track at a glance.</summary>
 public static class TrackPalette
 {
-    public static readonly Color NormalA = Color.FromHex("#D9D0EC");
-    public static readonly Color NormalB = Color.FromHex("#C6B9E0");
+    public static readonly Color NormalA = Color.FromHex("#CFC2EC");
+    public static readonly Color NormalB = Color.FromHex("#B7A6E0");
     public static readonly Color Start = Color.FromHex("#7BD389");
     public static readonly Color End = Color.FromHex("#FFC93C");
     public static readonly Color Points = Color.FromHex("#FF4FA3");
