@@ -75,10 +75,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             if (TargetGraphic is Image img)
                 img.OverrideSprite = Transition == SelectableTransition.SpriteSwap ? SpriteFor(state) : null;
         }
-        if (PressedScale != 1f)
+        // The scale is only touched around a press, so a scale set on the object by other code stays.
+        var wantScale = state == SelectionState.Pressed ? PressedScale : 1f;
+        if (PressedScale != 1f && (wantScale != 1f || currentScale != 1f))
         {
-            var want = state == SelectionState.Pressed ? PressedScale : 1f;
+            var want = wantScale;
             currentScale = instant ? want : currentScale + (want - currentScale) * Math.Min(1f, dt * 25f);
+            if (Math.Abs(currentScale - want) < 0.002f) currentScale = want;
             Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
         }
     }

@@ -12,13 +12,10 @@ public class LevelManager : Behaviour
 
     public List<LevelData> Levels = new();
 
-    protected override void Awake()
-    {
-        Instance = this;
-        // The progress keys its levels by catalogue index.
-        UserManager.LevelIndexOf = GetLevelIndex;
-        UserManager.LastLevelIndex = GetLastLevelIndex;
-    }
+    /// <summary>The best completed level index of the player's progress, −1 when none (the progress sets it when it starts listening).</summary>
+    public static Func<int> BestCompletedLevel { get; set; } = () => -1;
+
+    protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
@@ -36,7 +33,7 @@ public class LevelManager : Behaviour
         return Levels[index + 1].Name;
     }
 
-    public int MaxUnlockedLevel => UserManager.Instance.GetBestCompletedLevel() + 1;
+    public int MaxUnlockedLevel => BestCompletedLevel() + 1;
 
     public bool IsUnlocked(string levelName) => MaxUnlockedLevel >= GetLevelIndex(levelName);
 
