@@ -12,5 +12,5 @@ public static class ConsentEventTracker
         ConsentManager.OnMessageReceived += OnMessageReceived;
     }
 
-    private static void OnMessageReceived(string type, IReadOnlyDictionary<string, string> args) => PageMessageEvents.Track(type, args);
+    internal static void OnMessageReceived(string type, IReadOnlyDictionary<string, string> args) => PageMessageEvents.Track(type, args);
 }

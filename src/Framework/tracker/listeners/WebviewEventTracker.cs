@@ -12,5 +12,5 @@ public static class WebviewEventTracker
         WebviewManager.OnMessageReceived += OnMessageReceived;
     }
 
-    private static void OnMessageReceived(string name, IReadOnlyDictionary<string, string> parameters) => PageMessageEvents.Track(name, parameters);
+    internal static void OnMessageReceived(string name, IReadOnlyDictionary<string, string> parameters) => PageMessageEvents.Track(name, parameters);
 }
