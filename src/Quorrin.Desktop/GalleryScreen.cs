@@ -80,7 +80,7 @@ internal sealed class GalleryScreen : ScreenView
         fill.RaycastTarget = false;
         At(UiBuilder.CreateText(body.Transform, "BarLabel", "Progress {0}%", 32, Muted, TextAnchor.MiddleLeft), 0, 58, 250, 44).SetParameters(65);
         stripes = At(UiBuilder.CreateImage(body.Transform, "StripesBack", Track, 14), 270, 66, 250, 28).GameObject.AddComponent<RawImage>();
-        stripes.Texture = Stripes();
+        stripes.Texture = Stripes(Blue);
         stripes.UvRect = new Rect(0, 0, 250f / 28f / 2.3f, 1 / 2.3f);
 
         var ring = At(UiBuilder.CreateImage(body.Transform, "RadialBack", Track, 53), 560, 0, 106, 106);
@@ -93,7 +93,9 @@ internal sealed class GalleryScreen : ScreenView
 
         var avatar = At(UiBuilder.CreateImage(body.Transform, "Avatar", Color.White), 700, 0, 106, 106);
         avatar.Sprite = new Sprite(Avatar());
-        var gem = At(UiBuilder.CreateImage(body.Transform, "Gem", Pink, 12), 858, 18, 70, 70);
+        // A sprite with rounded corners, turned a quarter: rotation and textured rounding at once.
+        var gem = At(UiBuilder.CreateImage(body.Transform, "Gem", Color.White, 14), 858, 18, 70, 70);
+        gem.Sprite = new Sprite(Stripes(Pink));
         gem.Rotation = 45;
         gem.ShadowColor = Shadow; gem.ShadowOffset = new Vector2(0, -6);
     }

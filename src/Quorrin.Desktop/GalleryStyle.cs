@@ -84,12 +84,12 @@ internal static class GalleryStyle
     }
 
     /// <summary>Diagonal stripes that repeat, for a scrolling raw image.</summary>
-    public static Texture2D Stripes(int size = 64)
+    public static Texture2D Stripes(Color color, int size = 64)
     {
         var t = new Texture2D(size, size) { Name = "stripes" };
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
-                t.SetPixel(x, y, ((x + y) / (size / 4)) % 2 == 0 ? Blue : UiBuilder.Shade(Blue, 1.25f));
+                t.SetPixel(x, y, ((x + y) / (size / 4)) % 2 == 0 ? color : UiBuilder.Shade(color, 1.2f));
         t.Apply();
         return t;
     }

@@ -26,7 +26,7 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
     private readonly HashSet<int> missing = new();
     private int[] codepointArray = Array.Empty<int>();
     private Shader shapeShader;
-    private int sizeLoc, shapeLoc;
+    private int sizeLoc, shapeLoc, uvLoc;
     private RTexture white;
     private bool loaded, shaderOk, inShader;
     private int height;
@@ -64,6 +64,7 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         if (!shaderOk) Log.Warning("RaylibUiLayer - Load() the shape shader did not compile; corners are drawn without smoothing");
         sizeLoc = Raylib.GetShaderLocation(shapeShader, "size");
         shapeLoc = Raylib.GetShaderLocation(shapeShader, "shape");
+        uvLoc = Raylib.GetShaderLocation(shapeShader, "uvRect");
         // Latin with accents (Western and Central Europe, Turkish), Cyrillic, typographic punctuation and a few symbols.
         var wanted = new List<int>();
         for (var c = 32; c < 127; c++) wanted.Add(c);
@@ -159,6 +160,7 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(shapeShader, sizeLoc, new Vector2(rect.Width, rect.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shapeShader, shapeLoc, new Vector2(radius, outline), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shapeShader, uvLoc, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), dest, Vector2.Zero, 0, ToRaylib(color));
         Rlgl.DrawRenderBatchActive();
     }
@@ -184,13 +186,24 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
 
     // ---------- textures ----------
 
-    public void DrawTexture(Talvoro.Platform.Texture2D texture, Rect uv, Rect rect, UiColor tint)
+    public void DrawTexture(Talvoro.Platform.Texture2D texture, Rect uv, Rect rect, UiColor tint, float cornerRadius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        EndShader();
         var t = Upload(texture);
         var src = new Rectangle(uv.X * t.Width, (1 - uv.YMax) * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+        if (cornerRadius <= 0 || !shaderOk)
+        {
+            EndShader();
+            Raylib.DrawTexturePro(t.Texture, src, ToWindow(rect), Vector2.Zero, 0, ToRaylib(tint));
+            return;
+        }
+        BeginShader();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(shapeShader, sizeLoc, new Vector2(rect.Width, rect.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shapeShader, shapeLoc, new Vector2(cornerRadius, 0), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shapeShader, uvLoc, new Vector4(src.X / t.Width, src.Y / t.Height, src.Width / t.Width, src.Height / t.Height), ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(t.Texture, src, ToWindow(rect), Vector2.Zero, 0, ToRaylib(tint));
+        Rlgl.DrawRenderBatchActive();
     }
 
     private TextureEntry Upload(Talvoro.Platform.Texture2D texture)

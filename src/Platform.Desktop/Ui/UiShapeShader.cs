@@ -2,7 +2,8 @@ namespace Talvoro.Platform.Desktop.Ui;
 
 /// <summary>
 /// Rounded rectangles by their signed distance: smooth, anti-aliased corners at any size, filled or as an outline.
-/// The quad's texture coordinates run 0..1 across it, so the shape follows any rotation of the quad.
+/// The quad's texture coordinates, mapped back to 0..1 across it, place the shape, so it follows any rotation
+/// of the quad; a texture drawn this way gets the same rounded corners.
 /// </summary>
 internal static class UiShapeShader
 {
@@ -10,8 +11,10 @@ internal static class UiShapeShader
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        uniform sampler2D texture0;
         uniform vec2 size;      // the quad in pixels
         uniform vec2 shape;     // x: corner radius, y: outline width (0 fills)
+        uniform vec4 uvRect;    // the part of the texture drawn: x, y, width, height
         out vec4 finalColor;
 
         float roundedBox(vec2 p, vec2 halfSize, float r)
@@ -22,12 +25,14 @@ internal static class UiShapeShader
 
         void main()
         {
-            vec2 p = fragTexCoord * size - size * 0.5;
+            vec2 local = (fragTexCoord - uvRect.xy) / uvRect.zw;
+            vec2 p = local * size - size * 0.5;
             float d = roundedBox(p, size * 0.5, shape.x);
             float a;
             if (shape.y > 0.0) a = 1.0 - smoothstep(-0.5, 0.5, abs(d + shape.y * 0.5) - shape.y * 0.5);
             else a = 1.0 - smoothstep(-0.5, 0.5, d);
-            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+            vec4 texel = texture(texture0, fragTexCoord);
+            finalColor = vec4(texel.rgb * fragColor.rgb, texel.a * fragColor.a * a);
         }
         """;
 }

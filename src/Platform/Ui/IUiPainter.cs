@@ -12,8 +12,8 @@ public interface IUiPainter
     void StrokeRect(Rect rect, Color color, float cornerRadius, float thickness);
     /// <summary>A pie slice of the ellipse inside <paramref name="rect"/>.</summary>
     void FillPie(Rect rect, Color color, float startDegrees, float sweepDegrees);
-    /// <summary>Draws the part <paramref name="uv"/> (0..1, v up) of a texture into <paramref name="rect"/>.</summary>
-    void DrawTexture(Texture2D texture, Rect uv, Rect rect, Color tint);
+    /// <summary>Draws the part <paramref name="uv"/> (0..1, v up) of a texture into <paramref name="rect"/>, with rounded corners when the radius is above 0.</summary>
+    void DrawTexture(Texture2D texture, Rect uv, Rect rect, Color tint, float cornerRadius = 0);
     /// <summary>One glyph whose line box has its top-left corner at <paramref name="lineTopLeft"/>.</summary>
     void DrawGlyph(int codepoint, bool bold, int pixelSize, Vector2 lineTopLeft, Color color);
     /// <summary>Restricts drawing to <paramref name="rect"/> (intersected with the current clip) until the matching pop.</summary>

@@ -53,7 +53,7 @@ public sealed class Image : Graphic
             }
             var sprite = ActiveSprite;
             if (sprite == null) PaintShape(painter, rect, color, radius);
-            else PaintSprite(painter, sprite, rect, color);
+            else PaintSprite(painter, sprite, rect, color, radius);
             if (OutlineWidth > 0 && OutlineColor.A > 0)
                 painter.StrokeRect(rect, OutlineColor with { A = OutlineColor.A * alpha }, radius, OutlineWidth * unit);
         }
@@ -76,7 +76,7 @@ public sealed class Image : Graphic
         painter.PopClip();
     }
 
-    private void PaintSprite(IUiPainter painter, Sprite sprite, Rect rect, Color color)
+    private void PaintSprite(IUiPainter painter, Sprite sprite, Rect rect, Color color, float radius)
     {
         var uv = sprite.Uv;
         if (PreserveAspect && sprite.TextureRect.Height > 0)
@@ -96,7 +96,7 @@ public sealed class Image : Graphic
             uv = new Rect(u0, v0, uv.Width * part.Width / rect.Width, uv.Height * part.Height / rect.Height);
             rect = part;
         }
-        painter.DrawTexture(sprite.Texture, uv, rect, color);
+        painter.DrawTexture(sprite.Texture, uv, rect, color, Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2));
     }
 
     private Rect FillRect(Rect rect, float amount)

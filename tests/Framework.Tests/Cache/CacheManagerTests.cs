@@ -390,6 +390,57 @@ public class CacheManagerTests
         Assert.False(fresh.Deserialize("{not json"));
     }
 
+    [Fact]
+    public void CleanUpAll_cleans_only_open_namespaces_and_DeleteAllCache_empties_memory_and_folder()
+    {
+        using var f = new CacheFixture();
+        var now = DateTime.UtcNow;
+        WallClock.Override = () => now;
+        var plain = CacheManager.GetCache("httpfiles", false);
+        plain.SetData("index", "x", 10, CacheContentType.Text);
+        Save(plain);
+        var secret = CacheManager.GetCache("default", true);
+        secret.SetData("a", "1", 10, CacheContentType.Text);
+        Save(secret);
+        CacheFixture.Restart();
+
+        // Only "default" is open again: the plain file must not be read as encrypted and thrown away.
+        var reopened = CacheManager.GetCache("default", true);
+        now = now.AddSeconds(20);
+        CacheManager.CleanUpAll(true);
+        Assert.False(File.Exists(f.FileOf("default")));
+        Assert.True(File.Exists(f.FileOf("httpfiles")));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(f.FileOf("default"))!, "*.corrupt"));
+
+        reopened.SetData("b", "2", -1, CacheContentType.Text);
+        CacheManager.DeleteAllCache();
+        Assert.Empty(reopened.GetEntries());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(f.FileOf("default"))!));
+        Assert.Empty(CacheManager.GetNamespaces());
+    }
+
+    [Fact]
+    public void Debug_lines_name_the_namespace_the_key_and_the_mode()
+    {
+        using var f = new CacheFixture();
+        CacheManager.DEBUG = true;
+        try
+        {
+            var m = CacheManager.GetCache("default", true);
+            m.SetData("k", "v", 60, CacheContentType.Text);
+            m.GetData("k", CacheGetMode.Forced);
+            Save(m);
+            Assert.True(f.Logged(LogLevel.Info, "CacheManager - CacheManager() namespace=default"));
+            Assert.True(f.Logged(LogLevel.Info, "CacheManager - LoadCacheFile() namespace=default useCryptography=True fileName="));
+            Assert.True(f.Logged(LogLevel.Info, "CacheManager - SetData() namespace=default key=k seconds=60 contentType=Text value=v"));
+            Assert.True(f.Logged(LogLevel.Info, "CacheManager - GetData() namespace=default key=k mode=Forced"));
+            Assert.True(f.Logged(LogLevel.Info, "CacheManager - GetData() cache found"));
+            Assert.True(f.Logged(LogLevel.Info, "CacheManager - Flush() namespace=default"));
+            Assert.True(f.Logged(LogLevel.Info, "CacheManager - WriteFile() namespace=default useCryptography=True duration="));
+        }
+        finally { CacheManager.DEBUG = false; }
+    }
+
     public sealed class Settings : Cachable
     {
         public int Volume { get; set; }

@@ -11,7 +11,7 @@ public class DrawOrderTests
         public void FillRect(Rect rect, Color color, float cornerRadius) => Calls.Add("rect " + color.R);
         public void StrokeRect(Rect rect, Color color, float cornerRadius, float thickness) => Calls.Add("stroke");
         public void FillPie(Rect rect, Color color, float startDegrees, float sweepDegrees) => Calls.Add("pie " + sweepDegrees);
-        public void DrawTexture(Texture2D texture, Rect uv, Rect rect, Color tint) => Calls.Add("tex " + uv);
+        public void DrawTexture(Texture2D texture, Rect uv, Rect rect, Color tint, float cornerRadius) => Calls.Add("tex " + uv);
         public void DrawGlyph(int codepoint, bool bold, int pixelSize, Vector2 lineTopLeft, Color color) => Calls.Add("glyph " + (char)codepoint);
         public void PushClip(Rect rect) => Calls.Add("clip");
         public void PopClip() => Calls.Add("unclip");
