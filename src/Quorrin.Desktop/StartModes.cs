@@ -15,8 +15,14 @@ public static class StartModes
         new("endless", "--endless", "plays the endless run of the day (--autoplay: the bot plays)",
             c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(GameManager.EndlessLevelName, c.HasFlag("--autoplay")); }),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
-        new("default", null, "the demo scene until the game's start-up lands", DemoScene.Start),
+        new("default", null, "the whole game: loading screen, then the home screen", StartApp),
     };
+
+    private static void StartApp(StartContext context)
+    {
+        context.Host.AddLayer(new Talvoro.Platform.Desktop.Ui.RaylibUiLayer());
+        AppScene.Start();
+    }
 
     public static StartMode Choose(StartContext context)
     {

@@ -13,6 +13,7 @@ namespace Talvoro.Platform.Ui;
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler, IDrawAfterChildren
 {
     private const float RepeatDelay = 0.45f, RepeatRate = 0.04f;
+    private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Home, Key.End };
     private string value = "";
     private int caret, anchor;
     private double lastEdit;
@@ -136,7 +137,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         if (ctrl && Input.GetKeyDown(Key.C)) Copy();
         if (ctrl && Input.GetKeyDown(Key.X) && !ReadOnly) { Copy(); Insert(""); }
         if (ctrl && Input.GetKeyDown(Key.V) && !ReadOnly) Paste();
-        foreach (var k in new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End })
+        foreach (var k in EditKeys)
             if (Repeats(k)) HandleKey(k, shift, ctrl);
         if (Input.GetKeyDown(Key.Enter))
         {
@@ -182,10 +183,28 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
                 else caret = ctrl ? WordEnd(caret) : caret + StepForward(caret);
                 if (!shift) anchor = caret;
                 break;
+            case Key.Up:
+            case Key.Down:
+                if (LineType != InputLineType.MultiLine) return;
+                caret = LineStep(k == Key.Up ? -1 : 1);
+                if (!shift) anchor = caret;
+                break;
             case Key.Home: caret = 0; if (!shift) anchor = caret; break;
             case Key.End: caret = value.Length; if (!shift) anchor = caret; break;
         }
         lastEdit = Time.RealTimeAsDouble;
+    }
+
+    /// <summary>The index on the line above or below the caret, at the caret's x.</summary>
+    private int LineStep(int direction)
+    {
+        if (TextComponent == null) return caret;
+        var layout = TextComponent.Layout;
+        var p = layout.CaretPosition(caret);
+        var target = new Vector2(p.X, p.Y + layout.LineHeight * (direction + 0.5f));
+        if (target.Y < (layout.Lines.Count > 0 ? layout.Lines[0].Top : 0)) return 0;
+        if (layout.Lines.Count > 0 && target.Y > layout.Lines[^1].Top + layout.LineHeight) return value.Length;
+        return Math.Clamp(layout.IndexAt(target), 0, value.Length);
     }
 
     private int StepBack(int at) => at >= 2 && char.IsLowSurrogate(value[at - 1]) && char.IsHighSurrogate(value[at - 2]) ? 2 : at > 0 ? 1 : 0;

@@ -9,7 +9,10 @@ namespace Talvoro.Platform.Ui;
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    private bool hovered, pressed;
+    // Per pointer, so a finger leaving does not clear the mouse's hover.
+    private readonly List<int> hovering = new(), pressing = new();
+    private bool hovered => hovering.Count > 0;
+    private bool pressed => pressing.Count > 0;
     private Color currentTint = Color.White, tintFrom = Color.White, tintTo = Color.White;
     private float tintT = 1f;
     private float currentScale = 1f;
@@ -54,7 +57,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     protected override void OnDisable()
     {
-        hovered = false; pressed = false;
+        hovering.Clear(); pressing.Clear();
         ApplyState(instant: true);
     }
 
@@ -95,8 +98,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         _ => null,
     };
 
-    public virtual void OnPointerEnter(PointerEventData e) => hovered = true;
-    public virtual void OnPointerExit(PointerEventData e) => hovered = false;
-    public virtual void OnPointerDown(PointerEventData e) => pressed = true;
-    public virtual void OnPointerUp(PointerEventData e) => pressed = false;
+    public virtual void OnPointerEnter(PointerEventData e) { if (!hovering.Contains(e.PointerId)) hovering.Add(e.PointerId); }
+    public virtual void OnPointerExit(PointerEventData e) => hovering.Remove(e.PointerId);
+    public virtual void OnPointerDown(PointerEventData e) { if (!pressing.Contains(e.PointerId)) pressing.Add(e.PointerId); }
+    public virtual void OnPointerUp(PointerEventData e) => pressing.Remove(e.PointerId);
 }

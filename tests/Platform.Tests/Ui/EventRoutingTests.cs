@@ -149,4 +149,27 @@ public class EventRoutingTests
         UiTestKit.Click(w, new Vector2(500, 500));
         Assert.Empty(rec.Events);
     }
+
+    [Fact]
+    public void A_finger_taps_a_button_and_pointer_enter_highlights_it()
+    {
+        using var w = UiTestKit.World(1080, 1920);
+        var canvas = UiBuilder.CreateCanvas("C");
+        var (button, clicks) = MakeButton(canvas, "b", new Vector2(0, 0));
+        w.Input.MouseMove(new Vector2(900, 900));
+        w.Step();
+        var at = new Vector2(100, 100);
+        w.Input.SetTouches(new Touch(3, at, Vector2.Zero, TouchPhase.Began)); w.Step();
+        Assert.Equal(SelectionState.Pressed, button.CurrentState);
+        w.Input.SetTouches(new Touch(3, at, Vector2.Zero, TouchPhase.Ended)); w.Step();
+        w.Input.SetTouches(); w.Step();
+        Assert.Single(clicks);
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+
+        // The mouse hovering over it highlights it; leaving clears that.
+        w.Input.MouseMove(at); w.Step();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);
+        w.Input.MouseMove(new Vector2(900, 900)); w.Step();
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+    }
 }

@@ -143,4 +143,24 @@ public class InputFieldTests
         UiTestKit.Click(w, new Vector2(x, rect.Center.Y));
         Assert.Equal(2, field.CaretPosition);
     }
+
+    [Fact]
+    public void A_multi_line_field_takes_newlines_and_moves_between_lines()
+    {
+        using var w = UiTestKit.World(1080, 1920);
+        var canvas = UiBuilder.CreateCanvas("C");
+        var f = UiBuilder.CreateInputField(canvas.Transform, "Comment", "Comment", Color.White, Color.Black, 40, InputLineType.MultiLine);
+        f.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 400));
+        w.Step();
+        f.ActivateInputField();
+        w.Input.Type("abc"); w.Step();
+        w.Input.Tap(Key.Enter); w.Step();
+        w.Input.Type("def"); w.Step();
+        Assert.Equal("abc\ndef", f.Content);
+        w.Input.Tap(Key.Up); w.Step();
+        Assert.Equal(3, f.CaretPosition);
+        w.Input.Tap(Key.Down); w.Step();
+        Assert.Equal(7, f.CaretPosition);
+        Assert.True(f.IsFocused);
+    }
 }

@@ -42,9 +42,16 @@ public class BasePopupView : PopupView
     public void OnClickYes() => Close(GameResults.Yes);
     public void OnClickNo() => Close(GameResults.No);
 
+    public override void OnCreated()
+    {
+        // Back and the close button close with "Close", which a not-closable popup refuses.
+        DefaultResult ??= GameResults.Close;
+        base.OnCreated();
+    }
+
     public override void Close(PopupResult? result)
     {
-        if (notClosable && result?.AssetName == "Close") return;
+        if (notClosable && (result == null || result.AssetName == "Close")) return;
         notClosable = false;
         base.Close(result);
         isClosing = false;

@@ -12,7 +12,6 @@ public static class Popups
     internal static T Card<T>(string name, Vector2 size, out Transform card) where T : BasePopupView, new()
     {
         var root = UiKit.CanvasRoot(name + "Popup", 101);
-        root.AddComponent<Talvoro.Navigation.BackButtonHandler>();
         var view = root.AddComponent<T>();
         var dim = UiKit.Panel(root.Transform, "Dim", UiKit.Dim);
         dim.GameObject.Rt().Stretch(-200, -200, -200, -200);
@@ -21,6 +20,11 @@ public static class Popups
         card = panel.Transform;
         var header = UiKit.Panel(card, "Header", UiKit.Purple, 64);
         header.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(size.X, 190), new Vector2(0, 0), new Vector2(0.5f, 1f));
+        // Square lower corners where the header meets the card.
+        var seam = UiKit.Panel(header.Transform, "Seam", UiKit.Purple);
+        var srt = seam.GameObject.Rt();
+        srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 0); srt.Pivot = new Vector2(0.5f, 0);
+        srt.SizeDelta = new Vector2(0, 70); srt.AnchoredPosition = Vector2.Zero;
         var title = UiKit.Label(header.Transform, "Title", "", 66, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
         title.GameObject.Rt().Stretch(40, 20, 40, 20);
         view.header = header.GameObject;
@@ -63,7 +67,7 @@ public static class Popups
 
     public static GameObject BuildConsent()
     {
-        var view = Card<BasePopupView>("Consent", new Vector2(940, 1120), out var card);
+        var view = Card<BasePopupView>("Consent", new Vector2(940, 880), out var card);
         Buttons(view, card);
         view.titleLabel!.Content = L("text.consent.title");
         view.contentLabel!.Content = L("text.consent.content");

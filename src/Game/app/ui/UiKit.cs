@@ -57,6 +57,7 @@ public static class UiKit
         canvas.SortingOrder = sortingOrder;
         root.Rt();
         root.AddComponent<CanvasGroup>();
+        root.AddComponent<Talvoro.Navigation.BackButtonHandler>();
         return root;
     }
 
@@ -73,12 +74,14 @@ public static class UiKit
     public static Text Label(Transform parent, string name, string content, float size, Color color, bool bold = true,
         TextAnchor align = TextAnchor.MiddleCenter, bool shadow = false)
     {
+        Text? shadowText = null;
         if (shadow)
         {
             var sh = Node(name + "Shadow", parent);
-            var st = sh.AddComponent<Text>();
-            st.Content = content; st.FontSize = size; st.Bold = bold; st.Alignment = align;
-            st.Color = new Color(0.12f, 0.08f, 0.4f, 0.35f);
+            shadowText = sh.AddComponent<Text>();
+            shadowText.Content = content; shadowText.FontSize = size; shadowText.Bold = bold; shadowText.Alignment = align;
+            shadowText.Overflow = TextOverflow.Shrink;
+            shadowText.Color = new Color(0.12f, 0.08f, 0.4f, 0.35f);
             sh.Rt().Stretch(0, 0, 0, 0);
             sh.Rt().AnchoredPosition = new Vector2(0, -size * 0.08f);
         }
@@ -91,6 +94,7 @@ public static class UiKit
         t.Alignment = align;
         t.Overflow = TextOverflow.Shrink;
         go.Rt().Stretch(0, 0, 0, 0);
+        if (shadowText != null) shadowText.GameObject.AddComponent<TextShadow>().Source = t;
         return t;
     }
 
@@ -114,6 +118,7 @@ public static class UiKit
         if (label.Length > 0)
         {
             var text = Label(go.Transform, "Label", label, fontSize, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+            text.Wrap = false;
             text.GameObject.Rt().Stretch(24, 8, 24, 8);
         }
         AddClickSound(go);

@@ -11,6 +11,10 @@ namespace Talvoro.Platform;
 public sealed class LocalAdMediationSdk : IAdMediationSdk
 {
     public const string NetworkName = "HouseAds";
+    // The local mediation has no account: these stand in for the account's values when no setting gives them.
+    public const string DesktopSdkKey = "local-house-ads";
+    public const string DesktopInterstitialId = "0000000000000001";
+    public const string DesktopRewardedId = "0000000000000002";
 
     private readonly List<(double due, Action action)> pending = new();
     private readonly Dictionary<string, HouseAdCreative> loadedFullscreen = new(StringComparer.Ordinal);

@@ -13,9 +13,12 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
     private static readonly object gate = new();
     private bool collectionEnabled = true;
 
-    public string FilePath { get; }
+    private readonly string? path;
 
-    public LocalAnalyticsSdk(string? path = null) { FilePath = path ?? DataFolder.Combine(FileName); }
+    /// <summary>The given file, else "analytics.jsonl" in the data folder in use at the time of the call.</summary>
+    public string FilePath => path ?? DataFolder.Combine(FileName);
+
+    public LocalAnalyticsSdk(string? path = null) { this.path = path; }
 
     public string ScreenViewEvent => "screen_view";
     public string ScreenClassParameter => "screen_class";
@@ -70,18 +73,19 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
+        var file = FilePath;
         lock (gate)
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                using var fs = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read);
                 buffer.Position = 0;
                 buffer.CopyTo(fs);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("LocalAnalyticsSdk - " + call + "() cannot append to " + FilePath + ": " + e.Message);
+                Log.Error("LocalAnalyticsSdk - " + call + "() cannot append to " + file + ": " + e.Message);
             }
         }
     }

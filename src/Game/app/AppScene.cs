@@ -1,0 +1,103 @@
+using System.Numerics;
+using Talvoro.Navigation;
+using Talvoro.Platform;
+using Talvoro.Platform.Ui;
+
+namespace Quorrin;
+
+/// <summary>
+/// The first scene: the menus' camera and event system, the navigation manager with every screen and popup,
+/// the music and the sound options, the level catalogue and the loader overlay. It opens on the loading screen.
+/// </summary>
+public static class AppScene
+{
+    public const string Name = "AppScene";
+
+    public static AppScreens.Set? Screens { get; private set; }
+
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    /// <summary>Registers the scene and loads it: the app starts.</summary>
+    public static Scene? Start()
+    {
+        // The start-up hooks, before the first scene runs.
+        Talvoro.Cache.CacheManager.CreateMonoObject();
+        Talvoro.Utilities.MainThreadUtil.CreateMonoObject();
+        Talvoro.Tracker.LocalTracker.Register();
+        Register();
+        LocalGameServices.LeaderboardViewer = ShowLeaderboard;
+        return SceneManager.LoadScene(Name);
+    }
+
+    private static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.BackgroundColor = UiKit.SkyTop;
+        cam.Transform.Position = new Vector3(0, 4, -8);
+        cam.Transform.EulerAngles = new Vector3(20, 0, 0);
+
+        var events = new GameObject("EventSystem") { Tag = "EventSystem" };
+        events.AddComponent<EventSystem>();
+
+        var audio = new GameObject("Audio");
+        audio.SetActive(false);
+        var source = audio.AddComponent<AudioSource>();
+        source.Track = SoundTrack.Music;
+        source.Loop = false;
+        var music = audio.AddComponent<MusicManager>();
+        music.menuMusics.AddRange(GameAudio.MenuMusics);
+        music.levelMusics.AddRange(GameAudio.LevelMusics);
+        audio.AddComponent<OptionsManager>();
+        audio.SetActive(true);
+        music.PlayRandomMusic();
+        GameObject.DontDestroyOnLoad(audio);
+
+        GameScenes.EnsureLevelManager();
+        GameScenes.Register();
+
+        Screens = AppScreens.Build();
+        var nav = new GameObject("NavigationManager");
+        nav.SetActive(false);
+        var manager = nav.AddComponent<NavigationManager>();
+        manager.HomeScreen = Screens.Home;
+        manager.Screens.AddRange(Screens.Screens);
+        manager.Popups.AddRange(Screens.Popups);
+        manager.DebugLogsEnabled = AppSettings.Debug;
+        var loader = nav.AddComponent<ScreenLoader>();
+        loader.ScreenToLoad = Screens.Loading;
+        nav.SetActive(true);
+
+        BuildLoader();
+    }
+
+    private static void BuildLoader()
+    {
+        var root = UiKit.CanvasRoot("Loader", 500);
+        var view = root.AddComponent<LoaderView>();
+        var group = root.GetComponent<CanvasGroup>()!;
+        view.transition = group;
+        var dim = UiKit.Panel(root.Transform, "Dim", UiKit.Dim);
+        dim.GameObject.Rt().Stretch(-200, -200, -200, -200);
+        ClickBinding.Bind(dim.GameObject, view, nameof(LoaderView.Click));
+        dim.GameObject.AddComponent<Button>().TargetGraphic = dim;
+        var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 60, shadow: true);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(700, 360), Vector2.Zero);
+        var spinner = UiKit.Panel(card.Transform, "Spinner", UiKit.Orange, 24);
+        spinner.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -110));
+        spinner.GameObject.AddComponent<Spinner>().DegreesPerSecond = -240f;
+        var text = UiKit.Label(card.Transform, "Text", "", 52, UiKit.Ink, true);
+        text.GameObject.Rt().Stretch(40, 40, 40, 190);
+        view.text = text;
+        GameObject.Instantiate(root);
+    }
+
+    private static void ShowLeaderboard(string id, IReadOnlyList<LeaderboardEntry> entries)
+    {
+        var popup = NavigationManager.Instance?.CreatePopup("Leaderboard", "leaderboard", PopupPersistenceMode.Inherit) as LeaderboardPopupView;
+        if (popup == null) { Log.Warning("AppScene - ShowLeaderboard() the popup Leaderboard is missing"); return; }
+        popup.SetEntries(entries, GameServices.Client.PlayerId);
+        popup.SetupOkButton(true, "text.ok");
+        popup.Show();
+    }
+}

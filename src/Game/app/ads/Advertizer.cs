@@ -1,0 +1,147 @@
+using Talvoro.Ads;
+using Talvoro.Ads.Adapters;
+using Talvoro.Platform;
+using Talvoro.RemoteConfig;
+
+namespace Quorrin;
+
+/// <summary>
+/// The game's use of the ads: at start-up the mediation adapter, its two units and the two placements; then the
+/// game's rules: no interstitial before "AdMinGames" runs, and the "debug_disable_ads" switch for developers.
+/// </summary>
+public sealed class Advertizer : Behaviour
+{
+    public const string DisableAdsPreference = "debug_disable_ads";
+    public const string MinGamesKey = "AdMinGames";
+    public const int DefaultMinGames = 2;
+    public const string InterstitialUnitName = "interstitial_android";
+    public const string RewardedUnitName = "rewarded_android";
+    public const string SdkKeySetting = "Ads:SdkKey";
+    public const string InterstitialIdSetting = "Ads:InterstitialUnitId";
+    public const string RewardedIdSetting = "Ads:RewardedUnitId";
+    public const string InterstitialPlacement = "interstitial";
+    public const string RewardedPlacement = "rewarded_revive";
+
+    public static Advertizer? Instance { get; private set; }
+
+    public AdPlacementHandler? interstitialHandler;
+    public AdPlacementHandler? rewardedHandler;
+    private bool isInitialized;
+    private MaxNetworkAdapter? maxAdapter;
+
+    public bool IsInitialized => isInitialized;
+    public MaxNetworkAdapter? MaxAdapter => maxAdapter;
+
+    /// <summary>
+    /// The ad policy's object as the scene data sets it up: one handler per placement, with its display cooldown
+    /// in seconds (the default of the remote "AdCooldown_" value).
+    /// </summary>
+    public static Advertizer Create(float interstitialCooldown = 90f, float rewardedCooldown = 0f)
+    {
+        var go = new GameObject("Advertizer");
+        go.SetActive(false);
+        var advertizer = go.AddComponent<Advertizer>();
+        advertizer.interstitialHandler = AddHandler(go, InterstitialPlacement, interstitialCooldown);
+        advertizer.rewardedHandler = AddHandler(go, RewardedPlacement, rewardedCooldown);
+        go.SetActive(true);
+        return advertizer;
+    }
+
+    private static AdPlacementHandler AddHandler(GameObject parent, string placement, float cooldown)
+    {
+        var child = new GameObject("Handler " + placement, parent.Transform);
+        var handler = child.AddComponent<AdPlacementHandler>();
+        handler.PlacementName = placement;
+        handler.DisplayCooldown = cooldown;
+        return handler;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance.IsAlive) Destroy(Instance.GameObject);
+        Instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void Initialize()
+    {
+        if (isInitialized) return;
+        AdManager.DebugLogEnabled = AppSettings.Debug;
+        var manager = AdManager.Instance;
+        manager.SetCustomData(Talvoro.Ads.UserData.USER_ID, UserManager.Instance.UserID);
+        manager.SetCustomData("iosAppId", "");
+
+        var localMediation = AdMediationSdk.DefaultInstance is LocalAdMediationSdk;
+        maxAdapter = new MaxNetworkAdapter(BuildSettings.Get(SdkKeySetting, localMediation ? LocalAdMediationSdk.DesktopSdkKey : ""));
+        manager.RegisterAdapter(maxAdapter);
+        maxAdapter.SetupAdUnit(InterstitialUnitName, AdFormat.Interstitial, BuildSettings.Get(InterstitialIdSetting, localMediation ? LocalAdMediationSdk.DesktopInterstitialId : ""));
+        maxAdapter.SetupAdUnit(RewardedUnitName, AdFormat.RewardedVideo, BuildSettings.Get(RewardedIdSetting, localMediation ? LocalAdMediationSdk.DesktopRewardedId : ""));
+
+        SetupPlacement(interstitialHandler, AdFormat.Interstitial, InterstitialUnitName);
+        SetupPlacement(rewardedHandler, AdFormat.RewardedVideo, RewardedUnitName);
+        Invoke(FirstFetch, 1f);
+        isInitialized = true;
+    }
+
+    private static void SetupPlacement(AdPlacementHandler? handler, AdFormat format, string unitName)
+    {
+        if (handler == null)
+        {
+            Log.Error("Advertizer - Initialize() no handler for " + unitName);
+            return;
+        }
+        AdManager.Instance.GetPlacement(handler.PlacementName)?.SetupWaterfall(new List<AdWaterfallItem>
+        {
+            new(MaxNetworkAdapter.AdapterName, format, unitName, 1f),
+        });
+    }
+
+    private void FirstFetch()
+    {
+        interstitialHandler?.Fetcher?.Fetch();
+        rewardedHandler?.Fetcher?.Fetch();
+    }
+
+    /// <summary>An interstitial under the game's rules; one the rules skip answers true, as after a shown ad.</summary>
+    public void DisplayInterstitial(Action<bool>? callback = null)
+    {
+        if (Preferences.GetInt(DisableAdsPreference, 0) == 1)
+        {
+            Log.Info("Advertizer - DisplayInterstitial() disabled : debug mode");
+            Answer(callback, true);
+            return;
+        }
+        var games = UserManager.Instance.GetTotalNbAttempts();
+        var minimum = RemoteConfigManager.Instance.GetValue(MinGamesKey, DefaultMinGames);
+        if (games >= minimum)
+        {
+            if (interstitialHandler != null) interstitialHandler.Display(callback);
+            else Answer(callback, false);
+            return;
+        }
+        Log.Info("Advertizer - DisplayInterstitial() disabled : nbGames ({0}) < AdMinGames ({1})", games, minimum);
+        Answer(callback, true);
+    }
+
+    /// <summary>The rewarded video; true only when it was watched until its reward and closed.</summary>
+    public void DisplayRewarded(Action<bool>? callback = null)
+    {
+        if (rewardedHandler != null) rewardedHandler.Display(callback);
+        else Answer(callback, false);
+    }
+
+    public bool IsInterstitialFetched() => interstitialHandler?.IsFetched() ?? false;
+
+    public bool IsRewardedFetched() => rewardedHandler?.IsFetched() ?? false;
+
+    private static void Answer(Action<bool>? callback, bool result)
+    {
+        try { callback?.Invoke(result); }
+        catch (Exception e) { Log.Error("Advertizer - callback failed: " + e.Message, e); }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text;
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>
+/// Sign-in, the saved game "default" and the endless leaderboard over the game services SDK. One save runs
+/// at a time: a save asked for while one runs is dropped (the next run end saves again).
+/// </summary>
+public sealed class GameServicesAuthentication : IAuthentication
+{
+    public const string saveFilename = "default";
+
+    private readonly IGameServices services;
+    private Action<string>? authCallback;
+    private Action<UserData?>? loadDataCallback;
+    private SavedGameMetadata? currentSavedGame;
+    private bool isAuthenticated;
+    private bool isSaving;
+    private UserData? savingData;
+
+    public GameServicesAuthentication(IGameServices services) { this.services = services; }
+
+    public bool IsSaving => isSaving;
+
+    public void Login(Action<string> callback, bool silent)
+    {
+        authCallback = callback;
+        services.Authenticate(silent, (success, error) =>
+        {
+            Log.Info("AuthManager - OnAuthResult() success={0} error={1}", success, error);
+            isAuthenticated = success;
+            var cb = authCallback;
+            authCallback = null;
+            cb?.Invoke(success && services.PlayerId.Length > 0 ? services.PlayerId : Application.DeviceUniqueIdentifier);
+        });
+    }
+
+    public bool IsAuthenticated() => isAuthenticated;
+
+    public void SaveData(UserData data)
+    {
+        if (isSaving) { Log.Warning("GooglePlayGamesAuthentication - SaveData() already saving..."); return; }
+        if (!isAuthenticated) { Log.Warning("GooglePlayGamesAuthentication - SaveData() not authenticated..."); return; }
+        Log.Info("GooglePlayGamesAuthentication - SaveData()");
+        savingData = data;
+        isSaving = true;
+        if (currentSavedGame is { IsOpen: true }) OnSavedGameOpenedForSaving(SavedGameStatus.Success, currentSavedGame);
+        else services.OpenSavedGame(saveFilename, OnSavedGameOpenedForSaving);
+    }
+
+    private void OnSavedGameOpenedForSaving(SavedGameStatus status, SavedGameMetadata? game)
+    {
+        Log.Info("GooglePlayGamesAuthentication - OnSavedGameOpenedForSaving() status={0}", status);
+        if (status != SavedGameStatus.Success || game == null || savingData == null) { isSaving = false; return; }
+        var bytes = ToBytes(savingData);
+        currentSavedGame = game;
+        var description = "Saved game at " + DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        services.CommitUpdate(game, TimeSpan.FromSeconds(savingData.TotalPlayTime), description, bytes, OnSavedGameWritten);
+    }
+
+    private void OnSavedGameWritten(SavedGameStatus status, SavedGameMetadata? game)
+    {
+        Log.Info("GooglePlayGamesAuthentication - OnSavedGameWritten() status={0}", status);
+        isSaving = false;
+    }
+
+    /// <summary>
+    /// The saved game holds the progress JSON as UTF-8, the encoding it is read back with; an ASCII-only
+    /// text gives the same bytes either way, and a level name with accents survives the round trip.
+    /// </summary>
+    public static byte[] ToBytes(UserData data) => Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(data));
+
+    public void LoadData(Action<UserData?> callback)
+    {
+        if (!isAuthenticated)
+        {
+            Log.Warning("GooglePlayGamesAuthentication - LoadData() not authenticated...");
+            callback(null);
+            return;
+        }
+        Log.Info("GooglePlayGamesAuthentication - LoadData()");
+        loadDataCallback = callback;
+        services.OpenSavedGame(saveFilename, OnSavedGameOpenedForLoading);
+    }
+
+    private void OnSavedGameOpenedForLoading(SavedGameStatus status, SavedGameMetadata? game)
+    {
+        Log.Info("GooglePlayGamesAuthentication - OnSavedGameOpenedForLoading() status={0}", status);
+        if (status != SavedGameStatus.Success || game == null) { AnswerLoad(null); return; }
+        currentSavedGame = game;
+        services.ReadSavedGame(game, OnSavedGameDataRead);
+    }
+
+    private void OnSavedGameDataRead(SavedGameStatus status, byte[]? data)
+    {
+        Log.Info("GooglePlayGamesAuthentication - OnSavedGameDataRead() status={0}", status);
+        if (status != SavedGameStatus.Success || data == null) { AnswerLoad(null); return; }
+        var text = Encoding.UTF8.GetString(data);
+        Log.Info("GooglePlayGamesAuthentication - OnSavedGameDataRead() savedData={0}", text);
+        if (text.Trim().Length == 0) { AnswerLoad(null); return; }
+        UserData? record;
+        try { record = System.Text.Json.JsonSerializer.Deserialize<UserData>(text); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException)
+        {
+            Log.Error("GooglePlayGamesAuthentication - OnSavedGameOpened() " + e.Message);
+            record = null;
+        }
+        AnswerLoad(record);
+    }
+
+    private void AnswerLoad(UserData? record)
+    {
+        var cb = loadDataCallback;
+        loadDataCallback = null;
+        cb?.Invoke(record);
+    }
+
+    public void SaveEndlessModeScore(int score)
+    {
+        if (!isAuthenticated) return;
+        Log.Info("GooglePlayGamesAuthentication - SaveEndlessModeScore() score={0}", score);
+        services.ReportScore(score, AppSettings.EndlessLeaderboardId,
+            ok => Log.Info("GooglePlayGamesAuthentication - OnEndlessModeScoreSaved() success={0}", ok));
+    }
+
+    public void OpenEndlessModeLeaderboard()
+    {
+        if (!isAuthenticated) return;
+        Log.Info("GooglePlayGamesAuthentication - OpenEndlessModeLeaderboard()");
+        services.ShowLeaderboard(AppSettings.EndlessLeaderboardId);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using Talvoro.Navigation;
+using Talvoro.Platform;
+using Talvoro.Platform.Ui;
+using Talvoro.RemoteConfig;
+using Talvoro.Tracker;
+
+namespace Quorrin;
+
+/// <summary>
+/// The screen of a run: asks for an interstitial, loads the game scene on top of the menus, shows the HUD and the
+/// touch panel, pauses the first run for the input tutorial, shows the end panel, replays or goes on.
+/// </summary>
+public class GameScreenView : BaseScreenView
+{
+    public const string LevelNameParameter = "levelName";
+
+    internal GameObject? cam, eventSystem, volume;
+    public GameTouchPanel? touchPanelA, touchPanelB, touchPanelC;
+    public TutoPanel? inputsTutoPanelA, inputsTutoPanelB, inputsTutoPanelC;
+    public TutoPanel? dieTutoPanel;
+    public EndGamePanel? endGamePanel;
+    public GameHUD? hud;
+    public string currentLevelName = "";
+    public string sceneName = "GameScene";
+    internal GameTouchPanel? touchPanel;
+    internal TutoPanel? inputsTutoPanel;
+    internal float savedSpeed;
+
+    public GameTouchPanel? TouchPanel => touchPanel;
+    public TutoPanel? InputsTutoPanel => inputsTutoPanel;
+    public string SceneName => sceneName;
+
+    public override void OnCreated()
+    {
+        base.OnCreated();
+        foreach (var tuto in new[] { inputsTutoPanelA, inputsTutoPanelB, inputsTutoPanelC })
+            if (tuto != null) tuto.OnClose += OnInputsTutoClose;
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        var layout = Preferences.GetString("input_layout_option", RemoteConfigManager.Instance.GetValue("InputLayout", "A") ?? "A");
+        (touchPanel, inputsTutoPanel) = layout switch
+        {
+            "A" => (touchPanelA, inputsTutoPanelA),
+            "B" => (touchPanelB, inputsTutoPanelB),
+            "C" => (touchPanelC, inputsTutoPanelC),
+            _ => (touchPanelA, inputsTutoPanelA), // an unknown layout falls back to the first one
+        };
+        if (layout is not ("A" or "B" or "C")) Log.Warning("GameScreenView - OnEnter() unknown input layout '{0}', using A", layout);
+        GameManager.OnInitialized -= OnGameManagerInitialized;
+        GameManager.OnInitialized += OnGameManagerInitialized;
+        cam = Camera.Main?.GameObject;
+        eventSystem = FindMenuObject("EventSystem");
+        volume = FindMenuObject("PostProcessVolume");
+        MusicManager.Instance?.PlayLevelMusic();
+        endGamePanel?.Hide();
+        touchPanel?.Hide();
+        hud?.Hide();
+        if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
+        GameAds.DisplayInterstitial(_ => { if (IsAlive && GameObject.ActiveInHierarchy) StartRoutine(LoadGameSceneRoutine()); });
+    }
+
+    private static GameObject? FindMenuObject(string tag) => GameObject.FindWithTag(tag);
+
+    public void LoadGameScene() => StartRoutine(LoadGameSceneRoutine());
+
+    private IEnumerator LoadGameSceneRoutine()
+    {
+        var op = SceneManager.LoadSceneAsync(sceneName);
+        while (!op.IsDone) yield return null;
+        currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
+        if (GameManager.Instance != null) GameManager.Instance.LevelName = currentLevelName;
+        cam?.SetActive(false);
+        eventSystem?.SetActive(false);
+        volume?.SetActive(false);
+        endGamePanel?.Hide();
+        yield return new WaitForSeconds(2f);
+        hud?.Show();
+        touchPanel?.Show();
+    }
+
+    public void OnGameManagerInitialized() => fadeObject?.Play();
+
+    public override void ShowInputsTuto()
+    {
+        inputsTutoPanel?.Show();
+        var player = GameManager.Instance?.Player;
+        if (player != null) { savedSpeed = player.MoveSpeed; player.MoveSpeed = 0f; }
+        Preferences.SetInt("tuto_inputs", 1);
+        Preferences.Save();
+        TrackerManager.TrackEvent("tuto_inputs_show", null);
+    }
+
+    public void OnInputsTutoClose()
+    {
+        touchPanel?.Hide();
+        hud?.Hide();
+        ActivationTimer.Instance?.Show(1f);
+        Invoke(nameof(SetPlayerSpeed), 1f);
+        touchPanel?.Show(1f);
+        hud?.Show(1f);
+        TrackerManager.TrackEvent("tuto_inputs_complete", null);
+    }
+
+    public void SetPlayerSpeed()
+    {
+        var player = GameManager.Instance?.Player;
+        if (player != null) player.MoveSpeed = savedSpeed;
+    }
+
+    public override void ShowEndGamePanel(int score)
+    {
+        endGamePanel?.Show(currentLevelName, score);
+        touchPanel?.Hide();
+        inputsTutoPanel?.Hide();
+        if (score == 0 && Preferences.GetInt("tuto_die", 0) == 0)
+        {
+            Preferences.SetInt("tuto_die", 1);
+            Preferences.Save();
+            dieTutoPanel?.Show();
+        }
+    }
+
+    public void OnReplay()
+    {
+        endGamePanel?.Hide();
+        touchPanel?.Hide();
+        if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
+        UnloadAllScenes(ReloadScreen);
+    }
+
+    public virtual void ReloadScreen() => Open(gameScreen, parameters);
+
+    public void OnPlayNextLevel()
+    {
+        var index = LevelManager.Instance?.GetLevelIndex(currentLevelName) ?? -1;
+        AppManager.RateApp(index, PlayNextLevel);
+    }
+
+    public void PlayNextLevel()
+    {
+        endGamePanel?.Hide();
+        touchPanel?.Hide();
+        if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
+        var next = LevelManager.Instance?.GetNextLevelName(currentLevelName);
+        UnloadAllScenes(() => Open(gameScreen, new Dictionary<string, object?> { [LevelNameParameter] = next }));
+    }
+
+    public override void OnExit()
+    {
+        Log.Info("GameScreenView - OnExit()");
+        GameManager.OnInitialized -= OnGameManagerInitialized;
+        var (e, v, c) = (eventSystem, volume, cam);
+        eventSystem = volume = cam = null;
+        UnloadAllScenes(() =>
+        {
+            if (e is { IsAlive: true }) e.SetActive(true);
+            if (v is { IsAlive: true }) v.SetActive(true);
+            if (c is { IsAlive: true }) c.SetActive(true);
+        });
+        base.OnExit();
+    }
+
+    public virtual void UnloadAllScenes(Action callback)
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.UnloadLevel(() => UnloadScene(callback));
+        else callback();
+    }
+
+    public void UnloadScene(Action callback)
+    {
+        Log.Info("GameScreenView - UnloadScene()");
+        if (SceneManager.IsLoaded(sceneName)) SceneManager.UnloadSceneAsync(sceneName, callback);
+        else callback();
+    }
+
+    public override void GoBack()
+    {
+        if (GameManager.Instance is { IsStarted: true }) return;
+        base.GoBack();
+    }
+}

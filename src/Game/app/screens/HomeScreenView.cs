@@ -1,0 +1,65 @@
+using Talvoro.Platform;
+using Talvoro.Platform.Ui;
+using Talvoro.Tracker;
+
+namespace Quorrin;
+
+/// <summary>The home screen: play, levels, endless with its best score and the new-track mark, leaderboard and sign-in.</summary>
+public class HomeScreenView : BaseScreenView
+{
+    public Text? endlessBestScoreText;
+    public GameObject? leaderboardButton;
+    public GameObject? endlessNewIcon;
+    public Button? buttonSignInGooglePlay;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        MusicManager.Instance?.PlayMenuMusic();
+        UpdateUI();
+    }
+
+    public void UpdateUI()
+    {
+        endlessBestScoreText?.SetParameters(UserManager.Instance.GetEndlessScoreMax());
+        var signedIn = CloudManager.IsAuthenticated();
+        leaderboardButton?.SetActive(signedIn);
+        if (buttonSignInGooglePlay != null)
+        {
+            buttonSignInGooglePlay.GameObject.SetActive(!signedIn);
+            buttonSignInGooglePlay.Interactable = true;
+        }
+        endlessNewIcon?.SetActive(LevelManager.IsThereANewEndlessLevel());
+    }
+
+    public override void OnTick() => endlessNewIcon?.SetActive(LevelManager.IsThereANewEndlessLevel());
+
+    public void OnClickPlay()
+    {
+        // Play goes on from the first level not yet completed.
+        var lm = LevelManager.Instance;
+        if (lm == null || lm.Levels.Count == 0) { ShowSelectLevelScreen(); return; }
+        var index = Math.Clamp(lm.MaxUnlockedLevel, 0, lm.Levels.Count - 1);
+        ShowGameScreen(lm.Levels[index].Name);
+    }
+
+    public void OnClickLeaderboard()
+    {
+        TrackerManager.TrackEvent("click_leaderboard", null);
+        CloudManager.OpenEndlessModeLeaderboard();
+    }
+
+    public void OnClickAuth()
+    {
+        TrackerManager.TrackEvent("click_cloud_connexion", null);
+        if (buttonSignInGooglePlay != null) buttonSignInGooglePlay.Interactable = false;
+        UserManager.Instance.Login(OnAuthResult, true);
+    }
+
+    public void OnAuthResult()
+    {
+        if (!CloudManager.IsAuthenticated()) { UpdateUI(); return; }
+        UserManager.Instance.LoadCloudData(_ => { if (IsAlive) UpdateUI(); });
+        TrackerManager.TrackEvent("cloud_connexion_success", null);
+    }
+}

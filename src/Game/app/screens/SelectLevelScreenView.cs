@@ -1,0 +1,57 @@
+using Talvoro.Navigation;
+using Talvoro.Platform;
+using Talvoro.Platform.Ui;
+
+namespace Quorrin;
+
+/// <summary>The level list: one item per catalogue level in rows of three, scrolled to the last unlocked one.</summary>
+public class SelectLevelScreenView : BaseScreenView
+{
+    public GameObject? levelItemViewTemplate;
+    public Transform? levelItemsContainer;
+    public ScrollRect? scroller;
+    private readonly List<LevelItemView> items = new();
+
+    public IReadOnlyList<LevelItemView> Items => items;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        foreach (var old in items) if (old.IsAlive) Destroy(old.GameObject);
+        items.Clear();
+        var lastUnlocked = 0;
+        var levels = LevelManager.Instance?.Levels;
+        if (levels != null && levelItemViewTemplate != null && levelItemsContainer != null)
+        {
+            for (var i = 0; i < levels.Count; i++)
+            {
+                var go = Instantiate(levelItemViewTemplate, levelItemsContainer);
+                go.SetActive(true);
+                var item = go.GetComponent<LevelItemView>();
+                if (item == null) continue;
+                item.SetLevel(i, levels[i].Name, OnLevelSelected);
+                items.Add(item);
+                if (!item.IsLocked) lastUnlocked = i;
+            }
+        }
+        LayoutGroup.ApplyAll();
+        ScrollToLevel(lastUnlocked);
+        NavigationManager.Instance?.SetBackScreen(homeScreen);
+    }
+
+    public void ScrollToLevel(int index)
+    {
+        var count = LevelManager.Instance?.Levels.Count ?? 0;
+        var row = index / 3;
+        var rows = count / 3;
+        // Fewer than three levels: everything fits, stay at the top.
+        var position = rows == 0 ? 1f : Math.Clamp(1f - row / (float)rows, 0f, 1f);
+        ScrollPosition = position;
+        if (scroller != null) scroller.VerticalNormalizedPosition = position;
+    }
+
+    /// <summary>The list position asked for last (1 = top, 0 = bottom).</summary>
+    public float ScrollPosition { get; private set; } = 1f;
+
+    public void OnLevelSelected(string levelName) => ShowGameScreen(levelName);
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Talvoro.Platform;
+using Talvoro.Platform.Ui;
+
+namespace Quorrin;
+
+/// <summary>The templates of the two game screens: HUD, touch panels, tutorials, countdown, end panel and fade.</summary>
+public static class GameScreens
+{
+    private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
+
+    public static GameObject Build<T>(AppScreens.Set set, string name) where T : GameScreenView, new()
+    {
+        var root = UiKit.CanvasRoot(name + "Screen", 0);
+        var view = AppScreens.Wire(root.AddComponent<T>(), set);
+        if (view is EndlessGameScreenView) view.sceneName = "EndlessGameScene";
+
+        view.hud = BuildHud(root.Transform);
+        (view.touchPanelA, view.touchPanelB, view.touchPanelC) = TouchPanels.Build(root.Transform);
+        view.inputsTutoPanelA = BuildTuto(root.Transform, "InputsTutoA", L("text.tuto.inputs.title"), L("text.tuto.inputs.swipe"));
+        view.inputsTutoPanelB = BuildTuto(root.Transform, "InputsTutoB", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
+        view.inputsTutoPanelC = BuildTuto(root.Transform, "InputsTutoC", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
+        view.dieTutoPanel = BuildTuto(root.Transform, "DieTuto", L("text.tuto.die.title"), L("text.tuto.die"));
+        BuildCountdown(root.Transform);
+        view.endGamePanel = BuildEndPanel(root.Transform, view);
+        view.fadeObject = BuildFade(root.Transform);
+        return root;
+    }
+
+    private static GameHUD BuildHud(Transform root)
+    {
+        var go = UiKit.Node("HUD", root);
+        go.Rt().Stretch();
+        var hud = go.AddComponent<GameHUD>();
+        var stars = UiKit.Panel(go.Transform, "Stars", new Color(1, 1, 1, 0.85f), 60, shadow: true);
+        stars.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(330, 130), new Vector2(0, -110));
+        for (var i = 0; i < 2; i++)
+        {
+            var slot = UiKit.StarGlyph(stars.Transform, "Slot" + i, 96, new Vector2((i - 0.5f) * 120, 0), new Vector2(0.5f, 0.5f), false);
+            slot.Color = new Color(0.42f, 0.39f, 0.71f, 0.3f);
+        }
+        var star1 = UiKit.StarGlyph(stars.Transform, "Star1", 96, new Vector2(-60, 0), new Vector2(0.5f, 0.5f));
+        var star2 = UiKit.StarGlyph(stars.Transform, "Star2", 96, new Vector2(60, 0), new Vector2(0.5f, 0.5f));
+        hud.Stars = stars.GameObject;
+        hud.Star1 = star1.Transform.Parent!.GameObject;
+        hud.Star2 = star2.Transform.Parent!.GameObject;
+        hud.Star1.SetActive(false);
+        hud.Star2.SetActive(false);
+
+        var endless = UiKit.Panel(go.Transform, "InfiniteLevelHUD", new Color(1, 1, 1, 0.85f), 60, shadow: true);
+        endless.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(420, 140), new Vector2(0, -110));
+        var score = UiKit.Label(endless.Transform, "Score", "{0}", 92, UiKit.Ink, true);
+        hud.InfiniteScoreText = score;
+        hud.InfiniteLevelHUD = endless.GameObject;
+        endless.GameObject.SetActive(false);
+        go.SetActive(false);
+        return hud;
+    }
+
+    private static TutoPanel BuildTuto(Transform root, string name, string title, string content)
+    {
+        var go = UiKit.Node(name, root);
+        go.Rt().Stretch();
+        var tuto = go.AddComponent<TutoPanel>();
+        var dim = UiKit.Panel(go.Transform, "Dim", new Color(0.08f, 0.05f, 0.25f, 0.35f));
+        dim.GameObject.Rt().Stretch(-200, -200, -200, -200);
+        var card = UiKit.Panel(go.Transform, "Card", UiKit.Card, 64, shadow: true);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 760), new Vector2(0, 120));
+        var t = UiKit.Label(card.Transform, "Title", title, 74, UiKit.Purple, true);
+        t.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 140), new Vector2(0, -100));
+        var c = UiKit.Label(card.Transform, "Content", content, 52, UiKit.Ink, false);
+        c.Wrap = true;
+        c.GameObject.Rt().Stretch(60, 220, 60, 190);
+        var ok = UiKit.BigButton(card.Transform, "OkButton", L("text.tuto.got_it"), UiKit.Green, UiKit.GreenShade, new Vector2(480, 150), new Vector2(0, 120), new Vector2(0.5f, 0f), 60);
+        ClickBinding.Bind(ok.GameObject, tuto, nameof(TutoPanel.Skip));
+        go.SetActive(false);
+        return tuto;
+    }
+
+    private static void BuildCountdown(Transform root)
+    {
+        var go = UiKit.Node("Countdown", root);
+        go.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(640, 200), new Vector2(0, 420));
+        var timer = go.AddComponent<ActivationTimer>();
+        var label = UiKit.Label(go.Transform, "Ready", L("text.game.get_ready"), 90, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+        label.GameObject.Rt().Stretch(0, 70, 0, 0);
+        var track = UiKit.Panel(go.Transform, "Track", new Color(1, 1, 1, 0.45f), 26);
+        track.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(560, 52), new Vector2(0, 20), new Vector2(0.5f, 0f));
+        var bar = UiKit.Panel(track.Transform, "Bar", UiKit.Orange, 20);
+        var brt = bar.GameObject.Rt();
+        brt.AnchorMin = new Vector2(0, 0); brt.AnchorMax = new Vector2(1, 1); brt.Pivot = new Vector2(0, 0.5f);
+        brt.SizeDelta = new Vector2(-12, -12); brt.AnchoredPosition = new Vector2(6, 0);
+        timer.targetTransform = bar.Transform;
+        go.SetActive(false);
+    }
+
+    private static EndGamePanel BuildEndPanel(Transform root, GameScreenView view)
+    {
+        var go = UiKit.Node("EndGamePanel", root);
+        go.Rt().Stretch();
+        var panel = go.AddComponent<EndGamePanel>();
+        var dim = UiKit.Panel(go.Transform, "Dim", UiKit.Dim);
+        dim.GameObject.Rt().Stretch(-200, -200, -200, -200);
+        var card = UiKit.Panel(go.Transform, "Card", UiKit.Card, 72, shadow: true);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1080), new Vector2(0, 80));
+
+        // Level won: title and three stars.
+        var win = UiKit.Node("WinPanel", card.Transform);
+        win.Rt().Stretch();
+        var winTitle = UiKit.Label(win.Transform, "Title", L("text.end.level_complete"), 96, UiKit.Green, true);
+        winTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -120));
+        for (var i = 0; i < 3; i++)
+        {
+            var pos = new Vector2((i - 1) * 220, i == 1 ? -330 : -360);
+            var slot = UiKit.StarGlyph(win.Transform, "Slot" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f), false);
+            slot.Color = new Color(0.42f, 0.39f, 0.71f, 0.22f);
+            var star = UiKit.StarGlyph(win.Transform, "Star" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f));
+            panel.stars[i] = star.Transform.Parent!.GameObject;
+        }
+        var soon = UiKit.Label(win.Transform, "NewLevelsDisclaimer", L("text.end.new_levels_soon"), 46, UiKit.SoftInk, true);
+        soon.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(860, 110), new Vector2(0, 390));
+        panel.newLevelsDisclaimer = soon.GameObject;
+
+        // Level failed.
+        var fail = UiKit.Node("FailPanel", card.Transform);
+        fail.Rt().Stretch();
+        var failTitle = UiKit.Label(fail.Transform, "Title", L("text.end.level_failed"), 96, UiKit.Pink, true);
+        failTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -120));
+        var failText = UiKit.Label(fail.Transform, "Content", L("text.end.fail_content"), 52, UiKit.SoftInk, false);
+        failText.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 240), new Vector2(0, -330));
+        panel.failPanel = fail;
+        panel.winPanel = win;
+
+        // Endless: score, best and the revive offer.
+        var endless = UiKit.Node("EndlessPanel", card.Transform);
+        endless.Rt().Stretch();
+        var eTitle = UiKit.Label(endless.Transform, "Title", L("text.end.endless.title"), 84, UiKit.Purple, true);
+        eTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 140), new Vector2(0, -110));
+        var score = UiKit.Label(endless.Transform, "Score", "{0}", 190, UiKit.Ink, true);
+        score.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 220), new Vector2(0, -300));
+        panel.endlessScoreText = score;
+        var best = UiKit.Label(endless.Transform, "Best", L("text.end.endless.best"), 52, UiKit.SoftInk, true);
+        best.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 90), new Vector2(0, -440));
+        panel.endlessBestScoreText = best;
+        var mark = UiKit.Panel(endless.Transform, "NewBest", UiKit.Gold, 40, shadow: true);
+        mark.Rotation = 8;
+        mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-130, -250));
+        UiKit.Label(mark.Transform, "Text", L("text.end.endless.new_best"), 46, UiKit.Ink, true);
+        panel.endlessBestScoreObject = mark.GameObject;
+        var revive = UiKit.BigButton(endless.Transform, "ReviveButton", L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 150), new Vector2(0, 420), new Vector2(0.5f, 0f), 56);
+        ClickBinding.Bind(revive.GameObject, panel, nameof(EndGamePanel.OnClickRevive));
+        panel.endlessReviveButton = revive.GameObject;
+        panel.endlessPanel = endless;
+
+        // Buttons shared by both kinds of run.
+        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-300, 170), new Vector2(0.5f, 0f), 96);
+        ClickBinding.Bind(home.GameObject, view, nameof(BaseScreenView.ShowHomeScreen));
+        var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(-90, 170), new Vector2(0.5f, 0f), 96);
+        ClickBinding.Bind(replay.GameObject, view, nameof(GameScreenView.OnReplay));
+        var next = UiKit.BigButton(card.Transform, "NextButton", L("text.end.next_level"), UiKit.Green, UiKit.GreenShade, new Vector2(360, 170), new Vector2(200, 170), new Vector2(0.5f, 0f), 64);
+        ClickBinding.Bind(next.GameObject, view, nameof(GameScreenView.OnPlayNextLevel));
+        panel.nextLevelButton = next.GameObject;
+        go.SetActive(false);
+        return panel;
+    }
+
+    private static FadeTransition BuildFade(Transform root)
+    {
+        var img = UiKit.Panel(root, "Fade", UiKit.SkyBottom);
+        img.GameObject.Rt().Stretch(-200, -200, -200, -200);
+        var fade = img.GameObject.AddComponent<FadeTransition>();
+        img.GameObject.SetActive(false);
+        return fade;
+    }
+}

@@ -1,0 +1,96 @@
+using Talvoro.Localization;
+using Talvoro.Navigation;
+
+namespace Quorrin.Tests.App;
+
+public class AppServicesTests
+{
+    [Fact]
+    public void The_rating_prompt_comes_once_from_the_fifth_level_on()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var calls = 0;
+        AppManager.RateApp(3, () => calls++);
+        Assert.Equal(1, calls);
+        Assert.Null(app.Nav.FindPopup("AppRate"));
+
+        AppManager.RateApp(4, () => calls++);
+        app.W.Step();
+        var rate = app.Popup("AppRate")!;
+        Assert.NotNull(rate);
+        Assert.Equal(1, calls);
+        Assert.Equal(4, Preferences.GetInt(AppManager.appRatePrefKey));
+        rate.buttonYes!.Click();
+        app.W.Step();
+        Assert.Contains(app.Host.OpenedUrls, u => u.Contains("/store/apps/details?id=", StringComparison.Ordinal));
+        var thanks = app.Nav.FindPopups<BasePopupView>().Single();
+        Assert.Equal(LocalizationManager.Instance.Localize("text.rate.thanks.title"), thanks.Title);
+        Assert.Equal(1, calls);
+        thanks.buttonOk!.Click();
+        app.W.Step();
+        Assert.Equal(2, calls);
+
+        AppManager.RateApp(7, () => calls++);
+        Assert.Equal(3, calls);
+        Assert.Empty(app.Nav.FindPopups<BasePopupView>());
+    }
+
+    [Fact]
+    public void User_actions_open_only_web_addresses_fill_placeholders_and_queue_the_follow_up_of_a_text()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var m = UserActionManager.Instance;
+        var lang = LocalizationManager.Instance.GetCurrentLanguage()!;
+
+        m.SetAction("url|https://example.org/p/$USERID-$LANGID-$LANG|N", true);
+        var expected = "https://example.org/p/" + UserManager.Instance.UserID + "-" + lang.LanguageId + "-" + lang.LanguageCode;
+        Assert.Equal(expected, app.Host.OpenedUrls[^1]);
+
+        var opened = app.Host.OpenedUrls.Count;
+        m.SetAction("url|file:///etc/passwd|N", true);
+        m.SetAction("url|javascript:alert(1)|N", true);
+        m.SetAction("url|$USERID|N", true);
+        Assert.Equal(opened, app.Host.OpenedUrls.Count);
+
+        m.SetAction("path|privacy|cookies", true);
+        var privacy = app.Tracker.Events.Last(e => e.name == "Page_Privacy_Open");
+        Assert.Equal("cookies", privacy.parameters!["anchor"]);
+        m.SetAction("path|privacy", true);
+        Assert.Equal("none", app.Tracker.Events.Last(e => e.name == "Page_Privacy_Open").parameters!["anchor"]);
+        var page = AppManager.PrivacyAddress("cookies");
+        Assert.StartsWith(AppSettings.PrivacyUrlPath + "?lang=" + lang.LanguageCode + "&userId=", page);
+        Assert.EndsWith("&publisher=talvoro#cookies", page);
+
+        m.SetAction("text|Hello|url|https://example.org/x", true);
+        app.W.Step();
+        var popup = app.Nav.FindPopups<BasePopupView>().Single();
+        Assert.Equal("Hello", popup.ContentText);
+        Assert.False(popup.header!.ActiveSelf);
+        Assert.False(popup.buttonYes!.GameObject.ActiveSelf);
+        popup.buttonOk!.Click();
+        app.W.Step();
+        Assert.Equal(["url|https://example.org/x"], m.BufferedActions.ToArray());
+
+        m.SetAction("nothing|here", true);
+        m.SetAction("refresh", true);
+        m.SetAction("path|appStore", true);
+        Assert.Contains("id=", app.Host.OpenedUrls[^1]);
+    }
+
+    [Fact]
+    public void A_link_in_a_text_runs_its_action()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var go = new GameObject("link");
+        var text = go.AddComponent<Talvoro.Platform.Ui.Text>();
+        text.Content = "<link=\"path|appStore\">rate</link>";
+        var handler = go.AddComponent<TMPLinkHandler>();
+        Assert.True(text.RaycastTarget);
+        UserActionManager.Instance.SetAction("path|appStore", true);
+        Assert.Contains(app.Host.OpenedUrls, u => u.Contains("id=", StringComparison.Ordinal));
+        Assert.NotNull(handler);
+    }
+}

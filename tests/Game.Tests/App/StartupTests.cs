@@ -1,0 +1,98 @@
+using System.Globalization;
+using Talvoro.Consent;
+
+namespace Quorrin.Tests.App;
+
+public class StartupTests
+{
+    [Fact]
+    public void A_first_start_shows_the_figures_asks_for_consent_and_reaches_home_then_a_second_start_goes_straight_home()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-app-" + Guid.NewGuid().ToString("N"));
+        try { FirstThenSecond(dir); }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    private static void FirstThenSecond(string dir)
+    {
+        using (var app = new AppWorld(dataDir: dir))
+        {
+            var texts = new List<string>();
+            Assert.True(app.RunUntil(() => app.View<LoadingScreenView>()?.Queue != null, 2f));
+            var loading = app.View<LoadingScreenView>()!;
+            loading.Queue!.OnLoadingProgress += _ => texts.Add(loading.textProgress!.Content);
+            Assert.True(app.RunUntil(() => app.Popup("consent") != null, 10f));
+            Assert.Equal(["3 %"], texts);
+            Assert.Equal(ConsentStatus.Unknown, ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu));
+            app.Popup("consent")!.buttonOk!.Click();
+            Assert.True(app.RunUntilScreen("Home"));
+            Assert.Equal(["3 %", "5 %", "32 %", "34 %", "61 %", "74 %", "100 %"], texts);
+            Assert.Equal(ConsentStatus.Granted, ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu));
+            var names = app.Tracker.EventNames;
+            Assert.Contains("remote_config_loaded", names);
+            Assert.Contains("login_complete", names);
+            Assert.Contains("ads_initialized", names);
+            Assert.Contains(names, n => n is "load_cloud_data_success" or "cloud_data_load_failed");
+            Assert.DoesNotContain(app.Tracker.Errors, e => e.StartsWith("loading_timeout_", StringComparison.Ordinal));
+            Assert.Equal(60, app.Host.TargetFrameRate);
+            Assert.Equal("PROD", app.Tracker.Properties["APP_ENV"]);
+            Assert.True(CloudManager.IsAuthenticated());
+            Assert.StartsWith("local_", UserManager.Instance.UserID);
+            app.W.Engine.Quit();
+        }
+        // The same installation again: consent is remembered.
+        using var again = new AppWorld(dataDir: dir);
+        Assert.True(again.RunUntilScreen("Home"));
+        Assert.Null(again.Popup("consent"));
+    }
+
+    [Fact]
+    public void An_outdated_app_stops_behind_a_popup_that_cannot_be_closed_and_whose_ok_opens_the_store()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-app-" + Guid.NewGuid().ToString("N"));
+        try { Outdated(dir); }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    private static void Outdated(string dir)
+    {
+        var remote = new Dictionary<string, string> { ["MinAppVersion"] = "99.0" };
+        // The first start fetches the values in the background; they apply from the next start on.
+        using (var first = new AppWorld(remote, dataDir: dir))
+        {
+            first.StartToHome();
+            first.W.Engine.Simulate(2f);
+            first.W.Engine.Quit();
+        }
+        using var app = new AppWorld(remote, dataDir: dir);
+        Assert.True(app.RunUntil(() => app.Popup("version_outdated") != null, 10f));
+        var popup = app.Popup("version_outdated")!;
+        Assert.True(popup.notClosable);
+        Assert.Equal("New version available", popup.Title);
+        Assert.Contains("99.0", popup.ContentText);
+        Assert.False(popup.buttonClose!.GameObject.ActiveSelf);
+        popup.GoBack(); // the back key closes with the default result: ignored
+        popup.OnClickClose();
+        app.W.Engine.Simulate(1f);
+        Assert.Same(popup, app.Popup("version_outdated"));
+        popup.buttonOk!.Click();
+        app.W.Engine.Simulate(20f);
+        Assert.Contains(app.Host.OpenedUrls, u => u.Contains("id=" + Application.Identifier, StringComparison.Ordinal));
+        Assert.Equal("Loading", app.Screen);
+        Assert.Equal("CheckAppVersion", app.View<LoadingScreenView>()!.Queue!.GetCurrentItem());
+    }
+
+    [Fact]
+    public void A_minimum_version_equal_to_the_app_passes()
+    {
+        using var app = new AppWorld(new Dictionary<string, string> { ["MinAppVersion"] = AppVersionText() });
+        app.StartToHome();
+    }
+
+    private static string AppVersionText()
+    {
+        AppVersion.TryParse(Application.Version, out var v);
+        return v.Major.ToString(CultureInfo.InvariantCulture) + "." + v.Minor.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
