@@ -50,7 +50,11 @@ public class AdPlacementHandler : Behaviour
         {
             AdManager.Log("AdPlacementHandler - Display() " + PlacementName);
             displayer.Display();
-            return;
+            if (!displayer.AutoDisplay) return;
+            // Every unit refused although one reads fetched (its network's ad expired): the caller hears false
+            // now instead of waiting for an ad that a later fetch may never bring.
+            displayer.Cancel();
+            AdManager.LogWarning("AdPlacementHandler - Display() " + PlacementName + " no unit could show its ad");
         }
         Dispatch(false);
     }

@@ -50,13 +50,14 @@ public static class RunnerFactory
         var half = Size / 4f;
         foreach (var px in new[] { -half, half })
             foreach (var py in new[] { -half, half })
-                foreach (var pz in new[] { -half, half })
+                foreach (var pz in new[] { half, -half })
                 {
                     var piece = new GameObject("Piece", dead.Transform);
                     piece.Transform.LocalPosition = new Vector3(px, py, pz);
                     piece.Transform.LocalScale = new Vector3(Size / 2f - 0.02f);
                     piece.AddComponent<MeshRenderer>().SharedMaterial = pieceMaterial;
-                    piece.AddComponent<BoxCollider>();
+                    // Front pieces first and thrown harder, so they lead and never block the ones behind.
+                    piece.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
                     var rb = piece.AddComponent<Rigidbody>();
                     rb.Drag = 0.3f;
                     pieces.Add(rb);

@@ -80,6 +80,20 @@ public sealed class PlacementHandlerTests : AdsFixture
     }
 
     [Fact]
+    public void A_fetched_ad_that_no_unit_can_show_answers_false_at_once()
+    {
+        var (h, unit) = Setup(0f);
+        LoadAndStep(h);
+        Sdk.ReadyIds.Clear();  // the network's ad expired while the unit reads fetched
+        var results = new List<bool>();
+        h.Display(results.Add);
+        Assert.Equal(new[] { false }, results);
+        Assert.False(h.Displayer!.AutoDisplay);
+        Assert.Equal(AdUnitState.Fetched, unit.State);
+        Assert.Contains("[AdManager] AdPlacementHandler - Display() between no unit could show its ad", Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_later_display_request_replaces_the_callback_of_the_one_in_progress()
     {
         var (h, _) = Setup(0f);

@@ -26,6 +26,7 @@ public class EndlessLevelBuilder : Behaviour
     private float currentZ = 1f;
     private PlayerMovement? player;
     private SeededRandom? random;
+    internal SeededRandom? Random { get => random; set => random = value; }
     private int seed = -1;
     private bool sequenceHasBonus;
 

@@ -32,7 +32,7 @@ public static class TrackFileParser
         int? height = null;
         var rowInSection = 0;
         var lines = text.Replace("\r\n", "\n").Split('\n');
-        var lastLine = lines.Length;
+        var lastLine = Math.Max(1, text.EndsWith('\n') ? lines.Length - 1 : lines.Length);
         for (var n = 0; n < lines.Length; n++)
         {
             var lineNo = n + 1;

@@ -29,7 +29,7 @@ public class DeadPlayerController : Behaviour
             var p = restPositions[i];
             rb.AngularVelocity = new Vector3(180f + 90f * p.Y * 4f, 60f * p.X * 4f, 120f * p.X * 4f);
             rb.AddForce(new Vector3(0f, 0f, 1f) * speed * 150f);
-            rb.AddForce(new Vector3(p.X * 300f, 200f + p.Y * 300f, 0f));
+            rb.AddForce(new Vector3(p.X * 300f, 420f + p.Y * 300f, 300f + p.Z * 900f));
             i++;
         }
     }

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Talvoro.Platform;
+using Talvoro.Platform.Desktop;
+
+namespace Quorrin.Bench;
+
+/// <summary>
+/// The draw cost of an endless run in the window against a bare Raylib loop that draws the same cubes (the visible
+/// renderers of the run, taken once the track is laid) with DrawCube, in one process.
+/// </summary>
+public sealed class EndlessDrawBenchmark : IBenchmark
+{
+    public string Name => "draw-endless";
+    public string Description => "an endless run in the window (bot playing) against a bare Raylib loop drawing the same cubes (ratio)";
+
+    private readonly record struct Box(Vector3 Position, Vector3 Size, Talvoro.Platform.Color Color);
+
+    public int Run(BenchmarkArgs args)
+    {
+        var frames = args.Int("frames", 600);
+        var warmup = args.Int("warmup", 300);
+        var width = args.Int("width", 540);
+        var height = args.Int("height", 960);
+        Log.ConsoleOutput = false;
+        var (engineMs, boxes, eye, forward, fov, calls) = MeasureEngine(frames, warmup, width, height);
+        var bareMs = MeasureBare(boxes, eye, forward, fov, frames, width, height);
+        Console.WriteLine($"workload: endless run of the seed 20000, {width}x{height}, {frames} frames after {warmup} warm-up, no frame cap; {boxes.Count} visible cubes");
+        Console.WriteLine($"draw-endless (engine, simulation included): {engineMs:F3} ms/frame ({calls} draw calls)");
+        Console.WriteLine($"bare Raylib, same cubes:                    {bareMs:F3} ms/frame");
+        Console.WriteLine($"ratio engine/bare: {engineMs / bareMs:F2}");
+        return 0;
+    }
+
+    private static (double ms, List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int calls) MeasureEngine(int frames, int warmup, int width, int height)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quorrin-bench-" + Guid.NewGuid().ToString("N"));
+        DataFolder.Use(dataDir);
+        var input = new ScriptedInput();
+        var engine = new Engine(input);
+        GameScenes.Register();
+        WallClock.Override = () => new DateTime(2024, 10, 4, 12, 0, 0, DateTimeKind.Utc);
+        var op = SceneManager.LoadSceneAsync(GameScenes.EndlessGameScene);
+        op.Completed += _ => GameManager.Instance!.LevelName = GameManager.EndlessLevelName;
+        var bot = new RunnerBot(input.Tap);
+        var watch = new Stopwatch();
+        var boxes = new List<Box>();
+        Vector3 eye = default, forward = default;
+        float fov = 60f;
+        int calls;
+        using (var host = new DesktopHost(engine, new DesktopHostOptions { Width = width, Height = height, Audio = false, WindowInput = false, Uncapped = true, Title = "draw-endless" }))
+        {
+            host.Open();
+            for (var f = 0; f < warmup + frames; f++)
+            {
+                if (f == warmup)
+                {
+                    foreach (var r in engine.Renderers.Snapshot())
+                    {
+                        if (!r.IsVisible || r.Mesh != PrimitiveMesh.Cube) continue;
+                        boxes.Add(new Box(r.Transform.Position, r.Transform.LossyScale, r.PropertyBlock?.Color ?? r.SharedMaterial.Color));
+                    }
+                    var cam = Camera.Main!;
+                    eye = cam.Transform.Position; forward = cam.Transform.Forward; fov = cam.FieldOfView;
+                    watch.Start();
+                }
+                bot.Tick();
+                host.RunFrame();
+                var manager = GameManager.Instance;
+                if (manager?.Player is { IsDead: true } && !manager.IsStarted) manager.Revive();
+            }
+            watch.Stop();
+            calls = host.SceneDrawCalls;
+        }
+        WallClock.Override = null;
+        engine.Shutdown();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return (watch.Elapsed.TotalMilliseconds / frames, boxes, eye, forward, fov, calls);
+    }
+
+    private static double MeasureBare(List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int frames, int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "draw-endless bare");
+        Raylib.SetTargetFPS(0);
+        // Raylib is right-handed: mirror x so the picture matches the engine's.
+        var e = new Vector3(-eye.X, eye.Y, eye.Z);
+        var camera = new Camera3D(e, e + new Vector3(-forward.X, forward.Y, forward.Z), Vector3.UnitY, fov, CameraProjection.Perspective);
+        var items = boxes.Select(b => (p: new Vector3(-b.Position.X, b.Position.Y, b.Position.Z), s: b.Size,
+            c: new Raylib_cs.Color((byte)(b.Color.R * 255), (byte)(b.Color.G * 255), (byte)(b.Color.B * 255), (byte)255))).ToArray();
+        var sky = new Raylib_cs.Color(158, 216, 247, 255);
+        var watch = new Stopwatch();
+        for (var f = 0; f < 60 + frames; f++)
+        {
+            if (f == 60) watch.Start();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(sky);
+            Raylib.BeginMode3D(camera);
+            foreach (var (p, s, c) in items) Raylib.DrawCube(p, s.X, s.Y, s.Z, c);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+        watch.Stop();
+        Raylib.CloseWindow();
+        return watch.Elapsed.TotalMilliseconds / frames;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Talvoro.Platform;
+
+namespace Quorrin.Bench;
+
+/// <summary>
+/// The cost of simulating an endless run headless (no window): the bot plays, a death is revived at once, and the
+/// frame cost is reported per minute of play so a cost that grows with the length of the track shows.
+/// </summary>
+public sealed class EndlessSimulationBenchmark : IBenchmark
+{
+    public string Name => "sim-endless";
+    public string Description => "headless endless run, 60 fps, cost per frame for each minute of play (--minutes N)";
+
+    public int Run(BenchmarkArgs args)
+    {
+        var minutes = args.Int("minutes", 10);
+        const int fps = 60;
+        Console.WriteLine($"workload: endless track of the seed 20000, bot at the keys, revive on death, {minutes} simulated minutes at {fps} fps, Engine.Step timed alone");
+        Log.ConsoleOutput = false;
+        var dataDir = Path.Combine(Path.GetTempPath(), "quorrin-bench-" + Guid.NewGuid().ToString("N"));
+        DataFolder.Use(dataDir);
+        var input = new ScriptedInput();
+        var engine = new Engine(input);
+        GameScenes.Register();
+        WallClock.Override = () => new DateTime(2024, 10, 4, 12, 0, 0, DateTimeKind.Utc); // day 20000
+        var op = SceneManager.LoadSceneAsync(GameScenes.EndlessGameScene);
+        op.Completed += _ => GameManager.Instance!.LevelName = GameManager.EndlessLevelName;
+        var ended = 0;
+        GameManager.OnLevelCompleted += (_, _, _) => ended++;
+        var bot = new RunnerBot(input.Tap);
+        engine.RunUntil(() => GameManager.Instance is { IsStarted: true }, 5f);
+
+        var watch = new Stopwatch();
+        var worst = new double[minutes];
+        var perMinute = new double[minutes];
+        var revives = 0;
+        var gcBefore = GC.CollectionCount(0);
+        for (var m = 0; m < minutes; m++)
+        {
+            watch.Reset();
+            for (var f = 0; f < fps * 60; f++)
+            {
+                bot.Tick();
+                var t0 = watch.Elapsed.TotalMilliseconds;
+                watch.Start();
+                engine.Step(1f / fps);
+                watch.Stop();
+                worst[m] = Math.Max(worst[m], watch.Elapsed.TotalMilliseconds - t0);
+                var manager = GameManager.Instance!;
+                if (manager.Player!.IsDead && !manager.IsStarted && ended > revives)
+                {
+                    revives++;
+                    if (!manager.Revive()) { Console.WriteLine("no safe cube to revive on; stopping"); minutes = m + 1; break; }
+                }
+            }
+            perMinute[m] = watch.Elapsed.TotalMilliseconds / (fps * 60);
+            var runner = GameManager.Instance!.Player!;
+            Console.WriteLine($"minute {m + 1,2}: {perMinute[m]:F4} ms/frame (worst frame {worst[m]:F2} ms), z={runner.Transform.Position.Z:F0}, " +
+                $"speed x{runner.MoveSpeedModifier:F1}, {engine.BehaviourUpdateCount} updating behaviours, {engine.Renderers.Count} renderers, revives {revives}");
+        }
+        Console.WriteLine($"first minute {perMinute[0]:F4} ms/frame, last minute {perMinute[minutes - 1]:F4} ms/frame, ratio last/first {perMinute[minutes - 1] / perMinute[0]:F2}; gen0 collections {GC.CollectionCount(0) - gcBefore}");
+        WallClock.Override = null;
+        engine.Shutdown();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+}
