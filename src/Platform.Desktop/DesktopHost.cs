@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private bool minimized;
     private double lastFrameTime;
     private string? pendingScreenshot;
+    private readonly RaylibScreenCapture capture = new();
     private string? scratch;
     private readonly List<PosixSignalRegistration> signals = new();
 
@@ -84,6 +85,7 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate(Application.TargetFrameRate);
         scene.Load();
         Application.Host = new DesktopAppHost(this);
+        ScreenCapture.Device = capture;
         if (Options.WindowInput) Engine.Input = new RaylibInput();
         if (Options.Audio) OpenAudio();
         Engine.Render = DrawFrame;
@@ -165,6 +167,8 @@ public sealed class DesktopHost : IDisposable
         }
         if (audioOpened) { Raylib.CloseAudioDevice(); audioOpened = false; }
         if (Application.Host is DesktopAppHost) Application.Host = new HeadlessHost();
+        if (ScreenCapture.Device == capture) ScreenCapture.Device = new HeadlessScreenCapture();
+        capture.Cancel();
         foreach (var r in signals) r.Dispose();
         signals.Clear();
         Raylib.CloseWindow();
@@ -233,6 +237,8 @@ public sealed class DesktopHost : IDisposable
                     if (failedLayers.Add(layer)) Log.Error("DesktopHost - Draw() layer " + layer.GetType().Name + " failed: " + e.Message, e);
                 }
             }
+            // Read before anything else is added, so the picture is what the player sees.
+            capture.Serve();
             if (pendingScreenshot != null)
             {
                 var path = pendingScreenshot;

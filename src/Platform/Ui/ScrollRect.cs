@@ -5,9 +5,10 @@ namespace Talvoro.Platform.Ui;
 /// <summary>
 /// A vertical scroll list: the content (usually a <see cref="VerticalLayoutGroup"/> or <see cref="GridLayoutGroup"/>
 /// anchored at the top of the viewport) moves under the viewport by drag, with inertia, and by the mouse wheel.
-/// <see cref="VerticalNormalizedPosition"/> is 1 at the top and 0 at the bottom.
+/// <see cref="VerticalNormalizedPosition"/> is 1 at the top and 0 at the bottom. Its pointer handlers are virtual so a
+/// derived list can hand some drags to its parents.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private bool dragging;
     private float dragStartOffset, dragStartPointer, velocity, lastNotified = float.NaN;
@@ -89,9 +90,9 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         catch (Exception e) { Log.Error("ScrollRect - OnValueChanged() failed: " + e.Message, e); }
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e) => velocity = 0;
+    public virtual void OnInitializePotentialDrag(PointerEventData e) => velocity = 0;
 
-    public void OnBeginDrag(PointerEventData e)
+    public virtual void OnBeginDrag(PointerEventData e)
     {
         if (!Vertical || Content == null) return;
         dragging = true;
@@ -100,7 +101,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         dragStartPointer = e.PressPosition.Y; // the content follows the finger from where it went down
     }
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (!dragging) return;
         var wanted = dragStartOffset + (e.Position.Y - dragStartPointer);
@@ -114,13 +115,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (dt > 0) velocity = Lerp(velocity, (Offset - before) / dt, Math.Min(1f, dt * 10f));
     }
 
-    public void OnEndDrag(PointerEventData e)
+    public virtual void OnEndDrag(PointerEventData e)
     {
         dragging = false;
         if (!Inertia) velocity = 0;
     }
 
-    public void OnScroll(PointerEventData e)
+    public virtual void OnScroll(PointerEventData e)
     {
         if (!Vertical || Content == null) return;
         velocity = 0;

@@ -127,6 +127,36 @@ public sealed class LocalMediationTests : AdsFixture
     }
 
     [Fact]
+    public void The_player_taps_through_a_rewarded_video_with_the_pointer()
+    {
+        var (_, _, rewarded) = Start();
+        var clicks = 0;
+        AdUnit.OnClick += _ => clicks++;
+        rewarded.Fetch();
+        Assert.True(World.Engine.RunUntil(() => rewarded.State == AdUnitState.Fetched, 2f));
+        rewarded.Display("revive");
+        World.Step();
+        var view = View();
+        Tap(view.CallToAction!);
+        Assert.Equal(1, clicks);
+        World.Engine.Simulate(6.1f);
+        Tap(view.CloseButton!);
+        Assert.Equal(AdUnitState.NotFetched, rewarded.State);
+        Assert.Equal(FailReason.None, rewarded.FailReason);
+    }
+
+    private void Tap(Component target)
+    {
+        var at = target.GameObject.GetComponent<Talvoro.Platform.Ui.RectTransform>()!.ScreenRect.Center;
+        World.Input.MouseMove(at);
+        World.Step();
+        World.Input.MouseDown(at);
+        World.Step();
+        World.Input.MouseUp(at);
+        World.Step();
+    }
+
+    [Fact]
     public void Consent_and_privacy_flags_reach_the_sdk()
     {
         Start();

@@ -1,0 +1,16 @@
+namespace Talvoro.Platform;
+
+/// <summary>The social SDK in use; the local one (JSON lines in the data folder) unless a host or a test sets another.</summary>
+public static class SocialSdk
+{
+    private static ISocialSdk? client;
+
+    public static ISocialSdk Client
+    {
+        get => client ??= new LocalSocialSdk();
+        set => client = value;
+    }
+
+    /// <summary>Drops the client so the next use makes a fresh one (a new data folder, a new test).</summary>
+    public static void Reset() => client = null;
+}
