@@ -20,8 +20,9 @@ public static class StartModes
 
     private static void StartApp(StartContext context)
     {
-        context.Host.AddLayer(new Talvoro.Platform.Desktop.Ui.RaylibUiLayer());
+        context.Host.AddLayer(new RaylibUiLayer());
         AppScene.Start();
+        if (context.ValueOf("--show") is { Length: > 0 } target) AppShortcut.Start(target);
     }
 
     public static StartMode Choose(StartContext context)

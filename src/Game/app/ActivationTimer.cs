@@ -16,6 +16,9 @@ public class ActivationTimer : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>Makes this display the one the game manager shows (the game screen's own over the scene's).</summary>
+    public void MakeCurrent() => Instance = this;
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

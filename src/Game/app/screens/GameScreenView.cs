@@ -21,6 +21,7 @@ public class GameScreenView : BaseScreenView
     public TutoPanel? dieTutoPanel;
     public EndGamePanel? endGamePanel;
     public GameHUD? hud;
+    public ActivationTimer? countdown;
     public string currentLevelName = "";
     public string sceneName = "GameScene";
     internal GameTouchPanel? touchPanel;
@@ -77,9 +78,23 @@ public class GameScreenView : BaseScreenView
         eventSystem?.SetActive(false);
         volume?.SetActive(false);
         endGamePanel?.Hide();
+        UseOwnOverlay();
         yield return new WaitForSeconds(2f);
         hud?.Show();
         touchPanel?.Show();
+    }
+
+    /// <summary>
+    /// The game scene brings a touch panel and a countdown of its own for runs without the menus; under this screen
+    /// the screen's own (one panel per input layout) take their place.
+    /// </summary>
+    private void UseOwnOverlay()
+    {
+        var scene = SceneManager.GetSceneByName(sceneName);
+        if (scene != null)
+            foreach (var root in scene.RootObjects)
+                if (root.Name == "GameCanvas") root.SetActive(false);
+        countdown?.MakeCurrent();
     }
 
     public void OnGameManagerInitialized() => fadeObject?.Play();

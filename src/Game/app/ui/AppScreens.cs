@@ -67,7 +67,7 @@ public static class AppScreens
         var logo = UiKit.Node("Logo", parent);
         logo.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 520) * scale, new Vector2(0, y));
         var cubes = UiKit.Node("Cubes", logo.Transform);
-        cubes.Rt().Place(new Vector2(0.5f, 1f), new Vector2(400, 240) * scale, new Vector2(0, -120 * scale));
+        cubes.Rt().Place(new Vector2(0.5f, 1f), new Vector2(400, 240) * scale, new Vector2(0, -10 * scale));
         var colors = new[] { (UiKit.Orange, UiKit.OrangeShade), (UiKit.Pink, UiKit.PinkShade), (UiKit.Teal, UiKit.TealShade) };
         for (var i = 0; i < 3; i++)
         {
@@ -83,9 +83,9 @@ public static class AppScreens
             w.vertical = true;
         }
         var title = UiKit.Label(logo.Transform, "Title", "QUORRIN", 190 * scale, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
-        title.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 220) * scale, new Vector2(0, 150 * scale));
+        title.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 220) * scale, new Vector2(0, 40 * scale));
         var sub = UiKit.Label(logo.Transform, "Subtitle", L("text.app.tagline"), 54 * scale, new Color(1, 1, 1, 0.9f), true);
-        sub.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(900, 80) * scale, new Vector2(0, 30 * scale));
+        sub.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(900, 80) * scale, new Vector2(0, -50 * scale));
     }
 
     private static GameObject BuildLoading(Set set)
@@ -174,13 +174,13 @@ public static class AppScreens
         crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
         crt.SizeDelta = new Vector2(0, 400); crt.AnchoredPosition = Vector2.Zero;
         var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(290, 300);
+        grid.CellSize = new Vector2(280, 300);
         grid.Columns = 3;
-        grid.ColumnSpacing = 40;
+        grid.ColumnSpacing = 36;
         grid.Spacing = 40;
         grid.PaddingTop = 30;
         grid.PaddingBottom = 60;
-        grid.PaddingLeft = 25;
+        grid.PaddingLeft = 24;
         var scroll = viewport.AddComponent<ScrollRect>();
         scroll.Content = crt;
         scroll.Viewport = viewport.Rt();
@@ -194,7 +194,7 @@ public static class AppScreens
     private static GameObject BuildLevelItem()
     {
         var go = UiKit.Node("LevelItem", null);
-        go.Rt().SizeDelta = new Vector2(290, 300);
+        go.Rt().SizeDelta = new Vector2(280, 300);
         var item = go.AddComponent<LevelItemView>();
         var bg = go.AddComponent<Image>();
         bg.Color = UiKit.OpenTile;
@@ -203,6 +203,8 @@ public static class AppScreens
         bg.ShadowOffset = new Vector2(0, -14);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
+        // Locked tiles keep their own colour rather than the greyed-out tint.
+        button.Colors = new ColorBlock(Color.White, new Color(0.96f, 0.96f, 1f), new Color(0.86f, 0.86f, 0.92f), Color.White, Color.White);
         item.button = button;
         item.background = bg;
         UiKit.AddClickSound(go);
@@ -237,8 +239,8 @@ public static class AppScreens
 
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 64, shadow: true);
         card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 520), new Vector2(0, 360));
-        Row(card.Transform, L("text.options.sfx"), 130, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
-        Row(card.Transform, L("text.options.music"), -70, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
+        Row(card.Transform, L("text.options.sfx"), 100, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
+        Row(card.Transform, L("text.options.music"), -100, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
         view.SFXToggle = sfx;
         view.musicToggle = music;
 

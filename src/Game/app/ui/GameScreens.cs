@@ -21,7 +21,7 @@ public static class GameScreens
         view.inputsTutoPanelB = BuildTuto(root.Transform, "InputsTutoB", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
         view.inputsTutoPanelC = BuildTuto(root.Transform, "InputsTutoC", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
         view.dieTutoPanel = BuildTuto(root.Transform, "DieTuto", L("text.tuto.die.title"), L("text.tuto.die"));
-        BuildCountdown(root.Transform);
+        view.countdown = BuildCountdown(root.Transform);
         view.endGamePanel = BuildEndPanel(root.Transform, view);
         view.fadeObject = BuildFade(root.Transform);
         return root;
@@ -53,7 +53,7 @@ public static class GameScreens
         hud.InfiniteScoreText = score;
         hud.InfiniteLevelHUD = endless.GameObject;
         endless.GameObject.SetActive(false);
-        go.SetActive(false);
+        // Left active: the HUD hears the game manager's start from its creation on; the screen hides it on entry.
         return hud;
     }
 
@@ -77,7 +77,7 @@ public static class GameScreens
         return tuto;
     }
 
-    private static void BuildCountdown(Transform root)
+    private static ActivationTimer BuildCountdown(Transform root)
     {
         var go = UiKit.Node("Countdown", root);
         go.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(640, 200), new Vector2(0, 420));
@@ -92,6 +92,7 @@ public static class GameScreens
         brt.SizeDelta = new Vector2(-12, -12); brt.AnchoredPosition = new Vector2(6, 0);
         timer.targetTransform = bar.Transform;
         go.SetActive(false);
+        return timer;
     }
 
     private static EndGamePanel BuildEndPanel(Transform root, GameScreenView view)
@@ -102,7 +103,7 @@ public static class GameScreens
         var dim = UiKit.Panel(go.Transform, "Dim", UiKit.Dim);
         dim.GameObject.Rt().Stretch(-200, -200, -200, -200);
         var card = UiKit.Panel(go.Transform, "Card", UiKit.Card, 72, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1080), new Vector2(0, 80));
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 940), new Vector2(0, 80));
 
         // Level won: title and three stars.
         var win = UiKit.Node("WinPanel", card.Transform);
@@ -111,14 +112,14 @@ public static class GameScreens
         winTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -120));
         for (var i = 0; i < 3; i++)
         {
-            var pos = new Vector2((i - 1) * 220, i == 1 ? -330 : -360);
+            var pos = new Vector2((i - 1) * 220, i == 1 ? -290 : -320);
             var slot = UiKit.StarGlyph(win.Transform, "Slot" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f), false);
             slot.Color = new Color(0.42f, 0.39f, 0.71f, 0.22f);
             var star = UiKit.StarGlyph(win.Transform, "Star" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f));
             panel.stars[i] = star.Transform.Parent!.GameObject;
         }
         var soon = UiKit.Label(win.Transform, "NewLevelsDisclaimer", L("text.end.new_levels_soon"), 46, UiKit.SoftInk, true);
-        soon.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(860, 110), new Vector2(0, 390));
+        soon.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(860, 110), new Vector2(0, 340));
         panel.newLevelsDisclaimer = soon.GameObject;
 
         // Level failed.
@@ -137,27 +138,27 @@ public static class GameScreens
         var eTitle = UiKit.Label(endless.Transform, "Title", L("text.end.endless.title"), 84, UiKit.Purple, true);
         eTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 140), new Vector2(0, -110));
         var score = UiKit.Label(endless.Transform, "Score", "{0}", 190, UiKit.Ink, true);
-        score.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 220), new Vector2(0, -300));
+        score.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 220), new Vector2(0, -230));
         panel.endlessScoreText = score;
         var best = UiKit.Label(endless.Transform, "Best", L("text.end.endless.best"), 52, UiKit.SoftInk, true);
-        best.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 90), new Vector2(0, -440));
+        best.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 90), new Vector2(0, -470));
         panel.endlessBestScoreText = best;
         var mark = UiKit.Panel(endless.Transform, "NewBest", UiKit.Gold, 40, shadow: true);
         mark.Rotation = 8;
-        mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-130, -250));
+        mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-90, -185));
         UiKit.Label(mark.Transform, "Text", L("text.end.endless.new_best"), 46, UiKit.Ink, true);
         panel.endlessBestScoreObject = mark.GameObject;
-        var revive = UiKit.BigButton(endless.Transform, "ReviveButton", L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 150), new Vector2(0, 420), new Vector2(0.5f, 0f), 56);
+        var revive = UiKit.BigButton(endless.Transform, "ReviveButton", "\u25B6  " + L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 150), new Vector2(0, 330), new Vector2(0.5f, 0f), 56);
         ClickBinding.Bind(revive.GameObject, panel, nameof(EndGamePanel.OnClickRevive));
         panel.endlessReviveButton = revive.GameObject;
         panel.endlessPanel = endless;
 
         // Buttons shared by both kinds of run.
-        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-300, 170), new Vector2(0.5f, 0f), 96);
+        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-110, 140), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(home.GameObject, view, nameof(BaseScreenView.ShowHomeScreen));
-        var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(-90, 170), new Vector2(0.5f, 0f), 96);
+        var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 140), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(replay.GameObject, view, nameof(GameScreenView.OnReplay));
-        var next = UiKit.BigButton(card.Transform, "NextButton", L("text.end.next_level"), UiKit.Green, UiKit.GreenShade, new Vector2(360, 170), new Vector2(200, 170), new Vector2(0.5f, 0f), 64);
+        var next = UiKit.BigButton(card.Transform, "NextButton", L("text.end.next_level"), UiKit.Green, UiKit.GreenShade, new Vector2(560, 160), new Vector2(0, 340), new Vector2(0.5f, 0f), 64);
         ClickBinding.Bind(next.GameObject, view, nameof(GameScreenView.OnPlayNextLevel));
         panel.nextLevelButton = next.GameObject;
         go.SetActive(false);

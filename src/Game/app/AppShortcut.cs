@@ -1,0 +1,65 @@
+using System.Collections;
+using Talvoro.Navigation;
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>
+/// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
+/// ("levels", "options", "level:NAME", "endless", "end:NAME", "fail:NAME", "endless-end"), accepting the consent on the way.
+/// </summary>
+public sealed class AppShortcut : Behaviour
+{
+    public string Target = "";
+
+    public static void Start(string target)
+    {
+        var go = new GameObject("AppShortcut");
+        GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<AppShortcut>().Target = target;
+    }
+
+    protected override void Start() => StartRoutine(Run());
+
+    private static BaseScreenView? View => BaseScreenView.CurrentScreenView;
+
+    private IEnumerator Run()
+    {
+        while (View is not HomeScreenView)
+        {
+            (NavigationManager.Instance?.FindPopup("consent") as BasePopupView)?.OnClickOk();
+            yield return null;
+        }
+        var home = (HomeScreenView)View;
+        var parts = Target.Split(':', 2);
+        var level = parts.Length > 1 ? parts[1] : LevelManager.Instance?.Levels.FirstOrDefault()?.Name ?? "";
+        Log.Info("AppShortcut - Run() {0}", Target);
+        switch (parts[0])
+        {
+            case "levels": home.ShowSelectLevelScreen(); break;
+            case "options": home.ShowOptionsScreen(); break;
+            case "level": home.ShowGameScreen(level); break;
+            case "endless": home.ShowEndlessGameScreen(); break;
+            case "end":
+            case "fail":
+                home.ShowGameScreen(level);
+                yield return EndRun(parts[0] == "end");
+                break;
+            case "endless-end":
+                home.ShowEndlessGameScreen();
+                yield return EndRun(false);
+                break;
+            default: Log.Warning("AppShortcut - Run() unknown target '{0}'", Target); break;
+        }
+    }
+
+    private static IEnumerator EndRun(bool win)
+    {
+        while (GameManager.Instance is not { IsStarted: true }) yield return null;
+        yield return new WaitForSeconds(1.5f);
+        var gm = GameManager.Instance;
+        if (gm == null) yield break;
+        if (win) { gm.AddPoints(2); gm.LevelCompleted(); }
+        else gm.Player?.Die();
+    }
+}
