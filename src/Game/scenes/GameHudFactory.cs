@@ -11,12 +11,18 @@ public static class GameHudFactory
     private static readonly Color LabelColor = new(1f, 1f, 1f, 0.95f);
     private static readonly Color HintColor = Color.FromHex("#FFE066").WithAlpha(0.75f);
 
+    /// <summary>Off when the game screens bring their own countdown display.</summary>
+    public static bool BuildCountdown { get; set; } = true;
+    /// <summary>Off when the game screens bring their own touch panels (one per input layout).</summary>
+    public static bool BuildTouchPanel { get; set; } = true;
+
     public static void Create(PlayerMovement runner)
     {
+        if (!BuildCountdown && !BuildTouchPanel) return;
         EventSystem.EnsureExists();
         var canvas = UiBuilder.CreateCanvas("GameCanvas", sortingOrder: 5);
-        CreateCountdown(canvas.Transform);
-        CreateTouchPanel(canvas.Transform);
+        if (BuildCountdown) CreateCountdown(canvas.Transform);
+        if (BuildTouchPanel) CreateTouchPanel(canvas.Transform);
     }
 
     private static void CreateCountdown(Transform parent)

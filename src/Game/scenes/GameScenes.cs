@@ -79,7 +79,7 @@ public static class GameScenes
         if (SwipeController.Instance is not { IsAlive: true })
         {
             var swipe = new GameObject("SwipeController").AddComponent<SwipeController>();
-            swipe.DetectionMode = SwipeDetectionMode.OnRelease;
+            swipe.DetectionMode = SwipeMode();
             swipe.SwipeHorizontalDistanceThreshold = 0.35f;
             swipe.SwipeVerticalDistanceThreshold = 0.35f;
             swipe.UseEightDirections = true;
@@ -87,6 +87,15 @@ public static class GameScenes
 
         GameHudFactory.Create(runner);
         return manager;
+    }
+
+    /// <summary>The swipe detection mode from the setting "Gameplay:SwipeMode" (OnRelease, Continuous or Repeat).</summary>
+    public static SwipeDetectionMode SwipeMode()
+    {
+        var text = BuildSettings.Get("Gameplay:SwipeMode", nameof(SwipeDetectionMode.OnRelease));
+        if (Enum.TryParse<SwipeDetectionMode>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode)) return mode;
+        Log.Warning("GameScenes - SwipeMode() \"{0}\" is not a swipe mode (OnRelease, Continuous, Repeat); using OnRelease", text);
+        return SwipeDetectionMode.OnRelease;
     }
 
     /// <summary>The catalogue lives for the whole app; the menus' first scene makes it, direct play makes it here.</summary>
