@@ -24,6 +24,7 @@ public static class AppScene
         Talvoro.Cache.CacheManager.CreateMonoObject();
         Talvoro.Utilities.MainThreadUtil.CreateMonoObject();
         Talvoro.Tracker.LocalTracker.Register();
+        FANManager.RegisterAtStartup();
         Register();
         LocalGameServices.LeaderboardViewer = ShowLeaderboard;
         return SceneManager.LoadScene(Name);
@@ -55,6 +56,7 @@ public static class AppScene
 
         GameScenes.EnsureLevelManager();
         GameScenes.Register();
+        Advertizer.Create();
 
         Screens = AppScreens.Build();
         var nav = new GameObject("NavigationManager");

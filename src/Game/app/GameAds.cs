@@ -3,33 +3,30 @@ using Talvoro.Platform;
 namespace Quorrin;
 
 /// <summary>
-/// The screens' door to the game's ad policy: initialisation, the interstitial between runs and the rewarded
-/// video of the revive. Until the ad policy is part of the build, no ad is shown and every request answers
-/// "not shown" on the next frame, so the screens go on as after a failed ad.
+/// The screens' door to the game's ad policy (<see cref="Advertizer"/>): without an ad policy object (a scene
+/// without one) every request answers "not shown" on the next frame, so the screens go on as after a failed ad.
 /// </summary>
 public static class GameAds
 {
-    /// <summary>For tests: what a rewarded ad answers, and whether one is ready.</summary>
-    internal static Func<bool> RewardedReady { get; set; } = () => false;
-    internal static Func<bool> RewardedResult { get; set; } = () => false;
-
-    internal static void ResetForTests()
+    public static void Initialize()
     {
-        RewardedReady = () => false;
-        RewardedResult = () => false;
+        if (Advertizer.Instance is { IsAlive: true } a) a.Initialize();
+        else Log.Warning("GameAds - Initialize() no ad policy in the scene");
     }
 
-    public static void Initialize() => Log.Info("GameAds - Initialize() no ad network in this build");
-
-    public static void DisplayInterstitial(Action<bool> callback) => NextFrame(() => callback(false));
+    public static void DisplayInterstitial(Action<bool> callback)
+    {
+        if (Advertizer.Instance is { IsAlive: true } a) a.DisplayInterstitial(callback);
+        else NextFrame(() => callback(false));
+    }
 
     public static void DisplayRewarded(Action<bool> callback)
     {
-        var result = RewardedResult();
-        NextFrame(() => callback(result));
+        if (Advertizer.Instance is { IsAlive: true } a) a.DisplayRewarded(callback);
+        else NextFrame(() => callback(false));
     }
 
-    public static bool IsRewardedFetched() => RewardedReady();
+    public static bool IsRewardedFetched() => Advertizer.Instance is { IsAlive: true } a && a.IsRewardedFetched();
 
     private static void NextFrame(Action action)
     {

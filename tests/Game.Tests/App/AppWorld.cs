@@ -14,6 +14,8 @@ namespace Quorrin.Tests.App;
 internal sealed class AppWorld : IDisposable
 {
     public TestWorld W { get; } = new();
+    public LocalAdMediationSdk Ads { get; private set; } = null!;
+    public int AdsClosed { get; private set; }
     public RecordingTracker Tracker { get; } = new();
     public HeadlessHost Host { get; } = new();
 
@@ -30,6 +32,9 @@ internal sealed class AppWorld : IDisposable
         var sdk = new ScriptedRemoteConfigSdk(remote ?? new Dictionary<string, string>());
         LoadingScreenView.RemoteConfigSourceFactory = () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000, sdk);
         TrackerManager.AddTracker(Tracker);
+        // The ad network of the desktop: every load fills, nothing is drawn, the player closes what is shown.
+        Ads = new LocalAdMediationSdk { FillRate = 1f, Random = new Random(7), Presenter = null, RewardedDuration = 3f, InterstitialCloseDelay = 1f };
+        AdMediationSdk.DefaultInstance = Ads;
         if (start) AppScene.Start();
     }
 
@@ -44,8 +49,9 @@ internal sealed class AppWorld : IDisposable
         CloudManager.ResetForTests();
         UserManager.ResetInstance();
         CacheManager.ResetRegistry();
-        GameAds.ResetForTests();
         GameServices.Reset();
+        Talvoro.Ads.AdManager.DropInstance();
+        FANManager.ResetInstance();
         BaseScreenView.CurrentScreenView = null;
         LoadingScreenView.RemoteConfigSourceFactory = () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000);
     }
@@ -54,7 +60,12 @@ internal sealed class AppWorld : IDisposable
     public string? Screen => NavigationManager.Instance?.CurrentScreen?.Name;
     public T? View<T>() where T : class => BaseScreenView.CurrentScreenView as T;
 
-    public bool RunUntil(Func<bool> condition, float seconds = 30f) => W.Engine.RunUntil(condition, seconds);
+    public bool RunUntil(Func<bool> condition, float seconds = 30f) => W.Engine.RunUntil(() =>
+    {
+        // The player closes an ad once it has played.
+        if (Ads.ShownAd is { IsClosed: false, IsWatchedToTheEnd: true } ad && ad.Close()) AdsClosed++;
+        return condition();
+    }, seconds);
     public bool RunUntilScreen(string name, float seconds = 30f) =>
         RunUntil(() => Screen == name && BaseScreenView.CurrentScreenView?.Name == name, seconds);
 

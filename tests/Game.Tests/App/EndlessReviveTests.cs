@@ -13,8 +13,7 @@ public class EndlessReviveTests
         Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f));
         var screen = app.View<EndlessGameScreenView>()!;
         Assert.Equal("endLess", screen.currentLevelName);
-        GameAds.RewardedReady = () => true;
-        GameAds.RewardedResult = () => true;
+        Assert.True(app.RunUntil(() => GameAds.IsRewardedFetched(), 30f), "no rewarded ad was fetched");
 
         app.W.Engine.Simulate(1f);
         GameManager.Instance!.Player!.Die();

@@ -54,6 +54,7 @@ public class RunFlowTests
             replay.OnPlayNextLevel();
             var next = WaitForRun(app, "Game");
             Assert.Equal(levels[1].Name, next.currentLevelName);
+            Assert.True(app.AdsClosed >= 1, "the third run should come after an interstitial");
             replay = next;
         }
 

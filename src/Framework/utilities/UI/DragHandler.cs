@@ -31,7 +31,8 @@ public sealed class DragHandler : Behaviour, IBeginDragHandler, IDragHandler, IE
     {
         if (panelRectTransform == null) return;
         Transform.SetAsLastSibling();
-        pointerOffset = LocalToPivot(panelRectTransform, e.Position);
+        // From where the panel was grabbed, so it does not lag behind by the drag threshold.
+        pointerOffset = LocalToPivot(panelRectTransform, e.PressPosition);
     }
 
     public void OnDrag(PointerEventData e)

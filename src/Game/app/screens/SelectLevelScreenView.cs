@@ -54,4 +54,19 @@ public class SelectLevelScreenView : BaseScreenView
     public float ScrollPosition { get; private set; } = 1f;
 
     public void OnLevelSelected(string levelName) => ShowGameScreen(levelName);
+
+    // Keyboard: Enter plays the last level unlocked, the arrow keys scroll the list.
+    protected override void Update()
+    {
+        var handler = GetComponent<BackButtonHandler>();
+        if (handler != null && BackButtonHandler.GetFocusedObject() != GameObject) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            var last = items.LastOrDefault(i => !i.IsLocked);
+            if (last != null) { last.OnClick(); return; }
+        }
+        if (scroller == null) return;
+        var step = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PageUp) ? 0.15f : Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PageDown) ? -0.15f : 0f;
+        if (step != 0f) scroller.VerticalNormalizedPosition = Math.Clamp(scroller.VerticalNormalizedPosition + step, 0f, 1f);
+    }
 }

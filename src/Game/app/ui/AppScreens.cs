@@ -119,23 +119,29 @@ public static class AppScreens
 
         var settings = UiKit.RoundButton(root.Transform, "OptionsButton", "\u2699", UiKit.Purple, UiKit.PurpleShade, 150, new Vector2(-110, -120), new Vector2(1, 1), 90);
         ClickBinding.Bind(settings.GameObject, view, nameof(BaseScreenView.ShowOptionsScreen));
+        KeyShortcut.Add(settings, Key.O);
 
         var board = UiKit.RoundButton(root.Transform, "LeaderboardButton", "\u265B", UiKit.Gold, UiKit.OrangeShade, 150, new Vector2(110, -120), new Vector2(0, 1), 86);
         ClickBinding.Bind(board.GameObject, view, nameof(HomeScreenView.OnClickLeaderboard));
+        KeyShortcut.Add(board, Key.B);
         view.leaderboardButton = board.GameObject;
 
         var signIn = UiKit.BigButton(root.Transform, "SignInButton", L("text.home.sign_in"), UiKit.Teal, UiKit.TealShade, new Vector2(330, 130), new Vector2(205, -120), new Vector2(0, 1), 46);
         ClickBinding.Bind(signIn.GameObject, view, nameof(HomeScreenView.OnClickAuth));
+        KeyShortcut.Add(signIn, Key.G);
         view.buttonSignInGooglePlay = signIn;
 
         var play = UiKit.BigButton(root.Transform, "PlayButton", L("text.home.play"), UiKit.Green, UiKit.GreenShade, new Vector2(720, 240), new Vector2(0, -60), null, 110);
         ClickBinding.Bind(play.GameObject, view, nameof(HomeScreenView.OnClickPlay));
+        KeyShortcut.Add(play, Key.Enter, Key.Space, Key.P);
 
         var levels = UiKit.BigButton(root.Transform, "LevelsButton", L("text.home.levels"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 170), new Vector2(0, -330), null, 72);
         ClickBinding.Bind(levels.GameObject, view, nameof(BaseScreenView.ShowSelectLevelScreen));
+        KeyShortcut.Add(levels, Key.L);
 
         var endless = UiKit.BigButton(root.Transform, "EndlessButton", "", UiKit.Pink, UiKit.PinkShade, new Vector2(720, 230), new Vector2(0, -590), null);
         ClickBinding.Bind(endless.GameObject, view, nameof(BaseScreenView.ShowEndlessGameScreen));
+        KeyShortcut.Add(endless, Key.E);
         var endlessTitle = UiKit.Label(endless.Transform, "Title", L("text.home.endless"), 72, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
         endlessTitle.GameObject.Rt().Stretch(20, 90, 20, 20);
         var best = UiKit.Label(endless.Transform, "Best", L("text.home.best_score"), 44, new Color(1, 1, 1, 0.95f), true);
@@ -243,11 +249,15 @@ public static class AppScreens
         Row(card.Transform, L("text.options.music"), -100, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
         view.SFXToggle = sfx;
         view.musicToggle = music;
+        KeyShortcut.Add(sfx, Key.S);
+        KeyShortcut.Add(music, Key.M);
 
         var privacy = UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, new Vector2(720, 160), new Vector2(0, -100), null, 60);
         ClickBinding.Bind(privacy.GameObject, view, nameof(OptionsScreenView.OnClickPrivacy));
+        KeyShortcut.Add(privacy, Key.P);
         var bug = UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 160), new Vector2(0, -320), null, 60);
         ClickBinding.Bind(bug.GameObject, view, nameof(OptionsScreenView.OnClickBugReport));
+        KeyShortcut.Add(bug, Key.R);
 
         var id = UiKit.Label(root.Transform, "UserId", "User ID: ", 38, new Color(1, 1, 1, 0.9f), false);
         id.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 230));

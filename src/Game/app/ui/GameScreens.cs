@@ -73,6 +73,7 @@ public static class GameScreens
         c.GameObject.Rt().Stretch(60, 220, 60, 190);
         var ok = UiKit.BigButton(card.Transform, "OkButton", L("text.tuto.got_it"), UiKit.Green, UiKit.GreenShade, new Vector2(480, 150), new Vector2(0, 120), new Vector2(0.5f, 0f), 60);
         ClickBinding.Bind(ok.GameObject, tuto, nameof(TutoPanel.Skip));
+        KeyShortcut.Add(ok, Key.Enter, Key.Space);
         go.SetActive(false);
         return tuto;
     }
@@ -150,16 +151,20 @@ public static class GameScreens
         panel.endlessBestScoreObject = mark.GameObject;
         var revive = UiKit.BigButton(endless.Transform, "ReviveButton", "\u25B6  " + L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 150), new Vector2(0, 330), new Vector2(0.5f, 0f), 56);
         ClickBinding.Bind(revive.GameObject, panel, nameof(EndGamePanel.OnClickRevive));
+        KeyShortcut.Add(revive, Key.V);
         panel.endlessReviveButton = revive.GameObject;
         panel.endlessPanel = endless;
 
         // Buttons shared by both kinds of run.
         var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-110, 140), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(home.GameObject, view, nameof(BaseScreenView.ShowHomeScreen));
+        KeyShortcut.Add(home, Key.H);
         var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 140), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(replay.GameObject, view, nameof(GameScreenView.OnReplay));
+        KeyShortcut.Add(replay, Key.R);
         var next = UiKit.BigButton(card.Transform, "NextButton", L("text.end.next_level"), UiKit.Green, UiKit.GreenShade, new Vector2(560, 160), new Vector2(0, 340), new Vector2(0.5f, 0f), 64);
         ClickBinding.Bind(next.GameObject, view, nameof(GameScreenView.OnPlayNextLevel));
+        KeyShortcut.Add(next, Key.Enter, Key.N);
         panel.nextLevelButton = next.GameObject;
         go.SetActive(false);
         return panel;

@@ -44,14 +44,17 @@ public static class Popups
     {
         var ok = UiKit.BigButton(card, "OkButton", L("text.ok"), UiKit.Green, UiKit.GreenShade, new Vector2(440, 150), new Vector2(0, 130), new Vector2(0.5f, 0f), 60);
         ClickBinding.Bind(ok.GameObject, view, nameof(BasePopupView.OnClickOk));
+        KeyShortcut.Add(ok, Key.Enter, Key.Space);
         view.buttonOk = ok;
         view.buttonOkLabel = ok.GameObject.Transform.Children.First(c => c.Name == "Label").GameObject.GetComponent<Text>();
         var yes = UiKit.BigButton(card, "YesButton", L("text.yes"), UiKit.Green, UiKit.GreenShade, new Vector2(340, 150), new Vector2(190, 130), new Vector2(0.5f, 0f), 56);
         ClickBinding.Bind(yes.GameObject, view, nameof(BasePopupView.OnClickYes));
+        KeyShortcut.Add(yes, Key.Enter, Key.Y);
         view.buttonYes = yes;
         view.buttonYesLabel = yes.GameObject.Transform.Children.First(c => c.Name == "Label").GameObject.GetComponent<Text>();
         var no = UiKit.BigButton(card, "NoButton", L("text.no"), UiKit.Orange, UiKit.OrangeShade, new Vector2(340, 150), new Vector2(-190, 130), new Vector2(0.5f, 0f), 56);
         ClickBinding.Bind(no.GameObject, view, nameof(BasePopupView.OnClickNo));
+        KeyShortcut.Add(no, Key.N);
         view.buttonNo = no;
         view.buttonNoLabel = no.GameObject.Transform.Children.First(c => c.Name == "Label").GameObject.GetComponent<Text>();
         yes.GameObject.SetActive(false);
