@@ -10,7 +10,25 @@ namespace Quorrin.Bench;
 public sealed class EndlessSimulationBenchmark : IBenchmark
 {
     public string Name => "sim-endless";
-    public string Description => "headless endless run, 60 fps, cost per frame for each minute of play (--minutes N)";
+    public string Description => "headless endless run, 60 fps, cost per frame for each minute of play (--minutes N, --deaths)";
+
+    /// <summary>The cubes round a death, row by row (top: furthest), one column per lane, digit = height of the top cube.</summary>
+    private static void Map(System.Numerics.Vector3 at)
+    {
+        var cubes = GameObject.FindObjectsOfType<Cube>(includeInactive: true)
+            .Select(c => (c.Transform.Position, c.GetComponent<AbstractCubeEffector>()!.GetType().Name[0]))
+            .ToList();
+        for (var z = (int)at.Z + 4; z >= (int)at.Z - 12; z--)
+        {
+            var line = $"    z={z,5} ";
+            for (var x = (int)MathF.Round(at.X) - 3; x <= (int)MathF.Round(at.X) + 3; x++)
+            {
+                var col = cubes.Where(c => MathF.Round(c.Position.X) == x && MathF.Round(c.Position.Z) == z).OrderByDescending(c => c.Position.Y).ToList();
+                line += col.Count == 0 ? "  . " : $" {col[0].Item2}{(int)MathF.Round(col[0].Position.Y),2}";
+            }
+            Console.WriteLine(line);
+        }
+    }
 
     public int Run(BenchmarkArgs args)
     {
@@ -51,6 +69,12 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
                 if (manager.Player!.IsDead && !manager.IsStarted && ended > revives)
                 {
                     revives++;
+                    var p = manager.Player.Transform.Position;
+                    if (args.Has("deaths"))
+                    {
+                        Console.WriteLine($"  death {revives}: {manager.Player.LastDeath} at x={p.X:F2} y={p.Y:F2} z={p.Z:F2}");
+                        if (args.Has("map")) Map(p);
+                    }
                     if (!manager.Revive()) { Console.WriteLine("no safe cube to revive on; stopping"); minutes = m + 1; break; }
                 }
             }

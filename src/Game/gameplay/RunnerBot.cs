@@ -12,6 +12,7 @@ public sealed class RunnerBot
     private readonly Dictionary<(int x, int y, int z), CubeKind> grid = new();
     private int gridFrame = -1000;
     private int cooldownFrames;
+    private int lastGroundHeight;
 
     /// <summary>Rows looked at ahead of the runner.</summary>
     public int Horizon = 12;
@@ -40,14 +41,24 @@ public sealed class RunnerBot
         var z = p.Z + speed * (1f / 60f);
         var lane = MathUtil.RoundToInt(p.X);
         var grounded = runner.IsGrounded();
-        if (!grounded || runner.IsSliding()) return;
-        var h = MathUtil.RoundToInt(p.Y - RunnerFactory.RideHeight - 0.5f);
+        if (runner.IsSliding()) return;
+        int h;
+        if (grounded) lastGroundHeight = h = MathUtil.RoundToInt(p.Y - RunnerFactory.RideHeight - 0.5f);
+        else
+        {
+            // In the air only a lane change helps: look from where the runner will land.
+            h = lastGroundHeight;
+            var t = LandingTime(p.Y - (h + 0.5f + RunnerFactory.RideHeight), runner.MoveDirection.Y, runner.GravityForce);
+            if (t <= 0f) return;
+            z += speed * t;
+        }
 
         var (problem, row, length) = Scan(lane, h, z);
         if (problem == Problem.None) return;
 
         if (problem == Problem.Jumpable)
         {
+            if (!grounded) return;
             var isWall = IsSolid(lane, h + 1, row);
             var jumpAt = isWall ? row - 2.3f : row - 1.1f;
             if (z >= jumpAt && runner.CanJump) { Press(Key.Up); Jumps++; }
@@ -56,6 +67,7 @@ public sealed class RunnerBot
 
         // Blocked ahead: head for the lane (up to four away) that stays good the longest.
         if (!runner.CanSlide) return;
+        if (!grounded && row - z > 3f) return;
         var best = 0;
         var bestScore = (float)SafeRun(lane, h, z);
         foreach (var d in new[] { -1, 1 })
@@ -76,8 +88,18 @@ public sealed class RunnerBot
             Slides++;
             return;
         }
+        if (!grounded) return;
         // No lane is better: a hole that is too long may still be cleared by a late jump.
         if (IsHoleLike(lane, h, row) && z >= row - 1.1f && runner.CanJump) { Press(Key.Up); Jumps++; }
+    }
+
+    /// <summary>Seconds until a body <paramref name="height"/> above its landing height, rising at <paramref name="vy"/>, gets there.</summary>
+    private static float LandingTime(float height, float vy, float gravity)
+    {
+        if (gravity >= 0f) return -1f;
+        var disc = vy * vy - 2f * gravity * height;
+        if (disc < 0f) return -1f;
+        return (-vy - MathF.Sqrt(disc)) / gravity;
     }
 
     private void Press(Key key)

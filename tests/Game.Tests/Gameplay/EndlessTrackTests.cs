@@ -46,7 +46,10 @@ public class EndlessTrackTests
     public void BotRunsTheEndlessTrackForTwoMinutesWithRevives()
     {
         using var run = new RunHarness();
-        run.Load(GameManager.EndlessLevelName);
+        WallClock.Override = () => new DateTime(2024, 10, 4, 12, 0, 0, DateTimeKind.Utc);
+        try { run.Load(GameManager.EndlessLevelName); }
+        finally { WallClock.Override = null; }
+        Assert.Equal(20000, GameObject.FindObjectOfType<EndlessLevelBuilder>()!.Seed);
         var deaths = 0;
         var frames = 120 * 60;
         for (var f = 0; f < frames; f++)
@@ -61,6 +64,6 @@ public class EndlessTrackTests
         }
         var z = run.Runner.Transform.Position.Z;
         Assert.True(z > 600f, "the runner only got to z=" + z + " with " + deaths + " deaths");
-        Assert.True(deaths <= 6, deaths + " deaths in two minutes");
+        Assert.True(deaths <= 1, deaths + " deaths in two minutes");
     }
 }
