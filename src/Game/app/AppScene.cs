@@ -25,6 +25,7 @@ public static class AppScene
         Talvoro.Utilities.MainThreadUtil.CreateMonoObject();
         Talvoro.Tracker.LocalTracker.Register();
         FANManager.RegisterAtStartup();
+        Talvoro.BugReport.BugReportIntegrations.Install();
         Register();
         LocalGameServices.LeaderboardViewer = ShowLeaderboard;
         return SceneManager.LoadScene(Name);
@@ -57,6 +58,7 @@ public static class AppScene
         GameScenes.EnsureLevelManager();
         GameScenes.Register();
         Advertizer.Create();
+        Talvoro.BugReport.BugReportSetup.Create();
 
         Screens = AppScreens.Build();
         var nav = new GameObject("NavigationManager");

@@ -38,6 +38,7 @@ public sealed class AppShortcut : Behaviour
         {
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
+            case "leaderboard": home.OnClickLeaderboard(); break;
             case "level": home.ShowGameScreen(level); break;
             case "endless": home.ShowEndlessGameScreen(); break;
             case "end":

@@ -94,3 +94,27 @@ public class AppServicesTests
         Assert.NotNull(handler);
     }
 }
+
+public class LeaderboardTests
+{
+    [Fact]
+    public void Endless_scores_from_a_hundred_reach_the_leaderboard_popup_opened_from_home()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        UserManager.Instance.StartLevel(GameManager.EndlessLevelName);
+        UserManager.Instance.LevelCompleted(GameManager.EndlessLevelName, 99, 20f);
+        UserManager.Instance.StartLevel(GameManager.EndlessLevelName);
+        UserManager.Instance.LevelCompleted(GameManager.EndlessLevelName, 240, 60f);
+        app.W.Step(3);
+        var home = app.View<HomeScreenView>()!;
+        home.UpdateUI();
+        Assert.Equal([240], home.endlessBestScoreText!.Parameters.Cast<int>().ToArray());
+        Assert.True(home.leaderboardButton!.ActiveSelf);
+        home.OnClickLeaderboard();
+        Assert.True(app.RunUntil(() => app.Nav.FindPopup("leaderboard") != null, 2f));
+        var board = (LeaderboardPopupView)app.Nav.FindPopup("leaderboard")!;
+        Assert.Equal([240L], board.Entries.Select(e => e.Score).ToArray());
+        Assert.Contains("click_leaderboard", app.Tracker.EventNames);
+    }
+}

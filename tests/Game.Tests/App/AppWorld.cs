@@ -53,6 +53,8 @@ internal sealed class AppWorld : IDisposable
         Talvoro.Ads.AdManager.DropInstance();
         FANManager.ResetInstance();
         BaseScreenView.CurrentScreenView = null;
+        OptionsManager.ToggleTrack(true, SoundTrack.Effects);
+        OptionsManager.ToggleTrack(true, SoundTrack.Music);
         LoadingScreenView.RemoteConfigSourceFactory = () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000);
     }
 

@@ -23,7 +23,11 @@ public class OptionsScreenView : BaseScreenView
 
     public void OnClickPrivacy() => AppManager.OpenPrivacyPage(null);
 
-    public void OnClickBugReport() => BugReport.Show();
+    public void OnClickBugReport()
+    {
+        if (Talvoro.BugReport.BugReportManager.Instance is { IsAlive: true } manager) manager.ShowBugReportForm();
+        else Log.Warning("OptionsScreenView - OnClickBugReport() no bug report tool in the scene");
+    }
 
     public void OnClickUserId() => Application.Host.SetClipboard(UserManager.Instance.UserID ?? "");
 }
