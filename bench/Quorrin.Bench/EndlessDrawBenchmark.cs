@@ -23,10 +23,17 @@ public sealed class EndlessDrawBenchmark : IBenchmark
         var warmup = args.Int("warmup", 300);
         var width = args.Int("width", 540);
         var height = args.Int("height", 960);
+        var rounds = args.Int("rounds", 3);
         Log.ConsoleOutput = false;
+        // Alternate the two and keep the best of each: a shared machine's noise hits both alike.
         var (engineMs, boxes, eye, forward, fov, calls) = MeasureEngine(frames, warmup, width, height);
         var bareMs = MeasureBare(boxes, eye, forward, fov, frames, width, height);
-        Console.WriteLine($"workload: endless run of the seed 20000, {width}x{height}, {frames} frames after {warmup} warm-up, no frame cap; {boxes.Count} visible cubes");
+        for (var r = 1; r < rounds; r++)
+        {
+            engineMs = Math.Min(engineMs, MeasureEngine(frames, warmup, width, height).ms);
+            bareMs = Math.Min(bareMs, MeasureBare(boxes, eye, forward, fov, frames, width, height));
+        }
+        Console.WriteLine($"workload: endless run of the seed 20000, {width}x{height}, {frames} frames after {warmup} warm-up, no frame cap; {boxes.Count} visible cubes; best of {rounds} rounds each");
         Console.WriteLine($"draw-endless (engine, simulation included): {engineMs:F3} ms/frame ({calls} draw calls)");
         Console.WriteLine($"bare Raylib, same cubes:                    {bareMs:F3} ms/frame");
         Console.WriteLine($"ratio engine/bare: {engineMs / bareMs:F2}");
