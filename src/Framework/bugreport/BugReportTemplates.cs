@@ -53,7 +53,7 @@ public static class BugReportTemplates
 
         var submit = UiBuilder.CreateButton(c, "Submit", "", accent, Color.White, fontSize: 46);
         submit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(820, 130), new Vector2(0, 60), new Vector2(0.5f, 0));
-        submit.Colors = ColorBlock.Default with { Disabled = new Color(0.75f, 0.75f, 0.82f, 1f) };
+        submit.Colors = ColorBlock.Default with { Disabled = new Color(1f, 1f, 1f, 0.45f) };
         var submitLabel = submit.Transform.Find("Label")!.GameObject;
         submitLabel.AddComponent<Localizer>().Key = "submit_label";
 
@@ -61,7 +61,7 @@ public static class BugReportTemplates
         var spinner = UiBuilder.CreateImage(sending.Transform, "Spinner", Color.White, 0);
         spinner.Type = ImageType.Filled;
         spinner.FillMethod = FillMethod.Radial360;
-        spinner.FillAmount = 0.75f;
+        spinner.FillAmount = 0.3f;
         spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(-150, 0));
         spinner.GameObject.AddComponent<SpinningImage>();
         var sendingLabel = Label(sending.Transform, "SendingLabel", "sending", 44, Color.White, TextAnchor.MiddleLeft, bold: true);
@@ -126,6 +126,8 @@ public static class BugReportTemplates
         var field = UiBuilder.CreateInputField(parent, name, placeholderKey, fieldBackground, ink, 40, lineType);
         field.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, height), new Vector2(0, top), new Vector2(0.5f, 1));
         field.Placeholder!.GameObject.AddComponent<Localizer>().Key = placeholderKey;
+        // Locked while sending: only a little paler, not greyed out.
+        field.Colors = field.Colors with { Disabled = new Color(0.97f, 0.97f, 0.99f, 0.85f) };
         var look = field.GameObject.AddComponent<EnhancedInputField>();
         look.Icon = icon;
         look.Border = (Image)field.TargetGraphic!;
