@@ -149,17 +149,17 @@ public static class GameScreens
         mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-90, -185));
         UiKit.Label(mark.Transform, "Text", L("text.end.endless.new_best"), 46, UiKit.Ink, true);
         panel.endlessBestScoreObject = mark.GameObject;
-        var revive = UiKit.BigButton(endless.Transform, "ReviveButton", "\u25B6  " + L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 150), new Vector2(0, 330), new Vector2(0.5f, 0f), 56);
+        var revive = UiKit.BigButton(endless.Transform, "ReviveButton", "\u25B6  " + L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, 300), new Vector2(0.5f, 0f), 56);
         ClickBinding.Bind(revive.GameObject, panel, nameof(EndGamePanel.OnClickRevive));
         KeyShortcut.Add(revive, Key.V);
         panel.endlessReviveButton = revive.GameObject;
         panel.endlessPanel = endless;
 
         // Buttons shared by both kinds of run.
-        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-110, 140), new Vector2(0.5f, 0f), 96);
+        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-110, 125), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(home.GameObject, view, nameof(BaseScreenView.ShowHomeScreen));
         KeyShortcut.Add(home, Key.H);
-        var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 140), new Vector2(0.5f, 0f), 96);
+        var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 125), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(replay.GameObject, view, nameof(GameScreenView.OnReplay));
         KeyShortcut.Add(replay, Key.R);
         var next = UiKit.BigButton(card.Transform, "NextButton", L("text.end.next_level"), UiKit.Green, UiKit.GreenShade, new Vector2(560, 160), new Vector2(0, 340), new Vector2(0.5f, 0f), 64);
