@@ -42,18 +42,11 @@ public static class AppScene
         var events = new GameObject("EventSystem") { Tag = "EventSystem" };
         events.AddComponent<EventSystem>();
 
-        var audio = new GameObject("Audio");
-        audio.SetActive(false);
-        var source = audio.AddComponent<AudioSource>();
-        source.Track = SoundTrack.Music;
-        source.Loop = false;
-        var music = audio.AddComponent<MusicManager>();
-        music.menuMusics.AddRange(GameAudio.MenuMusics);
-        music.levelMusics.AddRange(GameAudio.LevelMusics);
-        audio.AddComponent<OptionsManager>();
-        audio.SetActive(true);
-        music.PlayRandomMusic();
-        GameObject.DontDestroyOnLoad(audio);
+        var options = new GameObject("Options");
+        options.AddComponent<OptionsManager>();
+        GameObject.DontDestroyOnLoad(options);
+        // The music is synthesised on a worker; the player starts when it is ready.
+        new GameObject("MusicBoot").AddComponent<MusicBoot>().Music = GameAudio.PrepareMusic();
 
         GameScenes.EnsureLevelManager();
         GameScenes.Register();
@@ -73,6 +66,38 @@ public static class AppScene
         nav.SetActive(true);
 
         BuildLoader();
+    }
+
+    /// <summary>Makes the music player once the music has been made.</summary>
+    private sealed class MusicBoot : Behaviour
+    {
+        public Task? Music;
+
+        protected override void Update()
+        {
+            if (Music is not { IsCompleted: true }) return;
+            if (Music.IsFaulted) Log.Error("AppScene - the music could not be made: " + Music.Exception?.GetBaseException().Message);
+            else CreateMusicPlayer();
+            Destroy(GameObject);
+        }
+    }
+
+    public static MusicManager CreateMusicPlayer()
+    {
+        var audio = new GameObject("Music");
+        audio.SetActive(false);
+        var source = audio.AddComponent<AudioSource>();
+        source.Track = SoundTrack.Music;
+        source.Loop = false;
+        var music = audio.AddComponent<MusicManager>();
+        music.menuMusics.AddRange(GameAudio.MenuMusics);
+        music.levelMusics.AddRange(GameAudio.LevelMusics);
+        audio.SetActive(true);
+        GameObject.DontDestroyOnLoad(audio);
+        // The menus' music starts at once; a run switches to the level list.
+        if (BaseScreenView.CurrentScreenView is GameScreenView) music.PlayLevelMusic();
+        else music.PlayRandomMusic();
+        return music;
     }
 
     private static void BuildLoader()

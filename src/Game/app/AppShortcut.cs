@@ -39,6 +39,7 @@ public sealed class AppShortcut : Behaviour
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
             case "leaderboard": home.OnClickLeaderboard(); break;
+            case "tip": home.GetComponentInChildren<Tooltip>()?.Show(); break;
             case "level": home.ShowGameScreen(level); break;
             case "endless": home.ShowEndlessGameScreen(); break;
             case "end":

@@ -38,6 +38,12 @@ public class StartupTests
             Assert.Equal("PROD", app.Tracker.Properties["APP_ENV"]);
             Assert.True(CloudManager.IsAuthenticated());
             Assert.StartsWith("local_", UserManager.Instance.UserID);
+            // The music is made on a worker and then plays the menu list.
+            Assert.True(GameAudio.PrepareMusic().Wait(TimeSpan.FromSeconds(30)));
+            app.W.Step(2);
+            Assert.NotNull(MusicManager.Instance);
+            Assert.True(MusicManager.Instance!.Started);
+            Assert.Contains(MusicManager.Instance.CurrentClip, GameAudio.MenuMusics);
             app.W.Engine.Quit();
         }
         // The same installation again: consent is remembered.

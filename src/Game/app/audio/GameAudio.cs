@@ -20,6 +20,14 @@ public static class GameAudio
         "ice", "explosion", "break", "click", "slide", "star",
     ];
 
+    private static Task? musicTask;
+
+    /// <summary>Starts making the music on a worker, so the first scene does not wait for it.</summary>
+    public static Task PrepareMusic()
+    {
+        lock (gate) return musicTask ??= Task.Run(() => { _ = MenuMusics; _ = LevelMusics; });
+    }
+
     public static AudioClip? Effect(string name)
     {
         lock (gate)

@@ -152,6 +152,19 @@ public static class AppScreens
         badge.GameObject.Rt().Place(new Vector2(1, 1), new Vector2(200, 80), new Vector2(-10, 0), new Vector2(0.5f, 0.5f));
         UiKit.Label(badge.Transform, "Text", L("text.home.new_track"), 44, UiKit.Ink, true);
         view.endlessNewIcon = badge.GameObject;
+
+        // A little "?" on the endless button opens a tooltip about the daily track.
+        var info = UiKit.RoundButton(root.Transform, "EndlessInfo", "?", UiKit.Purple, UiKit.PurpleShade, 96, new Vector2(-330, -490), new Vector2(0.5f, 0.5f), 56);
+        KeyShortcut.Add(info, Key.I);
+        var bubble = UiKit.Panel(root.Transform, "EndlessTip", UiKit.Card, 40, shadow: true);
+        var brt = bubble.GameObject.Rt();
+        brt.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 200), new Vector2(-100, -370), new Vector2(0.2f, 0f));
+        var tip = UiKit.Label(bubble.Transform, "Text", L("text.home.endless_tip"), 40, UiKit.Ink, true);
+        tip.Wrap = true;
+        tip.GameObject.Rt().Stretch(30, 20, 30, 20);
+        var tooltip = bubble.GameObject.AddComponent<Tooltip>();
+        tooltip.target = info;
+        bubble.Transform.LocalScale = Vector3.Zero;
         return root;
     }
 
