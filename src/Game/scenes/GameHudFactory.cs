@@ -18,8 +18,9 @@ public static class GameHudFactory
 
     public static void Create(PlayerMovement runner)
     {
+        // The game scene brings its own event system: the game screens switch the menus' one off during a run.
+        new GameObject("GameEventSystem").AddComponent<EventSystem>();
         if (!BuildCountdown && !BuildTouchPanel) return;
-        EventSystem.EnsureExists();
         var canvas = UiBuilder.CreateCanvas("GameCanvas", sortingOrder: 5);
         if (BuildCountdown) CreateCountdown(canvas.Transform);
         if (BuildTouchPanel) CreateTouchPanel(canvas.Transform);
