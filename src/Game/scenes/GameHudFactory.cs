@@ -18,8 +18,9 @@ public static class GameHudFactory
 
     public static void Create(PlayerMovement runner)
     {
+        // The game scene brings its own event system: the game screens switch the menus' one off during a run.
+        new GameObject("GameEventSystem").AddComponent<EventSystem>();
         if (!BuildCountdown && !BuildTouchPanel) return;
-        EventSystem.EnsureExists();
         var canvas = UiBuilder.CreateCanvas("GameCanvas", sortingOrder: 5);
         if (BuildCountdown) CreateCountdown(canvas.Transform);
         if (BuildTouchPanel) CreateTouchPanel(canvas.Transform);
@@ -44,9 +45,9 @@ public static class GameHudFactory
     {
         var panelRect = UiBuilder.CreateRect(parent, "GameTouchPanel");
         var panel = panelRect.GameObject.AddComponent<GameTouchPanel>();
-        var (leftButton, leftFeedback, leftHint) = CreateButton(panelRect.Transform, "Left", "<", new Vector2(0f, 0f), new Vector2(160, 150));
-        var (jumpButton, jumpFeedback, jumpHint) = CreateButton(panelRect.Transform, "Jump", "JUMP", new Vector2(0.5f, 0f), new Vector2(0, 150));
-        var (rightButton, rightFeedback, rightHint) = CreateButton(panelRect.Transform, "Right", ">", new Vector2(1f, 0f), new Vector2(-160, 150));
+        var (leftButton, leftFeedback, leftHint) = CreateButton(panelRect.Transform, "Left", "\u25C0", new Vector2(0f, 0f), new Vector2(160, 150));
+        var (jumpButton, jumpFeedback, jumpHint) = CreateButton(panelRect.Transform, "Jump", "\u25B2", new Vector2(0.5f, 0f), new Vector2(0, 150));
+        var (rightButton, rightFeedback, rightHint) = CreateButton(panelRect.Transform, "Right", "\u25B6", new Vector2(1f, 0f), new Vector2(-160, 150));
         panel.leftFeedback = leftFeedback; panel.leftHint = leftHint;
         panel.jumpFeedback = jumpFeedback; panel.jumpHint = jumpHint;
         panel.rightFeedback = rightFeedback; panel.rightHint = rightHint;
@@ -65,7 +66,7 @@ public static class GameHudFactory
         var image = UiBuilder.CreateImage(holder.Transform, name + "Button", ButtonColor, 56);
         image.OutlineColor = new Color(1f, 1f, 1f, 0.7f);
         image.OutlineWidth = 5f;
-        var text = UiBuilder.CreateText(image.Transform, "Label", label, label.Length > 1 ? 54 : 110, LabelColor, TextAnchor.MiddleCenter, bold: true);
+        var text = UiBuilder.CreateText(image.Transform, "Label", label, 90, LabelColor, TextAnchor.MiddleCenter, bold: true);
         text.RaycastTarget = false;
         var button = image.GameObject.AddComponent<TouchButton>();
         var feedback = image.GameObject.AddComponent<ScreenTransition>();

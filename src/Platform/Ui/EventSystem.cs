@@ -32,11 +32,23 @@ public sealed class EventSystem : Behaviour
         return es;
     }
 
+    // The enabled ones, oldest first: a scene may bring its own while the menus' one is switched off,
+    // and the menus' one is current again when it comes back.
+    private static readonly List<EventSystem> enabledSystems = new();
+
     protected override void Awake() => Current = this;
+
+    protected override void OnEnable()
+    {
+        enabledSystems.Remove(this);
+        enabledSystems.Add(this);
+        Current = this;
+    }
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        enabledSystems.Remove(this);
+        if (Current == this) Current = LastEnabled();
     }
 
     protected override void OnDisable()
@@ -44,6 +56,14 @@ public sealed class EventSystem : Behaviour
         // Nothing stays pressed or hovered while the event system is off.
         foreach (var p in pointers.Values) Release(p, Raycast(p.Position));
         pointers.Clear();
+        enabledSystems.Remove(this);
+        if (Current == this && LastEnabled() is { } other) Current = other;
+    }
+
+    private static EventSystem? LastEnabled()
+    {
+        enabledSystems.RemoveAll(e => !e.IsAlive);
+        return enabledSystems.Count > 0 ? enabledSystems[^1] : null;
     }
 
     /// <summary>Makes an object the keyboard focus (null clears it); the old one hears deselect, the new one select.</summary>

@@ -51,6 +51,9 @@ public abstract class AnalyticsFixture : ConsentFixture
     {
         TrackerManager.Reset();
         WallClock.Override = null;
+        AnalyticsSdk.Reset();
+        CrashReportingSdk.Reset();
+        Talvoro.RemoteConfig.FirebaseRemoteConfigSource.WaitForAnalytics = null;
         base.Dispose();
     }
 }

@@ -30,6 +30,10 @@ public sealed class FacebookTrackerTests : AnalyticsFixture
 
         Assert.Equal(new[] { "app_event fb_mobile_purchase sum=2.5 item=coins", "app_event fb_mobile_level_achieved sum=none" }, Social.Calls.Skip(2));
         Assert.False(parameters.ContainsKey("valueToSum"));
+
+        TrackerManager.TrackEvent("fb_mobile_odd", new Dictionary<string, object?> { ["valueToSum"] = "lots" });
+        Assert.Equal("app_event fb_mobile_odd sum=none ", Social.Calls[^1]);
+        Assert.Contains("Warning FacebookTracker - TrackEvent() fb_mobile_odd valueToSum=lots is not a number: sent without a value", Logs);
     }
 
     [Fact]

@@ -168,6 +168,24 @@ public sealed class FirebaseTrackerTests : AnalyticsFixture
     }
 
     [Fact]
+    public void The_start_up_hook_registers_once_and_makes_the_remote_values_wait_for_the_sdk()
+    {
+        AnalyticsSdk.Client = Analytics;
+        CrashReportingSdk.Client = Crash;
+        var tracker = FirebaseTracker.Register();
+        Assert.Same(tracker, FirebaseTracker.Register());
+        Assert.Equal(1, TrackerManager.CountTrackers());
+
+        var waited = 0;
+        Talvoro.RemoteConfig.FirebaseRemoteConfigSource.WaitForAnalytics!(() => waited++);
+        Assert.Equal(0, waited);
+        MakeReady(tracker);
+        Assert.Equal(1, waited);
+        Talvoro.RemoteConfig.FirebaseRemoteConfigSource.WaitForAnalytics!(() => waited++);
+        Assert.Equal(2, waited);
+    }
+
+    [Fact]
     public async Task Once_ready_every_log_line_reaches_the_crash_reporters_log()
     {
         StartFirebase();

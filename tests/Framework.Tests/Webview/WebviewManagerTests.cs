@@ -6,15 +6,22 @@ namespace Talvoro.Framework.Tests.Webview;
 public sealed class WebviewManagerTests : IDisposable
 {
     private readonly TestWorld world = new();
-    private readonly LocalHttpServer server = new(req => req.PathAndQuery.StartsWith("/missing", StringComparison.Ordinal)
-        ? Reply.Text("no", 404, "text/html")
-        : Reply.Text("<html>privacy</html>", 200, "text/html"));
+    // Held shut by a test that must see the page before it has loaded; open for all others.
+    private readonly ManualResetEventSlim pageGate = new(initialState: true);
+    private readonly LocalHttpServer server;
     private readonly List<string> logs = new();
     private int closed;
     private readonly List<(string path, IReadOnlyDictionary<string, string> args)> messages = new();
 
     public WebviewManagerTests()
     {
+        server = new LocalHttpServer(req =>
+        {
+            pageGate.Wait(TimeSpan.FromSeconds(10));
+            return req.PathAndQuery.StartsWith("/missing", StringComparison.Ordinal)
+                ? Reply.Text("no", 404, "text/html")
+                : Reply.Text("<html>privacy</html>", 200, "text/html");
+        });
         WebviewManager.ResetState();
         WebView.Backend = new HttpWebViewBackend();
         WebviewManager.OnWebviewClosed += () => closed++;
@@ -28,7 +35,9 @@ public sealed class WebviewManagerTests : IDisposable
     {
         Log.MessageLogged -= OnLog;
         WebviewManager.ResetState();
+        pageGate.Set();
         server.Dispose();
+        pageGate.Dispose();
         world.Dispose();
     }
 
@@ -44,6 +53,7 @@ public sealed class WebviewManagerTests : IDisposable
     public void A_page_opens_hidden_and_becomes_visible_once_loaded_with_the_view_set_up_for_messages()
     {
         WebviewManager.SpinnerText = "Loading";
+        pageGate.Reset();
         WebviewManager.Show(server.BaseUrl + "privacy?lang=1");
         world.Step();
         var view = GameObject.FindObjectOfType<WebView>()!;
@@ -55,6 +65,7 @@ public sealed class WebviewManagerTests : IDisposable
         Assert.Equal("Loading", view.SpinnerText);
         Assert.Equal(server.BaseUrl + "privacy?lang=1", view.Url);
 
+        pageGate.Set();
         Assert.True(Pump.Until(world, () => view.IsVisible));
         Assert.Contains("Info WebviewUI - HandleLoadingComplete() statusCode=200 url=" + server.BaseUrl + "privacy", logs);
         Assert.Equal("/privacy?lang=1", server.Requests.Single().PathAndQuery);

@@ -50,7 +50,13 @@ public sealed class FacebookTracker : ITracker, IConsentRequirable
         if (!sdk.IsInitialized || !name.StartsWith(EventPrefix, StringComparison.Ordinal)) return;
         float? valueToSum = null;
         if (parameters != null && parameters.Remove(ValueToSumParameter, out var v) && v != null)
-            valueToSum = Convert.ToSingle(v, System.Globalization.CultureInfo.InvariantCulture);
+        {
+            try { valueToSum = Convert.ToSingle(v, System.Globalization.CultureInfo.InvariantCulture); }
+            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+            {
+                Log.Warning("FacebookTracker - TrackEvent() {0} valueToSum={1} is not a number: sent without a value", name, v);
+            }
+        }
         sdk.LogAppEvent(name, valueToSum, parameters);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Talvoro.Consent;
 using Talvoro.Platform;
+using Talvoro.RemoteConfig;
 using Talvoro.Utilities;
 
 namespace Talvoro.Tracker;
@@ -43,13 +44,16 @@ public sealed class FirebaseTracker : ITracker, IConsentRequirable
     /// <summary>Calls waiting for the SDK; 0 once they were replayed.</summary>
     public int BufferedCount => bufferedEvents?.Count ?? 0;
 
-    /// <summary>The start-up hook: makes and registers the back-end once.</summary>
+    /// <summary>The start-up hook: makes and registers the back-end once; the remote values wait for its SDK.</summary>
     public static FirebaseTracker Register()
     {
-        var existing = TrackerManager.GetTracker<FirebaseTracker>();
-        if (existing != null) return existing;
-        var tracker = new FirebaseTracker();
-        TrackerManager.AddTracker(tracker);
+        var tracker = TrackerManager.GetTracker<FirebaseTracker>();
+        if (tracker == null)
+        {
+            tracker = new FirebaseTracker();
+            TrackerManager.AddTracker(tracker);
+        }
+        FirebaseRemoteConfigSource.WaitForAnalytics = tracker.Initialize;
         return tracker;
     }
 
