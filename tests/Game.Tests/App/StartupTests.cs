@@ -44,12 +44,17 @@ public class StartupTests
             Assert.NotNull(MusicManager.Instance);
             Assert.True(MusicManager.Instance!.Started);
             Assert.Contains(MusicManager.Instance.CurrentClip, GameAudio.MenuMusics);
+            UserManager.Instance.StartLevel("level01");
+            UserManager.Instance.LevelCompleted("level01", 2, 31f);
             app.W.Engine.Quit();
         }
         // The same installation again: consent is remembered.
         using var again = new AppWorld(dataDir: dir);
         Assert.True(again.RunUntilScreen("Home"));
         Assert.Null(again.Popup("consent"));
+        // The progress came back from the encrypted cache (and the cloud copy merged in without doubling it).
+        Assert.Equal(2, UserManager.Instance.GetLevelScore("level01"));
+        Assert.Equal(1, LevelManager.Instance!.MaxUnlockedLevel);
     }
 
     [Fact]
