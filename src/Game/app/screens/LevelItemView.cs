@@ -10,6 +10,8 @@ public class LevelItemView : Behaviour
     public Text? label;
     public GameObject? completeObject;
     public GameObject? lockObject;
+    /// <summary>The row of star slots, hidden on a locked level.</summary>
+    public GameObject? starsRow;
     public GameObject?[] scoreItems = new GameObject?[3];
     public Button? button;
     public Image? background;
@@ -33,6 +35,7 @@ public class LevelItemView : Behaviour
         if (label != null) label.Content = IsLocked ? "" : (index + 1).ToString("000", CultureInfo.InvariantCulture);
         if (button != null) button.Interactable = !IsLocked;
         lockObject?.SetActive(IsLocked);
+        starsRow?.SetActive(!IsLocked);
         var score = UserManager.Instance.GetLevelScore(levelName);
         completeObject?.SetActive(score == 3);
         for (var i = 0; i < scoreItems.Length; i++) scoreItems[i]?.SetActive(i < score);

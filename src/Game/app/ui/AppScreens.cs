@@ -232,6 +232,7 @@ public static class AppScreens
         item.label = label;
         var stars = UiKit.Node("Stars", go.Transform);
         stars.Rt().Place(new Vector2(0.5f, 0f), new Vector2(240, 80), new Vector2(0, 60));
+        item.starsRow = stars;
         for (var i = 0; i < 3; i++)
         {
             var slot = UiKit.StarGlyph(stars.Transform, "Slot" + i, 70, new Vector2((i - 1) * 72, 0), new Vector2(0.5f, 0.5f), false);
