@@ -84,6 +84,8 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
                 $"speed x{runner.MoveSpeedModifier:F1}, {engine.BehaviourUpdateCount} updating behaviours, {engine.Renderers.Count} renderers, revives {revives}");
         }
         Console.WriteLine($"first minute {perMinute[0]:F4} ms/frame, last minute {perMinute[minutes - 1]:F4} ms/frame, ratio last/first {perMinute[minutes - 1] / perMinute[0]:F2}; gen0 collections {GC.CollectionCount(0) - gcBefore}");
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine($"memory: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB after {minutes} minutes of play");
         WallClock.Override = null;
         engine.Shutdown();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
