@@ -75,13 +75,22 @@ public class GameScreenView : BaseScreenView
         currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
         if (GameManager.Instance != null) GameManager.Instance.LevelName = currentLevelName;
         cam?.SetActive(false);
-        eventSystem?.SetActive(false);
+        // The menus' event system goes off only when the game scene brings its own: without one, nothing on
+        // this screen (touch panel, end panel) could be pressed.
+        if (SceneHas<EventSystem>()) eventSystem?.SetActive(false);
+        else eventSystem = null;
         volume?.SetActive(false);
         endGamePanel?.Hide();
         UseOwnOverlay();
         yield return new WaitForSeconds(2f);
         hud?.Show();
         touchPanel?.Show();
+    }
+
+    private bool SceneHas<T>() where T : class
+    {
+        var scene = SceneManager.GetSceneByName(sceneName);
+        return scene != null && scene.RootObjects.Any(r => r.GetComponentInChildren<T>(true) != null);
     }
 
     /// <summary>
