@@ -75,13 +75,22 @@ public class GameScreenView : BaseScreenView
         currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
         if (GameManager.Instance != null) GameManager.Instance.LevelName = currentLevelName;
         cam?.SetActive(false);
-        eventSystem?.SetActive(false);
+        // The menus' event system goes off only when the game scene brings its own: without one, nothing on
+        // this screen (touch panel, end panel) could be pressed.
+        if (SceneHas<EventSystem>()) eventSystem?.SetActive(false);
+        else eventSystem = null;
         volume?.SetActive(false);
         endGamePanel?.Hide();
         UseOwnOverlay();
         yield return new WaitForSeconds(2f);
         hud?.Show();
         touchPanel?.Show();
+    }
+
+    private bool SceneHas<T>() where T : class
+    {
+        var scene = SceneManager.GetSceneByName(sceneName);
+        return scene != null && scene.RootObjects.Any(r => r.GetComponentInChildren<T>(true) != null);
     }
 
     /// <summary>
@@ -95,6 +104,24 @@ public class GameScreenView : BaseScreenView
             foreach (var root in scene.RootObjects)
                 if (root.Name == "GameCanvas") root.SetActive(false);
         countdown?.MakeCurrent();
+        if (scene != null && !SceneHas<GlobalObjectFogController>()) AddFog(scene);
+    }
+
+    /// <summary>The height fog of the run goes through the global fog controller, starting from the scene's own look.</summary>
+    private static void AddFog(Scene scene)
+    {
+        var previous = SceneManager.ActiveScene;
+        SceneManager.ActiveScene = scene;
+        try
+        {
+            var fog = new GameObject("GlobalObjectFogController").AddComponent<GlobalObjectFogController>();
+            var density = Math.Max(0.05f, RenderSettings.HeightFogDensity);
+            fog.fogColor = RenderSettings.HeightFogColor;
+            fog.fogMaximalHeight = RenderSettings.HeightFogTop;
+            fog.fogMinimalHeight = RenderSettings.HeightFogTop - 1f;
+            fog.fogFalloff = 1f / density;
+        }
+        finally { SceneManager.ActiveScene = previous; }
     }
 
     public void OnGameManagerInitialized() => fadeObject?.Play();
