@@ -16,7 +16,7 @@ public static class TrackPalette
     public static readonly Color Ice = Color.FromHex("#B8F0FF");
     public static readonly Color Jumper = Color.FromHex("#9B5DE5");
     public static readonly Color SlowDown = Color.FromHex("#2E6FD8");
-    public static readonly Color SpeedUp = Color.FromHex("#FF8C1A");
+    public static readonly Color SpeedUp = Color.FromHex("#F26A0F");
     public static readonly Color Ramp = Color.FromHex("#A0A4B8");
     public static readonly Color Mark = Color.FromHex("#FFFFFF");
     public static readonly Color DarkMark = Color.FromHex("#3A1F2B");
