@@ -89,8 +89,21 @@ public sealed class PlacementHandlerTests : AdsFixture
         h.Display(results.Add);
         Assert.Equal(new[] { false }, results);
         Assert.False(h.Displayer!.AutoDisplay);
-        Assert.Equal(AdUnitState.Fetched, unit.State);
         Assert.Contains("[AdManager] AdPlacementHandler - Display() between no unit could show its ad", Lines(LogLevel.Warning));
+
+        // The unit no longer reads fetched, so the re-fetch after the answer loads it again and the next display shows it.
+        Assert.Equal(AdUnitState.NotFetched, unit.State);
+        Assert.Equal(FailReason.Error, unit.FailReason);
+        Assert.False(h.IsFetched());
+        World.Engine.Simulate(0.2f);
+        Assert.Equal(AdUnitState.Fetching, unit.State);
+        Assert.Equal(2, Sdk.Calls.Count(c => c == "loadInterstitial id1"));
+        Sdk.Loaded("id1");
+        h.Display(results.Add);
+        Assert.Contains("showInterstitial id1 between", Sdk.Calls);
+        Sdk.Displayed("id1");
+        Sdk.Hidden("id1");
+        Assert.Equal(new[] { false, true }, results);
     }
 
     [Fact]
