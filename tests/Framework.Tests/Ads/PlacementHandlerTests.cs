@@ -261,4 +261,32 @@ public sealed class PlacementHandlerTests : AdsFixture
         Assert.Single(closed);
         Assert.Null(displayer.DisplayedUnit);
     }
+
+    [Fact]
+    public void A_pending_automatic_display_ends_with_a_cancel_and_two_fetched_units_make_one_display()
+    {
+        var max = Max();
+        max.SetupAdUnit("a", AdFormat.Interstitial, "idA");
+        max.SetupAdUnit("b", AdFormat.Interstitial, "idB");
+        max.SetupAdUnit("c", AdFormat.Interstitial, "idC");
+        Placement("between", ("a", AdFormat.Interstitial, 1), ("b", AdFormat.Interstitial, 1), ("c", AdFormat.Interstitial, 1));
+        var displayer = new GameObject("displayer").AddComponent<AdDisplayer>();
+        displayer.PlacementName = "between";
+        displayer.Display();
+        var placement = Manager.GetPlacement("between")!;
+        placement.Fetch();
+        World.Step();
+        Sdk.Loaded("idA");
+        displayer.Cancel();
+        World.Step(2);
+        Assert.DoesNotContain(Sdk.Calls, c => c.StartsWith("showInterstitial", StringComparison.Ordinal));
+
+        // Two more units fetched in one frame: one ad is shown, and no automatic display is left waiting afterwards.
+        displayer.AutoDisplay = true;
+        Sdk.Loaded("idB");
+        Sdk.Loaded("idC");
+        World.Step(2);
+        Assert.Single(Sdk.Calls, c => c.StartsWith("showInterstitial", StringComparison.Ordinal));
+        Assert.False(displayer.AutoDisplay);
+    }
 }
