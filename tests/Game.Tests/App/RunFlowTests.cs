@@ -29,6 +29,10 @@ public class RunFlowTests
         Assert.False(Camera.Main == null);
         // The game scene brings no event system of its own: the menus' one stays on, so the run's buttons work.
         Assert.True(Talvoro.Platform.Ui.EventSystem.Current is { IsActiveAndEnabled: true });
+        // The run's height fog goes through the global fog controller, which lives in the game scene.
+        Assert.NotNull(GlobalObjectFogController.Instance);
+        Assert.Equal("GameScene", GlobalObjectFogController.Instance!.GameObject.Scene!.Name);
+        Assert.True(RenderSettings.HeightFog);
         app.W.Input.Tap(Key.Escape); // the back key during a run does nothing
         app.W.Step(3);
         Assert.Equal("Game", app.Screen);

@@ -107,3 +107,41 @@ public class StartupTests
     }
 }
 
+
+public class StartupTimeoutTests
+{
+    /// <summary>Game services whose sign-in never answers, as a hung SDK.</summary>
+    private sealed class SilentGameServices : IGameServices
+    {
+        public bool IsAuthenticated => false;
+        public string PlayerId => "";
+        public Action<bool, string?>? Pending;
+        public void Authenticate(bool silent, Action<bool, string?> callback) => Pending = callback;
+        public void OpenSavedGame(string name, Action<SavedGameStatus, SavedGameMetadata?> callback) => callback(SavedGameStatus.NotAuthenticated, null);
+        public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]?> callback) => callback(SavedGameStatus.NotAuthenticated, null);
+        public void CommitUpdate(SavedGameMetadata game, TimeSpan playedTime, string description, byte[] data, Action<SavedGameStatus, SavedGameMetadata?> callback) => callback(SavedGameStatus.NotAuthenticated, null);
+        public void ReportScore(long score, string leaderboardId, Action<bool> callback) => callback(false);
+        public void LoadTopScores(string leaderboardId, int count, Action<IReadOnlyList<LeaderboardEntry>> callback) => callback([]);
+        public void ShowLeaderboard(string leaderboardId) { }
+    }
+
+    [Fact]
+    public void A_sign_in_that_hangs_is_reported_once_as_a_loading_timeout_and_the_start_waits_for_it()
+    {
+        using var app = new AppWorld(start: false);
+        var services = new SilentGameServices();
+        GameServices.Client = services;
+        AppScene.Start();
+        Assert.True(app.RunUntil(() => app.Popup("consent") != null, 10f));
+        app.Popup("consent")!.buttonOk!.Click();
+        Assert.True(app.RunUntil(() => services.Pending != null, 10f));
+        app.RunUntil(() => false, 15f);
+        Assert.Equal(["loading_timeout_Login"], app.Tracker.Errors.Where(e => e.StartsWith("loading_timeout_", StringComparison.Ordinal)).ToArray());
+        Assert.Equal("Loading", app.Screen);
+        Assert.Equal("Login", app.View<LoadingScreenView>()!.Queue!.GetCurrentItem());
+        // The answer comes late: the start goes on to the home screen.
+        services.Pending!(false, "late");
+        Assert.True(app.RunUntilScreen("Home"));
+        Assert.Contains("load_cloud_data_skipped", app.Tracker.EventNames);
+    }
+}

@@ -27,6 +27,7 @@ public class EndGamePanel : Behaviour
             nextLevelButton?.SetActive(next != null);
             newLevelsDisclaimer?.SetActive(next == null);
             for (var i = 0; i < stars.Length; i++) stars[i]?.SetActive(i < score);
+            GameAudio.PlayEffect("star");
         }
         else
         {

@@ -104,6 +104,24 @@ public class GameScreenView : BaseScreenView
             foreach (var root in scene.RootObjects)
                 if (root.Name == "GameCanvas") root.SetActive(false);
         countdown?.MakeCurrent();
+        if (scene != null && !SceneHas<GlobalObjectFogController>()) AddFog(scene);
+    }
+
+    /// <summary>The height fog of the run goes through the global fog controller, starting from the scene's own look.</summary>
+    private static void AddFog(Scene scene)
+    {
+        var previous = SceneManager.ActiveScene;
+        SceneManager.ActiveScene = scene;
+        try
+        {
+            var fog = new GameObject("GlobalObjectFogController").AddComponent<GlobalObjectFogController>();
+            var density = Math.Max(0.05f, RenderSettings.HeightFogDensity);
+            fog.fogColor = RenderSettings.HeightFogColor;
+            fog.fogMaximalHeight = RenderSettings.HeightFogTop;
+            fog.fogMinimalHeight = RenderSettings.HeightFogTop - 1f;
+            fog.fogFalloff = 1f / density;
+        }
+        finally { SceneManager.ActiveScene = previous; }
     }
 
     public void OnGameManagerInitialized() => fadeObject?.Play();
