@@ -11,6 +11,9 @@ public sealed class RunnerCamera : Behaviour
     public float PitchDegrees = 27f;
     public float LateralFollow = 0.65f;
     public float HeightSmoothTime = 0.28f;
+    /// <summary>How far the runner may rise above the followed height in the air before the view rises with it:
+    /// above a normal jump's top (about 2), below a jumper's throw (about 4), which would leave the picture.</summary>
+    public float AirHeadroom = 2.1f;
 
     private float y;
     private float x;
@@ -30,7 +33,9 @@ public sealed class RunnerCamera : Behaviour
         else if (!Target.IsDead)
         {
             // Follow height changes of the track, not the arc of each jump or a fall to death.
-            var floorY = Target.IsGrounded() ? p.Y : MathF.Max(MathF.Min(y, p.Y), y - 4f);
+            var floorY = Target.IsGrounded() ? p.Y
+                : p.Y - y > AirHeadroom ? p.Y - AirHeadroom
+                : MathF.Max(MathF.Min(y, p.Y), y - 4f);
             y = MathUtil.SmoothDamp(y, floorY, ref yVelocity, HeightSmoothTime, dt);
             x = MathUtil.SmoothDamp(x, p.X * LateralFollow, ref xVelocity, 0.15f, dt);
         }

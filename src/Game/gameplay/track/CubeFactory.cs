@@ -88,7 +88,11 @@ public static class CubeFactory
                 effector = hint;
                 break;
             }
-            case CubeKind.Ice: effector = go.AddComponent<IceCube>(); break;
+            case CubeKind.Ice:
+                effector = go.AddComponent<IceCube>();
+                // A frost diamond, so ice is told from the (bluer) hint cubes, whose marks are bars.
+                AddMark(go, new Vector3(0f, 0.51f, 0f), new Vector3(0.34f, 0.04f, 0.34f), TrackPalette.Mark, 0.3f, 45f);
+                break;
             case CubeKind.Jumper:
                 effector = go.AddComponent<JumperCube>();
                 ((JumperCube)effector).jumpForceMultiplicator = JumperMultiplier;
@@ -101,7 +105,9 @@ public static class CubeFactory
                 break;
             case CubeKind.SpeedUp:
                 effector = go.AddComponent<SpeedUpCube>();
-                AddMark(go, new Vector3(0f, 0.51f, 0f), new Vector3(0.16f, 0.04f, 0.7f), Color.FromHex("#FFF3B0"), 0.5f);
+                // A chevron pointing ahead: faster, not the end cube's plain square.
+                AddMark(go, new Vector3(-0.13f, 0.51f, 0f), new Vector3(0.14f, 0.04f, 0.5f), Color.FromHex("#FFF3B0"), 0.5f, 45f);
+                AddMark(go, new Vector3(0.13f, 0.51f, 0f), new Vector3(0.14f, 0.04f, 0.5f), Color.FromHex("#FFF3B0"), 0.5f, -45f);
                 break;
             case CubeKind.Ramp: effector = go.AddComponent<RampCube>(); break;
             default: effector = go.AddComponent<NormalCube>(); break;
@@ -112,16 +118,20 @@ public static class CubeFactory
 
     private static float Glow(CubeKind kind) => kind switch
     {
-        CubeKind.End or CubeKind.Points or CubeKind.SpeedUp => 0.35f,
-        CubeKind.Ice => 0.2f,
+        CubeKind.End or CubeKind.Points => 0.35f,
+        // Kept low: a stronger glow washes the orange out into the end cube's gold.
+        CubeKind.SpeedUp => 0.08f,
+        // Low, so ice stays icy blue instead of a white floor the touch buttons vanish against.
+        CubeKind.Ice => 0.06f,
         CubeKind.Explosive or CubeKind.Jumper => 0.12f,
         _ => 0f,
     };
 
-    private static void AddMark(GameObject cube, Vector3 localPosition, Vector3 size, Color color, float glow)
+    private static void AddMark(GameObject cube, Vector3 localPosition, Vector3 size, Color color, float glow, float yawDegrees = 0f)
     {
         var mark = new GameObject("Mark", cube.Transform);
         mark.Transform.LocalPosition = localPosition;
+        if (yawDegrees != 0f) mark.Transform.LocalRotation = MathUtil.Euler(0f, yawDegrees, 0f);
         mark.Transform.LocalScale = size;
         mark.AddComponent<MeshRenderer>().SharedMaterial = TrackPalette.Get(color, glow);
     }
