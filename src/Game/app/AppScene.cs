@@ -23,7 +23,9 @@ public static class AppScene
         // The start-up hooks, before the first scene runs.
         Talvoro.Cache.CacheManager.CreateMonoObject();
         Talvoro.Utilities.MainThreadUtil.CreateMonoObject();
-        Talvoro.Tracker.LocalTracker.Register();
+        // The analytics back-ends write what their services would receive; the listeners turn notices into events.
+        Talvoro.Tracker.TrackerBackends.Register();
+        Talvoro.Tracker.DomainEventTrackers.StartTracking();
         FANManager.RegisterAtStartup();
         Talvoro.BugReport.BugReportIntegrations.Install();
         Register();

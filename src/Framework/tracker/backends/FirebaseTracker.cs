@@ -76,6 +76,8 @@ public sealed class FirebaseTracker : ITracker, IConsentRequirable
         if (isInitialized || isInitializing) return;
         isInitializing = true;
         TrackerManager.StartTimer(InitTimerName);
+        // The SDK's answer comes back through the main-thread queue: without its driver it would never arrive.
+        MainThreadUtil.CreateMonoObject();
         analytics.CheckAndFixDependencies(status => MainThreadUtil.RunOnMainThread(() => OnDependenciesChecked(status)));
     }
 

@@ -88,7 +88,11 @@ public static class CubeFactory
                 effector = hint;
                 break;
             }
-            case CubeKind.Ice: effector = go.AddComponent<IceCube>(); break;
+            case CubeKind.Ice:
+                effector = go.AddComponent<IceCube>();
+                // A frost diamond, so ice is told from the (bluer) hint cubes, whose marks are bars.
+                AddMark(go, new Vector3(0f, 0.51f, 0f), new Vector3(0.34f, 0.04f, 0.34f), TrackPalette.Mark, 0.3f, 45f);
+                break;
             case CubeKind.Jumper:
                 effector = go.AddComponent<JumperCube>();
                 ((JumperCube)effector).jumpForceMultiplicator = JumperMultiplier;
@@ -117,7 +121,8 @@ public static class CubeFactory
         CubeKind.End or CubeKind.Points => 0.35f,
         // Kept low: a stronger glow washes the orange out into the end cube's gold.
         CubeKind.SpeedUp => 0.08f,
-        CubeKind.Ice => 0.2f,
+        // Low, so ice stays icy blue instead of a white floor the touch buttons vanish against.
+        CubeKind.Ice => 0.06f,
         CubeKind.Explosive or CubeKind.Jumper => 0.12f,
         _ => 0f,
     };

@@ -13,7 +13,7 @@ public static class TrackPalette
     public static readonly Color Explosive = Color.FromHex("#E8412C");
     public static readonly Color Fragile = Color.FromHex("#D8B98C");
     public static readonly Color Hint = Color.FromHex("#5BC0EB");
-    public static readonly Color Ice = Color.FromHex("#B8F0FF");
+    public static readonly Color Ice = Color.FromHex("#9FE9F7");
     public static readonly Color Jumper = Color.FromHex("#9B5DE5");
     public static readonly Color SlowDown = Color.FromHex("#2E6FD8");
     public static readonly Color SpeedUp = Color.FromHex("#F26A0F");
