@@ -54,7 +54,8 @@ public static class Preferences
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        // A repeated key reads as an ArgumentException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error("Preferences - Load() " + path + " is unreadable, starting empty: " + e.Message);
             try { if (File.Exists(path)) File.Copy(path, path + ".corrupt", overwrite: true); }
