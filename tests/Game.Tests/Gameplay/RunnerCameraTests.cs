@@ -50,4 +50,22 @@ public class RunnerCameraTests
         }
         else Assert.True(highestHeight > startHeight + 0.5f, "the view did not rise with the thrown runner");
     }
+
+    [Fact]
+    public void AFallIntoAHoleTiltsTheViewDownAndTheShakeSettles()
+    {
+        using var run = new TrackScene(t => { TrackScene.Floor(t, -1, 6); TrackScene.Floor(t, 9, 40); });
+        var camera = new GameObject("Camera").AddComponent<RunnerCamera>();
+        camera.Target = run.Runner;
+        run.Manager.killingFloor!.ComputeKillFloorValue();
+        Assert.True(run.World.Engine.RunUntil(() => run.Runner.IsDead, 4f), "the runner did not fall");
+        run.World.Engine.Simulate(1f);
+
+        var settled = camera.Transform.Position;
+        run.World.Step(5);
+        Assert.Equal(settled, camera.Transform.Position);
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        var pitch = MathF.Asin(-forward.Y) * 180f / MathF.PI;
+        Assert.InRange(pitch, camera.PitchDegrees + 10f, camera.DeathMaxPitchDegrees + 0.5f);
+    }
 }
