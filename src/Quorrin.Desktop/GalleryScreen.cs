@@ -130,6 +130,9 @@ internal sealed class GalleryScreen : ScreenView
     private void List(RectTransform body)
     {
         var list = UiBuilder.CreateScrollList(body.Transform, "Levels", out var content, spacing: 12, padding: 4);
+        // Rows line up with the card's other content; the padding above and below leaves room for their shadows.
+        var rows = content.GetComponent<VerticalLayoutGroup>()!;
+        rows.PaddingLeft = rows.PaddingRight = 0;
         for (var i = 0; i < 18; i++)
         {
             var locked = i >= 9;
