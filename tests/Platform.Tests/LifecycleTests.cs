@@ -148,6 +148,39 @@ public class LifecycleTests
         Assert.Equal(new[] { 91, 151, 211 }, c.Log.Where(e => e.what == "b").Select(e => e.frame));
         Assert.Equal(new[] { 91, 151 }, c.Log.Where(e => e.what == "real").Select(e => e.frame));
     }
+
+    private sealed class Faulty : Behaviour
+    {
+        public int Frames;
+        protected override void Update() { Frames++; throw new InvalidOperationException("boom"); }
+        protected override void LateUpdate() => throw new InvalidOperationException("late boom");
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Frames;
+        protected override void Update() => Frames++;
+    }
+
+    [Fact]
+    public void A_behaviour_that_throws_each_frame_is_logged_and_the_others_keep_their_frames()
+    {
+        using var w = new TestWorld();
+        var errors = new List<string>();
+        void OnLog(LogMessage m) { if (m.Level == LogLevel.Error) errors.Add(m.Text); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            var faulty = new GameObject("f").AddComponent<Faulty>();
+            var counter = new GameObject("c").AddComponent<Counter>();
+            w.Step(3);
+            Assert.Equal(3, faulty.Frames);
+            Assert.Equal(3, counter.Frames);
+            Assert.Equal(3, errors.Count(e => e == "Faulty - Update() failed: boom"));
+            Assert.Equal(3, errors.Count(e => e == "Faulty - LateUpdate() failed: late boom"));
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
 }
 
 public class CopySemanticsTests
