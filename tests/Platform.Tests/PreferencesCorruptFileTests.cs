@@ -32,3 +32,19 @@ public class PreferencesCorruptFileTests
         finally { Log.MessageLogged -= OnLog; }
     }
 }
+
+public class PreferencesThreadTests
+{
+    [Fact]
+    public void Saves_from_several_threads_leave_the_newest_values_on_disk()
+    {
+        using var w = new TestWorld();
+        Parallel.For(0, 8, t =>
+        {
+            for (var i = 1; i <= 40; i++) { Preferences.SetInt("k" + t, i); Preferences.Save(); }
+        });
+        DataFolder.Use(w.DataDir);
+        for (var t = 0; t < 8; t++) Assert.Equal(40, Preferences.GetInt("k" + t));
+        Assert.Empty(Directory.GetFiles(w.DataDir, "*.tmp"));
+    }
+}

@@ -13,6 +13,7 @@ public static class Preferences
 {
     private enum Kind { Int, Float, String }
     private static readonly object gate = new();
+    private static readonly object writeGate = new();
     private static Dictionary<string, (Kind kind, string value)>? values;
     private static bool dirtyFlag;
 
@@ -104,6 +105,12 @@ public static class Preferences
 
     /// <summary>Writes the store if it changed since the last save.</summary>
     public static void Save()
+    {
+        // One save at a time, so a save from another thread can never write an older snapshot over a newer one.
+        lock (writeGate) SaveLocked();
+    }
+
+    private static void SaveLocked()
     {
         string text;
         lock (gate)
