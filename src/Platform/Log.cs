@@ -16,6 +16,7 @@ public static class Log
     private static readonly object gate = new();
     private static readonly List<Action<LogMessage>> hooks = new();
     private static TextWriter? fileWriter;
+    [ThreadStatic] private static bool inHook;
 
     /// <summary>Whether lines also go to the console. Tests keep the default (on); a quiet host may switch it off.</summary>
     public static bool ConsoleOutput { get; set; } = true;
@@ -75,12 +76,19 @@ public static class Log
                 if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
             }
             fileWriter?.WriteLine(line);
+            // A hook that logs gets its line written, but the hooks are not called again for it (no endless recursion).
+            if (inHook) return;
             snapshot = hooks.ToArray();
-            foreach (var hook in snapshot)
+            inHook = true;
+            try
             {
-                try { hook(message); }
-                catch (Exception e) { Console.Error.WriteLine("Log - hook failed: " + e.Message); }
+                foreach (var hook in snapshot)
+                {
+                    try { hook(message); }
+                    catch (Exception e) { Console.Error.WriteLine("Log - hook failed: " + e.Message); }
+                }
             }
+            finally { inHook = false; }
         }
     }
 

@@ -112,7 +112,7 @@ internal sealed class ConfirmPopup : PopupView
     public override void OnCreated()
     {
         base.OnCreated();
-        GalleryPopups.Blocker(Transform, 0f);
+        GalleryPopups.Blocker(Transform, 0.15f);
         var column = GalleryPopups.Column(Transform);
         var box = UiBuilder.CreateImage(column.Transform, "Dialog", Color.White, 40);
         box.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 290), new Vector2(0, 36), new Vector2(0.5f, 0));

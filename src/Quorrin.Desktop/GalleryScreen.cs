@@ -37,7 +37,13 @@ internal sealed class GalleryScreen : ScreenView
         Progress(Card(column.Transform, "Progress", "Images, fills, rotation, raw image", 484, 200));
         Texts(Card(column.Transform, "Texts", "Texts", 698, 250));
         Inputs(Card(column.Transform, "Inputs", "Input fields", 962, 170));
-        List(Card(column.Transform, "List", "Scroll list", 1146, 300));
+        var list = Card(column.Transform, "List", "Scroll list", 1146, 300);
+        // The list card reaches down to the sheet, so a window taller than 9:16 shows more rows instead of a gap.
+        var listCard = list.ParentRect!;
+        listCard.AnchorMin = new Vector2(0, 0);
+        listCard.OffsetMin = new Vector2(30, 474);
+        listCard.OffsetMax = new Vector2(-30, -1146);
+        List(list);
     }
 
     private void Header(Transform column)
@@ -130,6 +136,9 @@ internal sealed class GalleryScreen : ScreenView
     private void List(RectTransform body)
     {
         var list = UiBuilder.CreateScrollList(body.Transform, "Levels", out var content, spacing: 12, padding: 4);
+        // Rows line up with the card's other content; the padding above and below leaves room for their shadows.
+        var rows = content.GetComponent<VerticalLayoutGroup>()!;
+        rows.PaddingLeft = rows.PaddingRight = 0;
         for (var i = 0; i < 18; i++)
         {
             var locked = i >= 9;

@@ -117,6 +117,70 @@ public class LifecycleTests
         w.Step(5);
         Assert.False(again.IsRunning);
     }
+
+    private sealed class CachedWaits : Behaviour
+    {
+        private readonly WaitForSeconds gameSecond = new(1f);
+        private readonly WaitForSecondsRealtime realSecond = new(1f);
+        public readonly List<(string what, int frame)> Log = new();
+        public IEnumerator Game(string name)
+        {
+            for (var i = 0; i < 3; i++) { yield return gameSecond; Log.Add((name, Time.FrameCount)); }
+        }
+        public IEnumerator Real()
+        {
+            for (var i = 0; i < 2; i++) { yield return realSecond; Log.Add(("real", Time.FrameCount)); }
+        }
+    }
+
+    [Fact]
+    public void A_wait_object_kept_and_yielded_again_waits_its_full_time_each_time_and_for_each_routine()
+    {
+        using var w = new TestWorld();
+        var c = new GameObject("c").AddComponent<CachedWaits>();
+        w.Step();                              // frame 1
+        c.StartRoutine(c.Game("a"));
+        w.Step(30);                            // frame 31: the second routine starts half a second later
+        c.StartRoutine(c.Game("b"));
+        c.StartRoutine(c.Real());
+        w.Step(200);
+        Assert.Equal(new[] { 61, 121, 181 }, c.Log.Where(e => e.what == "a").Select(e => e.frame));
+        Assert.Equal(new[] { 91, 151, 211 }, c.Log.Where(e => e.what == "b").Select(e => e.frame));
+        Assert.Equal(new[] { 91, 151 }, c.Log.Where(e => e.what == "real").Select(e => e.frame));
+    }
+
+    private sealed class Faulty : Behaviour
+    {
+        public int Frames;
+        protected override void Update() { Frames++; throw new InvalidOperationException("boom"); }
+        protected override void LateUpdate() => throw new InvalidOperationException("late boom");
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Frames;
+        protected override void Update() => Frames++;
+    }
+
+    [Fact]
+    public void A_behaviour_that_throws_each_frame_is_logged_and_the_others_keep_their_frames()
+    {
+        using var w = new TestWorld();
+        var errors = new List<string>();
+        void OnLog(LogMessage m) { if (m.Level == LogLevel.Error) errors.Add(m.Text); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            var faulty = new GameObject("f").AddComponent<Faulty>();
+            var counter = new GameObject("c").AddComponent<Counter>();
+            w.Step(3);
+            Assert.Equal(3, faulty.Frames);
+            Assert.Equal(3, counter.Frames);
+            Assert.Equal(3, errors.Count(e => e == "Faulty - Update() failed: boom"));
+            Assert.Equal(3, errors.Count(e => e == "Faulty - LateUpdate() failed: late boom"));
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
 }
 
 public class CopySemanticsTests
@@ -153,5 +217,38 @@ public class CopySemanticsTests
         Assert.Equal(2, ch.More[0].Amount);
         ch.Fire();
         Assert.Equal(0, fired);
+    }
+
+    private sealed class Bag : Behaviour
+    {
+        public Dictionary<string, GameObject> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<Component> Seen = new();
+        public Queue<string> Order = new();
+        public Stack<int> Undo = new();
+    }
+
+    [Fact]
+    public void Dictionaries_sets_queues_and_stacks_are_the_copy_s_own_with_inner_references_repointed()
+    {
+        using var w = new TestWorld();
+        var template = GameObject.CreateTemplate("t");
+        var child = new GameObject("child", template.Transform);
+        var bag = template.AddComponent<Bag>();
+        bag.ByName["Child"] = child;
+        bag.Seen.Add(bag);
+        bag.Order.Enqueue("a"); bag.Order.Enqueue("b");
+        bag.Undo.Push(1); bag.Undo.Push(2);
+
+        var copy = GameObject.Instantiate(template);
+        var cb = copy.GetComponent<Bag>()!;
+        Assert.Same(copy.Transform.GetChild(0).GameObject, cb.ByName["child"]);   // the comparer came along
+        Assert.Same(cb, Assert.Single(cb.Seen));
+        Assert.Equal(new[] { "a", "b" }, cb.Order);
+        Assert.Equal(new[] { 2, 1 }, cb.Undo);
+        cb.ByName.Clear(); cb.Order.Clear(); cb.Undo.Clear(); cb.Seen.Clear();
+        Assert.Single(bag.ByName);
+        Assert.Equal(2, bag.Order.Count);
+        Assert.Equal(2, bag.Undo.Count);
+        Assert.Same(bag, Assert.Single(bag.Seen));
     }
 }

@@ -86,3 +86,31 @@ public class PhysicsTests
         Assert.Equal(0.65f, piece.Transform.Position.Y, 3);
     }
 }
+
+public class MovingTriggerTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public readonly List<string> Events = new();
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Tag);
+        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Tag);
+    }
+
+    [Fact]
+    public void A_runner_crossing_a_trigger_carried_by_a_rigid_body_hears_enter_and_exit_once_and_so_does_the_body()
+    {
+        using var w = new TestWorld();
+        var piece = new GameObject("piece") { Tag = "Piece" };
+        piece.Transform.Position = new Vector3(0, 0.5f, 3);
+        piece.AddComponent<BoxCollider>().IsTrigger = true;
+        piece.AddComponent<Rigidbody>().UseGravity = false;
+        var pieceHeard = piece.AddComponent<Probe>();
+        var runner = new GameObject("runner") { Tag = "Player" };
+        runner.Transform.Position = new Vector3(0, 0.5f, 0);
+        var cc = runner.AddComponent<CharacterController>();
+        var runnerHeard = runner.AddComponent<Probe>();
+        for (var i = 0; i < 120; i++) { cc.Move(new Vector3(0, 0, 5f / 60f)); w.Step(); }
+        Assert.Equal(new[] { "enter Player", "exit Player" }, pieceHeard.Events);
+        Assert.Equal(new[] { "enter Piece", "exit Piece" }, runnerHeard.Events);
+    }
+}

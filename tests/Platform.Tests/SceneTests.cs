@@ -57,3 +57,25 @@ public class SceneTests
         Assert.Same(keeper, GameObject.Find("driver"));
     }
 }
+
+public class SceneUnloadOrderTests
+{
+    [Fact]
+    public void An_unload_asked_for_while_the_load_is_still_pending_unloads_the_scene_once_it_has_loaded()
+    {
+        using var w = new TestWorld();
+        SceneManager.Register("GameScene", s => new GameObject("track"));
+        var load = SceneManager.LoadSceneAsync("GameScene");
+        var called = 0;
+        var unload = SceneManager.UnloadSceneAsync("GameScene", () => called++);
+        Assert.False(unload.IsDone);
+        w.Step();
+        Assert.True(load.IsDone);
+        Assert.False(unload.IsDone);
+        w.Step();
+        Assert.True(unload.IsDone && !unload.Failed);
+        Assert.Equal(1, called);
+        Assert.False(SceneManager.IsLoaded("GameScene"));
+        Assert.Null(GameObject.Find("track"));
+    }
+}

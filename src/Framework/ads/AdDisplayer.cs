@@ -64,7 +64,8 @@ public class AdDisplayer : Behaviour
     private IEnumerator DisplayNextFrame()
     {
         yield return null;
-        Display();
+        // A cancel in between, or an automatic display already made by an earlier wait, ends the wait.
+        if (AutoDisplay) Display();
     }
 
     private void HandleUnitClosed(IAdUnit unit)

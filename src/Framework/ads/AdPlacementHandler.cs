@@ -11,6 +11,7 @@ public class AdPlacementHandler : Behaviour
     public const string CooldownKeyPrefix = "AdCooldown_";
     public const float RetryDelay = 3f;
     public const float RefetchDelay = 0.1f;
+    public const string UnshownAdError = "fetched ad could not be shown";
 
     public string PlacementName = "";
     public float DisplayCooldown = 0f;
@@ -55,8 +56,19 @@ public class AdPlacementHandler : Behaviour
             // now instead of waiting for an ad that a later fetch may never bring.
             displayer.Cancel();
             AdManager.LogWarning("AdPlacementHandler - Display() " + PlacementName + " no unit could show its ad");
+            ForgetUnshownAds();
         }
         Dispatch(false);
+    }
+
+    // The units that read fetched but refused to show no longer hold an ad: failing their fetch lets the re-fetch
+    // that follows load them again, instead of leaving the placement "fetched" with nothing to show.
+    private void ForgetUnshownAds()
+    {
+        var placement = AdManager.Instance.GetPlacement(PlacementName);
+        var seen = new HashSet<IAdUnit>();
+        while (placement?.GetFetchedUnit() is { } unit && seen.Add(unit))
+            unit.SetFetchFailure(FailReason.Error, UnshownAdError);
     }
 
     private void Dispatch(bool result)

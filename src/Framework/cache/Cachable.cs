@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Talvoro.Platform;
@@ -7,6 +8,10 @@ namespace Talvoro.Cache;
 /// <summary>A base for objects kept as one JSON entry of a cache namespace.</summary>
 public class Cachable : ICachable
 {
+    // Public fields count as members, as public properties do; constants and static members are no part of the record.
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    private const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance;
+
     protected CacheManager? cacheManager;
     protected string cacheNamespace = "default";
     protected string cacheKey;
@@ -31,7 +36,7 @@ public class Cachable : ICachable
 
     public virtual string Serialize() => JsonSerialize(this);
 
-    public virtual string JsonSerialize(object obj) => JsonSerializer.Serialize(obj, obj.GetType());
+    public virtual string JsonSerialize(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), JsonOptions);
 
     public virtual bool Deserialize(string? serializedData) => JsonDeserialize(serializedData, this);
 
@@ -41,15 +46,15 @@ public class Cachable : ICachable
         if (jsonData == null || target == null) return false;
         try
         {
-            var parsed = JsonSerializer.Deserialize(jsonData, target.GetType());
+            var parsed = JsonSerializer.Deserialize(jsonData, target.GetType(), JsonOptions);
             if (parsed == null) return false;
-            foreach (var p in target.GetType().GetProperties())
+            foreach (var p in target.GetType().GetProperties(Members))
             {
                 if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.GetCustomAttributes(typeof(JsonIgnoreAttribute), true).Length == 0)
                     p.SetValue(target, p.GetValue(parsed));
             }
-            foreach (var f in target.GetType().GetFields())
-                if (!f.IsInitOnly) f.SetValue(target, f.GetValue(parsed));
+            foreach (var f in target.GetType().GetFields(Members))
+                if (!f.IsInitOnly && f.GetCustomAttributes(typeof(JsonIgnoreAttribute), true).Length == 0) f.SetValue(target, f.GetValue(parsed));
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)

@@ -19,11 +19,14 @@ public class LocalizationManager
     protected Language? currentLanguage;
     protected int loadedFilesVersion;
 
-    public static LocalizationManager Instance => instance ??= new LocalizationManager();
+    public static LocalizationManager Instance => instance ?? new LocalizationManager();
 
     protected LocalizationManager()
     {
         loadedFilesVersion = -1;
+        // Known before the start language is announced: a listener that localizes a text then reaches this
+        // manager instead of building another one (which would announce again, without end).
+        instance ??= this;
         Reset();
     }
 

@@ -21,6 +21,9 @@ public sealed class BackButtonHandler : Behaviour
     /// <summary>The object of the last enabled handler, or null.</summary>
     public static GameObject? GetFocusedObject() => Handlers.Count == 0 ? null : Handlers[^1].GameObject;
 
+    /// <summary>Drops every listener of <see cref="OnBack"/> (a loader that takes the back key for itself starts from none).</summary>
+    public void RemoveAllListeners() => OnBack = null;
+
     protected override void OnEnable()
     {
         Handlers.Add(this);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Talvoro.Platform;
+using Talvoro.Tracker;
 
 namespace Talvoro.RemoteConfig;
 
@@ -25,8 +26,8 @@ public sealed class FirebaseRemoteConfigSource : IRemoteConfigSource
     private ConcurrentDictionary<string, string> values = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Set by the analytics back-end that starts the SDKs: the source sets up the remote configuration SDK only
-    /// after it reports. Without one the set-up starts at once.
+    /// What the set-up of the remote configuration SDK waits for. When unset, the source waits for the main analytics
+    /// back-end registered with the tracker manager, which starts the SDKs; without one the set-up starts at once.
     /// </summary>
     public static Action<Action>? WaitForAnalytics { get; set; }
 
@@ -84,7 +85,8 @@ public sealed class FirebaseRemoteConfigSource : IRemoteConfigSource
                     if (task.IsFaulted) Log.Warning("FirebaseRemoteConfigSource - Initialize() - settings failed: " + task.Exception?.GetBaseException().Message);
                     DispatchInitialized();
                 });
-        if (WaitForAnalytics is { } wait) wait(SetUp);
+        var wait = WaitForAnalytics ?? (TrackerManager.GetTracker<FirebaseTracker>() is { } analytics ? analytics.Initialize : null);
+        if (wait != null) wait(SetUp);
         else SetUp();
     }
 

@@ -242,7 +242,13 @@ public sealed class RemoteConfigManager
         }
         var callbacks = initializedCallback;
         initializedCallback = null;
-        callbacks?.Invoke(success);
+        if (callbacks == null) return;
+        // Each waiting caller hears the result, even when an earlier one fails.
+        foreach (OnInitializedDelegate callback in callbacks.GetInvocationList())
+        {
+            try { callback(success); }
+            catch (Exception e) { Log.Error("RemoteConfigManager - DispatchInitCallback() - a callback failed: " + e.Message, e); }
+        }
     }
 
     private void HandleRemoteConfigFetched(IRemoteConfigSource source, bool success, bool somethingChanged)

@@ -29,7 +29,10 @@ public static class BuildSettings
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             Log.Error("BuildSettings - Load() settings are unreadable, using defaults: " + e.Message);
-            configuration = new ConfigurationBuilder().AddEnvironmentVariables("QUORRIN__").Build();
+            // The file is left out; the environment and the command line still count.
+            var fallback = new ConfigurationBuilder().AddEnvironmentVariables("QUORRIN__");
+            if (settingArgs.Length > 0) fallback.AddCommandLine(settingArgs);
+            configuration = fallback.Build();
         }
     }
 

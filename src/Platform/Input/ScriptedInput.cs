@@ -41,12 +41,11 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputFrame f)
     {
         foreach (var k in toPress) { f.Pressed.Add(k); f.Held.Add(k); }
-        var tapped = toPress.Where(k => !held.Contains(k)).ToList();
-        toPress.Clear();
         foreach (var k in toRelease) { f.Released.Add(k); f.Held.Remove(k); }
         toRelease.Clear();
         // A tap is held for exactly one frame.
-        foreach (var k in tapped) toRelease.Add(k);
+        foreach (var k in toPress) if (!held.Contains(k)) toRelease.Add(k);
+        toPress.Clear();
         f.MousePosition = MousePosition;
         for (var b = 0; b < 3; b++) f.MouseHeld[b] = mouseHeld[b];
         foreach (var b in mouseDown) { f.MousePressed[b] = true; f.MouseHeld[b] = true; }

@@ -10,6 +10,7 @@ public sealed class Routine : IYieldInstruction
     internal readonly Stack<IEnumerator> nested = new();
     internal object? wait;
     internal int waitFrame;
+    internal double until;      // deadline of a timed wait on its clock
 
     internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
 

@@ -47,7 +47,9 @@ internal sealed class RoutineRunner
             var isEndOfFrameWait = r.wait is WaitForEndOfFrame;
             if (isEndOfFrameWait != endOfFrame) continue;
             if (r.wait == null && r.waitFrame == Time.FrameCount) continue; // "next frame" means a later frame
-            if (r.wait is IYieldInstruction y && y.KeepWaiting) continue;
+            if (r.wait is WaitForSeconds) { if (Time.GameTimeAsDouble < r.until) continue; }
+            else if (r.wait is WaitForSecondsRealtime) { if (Time.RealTimeAsDouble < r.until) continue; }
+            else if (r.wait is IYieldInstruction y && y.KeepWaiting) continue;
             if (r.wait is Task t && !t.IsCompleted) continue;
             Advance(r);
         }
@@ -72,7 +74,10 @@ internal sealed class RoutineRunner
                 if (y is IEnumerator inner) { r.nested.Push(inner); continue; }  // nested routine runs inline
                 r.wait = y;
                 r.waitFrame = Time.FrameCount;
-                if (y is IYieldInstruction timed) _ = timed.KeepWaiting; // timed waits start counting at the yield
+                // Timed waits count from this yield and the deadline is the routine's, so one cached wait
+                // object can be yielded again and again, or by several routines at once.
+                if (y is WaitForSeconds game) r.until = Time.GameTimeAsDouble + game.Seconds;
+                else if (y is WaitForSecondsRealtime real) r.until = Time.RealTimeAsDouble + real.Seconds;
                 return;
             }
         }

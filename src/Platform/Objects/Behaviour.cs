@@ -121,15 +121,27 @@ public abstract class Behaviour : Component
     }
 
     internal void EngineStart() { startCalled = true; Guard(Start, "Start"); }
-    internal void EngineUpdate() => Guard(Update, "Update");
-    internal void EngineLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    // Called for every behaviour every frame: no delegate is made for the call (it would allocate each time).
+    internal void EngineUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Failed("Update", e); }
+    }
+
+    internal void EngineLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Failed("LateUpdate", e); }
+    }
 
     /// <summary>An exception in one behaviour is logged and does not stop the frame for the others.</summary>
     internal void Guard(Action step, string stepName)
     {
         try { step(); }
-        catch (Exception e) { Log.Error(GetType().Name + " - " + stepName + "() failed: " + e.Message, e); }
+        catch (Exception e) { Failed(stepName, e); }
     }
+
+    private void Failed(string stepName, Exception e) => Log.Error(GetType().Name + " - " + stepName + "() failed: " + e.Message, e);
 
     private static readonly Dictionary<Type, (bool update, bool late)> overrides = new();
 

@@ -70,6 +70,8 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException("object " + Name + " is destroyed");
         c.Attach(this);
         components.Add(c);
+        // A rect or a canvas added in the middle of a tree changes the places below it.
+        Ui.UiLayout.Invalidate();
         if (activeInHierarchy) Engine.Require().Lifecycle.Wake(c);
     }
 

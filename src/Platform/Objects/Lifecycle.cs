@@ -176,5 +176,6 @@ internal sealed class Lifecycle
         if (c.destroyed) return;
         c.EngineDestroy();
         c.GameObject.components.Remove(c);
+        Ui.UiLayout.Invalidate();
     }
 }

@@ -116,8 +116,36 @@ internal static class ObjectCopier
                 return copy;
             }
             default:
+                if (CopySet(value, map) is { } set) return set;
                 return IsCopiedByValue(value.GetType()) ? CopyValueObject(value, map) : value;
         }
+    }
+
+    private static object? MapItem(object? v, Dictionary<object, object> map) =>
+        v == null || v.GetType().IsValueType || v is string ? v : Map(v, typeof(object), map);
+
+    /// <summary>Dictionaries, sets, queues and stacks belong to their component like lists do: the copy gets its own.</summary>
+    private static object? CopySet(object value, Dictionary<object, object> map)
+    {
+        var t = value.GetType();
+        if (!t.IsGenericType) return null;
+        var def = t.GetGenericTypeDefinition();
+        if (def == typeof(Dictionary<,>))
+        {
+            var copy = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(value))!;
+            foreach (DictionaryEntry e in (IDictionary)value) copy[MapItem(e.Key, map)!] = MapItem(e.Value, map);
+            return copy;
+        }
+        string add;
+        IEnumerable items = (IEnumerable)value;
+        object copied;
+        if (def == typeof(HashSet<>)) { copied = Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(value))!; add = "Add"; }
+        else if (def == typeof(Queue<>)) { copied = Activator.CreateInstance(t)!; add = "Enqueue"; }
+        else if (def == typeof(Stack<>)) { copied = Activator.CreateInstance(t)!; add = "Push"; items = items.Cast<object?>().Reverse().ToList(); }
+        else return null;
+        var method = t.GetMethod(add)!;
+        foreach (var v in items) method.Invoke(copied, [MapItem(v, map)]);
+        return copied;
     }
 
     private static readonly System.Reflection.MethodInfo memberwiseClone =
@@ -165,5 +193,7 @@ internal static class ObjectCopier
         }
     }
 
-    private static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    private static bool IsCollection(Type t) =>
+        t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() is var d &&
+            (d == typeof(List<>) || d == typeof(Dictionary<,>) || d == typeof(HashSet<>) || d == typeof(Queue<>) || d == typeof(Stack<>)));
 }

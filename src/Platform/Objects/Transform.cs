@@ -30,7 +30,17 @@ public sealed class Transform : Component
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; MarkDirty(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            // UI rects scale with their objects; position and rotation play no part in them.
+            if (localScale != value) Ui.UiLayout.Invalidate();
+            localScale = value;
+            MarkDirty();
+        }
+    }
 
     public Vector3 Position
     {
@@ -109,6 +119,7 @@ public sealed class Transform : Component
         parent = newParent;
         newParent?.children.Add(this);
         GameObject.AfterReparent();
+        Ui.UiLayout.Invalidate();
         if (worldPositionStays) { Position = pos; Rotation = rot; }
         MarkDirty();
     }
@@ -139,6 +150,7 @@ public sealed class Transform : Component
     {
         parent = p;
         p?.children.Add(this);
+        Ui.UiLayout.Invalidate();
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -146,6 +158,7 @@ public sealed class Transform : Component
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        Ui.UiLayout.Invalidate();
         MarkDirty();
     }
 

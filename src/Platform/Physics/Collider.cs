@@ -18,6 +18,7 @@ public class Collider : Behaviour
     internal bool dirty;
     internal Action? onMoved;
     internal int queryStamp;
+    internal int moverOrder;
 
     public Bounds WorldBounds
     {
@@ -35,7 +36,7 @@ public class Collider : Behaviour
     internal override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
-        cells = null; dirty = false; onMoved = null; queryStamp = 0;
+        cells = null; dirty = false; onMoved = null; queryStamp = 0; moverOrder = 0;
     }
 
     protected override void OnEnable() => Engine.Require().Physics.Add(this);

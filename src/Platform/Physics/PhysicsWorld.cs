@@ -15,7 +15,13 @@ internal sealed class PhysicsWorld
     private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> scratch = new();
+    private readonly List<Rigidbody> stepBodies = new();
+    private readonly List<Collider> stepMovers = new();
+    private readonly List<(Collider a, Collider b)> enters = new();
+    private readonly List<(Collider a, Collider b)> exits = new();
+    private HashSet<Collider> spareContacts = new();
     private int stamp;
+    private int nextMoverOrder;
 
     public int ColliderCellCount => grid.Count;
 
@@ -25,7 +31,7 @@ internal sealed class PhysicsWorld
         c.onMoved = () => { if (!c.dirty) { c.dirty = true; dirty.Add(c); } };
         c.Transform.Moved += c.onMoved;
         File(c);
-        if (IsMover(c)) { movers.Add(c); contacts[c] = new HashSet<Collider>(); }
+        if (IsMover(c)) AddMover(c);
     }
 
     public void Remove(Collider c)
@@ -50,7 +56,14 @@ internal sealed class PhysicsWorld
     private void RefreshMovers(GameObject go)
     {
         foreach (var c in go.GetComponentsInChildren<Collider>())
-            if (c.onMoved != null && !contacts.ContainsKey(c)) { movers.Add(c); contacts[c] = new HashSet<Collider>(); }
+            if (c.onMoved != null && !contacts.ContainsKey(c)) AddMover(c);
+    }
+
+    private void AddMover(Collider c)
+    {
+        c.moverOrder = ++nextMoverOrder;
+        movers.Add(c);
+        contacts[c] = new HashSet<Collider>();
     }
 
     private static bool IsMover(Collider c) =>
@@ -186,27 +199,37 @@ internal sealed class PhysicsWorld
 
     public void Step(float dt)
     {
-        foreach (var b in bodies.ToArray()) if (b.IsActiveAndEnabled) b.Integrate(this, dt);
+        // Copies of the lists, reused from frame to frame, so that the frame allocates nothing here.
+        stepBodies.Clear(); stepBodies.AddRange(bodies);
+        foreach (var b in stepBodies) if (b.IsActiveAndEnabled) b.Integrate(this, dt);
+        stepBodies.Clear();
         RefileDirty();
         if (movers.Count == 0) return;
-        var enters = new List<(Collider a, Collider b)>();
-        var exits = new List<(Collider a, Collider b)>();
-        foreach (var m in movers.ToArray())
+        enters.Clear(); exits.Clear();
+        stepMovers.Clear(); stepMovers.AddRange(movers);
+        foreach (var m in stepMovers)
         {
             if (!contacts.TryGetValue(m, out var old)) continue;
             var box = m.WorldBounds;
-            var now = new HashSet<Collider>();
+            var now = spareContacts;
+            now.Clear();
             foreach (var c in Query(box))
             {
                 if (c == m || (!c.IsTrigger && !m.IsTrigger) || !c.IsActiveAndEnabled || IsOwnPart(c, m) || IsOwnPart(m, c)) continue;
+                // Two moving colliders meet once: the pair belongs to the one that was added first.
+                if (contacts.ContainsKey(c) && c.moverOrder < m.moverOrder) continue;
                 if (c.filedBounds.Overlaps(box)) now.Add(c);
             }
             foreach (var c in now) if (!old.Contains(c)) enters.Add((m, c));
             foreach (var c in old) if (!now.Contains(c)) exits.Add((m, c));
             contacts[m] = now;
+            old.Clear();
+            spareContacts = old;
         }
+        stepMovers.Clear();
         foreach (var (m, c) in exits) { Notify(c, m, enter: false); Notify(m, c, enter: false); }
         foreach (var (m, c) in enters) { Notify(c, m, enter: true); Notify(m, c, enter: true); }
+        enters.Clear(); exits.Clear();
     }
 
     private static void Notify(Collider receiver, Collider other, bool enter)

@@ -94,6 +94,16 @@ internal sealed class SceneRegistry
     {
         var op = new AsyncOperation();
         var s = Find(name);
+        if (s == null && pendingLoads.FindIndex(l => l.name == name) is var loading and >= 0)
+        {
+            // Asked for before its load has run: unload it once it is there, instead of leaving it loaded.
+            pendingLoads[loading].op.Completed += _ =>
+            {
+                var unload = UnloadAsync(name, done);
+                unload.Completed += u => op.Finish(u.Error);
+            };
+            return op;
+        }
         if (s == null)
         {
             Log.Warning("SceneManager - UnloadSceneAsync() scene not loaded: " + name);

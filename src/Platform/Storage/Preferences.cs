@@ -13,6 +13,7 @@ public static class Preferences
 {
     private enum Kind { Int, Float, String }
     private static readonly object gate = new();
+    private static readonly object writeGate = new();
     private static Dictionary<string, (Kind kind, string value)>? values;
     private static bool dirtyFlag;
 
@@ -54,7 +55,8 @@ public static class Preferences
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        // A repeated key reads as an ArgumentException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error("Preferences - Load() " + path + " is unreadable, starting empty: " + e.Message);
             try { if (File.Exists(path)) File.Copy(path, path + ".corrupt", overwrite: true); }
@@ -103,6 +105,12 @@ public static class Preferences
 
     /// <summary>Writes the store if it changed since the last save.</summary>
     public static void Save()
+    {
+        // One save at a time, so a save from another thread can never write an older snapshot over a newer one.
+        lock (writeGate) SaveLocked();
+    }
+
+    private static void SaveLocked()
     {
         string text;
         lock (gate)

@@ -16,11 +16,17 @@ public sealed class Canvas : Behaviour
     public int SortingOrder { get; set; }
     /// <summary>A nested canvas draws as its own layer with its own order instead of inside its parent.</summary>
     public bool OverrideSorting { get; set; }
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    private CanvasScaleMode scaleMode = CanvasScaleMode.Expand;
+    private Vector2 referenceResolution = new(1080, 1920);
+    private float matchWidthOrHeight = 0.5f;
+    private float constantScale = 1f;
+
+    // The scale settings place every rect below: a change invalidates the cached rects.
+    public CanvasScaleMode ScaleMode { get => scaleMode; set { scaleMode = value; UiLayout.Invalidate(); } }
+    public Vector2 ReferenceResolution { get => referenceResolution; set { referenceResolution = value; UiLayout.Invalidate(); } }
     /// <summary>0 matches the width, 1 the height (for <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
-    public float ConstantScale { get; set; } = 1f;
+    public float MatchWidthOrHeight { get => matchWidthOrHeight; set { matchWidthOrHeight = value; UiLayout.Invalidate(); } }
+    public float ConstantScale { get => constantScale; set { constantScale = value; UiLayout.Invalidate(); } }
     /// <summary>The camera a screen canvas is said to draw with; the overlay is drawn after the 3D view either way.</summary>
     public Camera? WorldCamera { get; set; }
 

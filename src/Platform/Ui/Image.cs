@@ -33,6 +33,19 @@ public sealed class Image : Graphic
 
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 
+    /// <summary>A rotated image is hit where it is drawn: the point is turned back about the pivot first.</summary>
+    public override bool HitTest(Vector2 screenPoint)
+    {
+        var rt = RectTransform;
+        var rect = rt.ScreenRect;
+        if (Rotation == 0) return rect.Contains(screenPoint);
+        var pivot = rect.Min + rect.Size * rt.Pivot;
+        var a = -Rotation * MathF.PI / 180f;
+        var d = screenPoint - pivot;
+        var back = pivot + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
+        return rect.Contains(back);
+    }
+
     protected internal override void Paint(IUiPainter painter, float alpha)
     {
         var rt = RectTransform;

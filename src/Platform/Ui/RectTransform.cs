@@ -9,11 +9,37 @@ namespace Talvoro.Platform.Ui;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100, 100);
+
+    // The last computed rect, valid while the layout version and the window size are the ones it was made with.
+    private long cachedVersion = -1;
+    private int cachedWidth, cachedHeight;
+    private Rect cachedRect;
+    private Vector2 cachedChildScale;
+
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+
+    // Layout groups write the same values every frame: only a real change invalidates the cached rects.
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        UiLayout.Invalidate();
+    }
+
+    internal override void ResetAfterCopy()
+    {
+        base.ResetAfterCopy();
+        cachedVersion = -1;
+    }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -142,6 +168,23 @@ public sealed class RectTransform : Component
 
     /// <summary>Screen rect and the pixels per unit for children (the canvas scale times every scale down to here).</summary>
     internal void Compute(out Rect screen, out Vector2 childScale)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (cachedVersion == UiLayout.Version && cachedWidth == w && cachedHeight == h)
+        {
+            screen = cachedRect;
+            childScale = cachedChildScale;
+            return;
+        }
+        ComputeNow(out screen, out childScale);
+        cachedRect = screen;
+        cachedChildScale = childScale;
+        cachedWidth = w;
+        cachedHeight = h;
+        cachedVersion = UiLayout.Version;
+    }
+
+    private void ComputeNow(out Rect screen, out Vector2 childScale)
     {
         var parent = IsRootCanvasRect ? null : ParentRect;
         if (parent == null)

@@ -41,6 +41,25 @@ public sealed class BannerTests : AdsFixture
     [InlineData(BannerPosition.BottomRight, 1, -1)]
     [InlineData(BannerPosition.TopLeft, -1, 1)]
     [InlineData(BannerPosition.TopCenter, 0, 1)]
+    [InlineData(BannerPosition.MiddleRight, 1, 0)]
+    [InlineData(BannerPosition.Middle, 0, 0)]
+    public void An_mrec_touches_the_screen_edges_of_its_position(BannerPosition position, int sideX, int sideY)
+    {
+        BannerPlacementBase.SetScreenSize(new Vector2(1080, 1920));
+        var p = Component<MRECAdPlacement>(m => m.DefaultPosition = position);
+        Assert.Equal(new Vector2(300, 250), p.GetAdSize());
+        var percent = p.GetAdPositionPercent();
+        Assert.Equal(sideX * (1 - 300f / 1080) * 0.5f, percent.X, 5);
+        Assert.Equal(sideY * (1 - 250f / 1920) * 0.5f, percent.Y, 5);
+        // The ad's edge lies on the screen's edge: centre offset plus half the ad equals half the screen.
+        if (sideX != 0) Assert.Equal(540f, Math.Abs(p.GetAdPosition().X) + 150f, 2);
+        if (sideY != 0) Assert.Equal(960f, Math.Abs(p.GetAdPosition().Y) + 125f, 2);
+    }
+
+    [Theory]
+    [InlineData(BannerPosition.BottomRight, 1, -1)]
+    [InlineData(BannerPosition.TopLeft, -1, 1)]
+    [InlineData(BannerPosition.TopCenter, 0, 1)]
     [InlineData(BannerPosition.Middle, 0, 0)]
     [InlineData(BannerPosition.MiddleLeft, -1, 0)]
     public void An_mrec_touches_the_chosen_screen_edges(BannerPosition position, int xSide, int ySide)

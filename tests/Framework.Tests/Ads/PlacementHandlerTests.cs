@@ -89,8 +89,21 @@ public sealed class PlacementHandlerTests : AdsFixture
         h.Display(results.Add);
         Assert.Equal(new[] { false }, results);
         Assert.False(h.Displayer!.AutoDisplay);
-        Assert.Equal(AdUnitState.Fetched, unit.State);
         Assert.Contains("[AdManager] AdPlacementHandler - Display() between no unit could show its ad", Lines(LogLevel.Warning));
+
+        // The unit no longer reads fetched, so the re-fetch after the answer loads it again and the next display shows it.
+        Assert.Equal(AdUnitState.NotFetched, unit.State);
+        Assert.Equal(FailReason.Error, unit.FailReason);
+        Assert.False(h.IsFetched());
+        World.Engine.Simulate(0.2f);
+        Assert.Equal(AdUnitState.Fetching, unit.State);
+        Assert.Equal(2, Sdk.Calls.Count(c => c == "loadInterstitial id1"));
+        Sdk.Loaded("id1");
+        h.Display(results.Add);
+        Assert.Contains("showInterstitial id1 between", Sdk.Calls);
+        Sdk.Displayed("id1");
+        Sdk.Hidden("id1");
+        Assert.Equal(new[] { false, true }, results);
     }
 
     [Fact]
@@ -247,5 +260,33 @@ public sealed class PlacementHandlerTests : AdsFixture
         Sdk.Hidden("id1");
         Assert.Single(closed);
         Assert.Null(displayer.DisplayedUnit);
+    }
+
+    [Fact]
+    public void A_pending_automatic_display_ends_with_a_cancel_and_two_fetched_units_make_one_display()
+    {
+        var max = Max();
+        max.SetupAdUnit("a", AdFormat.Interstitial, "idA");
+        max.SetupAdUnit("b", AdFormat.Interstitial, "idB");
+        max.SetupAdUnit("c", AdFormat.Interstitial, "idC");
+        Placement("between", ("a", AdFormat.Interstitial, 1), ("b", AdFormat.Interstitial, 1), ("c", AdFormat.Interstitial, 1));
+        var displayer = new GameObject("displayer").AddComponent<AdDisplayer>();
+        displayer.PlacementName = "between";
+        displayer.Display();
+        var placement = Manager.GetPlacement("between")!;
+        placement.Fetch();
+        World.Step();
+        Sdk.Loaded("idA");
+        displayer.Cancel();
+        World.Step(2);
+        Assert.DoesNotContain(Sdk.Calls, c => c.StartsWith("showInterstitial", StringComparison.Ordinal));
+
+        // Two more units fetched in one frame: one ad is shown, and no automatic display is left waiting afterwards.
+        displayer.AutoDisplay = true;
+        Sdk.Loaded("idB");
+        Sdk.Loaded("idC");
+        World.Step(2);
+        Assert.Single(Sdk.Calls, c => c.StartsWith("showInterstitial", StringComparison.Ordinal));
+        Assert.False(displayer.AutoDisplay);
     }
 }

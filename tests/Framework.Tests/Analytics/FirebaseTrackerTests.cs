@@ -168,21 +168,42 @@ public sealed class FirebaseTrackerTests : AnalyticsFixture
     }
 
     [Fact]
-    public void The_start_up_hook_registers_once_and_makes_the_remote_values_wait_for_the_sdk()
+    public void The_start_up_hook_registers_the_back_end_once()
     {
         AnalyticsSdk.Client = Analytics;
         CrashReportingSdk.Client = Crash;
         var tracker = FirebaseTracker.Register();
         Assert.Same(tracker, FirebaseTracker.Register());
         Assert.Equal(1, TrackerManager.CountTrackers());
+    }
 
-        var waited = 0;
-        Talvoro.RemoteConfig.FirebaseRemoteConfigSource.WaitForAnalytics!(() => waited++);
-        Assert.Equal(0, waited);
+    [Fact]
+    public void The_remote_values_wait_for_the_sdk_of_the_registered_back_end()
+    {
+        var tracker = StartFirebase(ready: false);
+        var sdk = new SettingsRecordingSdk();
+        var source = new Talvoro.RemoteConfig.FirebaseRemoteConfigSource(false, 5, 0, false, 0, sdk);
+        var fetched = 0;
+        source.OnFetched += (_, ok, _) => { if (ok) fetched++; };
+        source.Fetch();
+        World.Step(5);
+        Assert.Equal(0, sdk.SettingsCalls);   // the analytics SDK is not ready yet
+
         MakeReady(tracker);
-        Assert.Equal(1, waited);
-        Talvoro.RemoteConfig.FirebaseRemoteConfigSource.WaitForAnalytics!(() => waited++);
-        Assert.Equal(2, waited);
+        Pump(() => fetched == 1);
+        Assert.Equal(1, sdk.SettingsCalls);
+        Assert.Equal("4", source.GetValues()!["AdMinGames"]);
+    }
+
+    private sealed class SettingsRecordingSdk : IRemoteConfigSdk
+    {
+        public int SettingsCalls;
+        public RemoteConfigFetchStatus LastFetchStatus => RemoteConfigFetchStatus.Success;
+        public IReadOnlyCollection<string> Keys => ["AdMinGames"];
+        public string GetString(string key) => "4";
+        public Task SetConfigSettingsAsync(RemoteConfigSettings settings) { SettingsCalls++; return Task.CompletedTask; }
+        public Task FetchAsync(TimeSpan cacheExpiration) => Task.CompletedTask;
+        public Task<bool> ActivateAsync() => Task.FromResult(true);
     }
 
     [Fact]

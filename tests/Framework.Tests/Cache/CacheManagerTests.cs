@@ -446,6 +446,34 @@ public class CacheManagerTests
         public int Volume { get; set; }
     }
 
+    [Fact]
+    public void Cachable_public_fields_are_stored_and_read_back_and_constants_and_statics_are_left_alone()
+    {
+        using var f = new CacheFixture();
+        Progress.Runs = 7;
+        new Progress { Level = 4, Names = ["a", "b"], Volume = 2 }.SaveInCache(force: true);
+        var stored = CacheManager.GetCache("default", true).GetData("Progress")!;
+        Assert.Contains("\"Level\":4", stored);
+        Assert.DoesNotContain("Runs", stored);
+
+        Progress.Runs = 1;
+        var loaded = new Progress();
+        Assert.True(loaded.LoadFromCache());
+        Assert.Equal(4, loaded.Level);
+        Assert.Equal(["a", "b"], loaded.Names);
+        Assert.Equal(2, loaded.Volume);
+        Assert.Equal(1, Progress.Runs);
+    }
+
+    public sealed class Progress : Cachable
+    {
+        public const string Kind = "progress";
+        public static int Runs;
+        public int Level;
+        public List<string> Names = new();
+        public int Volume { get; set; }
+    }
+
     private static Dictionary<string, CacheEntry> ReadPlain(string path) => CacheFileFormat.Read(new MemoryStream(File.ReadAllBytes(path)));
 
     private static byte[] Decrypt(byte[] cipher)

@@ -135,6 +135,19 @@ public class LocalizationManagerTests
     }
 
     [Fact]
+    public void AListenerThatLocalizesWhileTheManagerIsFirstBuiltReachesThatManager()
+    {
+        using var f = EnglishFrenchCanada("fr-FR");
+        var heard = new List<string>();
+        LocalizationManager.OnSystemLanguageChanged += _ => heard.Add("text.en_fr".Localize());
+
+        var m = f.Manager;
+
+        Assert.Equal(["Bonjour"], heard);
+        Assert.Same(m, LocalizationManager.Instance);
+    }
+
+    [Fact]
     public void AFailingListenerDoesNotSilenceTheOthers()
     {
         using var f = EnglishFrenchCanada();

@@ -62,4 +62,23 @@ public class BackKeyTests
         }
         finally { BackButtonHandler.OnListChanged -= Changed; }
     }
+
+    [Fact]
+    public void Removing_all_listeners_silences_the_key_until_a_new_one_is_added()
+    {
+        using var w = new TestWorld();
+        var handler = new GameObject("Loader").AddComponent<BackButtonHandler>();
+        var heard = new List<string>();
+        handler.OnBack += () => heard.Add("view");
+        handler.OnBack += () => heard.Add("other");
+        w.Step();
+
+        handler.RemoveAllListeners();
+        w.Input.Tap(Key.Escape); w.Step();
+        Assert.Empty(heard);
+
+        handler.OnBack += () => heard.Add("loader");
+        w.Input.Tap(Key.Escape); w.Step();
+        Assert.Equal(new[] { "loader" }, heard);
+    }
 }

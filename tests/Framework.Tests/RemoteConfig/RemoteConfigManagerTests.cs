@@ -173,6 +173,21 @@ public sealed class RemoteConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_callback_that_fails_is_logged_and_the_others_still_hear_the_result()
+    {
+        var source = new ScriptedSource(mandatory: true);
+        manager.AddSource(source);
+        var calls = new List<string>();
+        manager.Initialize(_ => throw new InvalidOperationException("caller broke"), 10);
+        manager.Initialize(ok => calls.Add("b" + ok), 10);
+
+        source.Answer(true, false);
+        Assert.Equal(new[] { "bTrue" }, calls);
+        Assert.True(manager.IsInitialized);
+        Assert.Contains("Error RemoteConfigManager - DispatchInitCallback() - a callback failed: caller broke", logs);
+    }
+
+    [Fact]
     public void A_mandatory_source_that_never_answers_times_out_on_the_real_time_clock_and_a_late_answer_still_initializes()
     {
         var source = new ScriptedSource(mandatory: true);

@@ -105,6 +105,18 @@ public sealed class WebviewManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_fails_does_not_keep_the_page_from_closing()
+    {
+        var view = ShowAndLoad();
+        WebviewManager.OnMessageReceived += (_, _) => throw new InvalidOperationException("listener broke");
+        view.Navigate("unity://action?closeWebview=true");
+        Assert.Contains(logs, l => l.StartsWith("Error WebviewUI - OnMessageReceived a listener failed: listener broke", StringComparison.Ordinal));
+        world.Engine.Simulate(0.3f);
+        Assert.Equal(1, closed);
+        Assert.Null(WebviewManager.Instance);
+    }
+
+    [Fact]
     public void Other_messages_only_reach_the_listeners()
     {
         var view = ShowAndLoad();

@@ -172,4 +172,20 @@ public class EventRoutingTests
         w.Input.MouseMove(new Vector2(900, 900)); w.Step();
         Assert.Equal(SelectionState.Normal, button.CurrentState);
     }
+
+    [Theory]
+    // A 400 x 40 bar turned 90 degrees about its centre (540, 960) stands upright: 40 wide, 400 tall.
+    [InlineData(540, 1130, true)]  // inside the upright bar, outside the unturned one
+    [InlineData(720, 960, false)]  // inside the unturned bar, outside the upright one
+    [InlineData(540, 960, true)]
+    public void A_rotated_image_is_hit_where_it_is_drawn(float x, float y, bool hit)
+    {
+        using var w = UiTestKit.World(1080, 1920);
+        var canvas = UiBuilder.CreateCanvas("C");
+        var bar = UiBuilder.CreateImage(canvas.Transform, "Bar", Color.White);
+        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 40));
+        bar.Rotation = 90;
+        w.Step();
+        Assert.Equal(hit, UiSystem.Raycast(new Vector2(x, y)) == bar);
+    }
 }

@@ -94,4 +94,41 @@ public class LayoutTests
         Assert.Equal(20, first.ScreenRect.X, 3);
         Assert.Equal(1040, first.ScreenRect.Width, 3);
     }
+
+    [Theory]
+    // Rects are cached between changes: every kind of change above an element must reach it.
+    [InlineData("parent size", 50, 50, 100, 100)]
+    [InlineData("parent scale", 50, 50, 100, 50)]
+    [InlineData("reparent", 490, 910, 50, 50)]
+    [InlineData("window size", 100, 100, 400, 200)]
+    [InlineData("canvas reference", 100, 100, 400, 200)]
+    [InlineData("rect added between", 125, 75, 50, 50)]
+    [InlineData("rect removed between", 50, 50, 200, 100)]
+    public void A_read_rect_follows_every_change_above_it(string change, float x, float y, float width, float height)
+    {
+        using var w = UiTestKit.World(540, 960);
+        var canvas = UiBuilder.CreateCanvas("C"); // scale 0.5
+        var panel = UiBuilder.CreateRect(canvas.Transform, "Panel");
+        panel.Place(Vector2.Zero, new Vector2(400, 200), new Vector2(100, 100));
+        var other = UiBuilder.CreateRect(canvas.Transform, "Other");
+        other.Place(Vector2.One, new Vector2(100, 100));
+        var holder = new GameObject("Holder", panel.Transform);
+        if (change == "rect removed between") holder.AddComponent<RectTransform>();
+        var child = UiBuilder.CreateRect(holder.Transform, "Child").Stretch();
+        w.Step();
+        var before = child.ScreenRect;
+        Assert.Equal(change == "rect removed between" ? new Rect(125, 75, 50, 50) : new Rect(50, 50, 200, 100), before);
+
+        switch (change)
+        {
+            case "parent size": panel.SizeDelta = new Vector2(200, 200); break;
+            case "parent scale": panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1); break;
+            case "reparent": child.Transform.SetParent(other.Transform, worldPositionStays: false); break;
+            case "window size": w.Input.ScreenWidth = 1080; w.Input.ScreenHeight = 1920; w.Step(); break;
+            case "canvas reference": canvas.ReferenceResolution = new Vector2(540, 960); break;
+            case "rect added between": holder.AddComponent<RectTransform>(); break;
+            case "rect removed between": GameObject.Destroy(holder.GetComponent<RectTransform>()!); w.Step(); break;
+        }
+        Assert.Equal(new Rect(x, y, width, height), child.ScreenRect);
+    }
 }

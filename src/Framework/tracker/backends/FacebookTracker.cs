@@ -31,7 +31,12 @@ public sealed class FacebookTracker : ITracker, IConsentRequirable
     public void Initialize()
     {
         if (sdk.IsInitialized) OnInitialized();
-        else sdk.Init(() => MainThreadUtil.RunOnMainThread(OnInitialized));
+        else
+        {
+            // The SDK's answer comes back through the main-thread queue: without its driver it would never arrive.
+            MainThreadUtil.CreateMonoObject();
+            sdk.Init(() => MainThreadUtil.RunOnMainThread(OnInitialized));
+        }
     }
 
     private void OnInitialized()

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Talvoro.Consent;
 using Talvoro.Platform;
-using Talvoro.RemoteConfig;
 using Talvoro.Utilities;
 
 namespace Talvoro.Tracker;
@@ -44,16 +43,13 @@ public sealed class FirebaseTracker : ITracker, IConsentRequirable
     /// <summary>Calls waiting for the SDK; 0 once they were replayed.</summary>
     public int BufferedCount => bufferedEvents?.Count ?? 0;
 
-    /// <summary>The start-up hook: makes and registers the back-end once; the remote values wait for its SDK.</summary>
+    /// <summary>The start-up hook: makes and registers the back-end once (the remote values find it and wait for its SDK).</summary>
     public static FirebaseTracker Register()
     {
         var tracker = TrackerManager.GetTracker<FirebaseTracker>();
-        if (tracker == null)
-        {
-            tracker = new FirebaseTracker();
-            TrackerManager.AddTracker(tracker);
-        }
-        FirebaseRemoteConfigSource.WaitForAnalytics = tracker.Initialize;
+        if (tracker != null) return tracker;
+        tracker = new FirebaseTracker();
+        TrackerManager.AddTracker(tracker);
         return tracker;
     }
 
@@ -76,6 +72,8 @@ public sealed class FirebaseTracker : ITracker, IConsentRequirable
         if (isInitialized || isInitializing) return;
         isInitializing = true;
         TrackerManager.StartTimer(InitTimerName);
+        // The SDK's answer comes back through the main-thread queue: without its driver it would never arrive.
+        MainThreadUtil.CreateMonoObject();
         analytics.CheckAndFixDependencies(status => MainThreadUtil.RunOnMainThread(() => OnDependenciesChecked(status)));
     }
 

@@ -127,7 +127,9 @@ public sealed class WebviewManager : Behaviour
 
     private void HandleMessage(WebView view, WebViewMessage message)
     {
-        OnMessageReceived?.Invoke(message.Path, message.Args);
+        // A failing listener must not keep the page from closing when it asks to.
+        try { OnMessageReceived?.Invoke(message.Path, message.Args); }
+        catch (Exception e) { Log.Error("WebviewUI - OnMessageReceived a listener failed: " + e.Message, e); }
         if (message.Path == "action" && message.Args.ContainsKey("closeWebview")) Instance?.Close();
     }
 

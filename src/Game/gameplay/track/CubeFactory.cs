@@ -82,9 +82,15 @@ public static class CubeFactory
             {
                 var hint = go.AddComponent<HintCube>();
                 hint.Type = kind == CubeKind.HintJump ? HintType.Jump : kind == CubeKind.HintLeft ? HintType.Left : HintType.Right;
-                var x = hint.Type == HintType.Left ? -0.25f : hint.Type == HintType.Right ? 0.25f : 0f;
-                var size = hint.Type == HintType.Jump ? new Vector3(0.6f, 0.04f, 0.2f) : new Vector3(0.2f, 0.04f, 0.6f);
-                AddMark(go, new Vector3(x, 0.51f, 0f), size, TrackPalette.Mark, 0.3f);
+                if (hint.Type == HintType.Jump)
+                    AddMark(go, new Vector3(0f, 0.51f, 0f), new Vector3(0.6f, 0.04f, 0.2f), TrackPalette.Mark, 0.3f);
+                else
+                {
+                    // An arrow towards the lane to take: '<' or '>' seen from behind the runner.
+                    var yaw = hint.Type == HintType.Right ? -45f : 45f;
+                    AddMark(go, new Vector3(0f, 0.51f, 0.13f), new Vector3(0.14f, 0.04f, 0.5f), TrackPalette.Mark, 0.3f, yaw);
+                    AddMark(go, new Vector3(0f, 0.51f, -0.13f), new Vector3(0.14f, 0.04f, 0.5f), TrackPalette.Mark, 0.3f, -yaw);
+                }
                 effector = hint;
                 break;
             }

@@ -40,7 +40,7 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
             w.WriteStartObject("params");
             foreach (var p in parameters)
             {
-                if (p.Number is { } n) w.WriteNumber(p.Name, n);
+                if (p.Number is { } n) WriteNumber(w, p.Name, n);
                 else w.WriteString(p.Name, p.Text);
             }
             w.WriteEndObject();
@@ -58,6 +58,13 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
     {
         collectionEnabled = enabled;
         Append("collection", enabled ? "on" : "off", null);
+    }
+
+    /// <summary>JSON has no NaN or infinity: such a value goes as its text instead of failing the whole call.</summary>
+    internal static void WriteNumber(Utf8JsonWriter w, string name, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumber(name, value);
+        else w.WriteString(name, value.ToString(CultureInfo.InvariantCulture));
     }
 
     private void Append(string call, string name, Action<Utf8JsonWriter>? extra)

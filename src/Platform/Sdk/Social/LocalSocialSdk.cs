@@ -30,7 +30,7 @@ public sealed class LocalSocialSdk : ISocialSdk
     public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object?>? parameters) =>
         Append("app_event", name, w =>
         {
-            if (valueToSum is { } v) w.WriteNumber("value_to_sum", v);
+            if (valueToSum is { } v) LocalAnalyticsSdk.WriteNumber(w, "value_to_sum", v);
             if (parameters == null) return;
             w.WriteStartObject("params");
             foreach (var (k, value) in parameters)
@@ -40,7 +40,7 @@ public sealed class LocalSocialSdk : ISocialSdk
                     case null: w.WriteNull(k); break;
                     case bool b: w.WriteBoolean(k, b); break;
                     case sbyte or byte or short or ushort or int or uint or long or ulong or float or double or decimal:
-                        w.WriteNumber(k, Convert.ToDouble(value, CultureInfo.InvariantCulture)); break;
+                        LocalAnalyticsSdk.WriteNumber(w, k, Convert.ToDouble(value, CultureInfo.InvariantCulture)); break;
                     default: w.WriteString(k, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
                 }
             }
