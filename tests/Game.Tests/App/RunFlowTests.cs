@@ -69,6 +69,8 @@ public class RunFlowTests
         Assert.True(app.RunUntil(() => replay.endGamePanel!.GameObject.ActiveSelf, 5f));
         Assert.False(replay.endGamePanel!.winPanel!.ActiveSelf);
         Assert.True(replay.dieTutoPanel!.GameObject.ActiveSelf);
+        // Drawn after (over) the end panel, or the player never sees it.
+        Assert.True(replay.dieTutoPanel.Transform.GetSiblingIndex() > replay.endGamePanel.Transform.GetSiblingIndex());
         Assert.Equal(1, Preferences.GetInt("tuto_die"));
 
         // After the end the back key leaves the run: the level scene and the game scene go, the menu camera comes back.

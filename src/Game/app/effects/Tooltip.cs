@@ -15,9 +15,12 @@ public sealed class Tooltip : Behaviour
     public float hideDelay;
 
     public static Tooltip? Current => instance;
+    // A bubble scaled to nothing still leaves a hairline of its text and shadow; hidden ones draw nothing.
+    private CanvasGroup? veil;
 
     protected override void Awake()
     {
+        veil = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         if (transition != null) transition.Enabled = false;
         if (target != null) target.OnClick += Show;
     }
@@ -65,5 +68,10 @@ public sealed class Tooltip : Behaviour
         else if (visible) { Hide(); return; }
         if (visible && hideDelay > 0.1f && ((Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began) || Input.GetMouseButtonDown(0)))
             hideDelay = 0.1f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (veil != null) veil.Alpha = Transform.LocalScale.X > 0.02f ? 1f : 0f;
     }
 }

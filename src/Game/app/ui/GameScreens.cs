@@ -20,9 +20,10 @@ public static class GameScreens
         view.inputsTutoPanelA = BuildTuto(root.Transform, "InputsTutoA", L("text.tuto.inputs.title"), L("text.tuto.inputs.swipe"));
         view.inputsTutoPanelB = BuildTuto(root.Transform, "InputsTutoB", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
         view.inputsTutoPanelC = BuildTuto(root.Transform, "InputsTutoC", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
-        view.dieTutoPanel = BuildTuto(root.Transform, "DieTuto", L("text.tuto.die.title"), L("text.tuto.die"));
         view.countdown = BuildCountdown(root.Transform);
         view.endGamePanel = BuildEndPanel(root.Transform, view);
+        // Over the end panel: it opens together with it, after the first failed run.
+        view.dieTutoPanel = BuildTuto(root.Transform, "DieTuto", L("text.tuto.die.title"), L("text.tuto.die"));
         view.fadeObject = BuildFade(root.Transform);
         return root;
     }
@@ -142,14 +143,15 @@ public static class GameScreens
         score.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 220), new Vector2(0, -230));
         panel.endlessScoreText = score;
         var best = UiKit.Label(endless.Transform, "Best", L("text.end.endless.best"), 52, UiKit.SoftInk, true);
-        best.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 90), new Vector2(0, -470));
+        best.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 80), new Vector2(0, -425));
         panel.endlessBestScoreText = best;
         var mark = UiKit.Panel(endless.Transform, "NewBest", UiKit.Gold, 40, shadow: true);
         mark.Rotation = 8;
-        mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-90, -185));
+        // In the card's corner, clear of the title and of long scores.
+        mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-30, -18));
         UiKit.Label(mark.Transform, "Text", L("text.end.endless.new_best"), 46, UiKit.Ink, true);
         panel.endlessBestScoreObject = mark.GameObject;
-        var revive = UiKit.BigButton(endless.Transform, "ReviveButton", "\u25B6  " + L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, 300), new Vector2(0.5f, 0f), 56);
+        var revive = UiKit.BigButton(endless.Transform, "ReviveButton", "\u25B6  " + L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 130), new Vector2(0, 325), new Vector2(0.5f, 0f), 56);
         ClickBinding.Bind(revive.GameObject, panel, nameof(EndGamePanel.OnClickRevive));
         KeyShortcut.Add(revive, Key.V);
         panel.endlessReviveButton = revive.GameObject;
