@@ -20,8 +20,16 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsReal => false;
 
+    internal int Tracked => playing.Count;
+
     public int Play(AudioClip clip, float volume, bool loop)
     {
+        // One-shots that are over are forgotten here, or every effect ever played would stay in the table.
+        if (playing.Count >= 32)
+        {
+            var now = Time.RealTimeAsDouble;
+            foreach (var (handle, p) in playing) if (!p.loop && now >= p.end) playing.Remove(handle);
+        }
         var h = next++;
         playing[h] = (Time.RealTimeAsDouble + clip.Length, loop);
         return h;

@@ -32,11 +32,11 @@ public class FeedbackPlayer : Behaviour
         Start(ResumeEffects);
     }
 
-    private void Start(List<FeedbackEffect> effects)
+    private void Start(List<FeedbackEffect> effects, bool advance = true)
     {
         var now = Time.GameTime;
         foreach (var e in effects) active.Add((e, now + e.Delay, false));
-        Advance();
+        if (advance) Advance();
     }
 
     private void StopActive()
@@ -64,6 +64,7 @@ public class FeedbackPlayer : Behaviour
             e.Tick(this, t);
             if (t >= 1f) { e.End(this); active.RemoveAt(i); }
         }
-        if (active.Count == 0 && Loop && Effects.Count > 0) Start(Effects);
+        // A loop starts again from the next frame on: effects without length would otherwise restart forever right here.
+        if (active.Count == 0 && Loop && Effects.Count > 0) Start(Effects, advance: false);
     }
 }

@@ -1,0 +1,90 @@
+using System.Collections;
+
+namespace Talvoro.Platform.Tests;
+
+public class RoutineWaitTests
+{
+    private sealed class Waits : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public bool Flag;
+        public TaskCompletionSource Reply = new();
+        public int Invoked;
+        public void Tick() => Invoked++;
+
+        public IEnumerator Kinds()
+        {
+            yield return new WaitUntil(() => Flag);
+            Log.Add("until@" + Time.FrameCount);
+            yield return WaitForEndOfFrame.Instance;
+            Log.Add("endOfFrame@" + Time.FrameCount);
+            yield return SceneManager.LoadSceneAsync("Level");
+            Log.Add("loaded@" + Time.FrameCount + " " + SceneManager.IsLoaded("Level"));
+            yield return Reply.Task;
+            Log.Add("task@" + Time.FrameCount);
+            yield return StartRoutine(Inner());
+            Log.Add("inner done@" + Time.FrameCount);
+            yield return Nested();
+            Log.Add("nested done@" + Time.FrameCount);
+        }
+
+        private IEnumerator Inner() { yield return null; yield return null; Log.Add("inner@" + Time.FrameCount); }
+        private IEnumerator Nested() { Log.Add("nested@" + Time.FrameCount); yield return null; }
+
+        public IEnumerator Clocks()
+        {
+            yield return new WaitForSecondsRealtime(0.5f);
+            Log.Add("real@" + Time.FrameCount);
+            yield return new WaitForSeconds(0.5f);
+            Log.Add("game@" + Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Each_kind_of_wait_resumes_on_the_frame_it_should()
+    {
+        using var w = new TestWorld();
+        SceneManager.Register("Level", _ => { });
+        var waits = new GameObject("w").AddComponent<Waits>();
+        w.Engine.Render = () => waits.Log.Add("render@" + Time.FrameCount);
+        w.Step();                                   // frame 1
+        waits.StartRoutine(waits.Kinds());
+        w.Step(2);
+        Assert.DoesNotContain(waits.Log, e => e.StartsWith("until", StringComparison.Ordinal));
+        waits.Flag = true;
+        w.Step();                                   // frame 4: the condition holds, then the same frame's end
+        w.Step();                                   // frame 5: the load runs at the start of the next frame; resumed in it
+        w.Step(4);
+        waits.Reply.SetResult();
+        w.Step();                                   // frame 10: the task is complete
+        w.Step(4);
+        var log = waits.Log.Where(e => !e.StartsWith("render", StringComparison.Ordinal) || e == "render@4").ToList();
+        Assert.Equal(new[]
+        {
+            "until@4", "render@4", "endOfFrame@4", "loaded@5 True", "task@10", "inner@12", "inner done@13", "nested@13", "nested done@14",
+        }, log);
+    }
+
+    [Fact]
+    public void With_the_time_scale_at_zero_real_time_waits_go_on_and_game_time_waits_and_delayed_calls_hold()
+    {
+        using var w = new TestWorld();
+        var waits = new GameObject("w").AddComponent<Waits>();
+        w.Step();
+        waits.InvokeRepeating(nameof(Waits.Tick), 0.25f, 0.25f);
+        waits.StartRoutine(waits.Clocks());
+        Time.TimeScale = 0f;
+        w.Step(60);
+        Assert.Equal(new[] { "real@31" }, waits.Log);
+        Assert.Equal(0, waits.Invoked);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.Equal(1f / 60f, Time.UnscaledDeltaTime, 5);
+        Time.TimeScale = 1f;
+        w.Step(30);
+        Assert.Equal(new[] { "real@31", "game@91" }, waits.Log);
+        Assert.Equal(2, waits.Invoked);            // at 0.25 and 0.5 game seconds
+        waits.CancelInvoke();
+        w.Step(30);
+        Assert.Equal(2, waits.Invoked);
+    }
+}

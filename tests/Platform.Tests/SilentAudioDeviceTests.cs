@@ -1,0 +1,20 @@
+namespace Talvoro.Platform.Tests;
+
+public class SilentAudioDeviceTests
+{
+    [Fact]
+    public void Finished_one_shots_are_forgotten_while_loops_and_sounds_still_playing_are_kept()
+    {
+        using var w = new TestWorld();
+        var device = new SilentAudioDevice();
+        var tenth = new AudioClip("tick", new float[4410], 44100);
+        var music = device.Play(new AudioClip("music", new float[44100], 44100), 1f, loop: true);
+        var last = 0;
+        for (var i = 0; i < 500; i++) { last = device.Play(tenth, 1f, false); w.Step(); }
+        Assert.True(device.Tracked < 40, "tracked " + device.Tracked);
+        Assert.True(device.IsPlaying(music));
+        Assert.True(device.IsPlaying(last));
+        w.Step(10);
+        Assert.False(device.IsPlaying(last));
+    }
+}
