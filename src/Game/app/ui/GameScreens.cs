@@ -121,7 +121,7 @@ public static class GameScreens
             panel.stars[i] = star.Transform.Parent!.GameObject;
         }
         var soon = UiKit.Label(win.Transform, "NewLevelsDisclaimer", L("text.end.new_levels_soon"), 46, UiKit.SoftInk, true);
-        soon.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(860, 110), new Vector2(0, 340));
+        soon.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(860, 110), new Vector2(0, 285));
         panel.newLevelsDisclaimer = soon.GameObject;
 
         // Level failed.
