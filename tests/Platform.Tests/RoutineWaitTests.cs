@@ -88,3 +88,34 @@ public class RoutineWaitTests
         Assert.Equal(2, waits.Invoked);
     }
 }
+
+public class InvokeByNameTests
+{
+    private sealed class Target : Behaviour
+    {
+        public int Calls;
+        public bool Answer() { Calls++; return true; }
+        private void Quiet() => Calls += 10;
+    }
+
+    [Fact]
+    public void A_named_call_reaches_private_methods_and_ones_with_a_result_and_an_unknown_name_is_an_error_line()
+    {
+        using var w = new TestWorld();
+        var errors = new List<string>();
+        void OnLog(LogMessage m) { if (m.Level == LogLevel.Error) errors.Add(m.Text); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            var t = new GameObject("t").AddComponent<Target>();
+            t.Invoke(nameof(Target.Answer), 0.5f);
+            t.Invoke("Quiet", 0.5f);
+            t.InvokeRepeating("Revive", 0f, 1f);
+            Assert.Equal(new[] { "Target - InvokeRepeating() no method Revive without parameters; nothing is called" }, errors);
+            Assert.False(t.IsInvoking("Revive"));
+            w.Engine.Simulate(1f);
+            Assert.Equal(11, t.Calls);
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
+}

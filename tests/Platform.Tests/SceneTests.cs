@@ -79,3 +79,22 @@ public class SceneUnloadOrderTests
         Assert.Null(GameObject.Find("track"));
     }
 }
+
+public class SceneBuildFailureTests
+{
+    [Fact]
+    public void A_builder_that_throws_reports_the_load_as_failed_and_what_it_made_can_be_unloaded()
+    {
+        using var w = new TestWorld();
+        SceneManager.Register("Broken", s => { new GameObject("made"); throw new FormatException("row 3 has 4 lanes"); });
+        var op = SceneManager.LoadSceneAsync("Broken");
+        w.Step();
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        Assert.Contains("row 3 has 4 lanes", op.Error);
+        Assert.True(SceneManager.IsLoaded("Broken"));
+        SceneManager.UnloadSceneAsync("Broken");
+        w.Step();
+        Assert.Null(GameObject.Find("made"));
+    }
+}

@@ -59,13 +59,18 @@ public abstract class Behaviour : Component
     public void Invoke(Action action, float delay) => Engine.Require().Timers.Add(this, action, delay, -1f, action.Method.Name);
 
     /// <summary>Calls this behaviour's parameterless method named <paramref name="methodName"/> after a delay.</summary>
-    public void Invoke(string methodName, float delay) => Invoke(ResolveMethod(methodName), delay, methodName);
+    public void Invoke(string methodName, float delay)
+    {
+        if (ResolveMethod(methodName, "Invoke") is { } call) Invoke(call, delay, methodName);
+    }
 
     public void InvokeRepeating(Action action, float delay, float rate) =>
         Engine.Require().Timers.Add(this, action, delay, rate, action.Method.Name);
 
-    public void InvokeRepeating(string methodName, float delay, float rate) =>
-        Engine.Require().Timers.Add(this, ResolveMethod(methodName), delay, rate, methodName);
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        if (ResolveMethod(methodName, "InvokeRepeating") is { } call) Engine.Require().Timers.Add(this, call, delay, rate, methodName);
+    }
 
     public void CancelInvoke() => Engine.Current?.Timers.Cancel(this, null);
     public void CancelInvoke(string methodName) => Engine.Current?.Timers.Cancel(this, methodName);
@@ -73,11 +78,17 @@ public abstract class Behaviour : Component
 
     private void Invoke(Action action, float delay, string name) => Engine.Require().Timers.Add(this, action, delay, -1f, name);
 
-    private Action ResolveMethod(string methodName)
+    /// <summary>The parameterless method of that name (its result, if any, is dropped); null and an error line when there is none.</summary>
+    private Action? ResolveMethod(string methodName, string operation)
     {
-        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
-        return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null)
+        {
+            Log.Error(GetType().Name + " - " + operation + "() no method " + methodName + " without parameters; nothing is called");
+            return null;
+        }
+        if (m.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        return () => m.Invoke(this, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 
     // ---- engine side ----

@@ -20,6 +20,7 @@ internal sealed class PhysicsWorld
     private readonly List<(Collider a, Collider b)> enters = new();
     private readonly List<(Collider a, Collider b)> exits = new();
     private HashSet<Collider> spareContacts = new();
+    private readonly Stack<List<Collider>> freeCells = new();
     private int stamp;
     private int nextMoverOrder;
 
@@ -40,6 +41,7 @@ internal sealed class PhysicsWorld
         c.Transform.Moved -= c.onMoved;
         c.onMoved = null;
         Unfile(c);
+        c.cells = null;
         if (c.dirty) { c.dirty = false; dirty.Remove(c); }
         if (contacts.Remove(c)) movers.Remove(c);
         foreach (var set in contacts.Values) set.Remove(c);
@@ -83,7 +85,9 @@ internal sealed class PhysicsWorld
         var (x0, y0, z0, x1, y1, z1) = CellRange(b);
         var n = (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (n > 4096) { Log.Warning("Physics - File() collider too large for the grid: " + c); n = 0; }
-        var cells = new long[n];
+        // A collider that moves every frame keeps its cell array and the emptied cell lists are reused,
+        // so moving bodies cost no allocation per frame.
+        var cells = c.cells is { } old && old.Length == n ? old : new long[n];
         var i = 0;
         if (n > 0)
             for (var x = x0; x <= x1; x++)
@@ -91,7 +95,7 @@ internal sealed class PhysicsWorld
                     for (var z = z0; z <= z1; z++)
                     {
                         var k = Key(x, y, z);
-                        if (!grid.TryGetValue(k, out var list)) grid[k] = list = new List<Collider>(2);
+                        if (!grid.TryGetValue(k, out var list)) grid[k] = list = freeCells.Count > 0 ? freeCells.Pop() : new List<Collider>(2);
                         list.Add(c);
                         cells[i++] = k;
                     }
@@ -105,9 +109,12 @@ internal sealed class PhysicsWorld
             if (grid.TryGetValue(k, out var list))
             {
                 list.Remove(c);
-                if (list.Count == 0) grid.Remove(k);
+                if (list.Count == 0)
+                {
+                    grid.Remove(k);
+                    if (freeCells.Count < 256) freeCells.Push(list);
+                }
             }
-        c.cells = null;
     }
 
     private void RefileDirty()

@@ -87,7 +87,7 @@ internal sealed class SceneRegistry
             Log.Error("SceneManager - LoadScene() unknown scene " + name);
             return null;
         }
-        return Build(name, builder);
+        return Build(name, builder, out _);
     }
 
     public AsyncOperation UnloadAsync(string name, Action? done)
@@ -149,21 +149,27 @@ internal sealed class SceneRegistry
             {
                 var builder = Resolve(name);
                 if (builder == null) { op.Finish("unknown scene " + name); continue; }
-                Build(name, builder);
-                op.Finish();
+                Build(name, builder, out var error);
+                op.Finish(error);
             }
         }
     }
 
-    private Scene Build(string name, Action<Scene> builder)
+    /// <summary>A builder that throws leaves what it made loaded (so it can be unloaded) and the load reports the failure.</summary>
+    private Scene Build(string name, Action<Scene> builder, out string? error)
     {
+        error = null;
         var scene = new Scene(name);
         loaded.Add(scene);
         var previous = building;
         building = scene;
         engine.Lifecycle.BeginBatch();
         try { builder(scene); }
-        catch (Exception e) { Log.Error("SceneManager - LoadScene() building " + name + " failed: " + e.Message, e); }
+        catch (Exception e)
+        {
+            Log.Error("SceneManager - LoadScene() building " + name + " failed: " + e.Message, e);
+            error = "building " + name + " failed: " + e.Message;
+        }
         finally
         {
             building = previous;
