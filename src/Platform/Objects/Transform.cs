@@ -113,14 +113,24 @@ public sealed class Transform : Component
         if (newParent == parent) return;
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException("a transform cannot become its own descendant");
-        Vector3 pos = default; Quaternion rot = default;
-        if (worldPositionStays) { pos = Position; rot = Rotation; }
+        Vector3 pos = default, scale = default; Quaternion rot = default;
+        if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
         GameObject.AfterReparent();
         Ui.UiLayout.Invalidate();
-        if (worldPositionStays) { Position = pos; Rotation = rot; }
+        if (worldPositionStays)
+        {
+            // The world size stays too (as far as a scale per axis can say it under a rotated parent).
+            if (newParent != null)
+            {
+                var ps = newParent.LossyScale;
+                scale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            }
+            if (scale != localScale) LocalScale = scale;
+            Position = pos; Rotation = rot;
+        }
         MarkDirty();
     }
 
