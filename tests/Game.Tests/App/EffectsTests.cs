@@ -26,6 +26,9 @@ public class EffectsTests
         Assert.Same(a, Tooltip.Current);
         w.Engine.Simulate(0.4f);
         Assert.Equal(1f, a.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, CanvasGroup.AlphaOf(a.GameObject));
+        // Hidden ones draw nothing at all (a bubble scaled to zero still left a hairline).
+        Assert.Equal(0f, CanvasGroup.AlphaOf(b.GameObject));
         b.target!.Click();
         Assert.False(a.visible);
         Assert.Equal(Vector3.Zero, a.Transform.LocalScale);
