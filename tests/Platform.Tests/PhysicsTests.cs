@@ -114,3 +114,41 @@ public class MovingTriggerTests
         Assert.Equal(new[] { "enter Piece", "exit Piece" }, runnerHeard.Events);
     }
 }
+
+public class TriggerHandlerFailureTests
+{
+    private sealed class Throwing : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("no effect");
+    }
+
+    private sealed class Listening : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [Fact]
+    public void A_trigger_handler_that_throws_is_logged_and_the_next_one_on_the_object_still_hears_the_enter()
+    {
+        using var w = new TestWorld();
+        var errors = new List<string>();
+        void OnLog(LogMessage m) { if (m.Level == LogLevel.Error) errors.Add(m.Text); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            var cube = new GameObject("cube");
+            cube.Transform.Position = new Vector3(0, 0.5f, 2);
+            cube.AddComponent<BoxCollider>().IsTrigger = true;
+            cube.AddComponent<Throwing>();
+            var listening = cube.AddComponent<Listening>();
+            var runner = new GameObject("runner");
+            runner.Transform.Position = new Vector3(0, 0.5f, 0);
+            var cc = runner.AddComponent<CharacterController>();
+            for (var i = 0; i < 60; i++) { cc.Move(new Vector3(0, 0, 4f / 60f)); w.Step(); }
+            Assert.Equal(1, listening.Enters);
+            Assert.Equal(new[] { "Throwing - OnTriggerEnter() failed: no effect" }, errors);
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
+}

@@ -152,6 +152,12 @@ public abstract class Behaviour : Component
         catch (Exception e) { Failed(stepName, e); }
     }
 
+    internal void NotifyTrigger(Collider other, bool enter)
+    {
+        try { if (enter) OnTriggerEnter(other); else OnTriggerExit(other); }
+        catch (Exception e) { Failed(enter ? "OnTriggerEnter" : "OnTriggerExit", e); }
+    }
+
     private void Failed(string stepName, Exception e) => Log.Error(GetType().Name + " - " + stepName + "() failed: " + e.Message, e);
 
     private static readonly Dictionary<Type, (bool update, bool late)> overrides = new();

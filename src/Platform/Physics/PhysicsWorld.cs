@@ -242,11 +242,13 @@ internal sealed class PhysicsWorld
     private static void Notify(Collider receiver, Collider other, bool enter)
     {
         if (!receiver.IsAlive) return;
-        foreach (var comp in receiver.GameObject.components.ToArray())
+        // By index up to the count at the start: a handler may add components (destroys wait for the frame's end).
+        var components = receiver.GameObject.components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (comp is not Behaviour b || !b.IsActiveAndEnabled || comp is Collider) continue;
-            if (enter) b.Guard(() => b.OnTriggerEnter(other), "OnTriggerEnter");
-            else b.Guard(() => b.OnTriggerExit(other), "OnTriggerExit");
+            if (components[i] is not Behaviour b || !b.IsActiveAndEnabled || b is Collider) continue;
+            b.NotifyTrigger(other, enter);
         }
     }
 }
