@@ -35,3 +35,36 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
     }
 }
+
+public class DestroyTreeTests
+{
+    private sealed class Noted : Behaviour
+    {
+        public static readonly List<string> Order = new();
+        protected override void OnDestroy() => Order.Add(Name);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_its_children_first_and_a_child_destroyed_alone_leaves_its_parent()
+    {
+        using var w = new TestWorld();
+        Noted.Order.Clear();
+        var root = new GameObject("root");
+        root.AddComponent<Noted>();
+        var a = new GameObject("a", root.Transform); a.AddComponent<Noted>();
+        var b = new GameObject("b", root.Transform); b.AddComponent<Noted>();
+        var grandchild = new GameObject("a1", a.Transform); grandchild.AddComponent<Noted>();
+        GameObject.Destroy(b);
+        w.Step();
+        Assert.Equal(new[] { "b" }, Noted.Order);
+        Assert.Same(a.Transform, Assert.Single(root.Transform.Children));
+        GameObject.Destroy(root);
+        GameObject.Destroy(a);
+        w.Step();
+        Assert.Equal(new[] { "b", "a1", "a", "root" }, Noted.Order);
+        Assert.False(grandchild.IsAlive || a.IsAlive || root.IsAlive);
+        Assert.DoesNotContain(root, w.Engine.Renderers.Snapshot().Select(r => r.GameObject));
+        Assert.Null(GameObject.Find("root"));
+        Assert.Null(GameObject.Find("a1"));
+    }
+}

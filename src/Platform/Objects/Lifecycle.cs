@@ -156,16 +156,20 @@ internal sealed class Lifecycle
         }
     }
 
-    public void DestroyNow(GameObject go)
+    public void DestroyNow(GameObject go) => DestroyNow(go, parentGoing: false);
+
+    private void DestroyNow(GameObject go, bool parentGoing)
     {
         if (go.destroyed) return;
         // Disable first, children before parents' destroy, as the engine does.
-        foreach (var child in go.Transform.children.ToArray()) DestroyNow(child.GameObject);
+        // Children of an object that goes too stay in its list: taking each out one by one costs the square of their number.
+        foreach (var child in go.Transform.children.ToArray()) DestroyNow(child.GameObject, parentGoing: true);
         foreach (var c in go.components.ToArray()) if (c is not Transform) c.EngineDestroy();
         go.Transform.EngineDestroy();
         go.destroyed = true;
         go.activeInHierarchy = false;
         engine.Physics.Forget(go);
+        if (parentGoing) return;
         var parent = go.Transform.Parent;
         if (parent != null) parent.children.Remove(go.Transform);
         else go.Scene?.RemoveRoot(go);
