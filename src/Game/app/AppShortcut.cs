@@ -61,7 +61,8 @@ public sealed class AppShortcut : Behaviour
         yield return new WaitForSeconds(1.5f);
         var gm = GameManager.Instance;
         if (gm == null) yield break;
-        if (win) { gm.AddPoints(2); gm.LevelCompleted(); }
+        // One point at a time, as the point cubes give them, so the HUD lights both stars.
+        if (win) { gm.AddPoints(1); gm.AddPoints(1); gm.LevelCompleted(); }
         else gm.Player?.Die();
     }
 }
