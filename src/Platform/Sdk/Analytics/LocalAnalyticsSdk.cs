@@ -10,7 +10,6 @@ namespace Talvoro.Platform;
 public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 {
     public const string FileName = "analytics.jsonl";
-    private static readonly object gate = new();
     private bool collectionEnabled = true;
 
     private readonly string? path;
@@ -69,31 +68,8 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 
     private void Append(string call, string name, Action<Utf8JsonWriter>? extra)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", WallClock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("call", call);
-            w.WriteString("name", name);
-            extra?.Invoke(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
         var file = FilePath;
-        lock (gate)
-        {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                using var fs = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read);
-                buffer.Position = 0;
-                buffer.CopyTo(fs);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("LocalAnalyticsSdk - " + call + "() cannot append to " + file + ": " + e.Message);
-            }
-        }
+        var error = JsonLinesFile.Append(file, call, name, extra);
+        if (error != null) Log.Error("LocalAnalyticsSdk - " + call + "() cannot append to " + file + ": " + error);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Talvoro.Platform;
@@ -16,7 +15,6 @@ public sealed class LocalCrashReportingSdk : ICrashReportingSdk
     /// <summary>How many of the latest log lines go with a report.</summary>
     public const int MaxLogLines = 200;
 
-    private static readonly object fileGate = new();
     private readonly object gate = new();
     private readonly Queue<string> logs = new();
     private readonly Dictionary<string, string?> keys = new(StringComparer.Ordinal);
@@ -81,30 +79,8 @@ public sealed class LocalCrashReportingSdk : ICrashReportingSdk
 
     private void Append(string call, string name, Action<Utf8JsonWriter>? extra)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", WallClock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("call", call);
-            w.WriteString("name", name);
-            extra?.Invoke(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        lock (fileGate)
-        {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                buffer.Position = 0;
-                buffer.CopyTo(fs);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine("LocalCrashReportingSdk - " + call + "() cannot append to " + FilePath + ": " + e.Message);
-            }
-        }
+        // This SDK sits behind the log hook: a failure goes to the console, never to the log.
+        var error = JsonLinesFile.Append(FilePath, call, name, extra);
+        if (error != null) Console.Error.WriteLine("LocalCrashReportingSdk - " + call + "() cannot append to " + FilePath + ": " + error);
     }
 }

@@ -10,7 +10,6 @@ namespace Talvoro.Platform;
 public sealed class LocalSocialSdk : ISocialSdk
 {
     public const string FileName = "social.jsonl";
-    private static readonly object gate = new();
 
     public string FilePath { get; }
 
@@ -58,30 +57,7 @@ public sealed class LocalSocialSdk : ISocialSdk
 
     private void Append(string call, string name, Action<Utf8JsonWriter>? extra)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", WallClock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("call", call);
-            w.WriteString("name", name);
-            extra?.Invoke(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        lock (gate)
-        {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                buffer.Position = 0;
-                buffer.CopyTo(fs);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Talvoro.Platform.Log.Error("LocalSocialSdk - " + call + "() cannot append to " + FilePath + ": " + e.Message);
-            }
-        }
+        var error = JsonLinesFile.Append(FilePath, call, name, extra);
+        if (error != null) Talvoro.Platform.Log.Error("LocalSocialSdk - " + call + "() cannot append to " + FilePath + ": " + error);
     }
 }

@@ -1,7 +1,9 @@
-namespace Talvoro.Framework.Tests.Ads;
+using Talvoro.Platform;
+
+namespace Talvoro.TestSupport;
 
 /// <summary>The outside mediation SDK, scripted: records what it is told and raises the callbacks a test asks for.</summary>
-internal sealed class ScriptedMediationSdk : IAdMediationSdk
+public sealed class ScriptedMediationSdk : IAdMediationSdk
 {
     public readonly List<string> Calls = new();
     public readonly HashSet<string> ReadyIds = new();
