@@ -11,6 +11,8 @@ public sealed class ScreenData : NamedAsset
     private GameObject? template;
     private ScreenView? instance;
     private bool alreadyShown;
+    // True from the instance's show until it is hidden, so a view the manager already hid is not exited again.
+    private bool instanceShown;
 
     public ScreenData(string assetName) : base(assetName) { Name = assetName; }
 
@@ -59,24 +61,36 @@ public sealed class ScreenData : NamedAsset
         if (InstanceExists && alreadyShown)
         {
             if (Recyclable) instance!.Recycle();
-            else instance!.Hide();
+            else if (instanceShown && !instance!.IsBeingDestroy) HideInstance();
         }
         alreadyShown = true;
         if (InstanceExists && !instance!.IsBeingDestroy)
         {
             instance.SetScreenParameters(parameters);
-            instance.Show();
+            ShowInstance();
             return;
         }
         CreateInstance();
         if (instance == null) return;
         instance.SetScreenParameters(parameters);
-        instance.Show();
+        ShowInstance();
     }
 
     public void Hide()
     {
-        if (InstanceExists) instance!.Hide();
+        if (InstanceExists) HideInstance();
+    }
+
+    private void ShowInstance()
+    {
+        instanceShown = true;
+        instance!.Show();
+    }
+
+    private void HideInstance()
+    {
+        instanceShown = false;
+        instance!.Hide();
     }
 
     private void CreateInstance()
@@ -89,5 +103,6 @@ public sealed class ScreenData : NamedAsset
         view.Name = Name;
         view.Recyclable = Recyclable;
         instance = view;
+        instanceShown = false;
     }
 }

@@ -172,8 +172,8 @@ public class NavigationManagerTests
             var first = f.View(f.B);
             f.Manager.ShowScreen(f.B);
             Assert.Equal(new[] { f.Home }, f.Manager.ScreenHistory);
-            // Not recyclable and still there: hidden once more, then replaced by a new view.
-            Assert.Equal(new[] { "created", "enter", "exit", "exit" }, first.Steps);
+            // Not recyclable: exited once when left (not again when shown anew), then replaced by a new view.
+            Assert.Equal(new[] { "created", "enter", "exit" }, first.Steps);
             var second = f.View(f.B);
             Assert.NotSame(first, second);
             Assert.Equal(new[] { "created", "enter" }, second.Steps);

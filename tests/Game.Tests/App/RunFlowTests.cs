@@ -48,8 +48,14 @@ public class RunFlowTests
         Assert.Equal(levels.Count > 1, panel.nextLevelButton!.ActiveSelf);
         Assert.Equal(levels.Count == 1, panel.newLevelsDisclaimer!.ActiveSelf);
 
+        // Each leave of the game screen exits it once (a second exit would unload the scenes again).
+        int exits = 0;
+        void CountExits(LogMessage m) { if (m.Text == "GameScreenView - OnExit()") Interlocked.Increment(ref exits); }
+        Log.MessageLogged += CountExits;
         game.OnReplay();
         var replay = WaitForRun(app, "Game");
+        Log.MessageLogged -= CountExits;
+        Assert.Equal(1, exits);
         Assert.Equal(levels[0].Name, replay.currentLevelName);
         Assert.Single(UnityScenes("GameScene"));
 
@@ -57,8 +63,12 @@ public class RunFlowTests
         {
             GameManager.Instance!.LevelCompleted();
             app.W.Step(2);
+            exits = 0;
+            Log.MessageLogged += CountExits;
             replay.OnPlayNextLevel();
             var next = WaitForRun(app, "Game");
+            Log.MessageLogged -= CountExits;
+            Assert.Equal(1, exits);
             Assert.Equal(levels[1].Name, next.currentLevelName);
             Assert.True(app.AdsClosed >= 1, "the third run should come after an interstitial");
             replay = next;
