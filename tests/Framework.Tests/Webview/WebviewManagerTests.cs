@@ -136,6 +136,9 @@ public sealed class WebviewManagerTests : IDisposable
         using var down = new LocalHttpServer(_ => Reply.Text(""));
         var address = down.BaseUrl + "gone";
         down.Dispose();
+        var order = new List<string>();
+        void Failed(int code, string message) => order.Add("failed " + closed);
+        WebviewManager.OnLoadFailed += Failed;
         WebviewManager.Show(address);
         var wasVisible = false;
         Assert.True(Pump.Until(world, () =>
@@ -145,6 +148,8 @@ public sealed class WebviewManagerTests : IDisposable
         }));
         Assert.False(wasVisible);
         Assert.Contains(logs, l => l.StartsWith("Warning WebviewUI - HandleLoadingComplete() errorCode=", StringComparison.Ordinal));
+        // The failure is told once, before the close, so the app can tell the player why nothing opened.
+        Assert.Equal(new[] { "failed 0" }, order);
         Assert.Null(WebviewManager.Instance);
     }
 

@@ -1,4 +1,6 @@
 using Talvoro.BugReport;
+using Talvoro.Localization;
+using Talvoro.Utilities;
 
 namespace Quorrin.Tests.App;
 
@@ -33,5 +35,59 @@ public class OptionsScreenTests
             Assert.Equal(1, opened);
         }
         finally { BugReportManager.OnFormOpened -= Opened; }
+    }
+
+    [Fact]
+    public void A_privacy_page_that_cannot_load_closes_unseen_and_the_player_gets_a_localized_toast()
+    {
+        // A port that refuses connections: a server started and stopped again.
+        var down = new LocalHttpServer(_ => Reply.Text(""));
+        var address = down.BaseUrl + "privacy.html";
+        down.Dispose();
+        using var app = new AppWorld(start: false);
+        BuildSettings.LoadFrom(new Dictionary<string, string?>
+        {
+            ["Cache:PassPhrase"] = "Qa8Wn3Ek6Rt1Yu4Io7Pl0Zx2Cv5Bn9Ma3Sd6Fg8",
+            ["Cache:Salt"] = "5e4d3c2b1a0f9e8d7c6b5a4f3e2d1c0b",
+            ["App:PrivacyUrl"] = address,
+        });
+        AppScene.Start();
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowOptionsScreen();
+        Assert.True(app.RunUntilScreen("Options", 2f));
+        var options = app.View<OptionsScreenView>()!;
+
+        var closed = 0;
+        void Closed() => closed++;
+        WebviewManager.OnWebviewClosed += Closed;
+        var seen = false;
+        try
+        {
+            options.OnClickPrivacy();
+            Assert.NotNull(WebviewManager.Instance);
+            Assert.StartsWith(address, WebviewManager.Url);
+            Assert.True(app.RunUntil(() =>
+            {
+                seen |= GameObject.FindObjectOfType<WebView>() is { IsVisible: true };
+                return closed == 1;
+            }, 10f));
+        }
+        finally { WebviewManager.OnWebviewClosed -= Closed; }
+        Assert.False(seen);
+        Assert.Null(WebviewManager.Instance);
+        var toast = Toast.Current;
+        Assert.NotNull(toast);
+        Assert.Equal(LocalizationManager.Instance.Localize(PageFailureNotice.MessageKey), toast!.Message);
+        Assert.NotEqual(PageFailureNotice.MessageKey, toast.Message);
+        Assert.Equal("Options", app.Screen);
+
+        // It goes by itself on the real clock.
+        app.W.Engine.Simulate(5f);
+        Assert.Null(Toast.Current);
+
+        // Every shipped language has the text.
+        Assert.Equal(7, LocalizationManager.Instance.GetLanguages().Count);
+        foreach (var language in LocalizationManager.Instance.GetLanguages())
+            Assert.True(LocalizationManager.Instance.HasLocalization(PageFailureNotice.MessageKey, language), language.LanguageName + " lacks the text");
     }
 }

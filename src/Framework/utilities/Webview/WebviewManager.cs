@@ -34,6 +34,9 @@ public sealed class WebviewManager : Behaviour
 
     public static event WebviewEventHandler? OnMessageReceived;
     public static event Action? OnWebviewClosed;
+    /// <summary>The page failed to load (error code, message); raised just before the view is destroyed, so that
+    /// the app can tell the player, who otherwise sees nothing happen. <see cref="OnWebviewClosed"/> follows.</summary>
+    public static event Action<int, string>? OnLoadFailed;
 
     /// <summary>Shows the page unless one is already shown. Only http and https pages open.</summary>
     public static void Show(string pageUrl)
@@ -67,6 +70,7 @@ public sealed class WebviewManager : Behaviour
         shouldClearCache = true;
         OnMessageReceived = null;
         OnWebviewClosed = null;
+        OnLoadFailed = null;
         SpinnerText = "";
         OpenTransition = WebViewTransitionEdge.None;
         CloseTransition = WebViewTransitionEdge.None;
@@ -116,6 +120,8 @@ public sealed class WebviewManager : Behaviour
     private void HandleLoadingError(WebView view, int errorCode, string errorMessage)
     {
         Log.Warning("WebviewUI - HandleLoadingComplete() errorCode={0} errorMessage={1}", errorCode, errorMessage);
+        try { OnLoadFailed?.Invoke(errorCode, errorMessage); }
+        catch (Exception e) { Log.Error("WebviewUI - OnLoadFailed a listener failed: " + e.Message, e); }
         Destroy(GameObject);
     }
 

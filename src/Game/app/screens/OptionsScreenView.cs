@@ -21,7 +21,7 @@ public class OptionsScreenView : BaseScreenView
     public void OnToggleSFX() { if (SFXToggle != null) OptionsManager.SFXState = SFXToggle.IsOn; }
     public void OnToggleMusic() { if (musicToggle != null) OptionsManager.MusicState = musicToggle.IsOn; }
 
-    public void OnClickPrivacy() => AppManager.OpenPrivacyPage(null);
+    public void OnClickPrivacy() => PageFailureNotice.Watch(() => AppManager.OpenPrivacyPage(null));
 
     public void OnClickBugReport()
     {

@@ -18,6 +18,6 @@ public class TMPLinkHandler : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         var link = text?.FindLinkAt(e.Position);
-        if (!string.IsNullOrEmpty(link)) UserActionManager.Instance.SetAction(link, true);
+        if (!string.IsNullOrEmpty(link)) PageFailureNotice.Watch(() => UserActionManager.Instance.SetAction(link, true));
     }
 }
