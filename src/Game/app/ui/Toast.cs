@@ -39,7 +39,7 @@ public sealed class Toast : Behaviour
 
         var pill = UiKit.Panel(root.Transform, "Pill", new Color(0.10f, 0.08f, 0.28f, 0.92f), 60f);
         pill.RaycastTarget = false;
-        pill.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(900, 150), new Vector2(0, 260), new Vector2(0.5f, 0f));
+        pill.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(900, 140), new Vector2(0, 380), new Vector2(0.5f, 0f));
         var text = UiKit.Label(pill.Transform, "Message", message, 40, Color.White);
         text.GameObject.Rt().Stretch(44, 10, 44, 10);
 
