@@ -18,6 +18,22 @@ public sealed class TestWorld : IDisposable
 
     public void Step(int frames = 1, float dt = 1f / 60f) { for (var i = 0; i < frames; i++) Engine.Step(dt); }
 
+    /// <summary>
+    /// Runs frames while real work (HTTP, files, worker threads) completes elsewhere, until the condition holds or a
+    /// generous real-time limit passes. Simulated seconds are no bound here: a loaded machine can take longer.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, double maxRealSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Engine.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         Engine.Shutdown();

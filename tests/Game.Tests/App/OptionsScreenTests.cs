@@ -66,11 +66,12 @@ public class OptionsScreenTests
             options.OnClickPrivacy();
             Assert.NotNull(WebviewManager.Instance);
             Assert.StartsWith(address, WebviewManager.Url);
-            Assert.True(app.RunUntil(() =>
+            // The refused connection is real I/O: wait on the real clock, not a number of frames.
+            Assert.True(app.W.PumpUntil(() =>
             {
                 seen |= GameObject.FindObjectOfType<WebView>() is { IsVisible: true };
                 return closed == 1;
-            }, 10f));
+            }));
         }
         finally { WebviewManager.OnWebviewClosed -= Closed; }
         Assert.False(seen);
