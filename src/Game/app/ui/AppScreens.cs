@@ -20,6 +20,20 @@ public static class AppScreens
 
     private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
 
+    /// <summary>Keeps a label on its key, so it follows a language change while its screen is open.</summary>
+    internal static Text Keyed(Text text, string key)
+    {
+        text.GameObject.AddComponent<Talvoro.Localization.LocalizeText>().Key = key;
+        return text;
+    }
+
+    /// <summary>The same for a big button's label.</summary>
+    internal static Button Keyed(Button button, string key)
+    {
+        if (button.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label) Keyed(label, key);
+        return button;
+    }
+
     public static Set Build()
     {
         var set = new Set
@@ -84,7 +98,7 @@ public static class AppScreens
         }
         var title = UiKit.Label(logo.Transform, "Title", "QUORRIN", 190 * scale, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
         title.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 220) * scale, new Vector2(0, 40 * scale));
-        var sub = UiKit.Label(logo.Transform, "Subtitle", L("text.app.tagline"), 54 * scale, new Color(1, 1, 1, 0.9f), true);
+        var sub = Keyed(UiKit.Label(logo.Transform, "Subtitle", L("text.app.tagline"), 54 * scale, new Color(1, 1, 1, 0.9f), true), "text.app.tagline");
         sub.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(900, 80) * scale, new Vector2(0, -50 * scale));
     }
 
@@ -105,7 +119,7 @@ public static class AppScreens
         var text = UiKit.Label(root.Transform, "Percent", "0 %", 64, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
         text.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 100), new Vector2(0, -530));
         view.textProgress = text;
-        var loading = UiKit.Label(root.Transform, "LoadingText", L("text.loading"), 44, new Color(1, 1, 1, 0.85f), false);
+        var loading = Keyed(UiKit.Label(root.Transform, "LoadingText", L("text.loading"), 44, new Color(1, 1, 1, 0.85f), false), "text.loading");
         loading.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(800, 80), new Vector2(0, 140));
         return root;
     }
@@ -126,31 +140,31 @@ public static class AppScreens
         KeyShortcut.Add(board, Key.B);
         view.leaderboardButton = board.GameObject;
 
-        var signIn = UiKit.BigButton(root.Transform, "SignInButton", L("text.home.sign_in"), UiKit.Teal, UiKit.TealShade, new Vector2(330, 130), new Vector2(205, -120), new Vector2(0, 1), 46);
+        var signIn = Keyed(UiKit.BigButton(root.Transform, "SignInButton", L("text.home.sign_in"), UiKit.Teal, UiKit.TealShade, new Vector2(330, 130), new Vector2(205, -120), new Vector2(0, 1), 46), "text.home.sign_in");
         ClickBinding.Bind(signIn.GameObject, view, nameof(HomeScreenView.OnClickAuth));
         KeyShortcut.Add(signIn, Key.G);
         view.buttonSignInGooglePlay = signIn;
 
-        var play = UiKit.BigButton(root.Transform, "PlayButton", L("text.home.play"), UiKit.Green, UiKit.GreenShade, new Vector2(720, 240), new Vector2(0, -60), null, 110);
+        var play = Keyed(UiKit.BigButton(root.Transform, "PlayButton", L("text.home.play"), UiKit.Green, UiKit.GreenShade, new Vector2(720, 240), new Vector2(0, -60), null, 110), "text.home.play");
         ClickBinding.Bind(play.GameObject, view, nameof(HomeScreenView.OnClickPlay));
         KeyShortcut.Add(play, Key.Enter, Key.Space, Key.P);
 
-        var levels = UiKit.BigButton(root.Transform, "LevelsButton", L("text.home.levels"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 170), new Vector2(0, -330), null, 72);
+        var levels = Keyed(UiKit.BigButton(root.Transform, "LevelsButton", L("text.home.levels"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 170), new Vector2(0, -330), null, 72), "text.home.levels");
         ClickBinding.Bind(levels.GameObject, view, nameof(BaseScreenView.ShowSelectLevelScreen));
         KeyShortcut.Add(levels, Key.L);
 
         var endless = UiKit.BigButton(root.Transform, "EndlessButton", "", UiKit.Pink, UiKit.PinkShade, new Vector2(720, 230), new Vector2(0, -590), null);
         ClickBinding.Bind(endless.GameObject, view, nameof(BaseScreenView.ShowEndlessGameScreen));
         KeyShortcut.Add(endless, Key.E);
-        var endlessTitle = UiKit.Label(endless.Transform, "Title", L("text.home.endless"), 72, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+        var endlessTitle = Keyed(UiKit.Label(endless.Transform, "Title", L("text.home.endless"), 72, Color.White, true, TextAnchor.MiddleCenter, shadow: true), "text.home.endless");
         endlessTitle.GameObject.Rt().Stretch(20, 90, 20, 20);
-        var best = UiKit.Label(endless.Transform, "Best", L("text.home.best_score"), 44, new Color(1, 1, 1, 0.95f), true);
+        var best = Keyed(UiKit.Label(endless.Transform, "Best", L("text.home.best_score"), 44, new Color(1, 1, 1, 0.95f), true), "text.home.best_score");
         best.GameObject.Rt().Stretch(20, 24, 20, 130);
         view.endlessBestScoreText = best;
         var badge = UiKit.Panel(endless.Transform, "NewBadge", UiKit.Gold, 36, shadow: true);
         badge.Rotation = -10;
         badge.GameObject.Rt().Place(new Vector2(1, 1), new Vector2(200, 80), new Vector2(-10, 0), new Vector2(0.5f, 0.5f));
-        UiKit.Label(badge.Transform, "Text", L("text.home.new_track"), 44, UiKit.Ink, true);
+        Keyed(UiKit.Label(badge.Transform, "Text", L("text.home.new_track"), 44, UiKit.Ink, true), "text.home.new_track");
         view.endlessNewIcon = badge.GameObject;
 
         // A little "?" on the endless button opens a tooltip about the daily track.
@@ -159,7 +173,7 @@ public static class AppScreens
         var bubble = UiKit.Panel(root.Transform, "EndlessTip", UiKit.Card, 40, shadow: true);
         var brt = bubble.GameObject.Rt();
         brt.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 200), new Vector2(-100, -370), new Vector2(0.2f, 0f));
-        var tip = UiKit.Label(bubble.Transform, "Text", L("text.home.endless_tip"), 40, UiKit.Ink, true);
+        var tip = Keyed(UiKit.Label(bubble.Transform, "Text", L("text.home.endless_tip"), 40, UiKit.Ink, true), "text.home.endless_tip");
         tip.Wrap = true;
         tip.GameObject.Rt().Stretch(30, 20, 30, 20);
         var tooltip = bubble.GameObject.AddComponent<Tooltip>();
@@ -168,11 +182,11 @@ public static class AppScreens
         return root;
     }
 
-    internal static void Header(Transform root, string title, BaseScreenView view)
+    internal static void Header(Transform root, string titleKey, BaseScreenView view)
     {
         var back = UiKit.RoundButton(root, "BackButton", "\u2190", UiKit.Purple, UiKit.PurpleShade, 140, new Vector2(110, -120), new Vector2(0, 1), 80);
         ClickBinding.Bind(back.GameObject, view, nameof(ScreenView.GoBack));
-        var t = UiKit.Label(root, "Header", title, 96, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+        var t = Keyed(UiKit.Label(root, "Header", L(titleKey), 96, Color.White, true, TextAnchor.MiddleCenter, shadow: true), titleKey);
         t.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(700, 140), new Vector2(0, -120));
     }
 
@@ -181,7 +195,7 @@ public static class AppScreens
         var root = UiKit.CanvasRoot("SelectLevelScreen", 0);
         var view = Wire(root.AddComponent<SelectLevelScreenView>(), set);
         UiKit.Backdrop(root.Transform);
-        Header(root.Transform, L("text.levels.title"), view);
+        Header(root.Transform, "text.levels.title", view);
 
         var viewport = UiKit.Node("Viewport", root.Transform);
         viewport.Rt().Stretch(60, 60, 60, 240);
@@ -255,21 +269,22 @@ public static class AppScreens
         var root = UiKit.CanvasRoot("OptionsScreen", 0);
         var view = Wire(root.AddComponent<OptionsScreenView>(), set);
         UiKit.Backdrop(root.Transform);
-        Header(root.Transform, L("text.options.title"), view);
+        Header(root.Transform, "text.options.title", view);
 
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 64, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 520), new Vector2(0, 360));
-        Row(card.Transform, L("text.options.sfx"), 100, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
-        Row(card.Transform, L("text.options.music"), -100, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 640), new Vector2(0, 330));
+        Row(card.Transform, "text.options.sfx", 190, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
+        Row(card.Transform, "text.options.music", 0, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
+        view.languageButton = LanguageRow(card.Transform, -190, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
         KeyShortcut.Add(sfx, Key.S);
         KeyShortcut.Add(music, Key.M);
 
-        var privacy = UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, new Vector2(720, 160), new Vector2(0, -100), null, 60);
+        var privacy = Keyed(UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, new Vector2(720, 160), new Vector2(0, -150), null, 60), "text.options.privacy");
         ClickBinding.Bind(privacy.GameObject, view, nameof(OptionsScreenView.OnClickPrivacy));
         KeyShortcut.Add(privacy, Key.P);
-        var bug = UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 160), new Vector2(0, -320), null, 60);
+        var bug = Keyed(UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 160), new Vector2(0, -370), null, 60), "text.options.bug_report");
         ClickBinding.Bind(bug.GameObject, view, nameof(OptionsScreenView.OnClickBugReport));
         KeyShortcut.Add(bug, Key.R);
 
@@ -280,7 +295,7 @@ public static class AppScreens
         idButton.TargetGraphic = id;
         ClickBinding.Bind(id.GameObject, view, nameof(OptionsScreenView.OnClickUserId));
         view.userIdText = id;
-        var hint = UiKit.Label(root.Transform, "CopyHint", L("text.options.copy_hint"), 30, new Color(1, 1, 1, 0.65f), false);
+        var hint = Keyed(UiKit.Label(root.Transform, "CopyHint", L("text.options.copy_hint"), 30, new Color(1, 1, 1, 0.65f), false), "text.options.copy_hint");
         hint.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 50), new Vector2(0, 180));
         var version = UiKit.Label(root.Transform, "Version", "Version: ", 38, new Color(1, 1, 1, 0.9f), false);
         version.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 100));
@@ -288,13 +303,28 @@ public static class AppScreens
         return root;
     }
 
-    private static void Row(Transform card, string label, float y, out Toggle toggle, Component view, string method)
+    private static void Row(Transform card, string labelKey, float y, out Toggle toggle, Component view, string method)
     {
-        var row = UiKit.Node("Row " + label, card);
+        var row = UiKit.Node("Row " + labelKey, card);
         row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 150), new Vector2(0, y));
-        var t = UiKit.Label(row.Transform, "Label", label, 58, UiKit.Ink, true, TextAnchor.MiddleLeft);
+        var t = Keyed(UiKit.Label(row.Transform, "Label", L(labelKey), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), labelKey);
         t.GameObject.Rt().Stretch(0, 0, 240, 0);
         toggle = UiKit.Switch(row.Transform, "Switch", new Vector2(-100, 0), new Vector2(1, 0.5f));
         ClickBinding.Bind(toggle.GameObject, view, method);
+    }
+
+    /// <summary>"Language" and a button naming the current language in its own words; a tap goes to the next one.</summary>
+    private static Button LanguageRow(Transform card, float y, OptionsScreenView view)
+    {
+        var row = UiKit.Node("Row text.options.language", card);
+        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 150), new Vector2(0, y));
+        var t = Keyed(UiKit.Label(row.Transform, "Label", L("text.options.language"), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), "text.options.language");
+        t.GameObject.Rt().Stretch(0, 0, 430, 0);
+        var button = Keyed(UiKit.BigButton(row.Transform, "LanguageButton", L("text.language.current"), UiKit.Purple, UiKit.PurpleShade,
+            new Vector2(320, 120), new Vector2(-260, 0), new Vector2(1, 0.5f), 50), "text.language.current");
+        button.GameObject.AddComponent<Talvoro.Localization.LanguageSwitcher>();
+        ClickBinding.Bind(button.GameObject, view, nameof(OptionsScreenView.OnClickLanguage));
+        KeyShortcut.Add(button, Key.L);
+        return button;
     }
 }
