@@ -85,6 +85,33 @@ public class LanguageChoiceTests
     }
 
     [Fact]
+    public void Game_screens_and_popups_built_before_a_change_are_built_again_in_the_new_language()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var set = AppScene.Screens!;
+        var confirm = set.Popups.First(p => p.Name == "Confirm");
+        var before = confirm.ResolveTemplate();
+        app.View<HomeScreenView>()!.ShowOptionsScreen();
+        Assert.True(app.RunUntilScreen("Options", 2f));
+        ClickUntil(app, app.View<OptionsScreenView>()!, "fr");
+        var after = confirm.ResolveTemplate();
+        Assert.NotNull(after);
+        Assert.NotSame(before, after);
+        var texts = after!.GetComponentsInChildren<Text>(true).Select(t => t.Content).ToList();
+        Assert.Contains(In("fr", "text.yes"), texts);
+        Assert.DoesNotContain(In("en", "text.yes"), texts);
+        Assert.Null(set.Game.Template);
+        Assert.Null(set.EndlessGame.Template);
+        // A run after the change is built in French.
+        app.View<OptionsScreenView>()!.ShowGameScreen("level01");
+        Assert.True(app.RunUntilScreen("Game", 10f));
+        var run = app.View<GameScreenView>()!.GetComponentsInChildren<Text>(true).Select(t => t.Content).ToList();
+        Assert.Contains(In("fr", "text.tuto.got_it"), run);
+        Assert.DoesNotContain(In("en", "text.tuto.got_it"), run);
+    }
+
+    [Fact]
     public void The_language_button_goes_through_every_shipped_language_by_its_own_name_and_back_to_the_first()
     {
         using var app = new AppWorld();

@@ -59,7 +59,19 @@ public static class AppScreens
         set.Popups.Add(NewPopup("Consent", Popups.BuildConsent));
         set.Popups.Add(NewPopup("AppRate", Popups.BuildAppRate));
         set.Popups.Add(NewPopup("Leaderboard", Popups.BuildLeaderboard));
+        Talvoro.Localization.LocalizationManager.Instance.OnLanguageChanged += () => ForgetUnkeyedTemplates(set);
         return set;
+    }
+
+    /// <summary>
+    /// The game screens and popups write their texts when their template is built; after a language change their
+    /// templates are built again on next use. Shown instances keep theirs (none is open on the options screen).
+    /// </summary>
+    private static void ForgetUnkeyedTemplates(Set set)
+    {
+        set.Game.Template = null;
+        set.EndlessGame.Template = null;
+        foreach (var popup in set.Popups) popup.Template = null;
     }
 
     private static ScreenData NewScreen(string name) => new(name) { Recyclable = true };
