@@ -14,7 +14,7 @@ public static class KeptAside
     public const int NamesPerMillisecond = 9;
 
     /// <summary>
-    /// Copies (or moves) <paramref name="path"/> aside and returns the copy's path; throws the
+    /// Copies (or moves, also a folder in a file's place) <paramref name="path"/> aside and returns the copy's path; throws the
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when that cannot be done.
     /// </summary>
     public static string Keep(string path, bool move = false)
@@ -27,7 +27,8 @@ public static class KeptAside
             if (n > NamesPerMillisecond) throw new IOException("no free name for a copy of " + path);
             aside = stamp + "_" + n + Extension;
         }
-        if (move) File.Move(path, aside);
+        if (move && Directory.Exists(path)) Directory.Move(path, aside);
+        else if (move) File.Move(path, aside);
         else File.Copy(path, aside);
         Prune(path);
         return aside;
