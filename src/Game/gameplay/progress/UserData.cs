@@ -57,10 +57,29 @@ public sealed class UserData
             TotalPlayTime = Number<float>(root, "TotalPlayTime", Drop, v => v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : (float?)null) ?? 0f,
             TotalNbAttempts = Number<int>(root, "TotalNbAttempts", Drop, v => v.TryGetValue<int>(out var i) ? i : (int?)null) ?? 0,
             EndlessScoreMax = Number<int>(root, "EndlessScoreMax", Drop, v => v.TryGetValue<int>(out var i) ? i : (int?)null) ?? 0,
-            Levels = Entries<UserLevelData>(root, "Levels", Drop, _ => { }),
-            Devices = Entries<UserDeviceProgress>(root, "Devices", Drop, d => d.Attempts ??= new(StringComparer.Ordinal)),
+            Levels = Entries<UserLevelData>(root, "Levels", Drop, (_, _) => { }),
+            Devices = Entries<UserDeviceProgress>(root, "Devices", Drop, (key, d) =>
+            {
+                if (d.Attempts != null) return;
+                Drop("Devices/" + key + "/Attempts", "null");
+                d.Attempts = new Dictionary<string, int>(StringComparer.Ordinal);
+            }),
         };
         return data;
+    }
+
+    /// <summary>Drops null level and device entries (a record built by other code than <see cref="Parse"/>), with a warning each.</summary>
+    internal void DropNullEntries(string source)
+    {
+        void Drop(string what) => Log.Warning("UserData - the progress from {0}: {1} is dropped (null)", source, what);
+        if (Levels != null)
+            foreach (var key in Levels.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Levels.Remove(key); Drop("Levels/" + key); }
+        if (Devices != null)
+        {
+            foreach (var key in Devices.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Devices.Remove(key); Drop("Devices/" + key); }
+            foreach (var (key, counts) in Devices)
+                if (counts.Attempts == null) { counts.Attempts = new Dictionary<string, int>(StringComparer.Ordinal); Drop("Devices/" + key + "/Attempts"); }
+        }
     }
 
     private static T? Number<T>(JsonObject root, string name, Action<string, string> drop, Func<JsonValue, T?> read) where T : struct
@@ -72,7 +91,7 @@ public sealed class UserData
         return null;
     }
 
-    private static Dictionary<string, T>? Entries<T>(JsonObject root, string name, Action<string, string> drop, Action<T> fix) where T : class
+    private static Dictionary<string, T>? Entries<T>(JsonObject root, string name, Action<string, string> drop, Action<string, T> fix) where T : class
     {
         var node = root[name];
         if (node == null) return null;
@@ -87,7 +106,7 @@ public sealed class UserData
             try
             {
                 if (entry?.Deserialize<T>() is not { } value) { drop(name + "/" + key, "null"); continue; }
-                fix(value);
+                fix(key, value);
                 result[key] = value;
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
@@ -163,6 +182,8 @@ public sealed class UserData
     /// </summary>
     public void Merge(UserData data)
     {
+        data.DropNullEntries("the merged copy");
+        DropNullEntries("this copy");
         bestCompletedLevel = -1;
         EndlessScoreMax = Math.Max(EndlessScoreMax, data.EndlessScoreMax);
         if (data.Levels != null)

@@ -167,6 +167,7 @@ public sealed class UserManager
 
     public void SetCloudData(UserData data)
     {
+        data.DropNullEntries("the cloud");
         if (userData.HasProgress) userData.Merge(data);
         else
         {
