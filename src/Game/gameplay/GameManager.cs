@@ -97,7 +97,8 @@ public class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Player == null || tutoInputsShown || Player.Transform.Position.Z <= 5f) return;
+        // A replay holds and resumes the runner from its own commands.
+        if (Player == null || tutoInputsShown || Player.Script != null || Player.Transform.Position.Z <= 5f) return;
         tutoInputsShown = true;
         BaseScreenView.CurrentScreenView?.ShowInputsTuto();
     }
@@ -154,6 +155,7 @@ public class GameManager : Behaviour
             Log.Warning("GameManager - ReviveRoutine() no safe placement found");
             return false;
         }
+        if (Player.Script == null) Player.NoteRevive();
         ActivationTimer.Instance?.Show(CountdownSeconds);
         StartRoutine(ReviveRoutine(cube.Transform.Position + new Vector3(0f, 1f, 0f)));
         return true;

@@ -26,7 +26,6 @@ public class GameScreenView : BaseScreenView
     public string sceneName = "GameScene";
     internal GameTouchPanel? touchPanel;
     internal TutoPanel? inputsTutoPanel;
-    internal float savedSpeed;
 
     public GameTouchPanel? TouchPanel => touchPanel;
     public TutoPanel? InputsTutoPanel => inputsTutoPanel;
@@ -130,7 +129,8 @@ public class GameScreenView : BaseScreenView
     {
         inputsTutoPanel?.Show();
         var player = GameManager.Instance?.Player;
-        if (player != null) { savedSpeed = player.MoveSpeed; player.MoveSpeed = 0f; }
+        // Through the runner's commands, so a replay of this run stops and goes on at the same steps.
+        player?.Queue(RunCommand.Hold);
         Preferences.SetInt("tuto_inputs", 1);
         Preferences.Save();
         TrackerManager.TrackEvent("tuto_inputs_show", null);
@@ -150,7 +150,7 @@ public class GameScreenView : BaseScreenView
     public void SetPlayerSpeed()
     {
         var player = GameManager.Instance?.Player;
-        if (player != null) player.MoveSpeed = savedSpeed;
+        player?.Queue(RunCommand.Resume);
     }
 
     public override void ShowEndGamePanel(int score)
