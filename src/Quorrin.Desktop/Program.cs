@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Talvoro.Platform;
 using Talvoro.Platform.Desktop;
 
@@ -11,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var probe = args.Contains(StartupProbe.Flag) ? new StartupProbe(Stopwatch.StartNew(), StartupProbe.SinceProcessStart()) : null;
         BuildSettings.Load(args);
         var options = DesktopHostOptions.FromArgs(args);
         DesktopHost.UseDataFolder(options.DataDir);
@@ -25,6 +27,7 @@ public static class Program
             engine.Shutdown();
             return 2;
         }
+        probe?.WindowOpened();
 
         var start = new StartContext(engine, host, args);
         var mode = StartModes.Choose(start);
@@ -37,6 +40,7 @@ public static class Program
             engine.Shutdown();
             return 1;
         }
+        if (probe != null) host.AddLayer(probe);
 
         var code = host.Run();
         engine.Shutdown();
