@@ -26,7 +26,6 @@ public class GameScreenView : BaseScreenView
     public string sceneName = "GameScene";
     internal GameTouchPanel? touchPanel;
     internal TutoPanel? inputsTutoPanel;
-    internal float savedSpeed;
 
     public GameTouchPanel? TouchPanel => touchPanel;
     public TutoPanel? InputsTutoPanel => inputsTutoPanel;
@@ -53,6 +52,8 @@ public class GameScreenView : BaseScreenView
         if (layout is not ("A" or "B" or "C")) Log.Warning("GameScreenView - OnEnter() unknown input layout '{0}', using A", layout);
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnInitialized += OnGameManagerInitialized;
+        GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
+        GameManager.OnLevelLoadFailed += OnLevelLoadFailed;
         cam = Camera.Main?.GameObject;
         eventSystem = FindMenuObject("EventSystem");
         volume = FindMenuObject("PostProcessVolume");
@@ -126,11 +127,18 @@ public class GameScreenView : BaseScreenView
 
     public void OnGameManagerInitialized() => fadeObject?.Play();
 
+    // A level that cannot be loaded has no run to show: back to the home screen (the error is already logged).
+    private void OnLevelLoadFailed(string levelName)
+    {
+        if (CurrentScreenView == this) ShowHomeScreen();
+    }
+
     public override void ShowInputsTuto()
     {
         inputsTutoPanel?.Show();
         var player = GameManager.Instance?.Player;
-        if (player != null) { savedSpeed = player.MoveSpeed; player.MoveSpeed = 0f; }
+        // Through the runner's commands, so a replay of this run stops and goes on at the same steps.
+        player?.Queue(RunCommand.Hold);
         Preferences.SetInt("tuto_inputs", 1);
         Preferences.Save();
         TrackerManager.TrackEvent("tuto_inputs_show", null);
@@ -150,7 +158,7 @@ public class GameScreenView : BaseScreenView
     public void SetPlayerSpeed()
     {
         var player = GameManager.Instance?.Player;
-        if (player != null) player.MoveSpeed = savedSpeed;
+        player?.Queue(RunCommand.Resume);
     }
 
     public override void ShowEndGamePanel(int score)
@@ -195,6 +203,7 @@ public class GameScreenView : BaseScreenView
     {
         Log.Info("GameScreenView - OnExit()");
         GameManager.OnInitialized -= OnGameManagerInitialized;
+        GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
         var (e, v, c) = (eventSystem, volume, cam);
         eventSystem = volume = cam = null;
         UnloadAllScenes(() =>
