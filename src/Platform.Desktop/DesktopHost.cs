@@ -63,11 +63,30 @@ public sealed class DesktopHost : IDisposable
         Log.SetLogFile(DataFolder.Combine("logs", "quorrin.log"));
     }
 
+    /// <summary>What the game says, and exits with, when there is no display to open a window on.</summary>
+    public const string NoDisplayMessage = "no display: run the game on a desktop, or under xvfb-run (see README)";
+
+    /// <summary>
+    /// Whether a window can be tried: on Linux and the BSDs a display server is named by DISPLAY or WAYLAND_DISPLAY,
+    /// and without either the window library crashes the process instead of failing. Null when a window can be tried,
+    /// else <see cref="NoDisplayMessage"/>.
+    /// </summary>
+    public static string? NoDisplayReason(Func<string, string?> environment, bool needsDisplayServer)
+    {
+        if (!needsDisplayServer) return null;
+        return string.IsNullOrWhiteSpace(environment("DISPLAY")) && string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY")) ? NoDisplayMessage : null;
+    }
+
+    /// <summary><see cref="NoDisplayReason(Func{string, string?}, bool)"/> for this process.</summary>
+    public static string? NoDisplayReason() =>
+        NoDisplayReason(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
+
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public void Open()
     {
         if (IsOpen) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (NoDisplayReason() is { } noDisplay) throw new InvalidOperationException(noDisplay);
+        NativeChatter.RouteRaylib();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // Raylib answers F12 itself with a "screenshotNNN.png" in the directory it starts in; that directory is made a
         // scratch one so those copies land there (and are deleted) while the app's own F12 picture goes to the data folder.
@@ -202,10 +221,12 @@ public sealed class DesktopHost : IDisposable
 
     private void OpenAudio()
     {
+        var quiet = NativeChatter.SilenceAlsa();
         Raylib.InitAudioDevice();
         audioOpened = true;
         if (Raylib.IsAudioDeviceReady())
         {
+            if (quiet) NativeChatter.RestoreAlsa();
             audio = new RaylibAudioDevice();
             SoundManager.Device = audio;
         }

@@ -21,6 +21,12 @@ public static class Log
     /// <summary>Whether lines also go to the console. Tests keep the default (on); a quiet host may switch it off.</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
+    /// <summary>
+    /// Whether info lines reach the console too. Off, the console shows warnings, errors and <see cref="Headline"/>
+    /// lines only; the log file and the hooks still get every line.
+    /// </summary>
+    public static bool VerboseConsole { get; set; } = true;
+
     /// <summary>Every message, from any thread, after it was written. Subscribers must be quick and must not log.</summary>
     public static event Action<LogMessage> MessageLogged
     {
@@ -29,6 +35,8 @@ public static class Log
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
+    /// <summary>An info line the console shows even when it is not verbose (the start line, where the data is).</summary>
+    public static void Headline(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args), null, toConsole: true);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
     public static void Error(string message) => Write(LogLevel.Error, message, null);
     public static void Error(string message, Exception exception) => Write(LogLevel.Error, message, exception);
@@ -64,14 +72,14 @@ public static class Log
         }
     }
 
-    private static void Write(LogLevel level, string text, Exception? exception)
+    private static void Write(LogLevel level, string text, Exception? exception, bool toConsole = false)
     {
         var message = new LogMessage(level, text, DateTime.UtcNow, exception);
         var line = Render(message);
         Action<LogMessage>[] snapshot;
         lock (gate)
         {
-            if (ConsoleOutput)
+            if (ConsoleOutput && (toConsole || level != LogLevel.Info || VerboseConsole))
             {
                 if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
             }

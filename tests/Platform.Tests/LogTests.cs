@@ -47,4 +47,40 @@ public class LogTests
         Assert.Contains(lines, l => l.EndsWith(" ERROR UserManager - StartLevel() name=ice attempt #3 currentMaxScore=1.5", StringComparison.Ordinal));
         Directory.Delete(dir, true);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quiet_console_shows_warnings_errors_and_headlines_while_the_file_keeps_every_line(bool verbose)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "quorrin.log");
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var (outText, errText) = (new StringWriter(), new StringWriter());
+        Console.SetOut(outText);
+        Console.SetError(errText);
+        Log.VerboseConsole = verbose;
+        Log.SetLogFile(path);
+        try
+        {
+            Log.Headline("Program - Main() data in {0}", "/data");
+            Log.Info("TrackerManager - TrackEvent() level_start");
+            Log.Warning("DesktopHost - Open() no audio device");
+            Log.Error("Cache - Flush() failed");
+        }
+        finally
+        {
+            Log.SetLogFile(null);
+            Log.VerboseConsole = true;
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+        var console = outText + errText.ToString();
+        Assert.Contains("Program - Main() data in /data", console);
+        Assert.Contains("no audio device", console);
+        Assert.Contains("Flush() failed", console);
+        Assert.Equal(verbose, console.Contains("level_start", StringComparison.Ordinal));
+        Assert.Contains("level_start", File.ReadAllText(path));
+        Directory.Delete(dir, true);
+    }
 }

@@ -35,7 +35,7 @@ public class WebRequestTests : IDisposable
         }
         else
         {
-            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
             Assert.Equal("reply larger than 1000 bytes", request.Error);
             Assert.Empty(request.Data);
         }
@@ -52,7 +52,7 @@ public class WebRequestTests : IDisposable
         Assert.Equal(32L * 1024 * 1024, WebRequest.GetTexture(uri).MaxReplyBytes);
         using var server = new LocalHttpServer(_ => Reply.Text("{\"more\":\"than ten\"}"));
         using var request = await Sent(WebRequest.Post(At(server), new WebForm().AddField("a", "b")));
-        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("reply larger than 10 bytes", request.Error);
     }
 

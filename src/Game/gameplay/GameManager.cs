@@ -18,6 +18,8 @@ public class GameManager : Behaviour
     public static event Action? OnInitialized;
     public static event Action<string>? OnLevelStarted;
     public static event Action<string, int, float>? OnLevelCompleted;
+    /// <summary>The level's scene could not be loaded (unknown name or a broken level): the run never starts.</summary>
+    public static event Action<string>? OnLevelLoadFailed;
     public event Action<int>? OnScoreChanged;
 
     public string LevelName = "";
@@ -39,6 +41,8 @@ public class GameManager : Behaviour
 
     private float startTime;
     private float playedTime;
+    private AsyncOperation? levelLoad;
+    private bool unloading;
     private bool tutoInputsShown;
 
     public float PlayedTime => playedTime;
@@ -87,10 +91,21 @@ public class GameManager : Behaviour
     public IEnumerator LoadLevel()
     {
         yield return null;
+        if (unloading) yield break;
         if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName)
         {
-            var load = SceneManager.LoadSceneAsync(LevelName);
+            var load = levelLoad = SceneManager.LoadSceneAsync(LevelName);
             while (!load.IsDone) yield return null;
+            if (load.Failed)
+            {
+                // Nothing to run on: no countdown, no attempt counted; whoever shows the run takes the player back.
+                Log.Error("GameManager - LoadLevel() level {0} could not be loaded: {1}", LevelName, load.Error);
+                if (SceneManager.IsLoaded(LevelName)) SceneManager.UnloadSceneAsync(LevelName);
+                try { OnLevelLoadFailed?.Invoke(LevelName); }
+                catch (Exception e) { Log.Error("GameManager - OnLevelLoadFailed listener failed: " + e.Message, e); }
+                yield break;
+            }
+            if (unloading) yield break;
             killingFloor?.ComputeKillFloorValue();
         }
         yield return null;
@@ -117,8 +132,10 @@ public class GameManager : Behaviour
     public void UnloadLevel(Action? callback)
     {
         Log.Info("GameManager - UnloadLevel()");
-        var scene = SceneManager.GetSceneByName(LevelName);
-        if (!string.IsNullOrEmpty(LevelName) && scene is { IsLoaded: true }) SceneManager.UnloadSceneAsync(LevelName, callback);
+        unloading = true;
+        // A load still on its way is unloaded once it lands, so it cannot outlive the run that asked for it.
+        var loaded = SceneManager.IsLoaded(LevelName) || levelLoad is { IsDone: false };
+        if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName && loaded) SceneManager.UnloadSceneAsync(LevelName, callback);
         else callback?.Invoke();
     }
 

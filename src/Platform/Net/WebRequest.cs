@@ -158,8 +158,9 @@ public sealed class WebRequest : IDisposable
             ResponseCode = (long)response.StatusCode;
             CopyHeaders(response.Headers);
             CopyHeaders(response.Content.Headers);
+            // Over the cap the transfer is abandoned, as a cut connection would be: callers take their plain failure path.
             var body = await ReadCapped(response.Content, token).ConfigureAwait(false);
-            if (body == null) { Fail(WebRequestResult.DataProcessingError, "reply larger than " + MaxReplyBytes.ToString(CultureInfo.InvariantCulture) + " bytes"); return; }
+            if (body == null) { Fail(WebRequestResult.ConnectionError, "reply larger than " + MaxReplyBytes.ToString(CultureInfo.InvariantCulture) + " bytes"); return; }
             Data = body;
             if (!response.IsSuccessStatusCode)
             {

@@ -52,6 +52,8 @@ public class GameScreenView : BaseScreenView
         if (layout is not ("A" or "B" or "C")) Log.Warning("GameScreenView - OnEnter() unknown input layout '{0}', using A", layout);
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnInitialized += OnGameManagerInitialized;
+        GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
+        GameManager.OnLevelLoadFailed += OnLevelLoadFailed;
         cam = Camera.Main?.GameObject;
         eventSystem = FindMenuObject("EventSystem");
         volume = FindMenuObject("PostProcessVolume");
@@ -125,6 +127,12 @@ public class GameScreenView : BaseScreenView
 
     public void OnGameManagerInitialized() => fadeObject?.Play();
 
+    // A level that cannot be loaded has no run to show: back to the home screen (the error is already logged).
+    private void OnLevelLoadFailed(string levelName)
+    {
+        if (CurrentScreenView == this) ShowHomeScreen();
+    }
+
     public override void ShowInputsTuto()
     {
         inputsTutoPanel?.Show();
@@ -195,6 +203,7 @@ public class GameScreenView : BaseScreenView
     {
         Log.Info("GameScreenView - OnExit()");
         GameManager.OnInitialized -= OnGameManagerInitialized;
+        GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
         var (e, v, c) = (eventSystem, volume, cam);
         eventSystem = volume = cam = null;
         UnloadAllScenes(() =>
