@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Talvoro.Platform;
 using Talvoro.Platform.Desktop;
 
@@ -11,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var probe = args.Contains(StartupProbe.Flag) ? new StartupProbe(Stopwatch.StartNew(), StartupProbe.SinceProcessStart()) : null;
         // Before anything else: without a display the window library takes the process down with it.
         if (DesktopHost.NoDisplayReason() is { } noDisplay)
         {
@@ -33,6 +35,7 @@ public static class Program
             engine.Shutdown();
             return 2;
         }
+        probe?.WindowOpened();
 
         var start = new StartContext(engine, host, args);
         var mode = StartModes.Choose(start);
@@ -45,6 +48,7 @@ public static class Program
             engine.Shutdown();
             return 1;
         }
+        if (probe != null) host.AddLayer(probe);
 
         var code = host.Run();
         engine.Shutdown();

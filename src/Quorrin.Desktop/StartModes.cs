@@ -14,6 +14,7 @@ public static class StartModes
             c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(c.ValueOf("--level") ?? throw new ArgumentException("--level needs a level name"), c.HasFlag("--autoplay")); }),
         new("endless", "--endless", "plays the endless run of the day (--autoplay: the bot plays)",
             c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(GameManager.EndlessLevelName, c.HasFlag("--autoplay")); }),
+        new("render-icon", IconRender.Flag, "draws the app icon at several sizes into a folder (--render-icon DIR), for packaging", IconRender.Start),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
         new("default", null, "the whole game: loading screen, then the home screen", StartApp),
     };
