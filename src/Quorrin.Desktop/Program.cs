@@ -41,6 +41,14 @@ public static class Program
         var mode = StartModes.Choose(start);
         Log.Info("Program - Main() start mode {0}", mode.Name);
         try { mode.Start(start); }
+        catch (Exception e) when (e is ArgumentException or ReplayFormatException)
+        {
+            // A wrong flag or a replay this build cannot play: the message says it all.
+            Log.Error("Program - Main() start mode " + mode.Name + " refused: " + e.Message);
+            host.Close();
+            engine.Shutdown();
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error("Program - Main() start mode " + mode.Name + " failed: " + e.Message, e);
@@ -51,6 +59,8 @@ public static class Program
         if (probe != null) host.AddLayer(probe);
 
         var code = host.Run();
+        // Runs kept as replays are written off the main thread: they land before the process ends.
+        ReplayStore.Flush();
         engine.Shutdown();
         Log.SetLogFile(null);
         return code;
