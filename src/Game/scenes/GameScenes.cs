@@ -109,10 +109,22 @@ public static class GameScenes
         return manager;
     }
 
-    /// <summary>A bright sky that the fog melts the far track into.</summary>
+    /// <summary>A bright sky over a sea of clouds; the fog melts the far track into the horizon, the haze below
+    /// into the clouds. The sun casts the shadows.</summary>
     public static void ApplyLook()
     {
-        RenderSettings.AmbientColor = new Color(0.5f, 0.48f, 0.6f);
+        RenderSettings.AmbientColor = new Color(0.56f, 0.54f, 0.66f);
+        RenderSettings.Sky = true;
+        RenderSettings.SkyTop = Color.FromHex("#5FA8EE");
+        RenderSettings.SkyHorizon = TrackPalette.Sky;
+        RenderSettings.SkyBottom = Color.FromHex("#B9A7E8");
+        RenderSettings.HillColor = Color.FromHex("#B3C6F2");
+        RenderSettings.Clouds = true;
+        RenderSettings.CloudHeight = -16f;
+        RenderSettings.CloudColor = Color.FromHex("#FFF7FB");
+        RenderSettings.Shadows = true;
+        RenderSettings.ShadowStrength = 0.85f;
+        RenderSettings.ShadowExtent = 22f;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = TrackPalette.Sky;
         RenderSettings.FogStart = 22f;
