@@ -15,7 +15,7 @@ internal sealed class BlobShadowPass : IDisposable
     public void Load()
     {
         if (loaded) return;
-        var image = Raylib.GenImageGradientRadial(64, 64, 0.15f, new Raylib_cs.Color(0, 0, 0, 255), new Raylib_cs.Color(0, 0, 0, 0));
+        var image = Raylib.GenImageGradientRadial(64, 64, 0.35f, new Raylib_cs.Color(0, 0, 0, 255), new Raylib_cs.Color(0, 0, 0, 0));
         disc = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(disc, TextureFilter.Bilinear);
@@ -33,8 +33,9 @@ internal sealed class BlobShadowPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(disc.Id);
         Rlgl.Begin(DrawMode.Quads);
+        // After Begin: a change of mode resets the draw's texture.
+        Rlgl.SetTexture(disc.Id);
         for (var i = 0; i < blobs.Count; i++)
         {
             var b = blobs[i];

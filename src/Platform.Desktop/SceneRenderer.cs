@@ -20,13 +20,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int RlCullFront = 0, RlCullBack = 1;
     private const int SweepEvery = 120;
 
-    private readonly record struct BatchKey(PrimitiveMesh Mesh, Platform.Color Color, Platform.Color Emission, Platform.Texture2D? Texture, Vector4 Uv, bool Unlit, bool CastShadows);
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Platform.Color Color, Platform.Color Emission, Platform.Texture2D? Texture, Vector4 Uv, bool Unlit, bool CastShadows, bool ReceiveShadows);
 
     private sealed class Batch
     {
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public Matrix4x4[] Casters = Array.Empty<Matrix4x4>();
         public int LastFrame;
         public bool Transparent;
     }
@@ -58,6 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int frame;
     private bool loaded;
     private bool shadowsAvailable;
+    private bool shadowedFrame;
 
     /// <summary>Draw calls issued in the last frame (one per batch).</summary>
     public int DrawCalls { get; private set; }
@@ -72,10 +74,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Load()
     {
         if (loaded) return;
-        high = LoadProgram(true);
-        low = LoadProgram(false);
-        white = high.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         shadowsAvailable = shadows.Load();
+        high = LoadProgram(true, shadows.HardwareCompare);
+        low = LoadProgram(false, false);
+        white = high.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         if (shadowsAvailable) high.Material.Maps[(int)MaterialMapIndex.Normal].Texture = shadows.DepthTexture;
         blobs.Load();
 
@@ -98,9 +100,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         loaded = true;
     }
 
-    private static Program LoadProgram(bool highBuild)
+    private static Program LoadProgram(bool highBuild, bool hardwareCompare)
     {
-        var shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex(highBuild), SceneShader.Fragment(highBuild));
+        var shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex(highBuild), SceneShader.Fragment(highBuild, hardwareCompare));
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the scene shader did not compile (needs OpenGL 3.3)");
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -153,7 +155,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var useHigh = Graphics.High;
         var program = useHigh ? high : low;
 
-        var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null;
+        var dbg = Environment.GetEnvironmentVariable("QDBG") ?? "";
+        var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null && !dbg.Contains("nomap");
         if (shadowed) DrawShadowMap(sun!, eye, ct.Forward);
         else shadows.Skip();
 
@@ -165,12 +168,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        SetFrameUniforms(program, eye, sun, shadowed);
+        shadowedFrame = shadowed;
+        SetFrameUniforms(high, eye, sun, shadowed);
+        SetFrameUniforms(low, eye, sun, false);
         Rlgl.SetCullFace(RlCullFront);
 
-        foreach (var b in active) if (!b.Transparent) DrawBatch(program, b);
+        // What shadows never reach (far scenery) takes the cheaper build.
+        foreach (var b in active) if (!b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b);
         blobs.Draw(shadowed);
-        if (RenderSettings.Sky && sky.Load(useHigh && RenderSettings.Clouds))
+        if (!dbg.Contains("nosky") && RenderSettings.Sky && sky.Load(useHigh && RenderSettings.Clouds))
         {
             sky.Draw(ct, camera.FieldOfView, width / (float)height);
             // The sky drew with its own matrices; the transparent pass needs the camera's again.
@@ -178,7 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         }
         Rlgl.DisableDepthMask();
-        foreach (var b in active) if (b.Transparent) DrawBatch(program, b);
+        foreach (var b in active) if (b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b);
         Rlgl.EnableDepthMask();
 
         Rlgl.SetCullFace(RlCullBack);
@@ -198,16 +204,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawShadowMap(Light sun, Vector3 eye, Vector3 forward)
     {
         casters.Clear();
-        foreach (var b in active)
-            if (!b.Transparent && b.Key.CastShadows) casters.Add((meshes[(int)b.Key.Mesh], b.Transforms, b.Count));
         // The middle of the square: well ahead of the eye along its view, where the track the player reads lies.
-        var focus = eye + forward * 16f;
-        shadows.Render(sun.Transform.Forward, focus, RenderSettings.ShadowExtent, casters);
+        var focus = eye + forward * 13f;
+        var extent = RenderSettings.ShadowExtent;
+        // Only what lies near the square goes into the map: the track far ahead is lost in the fog anyway.
+        var reach = extent * 1.75f;
+        var reach2 = reach * reach;
+        foreach (var b in active)
+        {
+            if (b.Transparent || !b.Key.CastShadows) continue;
+            if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
+            var n = 0;
+            for (var i = 0; i < b.Count; i++)
+            {
+                ref readonly var m = ref b.Transforms[i];
+                // Column-vector layout: the translation is the last column.
+                var dx = m.M14 - focus.X; var dy = m.M24 - focus.Y; var dz = m.M34 - focus.Z;
+                if (dx * dx + dy * dy + dz * dz <= reach2) b.Casters[n++] = m;
+            }
+            if (n > 0) casters.Add((meshes[(int)b.Key.Mesh], b.Casters, n));
+        }
+        shadows.Render(sun.Transform.Forward, focus, extent, casters);
     }
 
     private void AddParticle(Platform.Color color, Platform.Color emission, in Matrix4x4 world)
     {
-        var key = new BatchKey(PrimitiveMesh.Cube, color, emission, null, new Vector4(1, 1, 0, 0), false, false);
+        var key = new BatchKey(PrimitiveMesh.Cube, color, emission, null, new Vector4(1, 1, 0, 0), false, false, true);
         Add(key, color.A < 0.999f, world);
     }
 
@@ -223,7 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var color = block?.Color ?? m.Color;
             var emission = block?.Emission ?? m.Emission;
             var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
-            var key = new BatchKey(r.Mesh, color, emission, m.MainTexture, uv, m.Unlit, r.CastShadows);
+            var key = new BatchKey(r.Mesh, color, emission, m.MainTexture, uv, m.Unlit, r.CastShadows, r.ReceiveShadows);
             var world = r.Mesh == PrimitiveMesh.Cube ? r.Transform.WorldMatrix : meshBase[(int)r.Mesh] * r.Transform.WorldMatrix;
             Add(key, color.A < 0.999f, world);
         }
@@ -252,6 +274,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(p.Shader, p.Unlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(p.Shader, p.Textured, k.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(p.Shader, p.Uv, k.Uv, ShaderUniformDataType.Vec4);
+        if (p.ShadowParams >= 0)
+            Raylib.SetShaderValue(p.Shader, p.ShadowParams, new Vector4(shadowedFrame && k.ReceiveShadows ? 1 : 0, RenderSettings.ShadowStrength, 1f / ShadowPass.MapSize, ShadowPass.MapSize), ShaderUniformDataType.Vec4);
         var twoSided = doubleSided[(int)k.Mesh];
         if (twoSided) Rlgl.DisableBackfaceCulling();
         fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(meshes[(int)k.Mesh], material, t, b.Count);
@@ -275,8 +299,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new Vector4(RenderSettings.HeightFogTop, RenderSettings.HeightFogDensity, RenderSettings.HeightFog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
         SetVec3(p, p.HeightColor, RenderSettings.HeightFogColor);
         if (p.LightVP >= 0 && shadowed) Raylib.SetShaderValueMatrix(s, p.LightVP, shadows.LightViewProjection);
-        if (p.ShadowParams >= 0)
-            Raylib.SetShaderValue(s, p.ShadowParams, new Vector4(shadowed ? 1 : 0, RenderSettings.ShadowStrength, 1f / ShadowPass.MapSize, ShadowPass.MapSize), ShaderUniformDataType.Vec4);
     }
 
     private static void SetVec3(Program p, int loc, Platform.Color c) => Raylib.SetShaderValue(p.Shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);

@@ -38,6 +38,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     public Matrix4x4 LightViewProjection { get; private set; }
     public RlTexture DepthTexture => target.Depth;
     public bool IsLoaded => loaded;
+    /// <summary>Whether the map is read through a comparing sampler (else the scene shader compares four taps itself).</summary>
+    public bool HardwareCompare { get; private set; }
     /// <summary>Whether the last frame drew a map (false in the low quality, or with no sun).</summary>
     public bool DrewLastFrame { get; private set; }
     public int DrawCalls { get; private set; }
@@ -65,8 +67,10 @@ internal sealed unsafe class ShadowPass : IDisposable
             Unload();
             return false;
         }
-        Raylib.SetTextureFilter(target.Depth, TextureFilter.Point);
         Raylib.SetTextureWrap(target.Depth, TextureWrap.Clamp);
+        HardwareCompare = !(Environment.GetEnvironmentVariable("QDBG") ?? "").Contains("nocompare") && GlTextureCompare.TryEnable(target.Depth.Id);
+        // Comparing reads blend the four texels when filtered; plain reads must not blend depths.
+        Raylib.SetTextureFilter(target.Depth, HardwareCompare ? TextureFilter.Bilinear : TextureFilter.Point);
         loaded = true;
         return true;
     }
@@ -81,10 +85,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         DrawCalls = 0;
         if (!loaded) return;
         var dir = Vector3.Normalize(lightDir);
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var depth = extent * 3f;
-        // Light-space basis, to snap the focus to the texel grid.
-        var right = Vector3.Normalize(Vector3.Cross(up, dir));
+        // The map's rows run along world x: the shadows of the track's cube edges across the lanes then fall along
+        // texel rows, without stair steps. (A light straight along x falls back to world z.)
+        var axis = MathF.Abs(dir.X) > 0.95f ? Vector3.UnitZ : Vector3.UnitX;
+        var right = Vector3.Normalize(axis - dir * Vector3.Dot(axis, dir));
         var lightUp = Vector3.Cross(dir, right);
         var texel = 2f * extent / MapSize;
         var fx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;

@@ -52,7 +52,8 @@ public static class GameScenes
         ApplyLook();
 
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(52f, -35f, 0f);
+        // From ahead and a little to the left, so shadows fall back towards the camera where the player sees them.
+        sun.Transform.Rotation = MathUtil.Euler(50f, 160f, 0f);
         var light = sun.AddComponent<Light>();
         light.Intensity = 0.78f;
         light.Color = Color.FromHex("#FFF4E0");
@@ -124,7 +125,7 @@ public static class GameScenes
         RenderSettings.CloudColor = Color.FromHex("#FFF7FB");
         RenderSettings.Shadows = true;
         RenderSettings.ShadowStrength = 0.85f;
-        RenderSettings.ShadowExtent = 22f;
+        RenderSettings.ShadowExtent = 17f;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = TrackPalette.Sky;
         RenderSettings.FogStart = 22f;

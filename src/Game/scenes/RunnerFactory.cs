@@ -67,6 +67,7 @@ public static class RunnerFactory
         // A soft shadow straight below, so the height over a gap reads (the low quality has no shadow map).
         var blob = go.AddComponent<BlobShadow>();
         blob.BottomOffset = RideHeight;
+        blob.Radius = 0.7f;
         var trail = go.AddComponent<TrailEmitter>();
         trail.Color = TrackPalette.SpeedUp;
         trail.Size = Size * 0.55f;

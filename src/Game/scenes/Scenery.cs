@@ -20,7 +20,7 @@ public sealed class Scenery : Behaviour
     private float lastZ;
     private bool placed;
 
-    private static readonly Color[] rock = { Color.FromHex("#B8A9E3"), Color.FromHex("#A99BDB"), Color.FromHex("#C5B8EC") };
+    private static readonly Color[] rock = { Color.FromHex("#9C8FE0"), Color.FromHex("#8FA3E8"), Color.FromHex("#AE97E6") };
     private static readonly Color[] cap = { Color.FromHex("#A8E6CF"), Color.FromHex("#FFD3B6"), Color.FromHex("#FFAAA5"), Color.FromHex("#DCEDC1") };
     private static readonly Color[] mesa = { Color.FromHex("#9D92D6"), Color.FromHex("#A7A0DE") };
     private static readonly Color cloud = Color.FromHex("#FFFFFF");
@@ -33,16 +33,17 @@ public sealed class Scenery : Behaviour
         var random = new Random(3);
         float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
         var high = Graphics.High;
+        if ((Environment.GetEnvironmentVariable("QDBG") ?? "").Contains("nodecor")) return scenery;
         var list = new List<Layer>();
 
         // Near: pillars with a coloured cap, their feet lost in the haze below.
-        var near = high ? 14 : 8;
+        var near = high ? 10 : 6;
         for (var i = 0; i < near; i++)
         {
             var side = i % 2 == 0 ? -1f : 1f;
-            var width = R(1.6f, 3.2f);
-            var top = R(-3.5f, 1.5f);
-            var x = side * R(6.5f, 12f);
+            var width = R(1.6f, 3f);
+            var top = R(-5f, 0.5f);
+            var x = side * R(7f, 14f);
             var z = -6f + i * (scenery.Span / near) + R(-3f, 3f);
             var pillar = Piece(go, "Pillar", new Vector3(x, top - 14f, z), new Vector3(width, 28f, width), rock[i % rock.Length], 0f);
             Piece(pillar.GameObject, "Cap", new Vector3(0f, 0.5f + 0.35f / 28f, 0f), new Vector3(1.08f, 0.7f / 28f, 1.08f), cap[i % cap.Length], 0.05f, local: true);
@@ -87,6 +88,7 @@ public sealed class Scenery : Behaviour
         r.SharedMaterial = TrackPalette.Get(color, glow);
         // Far from the track: a shadow from them would fall on nothing the player reads.
         r.CastShadows = false;
+        r.ReceiveShadows = false;
         return piece.Transform;
     }
 
