@@ -29,6 +29,7 @@ public class ActivationTimer : Behaviour
         Log.Info("ActivationTimer - Show() duration=" + duration.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameObject.SetActive(true);
         this.duration = timeleft = 0.9f * duration;
+        GameAudio.PlayEffect("countdown", 0.6f);
         UpdateBar();
     }
 
@@ -40,6 +41,7 @@ public class ActivationTimer : Behaviour
         {
             timeleft -= Time.DeltaTime;
             UpdateBar();
+            if (timeleft <= 0f) GameAudio.PlayEffect("go", 0.6f);
         }
         if (timeleft <= 0f) Hide();
     }

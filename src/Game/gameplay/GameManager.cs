@@ -34,6 +34,19 @@ public class GameManager : Behaviour
 
     public float PlayedTime => playedTime;
 
+    /// <summary>Raised when the run is paused (true) and when it moves again after the resume countdown (false).</summary>
+    public event Action<bool>? OnPauseChanged;
+
+    /// <summary>True from <see cref="Pause"/> until the runner moves again after <see cref="Resume"/>'s countdown.</summary>
+    public bool IsPaused { get; private set; }
+    /// <summary>The cause of the death that ended the last run, or null when it was completed.</summary>
+    public Death? EndCause { get; private set; }
+
+    private float timeScaleBeforeChange = 1f;
+    private bool timeScaleChanged;
+    private float pausedAt;
+    private Routine? resumeRoutine;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && Instance.IsAlive) Destroy(Instance.GameObject);
@@ -68,9 +81,12 @@ public class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // Leaving a paused run must not leave the next scene frozen.
+        RestoreTimeScale();
         if (Instance == this) Instance = null;
         if (Player != null) Player.OnDeath -= OnPlayerDeath;
         OnScoreChanged = null;
+        OnPauseChanged = null;
         OnInitialized = null;
     }
 
@@ -140,8 +156,81 @@ public class GameManager : Behaviour
         IsStarted = false;
         if (IsEndlessLevel()) score = PlayerInfiniteScore();
         playedTime = Time.GameTime - startTime;
+        EndCause = Player is { IsDead: true, LevelCompleted: false } ? Player.LastDeath : null;
         OnLevelCompleted?.Invoke(LevelName, score, playedTime);
         BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
+    }
+
+    /// <summary>
+    /// Stops the run where it is: the game clock stands still and the runner takes no input. False when there is no
+    /// run going on (countdown, end, already paused).
+    /// </summary>
+    public bool Pause()
+    {
+        if (!IsStarted || Player is { IsDead: true }) return false;
+        if (resumeRoutine != null)
+        {
+            // Paused again during the resume countdown: the countdown is dropped, the clock stops again.
+            StopRoutine(resumeRoutine);
+            resumeRoutine = null;
+            ActivationTimer.Instance?.Hide();
+            SetTimeScale(0f);
+            return true;
+        }
+        if (IsPaused) return false;
+        Log.Info("GameManager - Pause()");
+        IsPaused = true;
+        pausedAt = Time.GameTime;
+        Player?.DeActivate();
+        SetTimeScale(0f);
+        OnPauseChanged?.Invoke(true);
+        return true;
+    }
+
+    /// <summary>Lets the clock run again; the runner moves after a countdown of <paramref name="countdown"/> seconds (none when 0).</summary>
+    public void Resume(float countdown)
+    {
+        if (!IsPaused || resumeRoutine != null) return;
+        Log.Info("GameManager - Resume() countdown={0}", countdown);
+        RestoreTimeScale();
+        if (countdown > 0f)
+        {
+            ActivationTimer.Instance?.Show(countdown);
+            resumeRoutine = StartRoutine(ResumeAfter(countdown));
+        }
+        else EndPause();
+    }
+
+    /// <summary>True while the resume countdown runs.</summary>
+    public bool IsResuming => resumeRoutine != null;
+
+    private IEnumerator ResumeAfter(float countdown)
+    {
+        yield return new WaitForSeconds(countdown);
+        resumeRoutine = null;
+        EndPause();
+    }
+
+    private void EndPause()
+    {
+        IsPaused = false;
+        // The pause and its countdown are not played time.
+        startTime += Time.GameTime - pausedAt;
+        if (IsStarted) Player?.Activate();
+        OnPauseChanged?.Invoke(false);
+    }
+
+    private void SetTimeScale(float scale)
+    {
+        if (!timeScaleChanged) { timeScaleBeforeChange = Time.TimeScale; timeScaleChanged = true; }
+        Time.TimeScale = scale;
+    }
+
+    private void RestoreTimeScale()
+    {
+        if (!timeScaleChanged) return;
+        Time.TimeScale = timeScaleBeforeChange;
+        timeScaleChanged = false;
     }
 
     public bool Revive()
