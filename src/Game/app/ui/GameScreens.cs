@@ -51,7 +51,7 @@ public static class GameScreens
 
         // The level's number at the top left, the way to the finish under the stars.
         var number = UiKit.Label(go.Transform, "LevelNumber", L("text.hud.level"), 56, Color.White, true, TextAnchor.MiddleLeft, shadow: true);
-        number.GameObject.Rt().Place(new Vector2(0f, 1f), new Vector2(300, 100), new Vector2(190, -110));
+        number.GameObject.Rt().Place(new Vector2(0f, 1f), new Vector2(320, 110), new Vector2(50, -120));
         AppScreens.Keyed(number, "text.hud.level");
         hud.LevelNumberText = number;
         var track = UiKit.Panel(go.Transform, "Progress", new Color(1, 1, 1, 0.45f), 18, shadow: true);
@@ -61,8 +61,10 @@ public static class GameScreens
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.GameObject.Rt().Stretch(5, 5, 5, 5);
-        var flag = UiKit.Label(track.Transform, "Flag", "⚑", 52, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
-        flag.GameObject.Rt().Place(new Vector2(1f, 0.5f), new Vector2(60, 60), new Vector2(34, 0));
+        var goal = UiKit.Panel(track.Transform, "Goal", UiKit.Gold, 28, shadow: true);
+        goal.OutlineColor = Color.White;
+        goal.OutlineWidth = 5f;
+        goal.GameObject.Rt().Place(new Vector2(1f, 0.5f), new Vector2(56, 56), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
         hud.ProgressBar = track.GameObject;
         hud.ProgressFill = fill;
 
@@ -139,7 +141,7 @@ public static class GameScreens
         pop.PlayOnEnable = true;
         var title = AppScreens.Keyed(UiKit.Label(card.Transform, "Title", L("text.pause.title"), 96, UiKit.Purple, true), "text.pause.title");
         title.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(800, 150), new Vector2(0, -120));
-        var resume = AppScreens.Keyed(UiKit.BigButton(card.Transform, "ResumeButton", L("text.pause.resume"), UiKit.Green, UiKit.GreenShade, new Vector2(600, 170), new Vector2(0, -320), new Vector2(0.5f, 1f), 72), "text.pause.resume");
+        var resume = AppScreens.Keyed(UiKit.BigButton(card.Transform, "ResumeButton", L("text.pause.resume"), UiKit.Green, UiKit.GreenShade, new Vector2(600, 170), new Vector2(0, -370), new Vector2(0.5f, 1f), 72), "text.pause.resume");
         ClickBinding.Bind(resume.GameObject, view, nameof(GameScreenView.Resume));
         KeyShortcut.Add(resume, Key.Enter, Key.Space);
         var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-110, 135), new Vector2(0.5f, 0f), 96);
