@@ -111,9 +111,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(engine.Renderers.Snapshot());
 
-        var ct = camera.Transform;
-        var eye = ct.Position;
-        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + ct.Forward, ct.Up) * Matrix4x4.CreateScale(1, 1, -1);
+        // The view sits between the last two simulation steps, like everything it looks at.
+        camera.Transform.GetInterpolated(Time.StepAlpha, out var eye, out var lookRotation, out _);
+        var forward = Vector3.Transform(Vector3.UnitZ, lookRotation);
+        var up = Vector3.Transform(Vector3.UnitY, lookRotation);
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, up) * Matrix4x4.CreateScale(1, 1, -1);
         var near = Math.Max(0.01f, camera.NearClip);
         var far = Math.Max(near + 0.01f, camera.FarClip);
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)height, near, far);
@@ -139,6 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in active) b.Count = 0;
         active.Clear();
+        var alpha = Time.StepAlpha;
         foreach (var r in renderers)
         {
             if (!r.IsVisible) continue;
@@ -155,7 +158,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (batch.Count == 0) { active.Add(batch); batch.LastFrame = frame; }
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            var world = r.Mesh == PrimitiveMesh.Cube ? r.Transform.WorldMatrix : meshBase[(int)r.Mesh] * r.Transform.WorldMatrix;
+            var placed = r.Transform.InterpolatedWorldMatrix(alpha);
+            var world = r.Mesh == PrimitiveMesh.Cube ? placed : meshBase[(int)r.Mesh] * placed;
             // Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
         }

@@ -11,10 +11,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything else: without a display the window library takes the process down with it.
+        if (DesktopHost.NoDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         BuildSettings.Load(args);
         var options = DesktopHostOptions.FromArgs(args);
+        // The console shows warnings, errors and the start line; the log file keeps everything.
+        Log.VerboseConsole = options.Verbose || BuildSettings.IsDebug;
         DesktopHost.UseDataFolder(options.DataDir);
-        Log.Info("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
+        Log.Headline("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
 
         var engine = new Engine();
         using var host = new DesktopHost(engine, options);

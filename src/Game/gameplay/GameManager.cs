@@ -18,6 +18,8 @@ public class GameManager : Behaviour
     public static event Action? OnInitialized;
     public static event Action<string>? OnLevelStarted;
     public static event Action<string, int, float>? OnLevelCompleted;
+    /// <summary>The level's scene could not be loaded (unknown name or a broken level): the run never starts.</summary>
+    public static event Action<string>? OnLevelLoadFailed;
     public event Action<int>? OnScoreChanged;
 
     public string LevelName = "";
@@ -30,6 +32,8 @@ public class GameManager : Behaviour
 
     private float startTime;
     private float playedTime;
+    private AsyncOperation? levelLoad;
+    private bool unloading;
     private bool tutoInputsShown;
 
     public float PlayedTime => playedTime;
@@ -93,10 +97,21 @@ public class GameManager : Behaviour
     public IEnumerator LoadLevel()
     {
         yield return null;
+        if (unloading) yield break;
         if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName)
         {
-            var load = SceneManager.LoadSceneAsync(LevelName);
+            var load = levelLoad = SceneManager.LoadSceneAsync(LevelName);
             while (!load.IsDone) yield return null;
+            if (load.Failed)
+            {
+                // Nothing to run on: no countdown, no attempt counted; whoever shows the run takes the player back.
+                Log.Error("GameManager - LoadLevel() level {0} could not be loaded: {1}", LevelName, load.Error);
+                if (SceneManager.IsLoaded(LevelName)) SceneManager.UnloadSceneAsync(LevelName);
+                try { OnLevelLoadFailed?.Invoke(LevelName); }
+                catch (Exception e) { Log.Error("GameManager - OnLevelLoadFailed listener failed: " + e.Message, e); }
+                yield break;
+            }
+            if (unloading) yield break;
             killingFloor?.ComputeKillFloorValue();
         }
         yield return null;
@@ -113,7 +128,8 @@ public class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Player == null || tutoInputsShown || Player.Transform.Position.Z <= 5f) return;
+        // A replay holds and resumes the runner from its own commands.
+        if (Player == null || tutoInputsShown || Player.Script != null || Player.Transform.Position.Z <= 5f) return;
         tutoInputsShown = true;
         BaseScreenView.CurrentScreenView?.ShowInputsTuto();
     }
@@ -121,8 +137,10 @@ public class GameManager : Behaviour
     public void UnloadLevel(Action? callback)
     {
         Log.Info("GameManager - UnloadLevel()");
-        var scene = SceneManager.GetSceneByName(LevelName);
-        if (!string.IsNullOrEmpty(LevelName) && scene is { IsLoaded: true }) SceneManager.UnloadSceneAsync(LevelName, callback);
+        unloading = true;
+        // A load still on its way is unloaded once it lands, so it cannot outlive the run that asked for it.
+        var loaded = SceneManager.IsLoaded(LevelName) || levelLoad is { IsDone: false };
+        if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName && loaded) SceneManager.UnloadSceneAsync(LevelName, callback);
         else callback?.Invoke();
     }
 
@@ -243,6 +261,7 @@ public class GameManager : Behaviour
             Log.Warning("GameManager - ReviveRoutine() no safe placement found");
             return false;
         }
+        if (Player.Script == null) Player.NoteRevive();
         ActivationTimer.Instance?.Show(CountdownSeconds);
         StartRoutine(ReviveRoutine(cube.Transform.Position + new Vector3(0f, 1f, 0f)));
         return true;

@@ -48,9 +48,9 @@ public sealed class DirectPlay : Behaviour
         {
             var runner = GameManager.Instance?.Player;
             if (runner == null) return;
-            if (key == Key.Up) runner.Jump(false, 1f);
-            else if (key == Key.Left) runner.Slide(-1f);
-            else if (key == Key.Right) runner.Slide(1f);
+            if (key == Key.Up) runner.Queue(RunCommand.Jump);
+            else if (key == Key.Left) runner.Queue(RunCommand.Left);
+            else if (key == Key.Right) runner.Queue(RunCommand.Right);
         });
         bot.Tick();
     }

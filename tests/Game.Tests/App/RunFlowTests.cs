@@ -100,12 +100,14 @@ public class RunFlowTests
         app.View<HomeScreenView>()!.ShowGameScreen(levels[0].Name);
         var game = WaitForRun(app, "Game");
         var player = GameManager.Instance!.Player!;
+        var saved = player.MoveSpeed;
+        Assert.True(saved > 0f);
         Assert.True(app.RunUntil(() => game.InputsTutoPanel!.GameObject.ActiveSelf, 20f), "the input tutorial did not come");
+        // The runner takes the hold in its next step.
+        app.W.Step();
         Assert.Equal(0f, player.MoveSpeed);
         Assert.Equal(1, Preferences.GetInt("tuto_inputs"));
         Assert.Contains("tuto_inputs_show", app.Tracker.EventNames);
-        var saved = game.savedSpeed;
-        Assert.True(saved > 0f);
         game.InputsTutoPanel!.Skip();
         app.W.Engine.Simulate(0.5f);
         Assert.Equal(0f, player.MoveSpeed);

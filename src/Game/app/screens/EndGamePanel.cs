@@ -24,6 +24,8 @@ public class EndGamePanel : Behaviour
     public ScreenTransition? cardTransition, dimTransition;
     public Confetti? confetti;
     internal bool hasAlreadyRevived;
+    // An endless end is on screen and no revive was asked yet: the button follows the rewarded ad's fetched state.
+    private bool offerRevive;
 
     /// <summary>Real seconds before the first star, and between two stars.</summary>
     public const float FirstStarDelay = 0.35f, StarInterval = 0.3f;
@@ -79,6 +81,7 @@ public class EndGamePanel : Behaviour
             var best = UserManager.Instance.GetEndlessScoreMax();
             endlessScoreText?.SetParameters(score);
             endlessBestScoreText?.SetParameters(best);
+<<<<<<< HEAD
             newBest = score == best && score > 0;
             endlessBestScoreObject?.SetActive(newBest);
             endlessReviveButton?.SetActive(!hasAlreadyRevived && GameAds.IsRewardedFetched());
@@ -87,8 +90,13 @@ public class EndGamePanel : Behaviour
                 endlessReasonText.Content = cause != null ? reason : "";
                 endlessReasonText.GameObject.SetActive(cause != null);
             }
+=======
+            endlessBestScoreObject?.SetActive(score == best && score > 0);
+            offerRevive = !hasAlreadyRevived;
+            endlessReviveButton?.SetActive(offerRevive && GameAds.IsRewardedFetched());
+>>>>>>> main
         }
-        else endlessPanel?.SetActive(false);
+        else { endlessPanel?.SetActive(false); offerRevive = false; }
         GameObject.SetActive(true);
         dimTransition?.Initialize();
         dimTransition?.PlayIn();
@@ -100,6 +108,7 @@ public class EndGamePanel : Behaviour
         starsRoutine = StarsToShow > 0 ? StartRoutine(FillStars()) : null;
     }
 
+<<<<<<< HEAD
     private IEnumerator FillStars()
     {
         yield return new WaitForSecondsRealtime(FirstStarDelay);
@@ -117,10 +126,20 @@ public class EndGamePanel : Behaviour
     {
         if (starsRoutine != null) { StopRoutine(starsRoutine); starsRoutine = null; }
         GameObject.SetActive(false);
+=======
+    public void Hide() { offerRevive = false; GameObject.SetActive(false); }
+
+    // A video that failed to fetch may come in while the panel is open (the retries go on).
+    protected override void Update()
+    {
+        if (offerRevive && endlessReviveButton != null && endlessReviveButton.ActiveSelf != GameAds.IsRewardedFetched())
+            endlessReviveButton.SetActive(!endlessReviveButton.ActiveSelf);
+>>>>>>> main
     }
 
     public void OnClickRevive()
     {
+        offerRevive = false;
         endlessReviveButton?.SetActive(false);
         GameAds.DisplayRewarded(success =>
         {

@@ -30,9 +30,12 @@ public class GameScreenView : BaseScreenView
     public string sceneName = "GameScene";
     internal GameTouchPanel? touchPanel;
     internal TutoPanel? inputsTutoPanel;
+<<<<<<< HEAD
     internal float savedSpeed;
     private bool focusLost;
     private GameManager? pauseSource;
+=======
+>>>>>>> main
 
     public GameTouchPanel? TouchPanel => touchPanel;
     public TutoPanel? InputsTutoPanel => inputsTutoPanel;
@@ -59,6 +62,8 @@ public class GameScreenView : BaseScreenView
         if (layout is not ("A" or "B" or "C")) Log.Warning("GameScreenView - OnEnter() unknown input layout '{0}', using A", layout);
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnInitialized += OnGameManagerInitialized;
+        GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
+        GameManager.OnLevelLoadFailed += OnLevelLoadFailed;
         cam = Camera.Main?.GameObject;
         eventSystem = FindMenuObject("EventSystem");
         volume = FindMenuObject("PostProcessVolume");
@@ -133,11 +138,18 @@ public class GameScreenView : BaseScreenView
 
     public void OnGameManagerInitialized() => fadeObject?.Play();
 
+    // A level that cannot be loaded has no run to show: back to the home screen (the error is already logged).
+    private void OnLevelLoadFailed(string levelName)
+    {
+        if (CurrentScreenView == this) ShowHomeScreen();
+    }
+
     public override void ShowInputsTuto()
     {
         inputsTutoPanel?.Show();
         var player = GameManager.Instance?.Player;
-        if (player != null) { savedSpeed = player.MoveSpeed; player.MoveSpeed = 0f; }
+        // Through the runner's commands, so a replay of this run stops and goes on at the same steps.
+        player?.Queue(RunCommand.Hold);
         Preferences.SetInt("tuto_inputs", 1);
         Preferences.Save();
         TrackerManager.TrackEvent("tuto_inputs_show", null);
@@ -157,7 +169,7 @@ public class GameScreenView : BaseScreenView
     public void SetPlayerSpeed()
     {
         var player = GameManager.Instance?.Player;
-        if (player != null) player.MoveSpeed = savedSpeed;
+        player?.Queue(RunCommand.Resume);
     }
 
     /// <summary>Real seconds between the end of a run and its end panel: the run goes on in slow motion, so the fall,
@@ -321,6 +333,7 @@ public class GameScreenView : BaseScreenView
         Log.Info("GameScreenView - OnExit()");
         EndTheBeat();
         GameManager.OnInitialized -= OnGameManagerInitialized;
+        GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
         var (e, v, c) = (eventSystem, volume, cam);
         eventSystem = volume = cam = null;
         UnloadAllScenes(() =>
