@@ -48,7 +48,6 @@ public class GameManager : Behaviour
 
     private float timeScaleBeforeChange = 1f;
     private bool timeScaleChanged;
-    private float pausedAt;
     private Routine? resumeRoutine;
 
     protected override void Awake()
@@ -180,8 +179,8 @@ public class GameManager : Behaviour
     }
 
     /// <summary>
-    /// Stops the run where it is: the game clock stands still and the runner takes no input. False when there is no
-    /// run going on (countdown, end, already paused).
+    /// Stops the run where it is: the game clock stands still, so nothing of the run moves or counts a step (a replay
+    /// of the run is the same with or without pauses). False when there is no run going on (countdown, end, already paused).
     /// </summary>
     public bool Pause()
     {
@@ -192,28 +191,26 @@ public class GameManager : Behaviour
             StopRoutine(resumeRoutine);
             resumeRoutine = null;
             ActivationTimer.Instance?.Hide();
-            SetTimeScale(0f);
+            OnPauseChanged?.Invoke(true);
             return true;
         }
         if (IsPaused) return false;
         Log.Info("GameManager - Pause()");
         IsPaused = true;
-        pausedAt = Time.GameTime;
-        Player?.DeActivate();
         SetTimeScale(0f);
         OnPauseChanged?.Invoke(true);
         return true;
     }
 
-    /// <summary>Lets the clock run again; the runner moves after a countdown of <paramref name="countdown"/> seconds (none when 0).</summary>
+    /// <summary>The clock runs again after a countdown of <paramref name="countdown"/> real seconds (at once when 0);
+    /// the clock stays still during the countdown.</summary>
     public void Resume(float countdown)
     {
         if (!IsPaused || resumeRoutine != null) return;
         Log.Info("GameManager - Resume() countdown={0}", countdown);
-        RestoreTimeScale();
         if (countdown > 0f)
         {
-            ActivationTimer.Instance?.Show(countdown);
+            ActivationTimer.Instance?.Show(countdown, unscaled: true);
             resumeRoutine = StartRoutine(ResumeAfter(countdown));
         }
         else EndPause();
@@ -224,17 +221,24 @@ public class GameManager : Behaviour
 
     private IEnumerator ResumeAfter(float countdown)
     {
-        yield return new WaitForSeconds(countdown);
+        yield return new WaitForSecondsRealtime(countdown);
         resumeRoutine = null;
         EndPause();
+    }
+
+    /// <summary>The run is left while paused (restart, home): the clock runs again at once, the run stays where it is.</summary>
+    public void DropPause()
+    {
+        if (!IsPaused) return;
+        if (resumeRoutine != null) { StopRoutine(resumeRoutine); resumeRoutine = null; }
+        IsPaused = false;
+        RestoreTimeScale();
     }
 
     private void EndPause()
     {
         IsPaused = false;
-        // The pause and its countdown are not played time.
-        startTime += Time.GameTime - pausedAt;
-        if (IsStarted) Player?.Activate();
+        RestoreTimeScale();
         OnPauseChanged?.Invoke(false);
     }
 

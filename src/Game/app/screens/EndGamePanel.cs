@@ -81,20 +81,15 @@ public class EndGamePanel : Behaviour
             var best = UserManager.Instance.GetEndlessScoreMax();
             endlessScoreText?.SetParameters(score);
             endlessBestScoreText?.SetParameters(best);
-<<<<<<< HEAD
             newBest = score == best && score > 0;
             endlessBestScoreObject?.SetActive(newBest);
-            endlessReviveButton?.SetActive(!hasAlreadyRevived && GameAds.IsRewardedFetched());
+            offerRevive = !hasAlreadyRevived;
+            endlessReviveButton?.SetActive(offerRevive && GameAds.IsRewardedFetched());
             if (endlessReasonText != null)
             {
                 endlessReasonText.Content = cause != null ? reason : "";
                 endlessReasonText.GameObject.SetActive(cause != null);
             }
-=======
-            endlessBestScoreObject?.SetActive(score == best && score > 0);
-            offerRevive = !hasAlreadyRevived;
-            endlessReviveButton?.SetActive(offerRevive && GameAds.IsRewardedFetched());
->>>>>>> main
         }
         else { endlessPanel?.SetActive(false); offerRevive = false; }
         GameObject.SetActive(true);
@@ -108,7 +103,6 @@ public class EndGamePanel : Behaviour
         starsRoutine = StarsToShow > 0 ? StartRoutine(FillStars()) : null;
     }
 
-<<<<<<< HEAD
     private IEnumerator FillStars()
     {
         yield return new WaitForSecondsRealtime(FirstStarDelay);
@@ -124,17 +118,16 @@ public class EndGamePanel : Behaviour
 
     public void Hide()
     {
+        offerRevive = false;
         if (starsRoutine != null) { StopRoutine(starsRoutine); starsRoutine = null; }
         GameObject.SetActive(false);
-=======
-    public void Hide() { offerRevive = false; GameObject.SetActive(false); }
+    }
 
     // A video that failed to fetch may come in while the panel is open (the retries go on).
     protected override void Update()
     {
         if (offerRevive && endlessReviveButton != null && endlessReviveButton.ActiveSelf != GameAds.IsRewardedFetched())
             endlessReviveButton.SetActive(!endlessReviveButton.ActiveSelf);
->>>>>>> main
     }
 
     public void OnClickRevive()

@@ -30,12 +30,8 @@ public class GameScreenView : BaseScreenView
     public string sceneName = "GameScene";
     internal GameTouchPanel? touchPanel;
     internal TutoPanel? inputsTutoPanel;
-<<<<<<< HEAD
-    internal float savedSpeed;
     private bool focusLost;
     private GameManager? pauseSource;
-=======
->>>>>>> main
 
     public GameTouchPanel? TouchPanel => touchPanel;
     public TutoPanel? InputsTutoPanel => inputsTutoPanel;
@@ -248,8 +244,14 @@ public class GameScreenView : BaseScreenView
         if (gm == null || !gm.IsPaused || gm.IsResuming) return;
         pausePanel?.SetActive(false);
         GameAudio.PlayEffect("resume");
+        gm.OnPauseChanged -= OnPauseChanged;
+        gm.OnPauseChanged += OnPauseChanged;
         gm.Resume(resumeCountdown);
-        touchPanel?.Show(resumeCountdown);
+    }
+
+    private void OnPauseChanged(bool paused)
+    {
+        if (!paused) touchPanel?.Show();
     }
 
     /// <summary>P pauses, and resumes a paused run.</summary>
@@ -305,6 +307,7 @@ public class GameScreenView : BaseScreenView
     public void OnReplay()
     {
         EndTheBeat();
+        GameManager.Instance?.DropPause();
         endGamePanel?.Hide();
         touchPanel?.Hide();
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
@@ -332,6 +335,7 @@ public class GameScreenView : BaseScreenView
     {
         Log.Info("GameScreenView - OnExit()");
         EndTheBeat();
+        GameManager.Instance?.DropPause();
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
         var (e, v, c) = (eventSystem, volume, cam);
