@@ -205,6 +205,8 @@ public class PlayerFilesTests
             attempts = UserManager.Instance.GetTotalNbAttempts();
             var cache = CacheManager.GetCache("default", true);
             Assert.True(app.RunUntil(() => cache.IsSaved && !cache.IsWriting, 5f), "the progress was not written");
+            // The run's replay is written off the main thread too; a copy taken during its rename would miss a file.
+            ReplayStore.Flush();
             // What the disk holds now is all a kill would leave.
             CopyFolder(app.W.DataDir, copy);
         }
