@@ -264,6 +264,14 @@ public sealed class UserManager
         LevelManager.BestCompletedLevel = () => -1;
     }
 
-    private static void OnLevelStarted(string levelName) => Instance.StartLevel(levelName);
-    private static void OnLevelCompleted(string levelName, int score, float playTime) => Instance.LevelCompleted(levelName, score, playTime);
+    // Watching a replay is no play: it leaves the progress as it is.
+    private static void OnLevelStarted(string levelName)
+    {
+        if (GameManager.Instance?.IsReplay != true) Instance.StartLevel(levelName);
+    }
+
+    private static void OnLevelCompleted(string levelName, int score, float playTime)
+    {
+        if (GameManager.Instance?.IsReplay != true) Instance.LevelCompleted(levelName, score, playTime);
+    }
 }
