@@ -42,7 +42,9 @@ internal sealed class BlobShadowPass : IDisposable
             if (withShadowMap && !b.WithShadowMap) continue;
             var alpha = b.DrawnOpacity;
             if (alpha <= 0.005f) continue;
-            var p = b.GroundPoint;
+            // Under the object where it is drawn (between the last two steps), on the ground found at the last step.
+            b.Transform.GetInterpolated(Time.StepAlpha, out var at, out _, out _);
+            var p = new System.Numerics.Vector3(at.X, b.GroundPoint.Y, at.Z);
             var r = b.DrawnRadius;
             var y = p.Y + 0.012f;
             Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp((int)(alpha * 255f), 0, 255));

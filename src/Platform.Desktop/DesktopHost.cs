@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace Talvoro.Platform.Desktop;
 
 /// <summary>
-/// The desktop window around an <see cref="Engine"/>: one <see cref="Engine.Step"/> per window frame with the real
-/// frame time, the 3D view drawn in the engine's render slot, then the overlay layers (<see cref="IDesktopLayer"/>).
+/// The desktop window around an <see cref="Engine"/>: one <see cref="Engine.Frame"/> per window frame with the real
+/// frame time (the engine runs its fixed simulation steps, <c>Simulation:StepsPerSecond</c>, 60 unless set), the 3D
+/// view drawn in the engine's render slot between the last two steps, then the overlay layers (<see cref="IDesktopLayer"/>).
 /// Closing the window sends the quit notice and saves the preferences.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -17,6 +18,8 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneRenderer scene = new();
     private readonly Stopwatch clock = new();
     private RaylibAudioDevice? audio;
+    private MixingAudioDevice? audioOut;
+    private WavWriter? wav;
     private bool audioOpened;
     private bool closeRequested;
     private bool frameDrawn;
@@ -40,6 +43,8 @@ public sealed class DesktopHost : IDisposable
     public bool IsOpen { get; private set; }
     /// <summary>Window frames run so far.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>Simulation steps the last window frame ran.</summary>
+    public int LastSteps { get; private set; }
     public int Width => IsOpen ? Raylib.GetScreenWidth() : Options.Width;
     public int Height => IsOpen ? Raylib.GetScreenHeight() : Options.Height;
     /// <summary>Instanced draw calls of the last 3D pass.</summary>
@@ -65,11 +70,30 @@ public sealed class DesktopHost : IDisposable
         Log.SetLogFile(DataFolder.Combine("logs", "quorrin.log"));
     }
 
+    /// <summary>What the game says, and exits with, when there is no display to open a window on.</summary>
+    public const string NoDisplayMessage = "no display: run the game on a desktop, or under xvfb-run (see README)";
+
+    /// <summary>
+    /// Whether a window can be tried: on Linux and the BSDs a display server is named by DISPLAY or WAYLAND_DISPLAY,
+    /// and without either the window library crashes the process instead of failing. Null when a window can be tried,
+    /// else <see cref="NoDisplayMessage"/>.
+    /// </summary>
+    public static string? NoDisplayReason(Func<string, string?> environment, bool needsDisplayServer)
+    {
+        if (!needsDisplayServer) return null;
+        return string.IsNullOrWhiteSpace(environment("DISPLAY")) && string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY")) ? NoDisplayMessage : null;
+    }
+
+    /// <summary><see cref="NoDisplayReason(Func{string, string?}, bool)"/> for this process.</summary>
+    public static string? NoDisplayReason() =>
+        NoDisplayReason(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
+
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public void Open()
     {
         if (IsOpen) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (NoDisplayReason() is { } noDisplay) throw new InvalidOperationException(noDisplay);
+        NativeChatter.RouteRaylib();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // Raylib answers F12 itself with a "screenshotNNN.png" in the directory it starts in; that directory is made a
         // scratch one so those copies land there (and are deleted) while the app's own F12 picture goes to the data folder.
@@ -88,11 +112,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         ApplyFrameRate(Application.TargetFrameRate);
+        Engine.FixedStep = 1f / StepsPerSecond();
         scene.Load();
         Application.Host = new DesktopAppHost(this);
         ScreenCapture.Device = capture;
         if (Options.WindowInput) Engine.Input = new RaylibInput();
-        if (Options.Audio) OpenAudio();
+        if (Options.AudioOut != null) OpenAudioOut(Options.AudioOut);
+        else if (Options.Audio) OpenAudio();
         Engine.Render = DrawFrame;
         // Ctrl+C or a polite kill ends the loop like the close button, so the quit notice and the save still happen.
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -119,7 +145,7 @@ public sealed class DesktopHost : IDisposable
         lastFrameTime = now;
 
         frameDrawn = false;
-        Engine.Step(dt);
+        LastSteps = Engine.Frame(dt);
         // A frame the engine did not draw (its render slot was replaced) still has to reach the window, or it stops answering.
         if (!frameDrawn)
         {
@@ -128,8 +154,9 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         audio?.Update();
+        audioOut?.Update();
         // F12 shows in the next frame's picture.
-        if (Input.GetKeyDown(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+        if (Input.GetKeyDownUncaptured(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         FrameCount++;
         return !closeRequested;
     }
@@ -171,6 +198,7 @@ public sealed class DesktopHost : IDisposable
             audio = null;
         }
         if (audioOpened) { Raylib.CloseAudioDevice(); audioOpened = false; }
+        CloseAudioOut();
         if (Application.Host is DesktopAppHost) Application.Host = new HeadlessHost();
         if (ScreenCapture.Device == capture) ScreenCapture.Device = new HeadlessScreenCapture();
         capture.Cancel();
@@ -190,14 +218,25 @@ public sealed class DesktopHost : IDisposable
         if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
     }
 
+    /// <summary>The simulation rate: the setting when it is a sane number, else 60.</summary>
+    public static int StepsPerSecond()
+    {
+        var hz = BuildSettings.GetInt("Simulation:StepsPerSecond", 60);
+        if (hz is >= 10 and <= 1000) return hz;
+        Log.Warning("DesktopHost - Simulation:StepsPerSecond must be 10..1000, got {0}; using 60", hz);
+        return 60;
+    }
+
     private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
 
     private void OpenAudio()
     {
+        var quiet = NativeChatter.SilenceAlsa();
         Raylib.InitAudioDevice();
         audioOpened = true;
         if (Raylib.IsAudioDeviceReady())
         {
+            if (quiet) NativeChatter.RestoreAlsa();
             audio = new RaylibAudioDevice();
             SoundManager.Device = audio;
         }
@@ -206,6 +245,36 @@ public sealed class DesktopHost : IDisposable
             Log.Warning("DesktopHost - Open() no audio device: sounds are silent");
             audioOpened = false;
         }
+    }
+
+    private void OpenAudioOut(string path)
+    {
+        try
+        {
+            var mixer = new AudioMixer();
+            wav = new WavWriter(path, mixer.SampleRate);
+            audioOut = new MixingAudioDevice(mixer, wav.Write);
+            SoundManager.Device = audioOut;
+            Log.Info("DesktopHost - Open() the mix goes to {0}; the window is silent", wav.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("DesktopHost - Open() cannot write the mix to " + path + ": " + e.Message);
+            wav?.Dispose();
+            wav = null;
+        }
+    }
+
+    private void CloseAudioOut()
+    {
+        if (audioOut == null) return;
+        if (SoundManager.Device == audioOut) SoundManager.Device = new SilentAudioDevice();
+        audioOut.Dispose();
+        audioOut = null;
+        try { wav?.Dispose(); }
+        catch (IOException e) { Log.Error("DesktopHost - Close() the mix file could not be finished: " + e.Message); }
+        Log.Info("DesktopHost - Close() wrote {0:0.00} s of sound to {1}", (wav?.Samples ?? 0) / (double)(wav?.SampleRate ?? 44100), wav?.Path ?? "");
+        wav = null;
     }
 
     // Focus changes count only once the window has had focus: a display without a window manager never gives it.

@@ -149,18 +149,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect(engine.Renderers.Snapshot());
         ParticlesDrawn = ParticlePass.Collect(AddParticle);
 
-        var ct = camera.Transform;
-        var eye = ct.Position;
+        // The view sits between the last two simulation steps, like everything it looks at.
+        camera.Transform.GetInterpolated(Time.StepAlpha, out var eye, out var lookRotation, out _);
+        var forward = Vector3.Transform(Vector3.UnitZ, lookRotation);
+        var up = Vector3.Transform(Vector3.UnitY, lookRotation);
         var sun = MainLight();
         var useHigh = Graphics.High;
         var program = useHigh ? high : low;
 
         var dbg = Environment.GetEnvironmentVariable("QDBG") ?? "";
         var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null && !dbg.Contains("nomap");
-        if (shadowed) DrawShadowMap(sun!, eye, ct.Forward);
+        if (shadowed) DrawShadowMap(sun!, eye, forward);
         else shadows.Skip();
 
-        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + ct.Forward, ct.Up) * Matrix4x4.CreateScale(1, 1, -1);
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, up) * Matrix4x4.CreateScale(1, 1, -1);
         var near = Math.Max(0.01f, camera.NearClip);
         var far = Math.Max(near + 0.01f, camera.FarClip);
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)height, near, far);
@@ -178,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         blobs.Draw(shadowed);
         if (!dbg.Contains("nosky") && RenderSettings.Sky && sky.Load(useHigh && RenderSettings.Clouds))
         {
-            sky.Draw(ct, camera.FieldOfView, width / (float)height);
+            sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height);
             // The sky drew with its own matrices; the transparent pass needs the camera's again.
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -237,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in active) b.Count = 0;
         active.Clear();
+        var alpha = Time.StepAlpha;
         foreach (var r in renderers)
         {
             if (!r.IsVisible) continue;
@@ -246,7 +249,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var emission = block?.Emission ?? m.Emission;
             var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
             var key = new BatchKey(r.Mesh, color, emission, m.MainTexture, uv, m.Unlit, r.CastShadows, r.ReceiveShadows);
-            var world = r.Mesh == PrimitiveMesh.Cube ? r.Transform.WorldMatrix : meshBase[(int)r.Mesh] * r.Transform.WorldMatrix;
+            var placed = r.Transform.InterpolatedWorldMatrix(alpha);
+            var world = r.Mesh == PrimitiveMesh.Cube ? placed : meshBase[(int)r.Mesh] * placed;
             Add(key, color.A < 0.999f, world);
         }
     }

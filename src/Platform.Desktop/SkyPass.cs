@@ -107,16 +107,19 @@ internal sealed class SkyPass : IDisposable
     }
 
     /// <summary>Draws the sky into the pixels nothing was drawn to (call inside the 3D pass, after the solid scene).</summary>
-    public void Draw(Platform.Transform camera, float fieldOfView, float aspect)
+    public void Draw(Vector3 eye, Quaternion look, float fieldOfView, float aspect)
     {
+        var forward = Vector3.Transform(Vector3.UnitZ, look);
+        var right = Vector3.Transform(Vector3.UnitX, look);
+        var up = Vector3.Transform(Vector3.UnitY, look);
         if (!loaded) return;
         var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, locPos, camera.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locForward, camera.Forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locRight, camera.Right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locUp, camera.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locForward, forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locUp, up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLens, new Vector2(tan * aspect, tan), ShaderUniformDataType.Vec2);
         SetColor(locTop, RenderSettings.SkyTop);
         SetColor(locHorizon, RenderSettings.SkyHorizon);
@@ -146,8 +149,8 @@ internal sealed class SkyPass : IDisposable
             for (var i = 0; i < bands; i++)
             {
                 float y0 = -1f + 2f * i / bands, y1 = -1f + 2f * (i + 1) / bands;
-                var c0 = SkyColor(camera, tan, y0);
-                var c1 = SkyColor(camera, tan, y1);
+                var c0 = SkyColor(forward, up, tan, y0);
+                var c1 = SkyColor(forward, up, tan, y1);
                 Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(-1f, y0, 0f);
                 Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(1f, y0, 0f);
                 Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(1f, y1, 0f);
@@ -163,9 +166,9 @@ internal sealed class SkyPass : IDisposable
     }
 
     /// <summary>The gradient's colour for the view ray through the screen's middle column at height <paramref name="ndcY"/>.</summary>
-    public static Raylib_cs.Color SkyColor(Platform.Transform camera, float tanHalfFov, float ndcY)
+    public static Raylib_cs.Color SkyColor(Vector3 forward, Vector3 up, float tanHalfFov, float ndcY)
     {
-        var dir = Vector3.Normalize(camera.Forward + camera.Up * (ndcY * tanHalfFov));
+        var dir = Vector3.Normalize(forward + up * (ndcY * tanHalfFov));
         var e = dir.Y;
         var c = e >= 0 ? Platform.Color.Lerp(RenderSettings.SkyHorizon, RenderSettings.SkyTop, MathF.Sqrt(e))
                        : Platform.Color.Lerp(RenderSettings.SkyHorizon, RenderSettings.SkyBottom, MathF.Sqrt(-e));

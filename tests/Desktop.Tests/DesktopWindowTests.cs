@@ -146,7 +146,7 @@ public sealed class DesktopWindowTests
     }
 
     [SkippableFact]
-    public void FrameTimeIsTheRealFrameDelta()
+    public void WindowRunsFixedStepsForTheRealTime()
     {
         WindowFixture.SkipWithoutDisplay();
         using var w = new TestWorld();
@@ -156,9 +156,11 @@ public sealed class DesktopWindowTests
         {
             using var host = new DesktopHost(w.Engine, Small(frames: 10));
             host.Run();
-            Assert.Equal(10, Time.FrameCount);
-            // Ten frames at 30 fps: about a third of a second of real time, whatever the machine.
-            Assert.InRange(Time.RealTime, 0.2f, 3f);
+            Assert.Equal(10, host.FrameCount);
+            // Ten window frames at 30 fps hold about twenty steps of 1/60 s; a slow machine runs more per frame.
+            Assert.InRange(Time.FrameCount, 16, 60);
+            Assert.Equal(1f / 60f, Time.DeltaTime);
+            Assert.Equal(Time.FrameCount / 60.0, Time.GameTimeAsDouble, 4);
         }
         finally { Application.TargetFrameRate = -1; }
     }

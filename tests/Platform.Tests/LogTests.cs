@@ -47,4 +47,80 @@ public class LogTests
         Assert.Contains(lines, l => l.EndsWith(" ERROR UserManager - StartLevel() name=ice attempt #3 currentMaxScore=1.5", StringComparison.Ordinal));
         Directory.Delete(dir, true);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quiet_console_shows_warnings_errors_and_headlines_while_the_file_keeps_every_line(bool verbose)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "quorrin.log");
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var (outText, errText) = (new StringWriter(), new StringWriter());
+        Console.SetOut(outText);
+        Console.SetError(errText);
+        Log.VerboseConsole = verbose;
+        Log.SetLogFile(path);
+        try
+        {
+            Log.Headline("Program - Main() data in {0}", "/data");
+            Log.Info("TrackerManager - TrackEvent() level_start");
+            Log.Warning("DesktopHost - Open() no audio device");
+            Log.Error("Cache - Flush() failed");
+        }
+        finally
+        {
+            Log.SetLogFile(null);
+            Log.VerboseConsole = true;
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+        var console = outText + errText.ToString();
+        Assert.Contains("Program - Main() data in /data", console);
+        Assert.Contains("no audio device", console);
+        Assert.Contains("Flush() failed", console);
+        Assert.Equal(verbose, console.Contains("level_start", StringComparison.Ordinal));
+        Assert.Contains("level_start", File.ReadAllText(path));
+        Directory.Delete(dir, true);
+    }
+}
+
+public class LogDiskFullTests
+{
+    [Fact]
+    public void A_log_file_on_a_full_disk_never_throws_says_so_once_and_is_written_again_once_there_is_room()
+    {
+        if (!File.Exists("/dev/full")) return;   // the device that answers every write with "no space left"
+        using var w = new TestWorld();
+        var real = Path.Combine(w.DataDir, "logs", "real.log");
+        var path = Path.Combine(w.DataDir, "logs", "quorrin.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.CreateSymbolicLink(path, "/dev/full");
+        var stderr = Console.Error;
+        var errText = new StringWriter();
+        Console.SetError(errText);
+        var delay = Log.FileRetryDelay;
+        Log.FileRetryDelay = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            Log.SetLogFile(path);
+            for (var i = 0; i < 50; i++) Log.Warning("full disk line " + i);
+            Assert.Single(errText.ToString().Split('\n'), l => l.Contains("Log - cannot write " + path, StringComparison.Ordinal) && l.Contains("No space left", StringComparison.Ordinal));
+
+            // Room again: the same path now leads to a real file, and the log finds it after its delay.
+            File.Delete(path);
+            File.CreateSymbolicLink(path, real);
+            Assert.True(w.PumpUntil(() =>
+            {
+                Log.Warning("room again");
+                return File.Exists(real) && File.ReadAllText(real).Contains("room again", StringComparison.Ordinal);
+            }));
+        }
+        finally
+        {
+            Log.SetLogFile(null);
+            Log.FileRetryDelay = delay;
+            Console.SetError(stderr);
+        }
+    }
 }

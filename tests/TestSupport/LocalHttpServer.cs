@@ -15,6 +15,29 @@ public sealed record Reply(int Status, byte[] Body, string ContentType = "applic
 {
     public static Reply Text(string text, int status = 200, string contentType = "application/json") => new(status, Encoding.UTF8.GetBytes(text), contentType);
     public static Reply Bytes(byte[] body, string contentType) => new(200, body, contentType);
+
+    /// <summary>A body written as it goes, sent chunked (no length announced); the writer stops when the client hangs up.</summary>
+    public static Reply Streamed(Func<Stream, CancellationToken, Task> write, string contentType = "application/octet-stream") =>
+        new(200, [], contentType) { Writer = write };
+
+    /// <summary>A body of <paramref name="length"/> bytes of 'x', streamed chunked.</summary>
+    public static Reply Filler(long length, string contentType = "application/json") => Streamed(async (s, cancel) =>
+    {
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        for (long sent = 0; sent < length;)
+        {
+            var n = (int)Math.Min(chunk.Length, length - sent);
+            await s.WriteAsync(chunk.AsMemory(0, n), cancel);
+            sent += n;
+        }
+    }, contentType);
+
+    /// <summary>A redirect to <paramref name="location"/> (any text, even an address the client should refuse).</summary>
+    public static Reply Redirect(string location, int status = 302) =>
+        new(status, [], "text/plain", new Dictionary<string, string> { ["Location"] = location });
+
+    public Func<Stream, CancellationToken, Task>? Writer { get; init; }
 }
 
 /// <summary>
@@ -74,8 +97,16 @@ public sealed class LocalHttpServer : IDisposable
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = reply.ContentType;
             if (reply.Headers != null) foreach (var (k, v) in reply.Headers) ctx.Response.Headers[k] = v;
-            ctx.Response.ContentLength64 = reply.Body.Length;
-            await ctx.Response.OutputStream.WriteAsync(reply.Body);
+            if (reply.Writer != null)
+            {
+                ctx.Response.SendChunked = true;
+                await reply.Writer(ctx.Response.OutputStream, stop.Token);
+            }
+            else
+            {
+                ctx.Response.ContentLength64 = reply.Body.Length;
+                await ctx.Response.OutputStream.WriteAsync(reply.Body);
+            }
             ctx.Response.Close();
         }
         catch (Exception) { try { ctx.Response.Abort(); } catch (ObjectDisposedException) { } }

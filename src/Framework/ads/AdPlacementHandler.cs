@@ -35,7 +35,7 @@ public class AdPlacementHandler : Behaviour
         displayer.PlacementName = PlacementName;
         displayer.OnClosed ??= new SceneAdCloseEvent();
         displayer.OnClosed.AddListener(HandleClosed);
-        DisplayCooldown = RemoteConfigManager.Instance.GetValue(CooldownKeyPrefix + PlacementName, DisplayCooldown);
+        DisplayCooldown = RemoteConfigManager.Instance.GetValueOrDefault(CooldownKeyPrefix + PlacementName, DisplayCooldown);
     }
 
     public void Fetch() => fetcher?.Fetch();
@@ -52,11 +52,20 @@ public class AdPlacementHandler : Behaviour
             AdManager.Log("AdPlacementHandler - Display() " + PlacementName);
             displayer.Display();
             if (!displayer.AutoDisplay) return;
-            // Every unit refused although one reads fetched (its network's ad expired): the caller hears false
-            // now instead of waiting for an ad that a later fetch may never bring.
+            // Nothing shown although a unit reads fetched: the caller hears false now instead of waiting for an
+            // ad that a later fetch may never bring.
             displayer.Cancel();
-            AdManager.LogWarning("AdPlacementHandler - Display() " + PlacementName + " no unit could show its ad");
-            ForgetUnshownAds();
+            if (AdManager.Instance.GetPlacement(PlacementName)?.IsDisplaying() == true)
+            {
+                // Only busy with another of its ads: the fetched ones are good and stay for the next display.
+                AdManager.Log("AdPlacementHandler - Display() " + PlacementName + " is already showing an ad");
+            }
+            else
+            {
+                // Every fetched unit refused (its network's ad expired).
+                AdManager.LogWarning("AdPlacementHandler - Display() " + PlacementName + " no unit could show its ad");
+                ForgetUnshownAds();
+            }
         }
         Dispatch(false);
     }

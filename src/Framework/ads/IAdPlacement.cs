@@ -7,6 +7,8 @@ public interface IAdPlacement
     void Fetch();
     bool IsFetching();
     bool IsFetched();
+    /// <summary>One of its units is showing its ad.</summary>
+    bool IsDisplaying();
     IAdUnit? GetFetchedUnit();
     void SetupWaterfall(List<AdWaterfallItem>? items);
     void ForceAdFormat(AdFormat? format);

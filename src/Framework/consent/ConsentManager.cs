@@ -167,7 +167,7 @@ public partial class ConsentManager
             return;
         }
         var body = response.Text;
-        Log.Info("Consent manager - OnPrivacyConsentsRecoveryFromServer() - data={0}", body);
+        Log.Info("Consent manager - OnPrivacyConsentsRecoveryFromServer() - data={0}", WebRequest.Excerpt(body));
         var data = ConsentJson.TryDeserialize<ConsentData>(body, out var parseError);
         if (data == null)
         {

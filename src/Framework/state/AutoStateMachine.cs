@@ -6,7 +6,8 @@ namespace Talvoro.State;
 /// </summary>
 public class AutoStateMachine : StateMachine, IAutoStateMachine
 {
-    private readonly Dictionary<string, float> durations;
+    // Created before the base constructor runs Setup(), so a subclass may set durations there.
+    private readonly Dictionary<string, float> durations = new(StringComparer.Ordinal);
     private float elapsedTime;
     private readonly string? initialState;
     private float overTime;
@@ -15,7 +16,6 @@ public class AutoStateMachine : StateMachine, IAutoStateMachine
     public AutoStateMachine(string? initialState, Action<string>? stateChangedCallback = null, bool debugLogs = false)
         : base(null, stateChangedCallback, debugLogs)
     {
-        durations = new Dictionary<string, float>(StringComparer.Ordinal);
         this.initialState = initialState;
     }
 
@@ -28,7 +28,7 @@ public class AutoStateMachine : StateMachine, IAutoStateMachine
     }
 
     public float GetStateDuration(string? state) =>
-        state != null && durations != null && durations.TryGetValue(state, out var d) ? d : 0f;
+        state != null && durations.TryGetValue(state, out var d) ? d : 0f;
 
     public float CurrentStateDuration => GetStateDuration(CurrentState);
     public float CurrentStateElapsedTime => elapsedTime;

@@ -96,11 +96,22 @@ public class StateMachine : IStateMachine, IDisposable
         if (DebugLogs) Log.Info((PreviousState ?? "") + " => " + CurrentState);
         Action<string>? listeners;
         lock (listenersGate) listeners = onStateChanged;
-        listeners?.Invoke(CurrentState);
+        if (listeners != null) RaiseStateChanged(listeners, CurrentState);
         isTransitioning = false;
         AfterStateChange();
 
         if (changeStateBuffer.Count > 0) SetState(changeStateBuffer.Dequeue(), false);
+    }
+
+    // Each listener on its own: one that throws is logged and neither stops the others nor leaves the machine
+    // stuck mid-change (every later request would be buffered for ever).
+    private static void RaiseStateChanged(Action<string> listeners, string state)
+    {
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try { ((Action<string>)listener)(state); }
+            catch (Exception e) { Log.Error("StateMachine - a state-changed listener failed on " + state + ": " + e.Message, e); }
+        }
     }
 
     protected virtual bool CheckTransition(StateTransition? transition) =>

@@ -18,6 +18,8 @@ public class GameManager : Behaviour
     public static event Action? OnInitialized;
     public static event Action<string>? OnLevelStarted;
     public static event Action<string, int, float>? OnLevelCompleted;
+    /// <summary>The level's scene could not be loaded (unknown name or a broken level): the run never starts.</summary>
+    public static event Action<string>? OnLevelLoadFailed;
     public event Action<int>? OnScoreChanged;
 
     public string LevelName = "";
@@ -28,11 +30,34 @@ public class GameManager : Behaviour
     public KillFloor? killingFloor { get; private set; }
     public bool IsStarted { get; private set; }
 
+    /// <summary>Steps a second of the simulation runs are recorded at.</summary>
+    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : 60;
+
+    /// <summary>The replay being played instead of the player's input, or null.</summary>
+    public Replay? PlayingReplay { get; private set; }
+    public bool IsReplay => PlayingReplay != null;
+    /// <summary>The recording of the run being played (null for a replay).</summary>
+    internal RunRecording? Recording { get; private set; }
+
     private float startTime;
     private float playedTime;
+    private AsyncOperation? levelLoad;
+    private bool unloading;
     private bool tutoInputsShown;
 
     public float PlayedTime => playedTime;
+
+    /// <summary>Raised when the run is paused (true) and when it moves again after the resume countdown (false).</summary>
+    public event Action<bool>? OnPauseChanged;
+
+    /// <summary>True from <see cref="Pause"/> until the runner moves again after <see cref="Resume"/>'s countdown.</summary>
+    public bool IsPaused { get; private set; }
+    /// <summary>The cause of the death that ended the last run, or null when it was completed.</summary>
+    public Death? EndCause { get; private set; }
+
+    private float timeScaleBeforeChange = 1f;
+    private bool timeScaleChanged;
+    private Routine? resumeRoutine;
 
     protected override void Awake()
     {
@@ -68,19 +93,34 @@ public class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // Leaving a paused run must not leave the next scene frozen.
+        RestoreTimeScale();
         if (Instance == this) Instance = null;
         if (Player != null) Player.OnDeath -= OnPlayerDeath;
+        Recording?.Detach();
         OnScoreChanged = null;
+        OnPauseChanged = null;
         OnInitialized = null;
     }
 
     public IEnumerator LoadLevel()
     {
         yield return null;
+        if (unloading) yield break;
         if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName)
         {
-            var load = SceneManager.LoadSceneAsync(LevelName);
+            var load = levelLoad = SceneManager.LoadSceneAsync(LevelName);
             while (!load.IsDone) yield return null;
+            if (load.Failed)
+            {
+                // Nothing to run on: no countdown, no attempt counted; whoever shows the run takes the player back.
+                Log.Error("GameManager - LoadLevel() level {0} could not be loaded: {1}", LevelName, load.Error);
+                if (SceneManager.IsLoaded(LevelName)) SceneManager.UnloadSceneAsync(LevelName);
+                try { OnLevelLoadFailed?.Invoke(LevelName); }
+                catch (Exception e) { Log.Error("GameManager - OnLevelLoadFailed listener failed: " + e.Message, e); }
+                yield break;
+            }
+            if (unloading) yield break;
             killingFloor?.ComputeKillFloorValue();
         }
         yield return null;
@@ -90,6 +130,7 @@ public class GameManager : Behaviour
 
         IsStarted = true;
         startTime = Time.GameTime;
+        if (Player != null && PlayingReplay == null && Recording == null) Recording = new RunRecording(this, Player, StepsPerSecond);
         Player?.Activate();
         SpeedUpCube.Reset();
         OnLevelStarted?.Invoke(LevelName);
@@ -97,7 +138,8 @@ public class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Player == null || tutoInputsShown || Player.Transform.Position.Z <= 5f) return;
+        // A replay holds and resumes the runner from its own commands.
+        if (Player == null || tutoInputsShown || Player.Script != null || Player.Transform.Position.Z <= 5f) return;
         tutoInputsShown = true;
         BaseScreenView.CurrentScreenView?.ShowInputsTuto();
     }
@@ -105,9 +147,18 @@ public class GameManager : Behaviour
     public void UnloadLevel(Action? callback)
     {
         Log.Info("GameManager - UnloadLevel()");
-        var scene = SceneManager.GetSceneByName(LevelName);
-        if (!string.IsNullOrEmpty(LevelName) && scene is { IsLoaded: true }) SceneManager.UnloadSceneAsync(LevelName, callback);
+        unloading = true;
+        // A load still on its way is unloaded once it lands, so it cannot outlive the run that asked for it.
+        var loaded = SceneManager.IsLoaded(LevelName) || levelLoad is { IsDone: false };
+        if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName && loaded) SceneManager.UnloadSceneAsync(LevelName, callback);
         else callback?.Invoke();
+    }
+
+    /// <summary>Plays <paramref name="replay"/>: the runner takes its commands from it and the run is not recorded.</summary>
+    public void Play(Replay replay)
+    {
+        PlayingReplay = replay;
+        if (Player != null) Player.Script = replay.CommandAt;
     }
 
     public void AddPoints(int pointsAdded)
@@ -140,8 +191,89 @@ public class GameManager : Behaviour
         IsStarted = false;
         if (IsEndlessLevel()) score = PlayerInfiniteScore();
         playedTime = Time.GameTime - startTime;
+        EndCause = Player is { IsDead: true, LevelCompleted: false } ? Player.LastDeath : null;
+        Recording?.Finish(score);
         OnLevelCompleted?.Invoke(LevelName, score, playedTime);
+        // A replay that goes on after this death (a revive) shows no end panel here.
+        if (PlayingReplay is { } r && Player != null && r.Commands.Keys.Any(s => s > Player.RunStep)) return;
         BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
+    }
+
+    /// <summary>
+    /// Stops the run where it is: the game clock stands still, so nothing of the run moves or counts a step (a replay
+    /// of the run is the same with or without pauses). False when there is no run going on (countdown, end, already paused).
+    /// </summary>
+    public bool Pause()
+    {
+        if (!IsStarted || Player is { IsDead: true }) return false;
+        if (resumeRoutine != null)
+        {
+            // Paused again during the resume countdown: the countdown is dropped, the clock stops again.
+            StopRoutine(resumeRoutine);
+            resumeRoutine = null;
+            ActivationTimer.Instance?.Hide();
+            OnPauseChanged?.Invoke(true);
+            return true;
+        }
+        if (IsPaused) return false;
+        Log.Info("GameManager - Pause()");
+        IsPaused = true;
+        SetTimeScale(0f);
+        OnPauseChanged?.Invoke(true);
+        return true;
+    }
+
+    /// <summary>The clock runs again after a countdown of <paramref name="countdown"/> real seconds (at once when 0);
+    /// the clock stays still during the countdown.</summary>
+    public void Resume(float countdown)
+    {
+        if (!IsPaused || resumeRoutine != null) return;
+        Log.Info("GameManager - Resume() countdown={0}", countdown);
+        if (countdown > 0f)
+        {
+            ActivationTimer.Instance?.Show(countdown, unscaled: true);
+            resumeRoutine = StartRoutine(ResumeAfter(countdown));
+        }
+        else EndPause();
+    }
+
+    /// <summary>True while the resume countdown runs.</summary>
+    public bool IsResuming => resumeRoutine != null;
+
+    private IEnumerator ResumeAfter(float countdown)
+    {
+        yield return new WaitForSecondsRealtime(countdown);
+        resumeRoutine = null;
+        EndPause();
+    }
+
+    /// <summary>The run is left while paused (restart, home): the clock runs again at once, the run stays where it is.</summary>
+    public void DropPause()
+    {
+        if (!IsPaused) return;
+        if (resumeRoutine != null) { StopRoutine(resumeRoutine); resumeRoutine = null; }
+        IsPaused = false;
+        RestoreTimeScale();
+    }
+
+    private void EndPause()
+    {
+        IsPaused = false;
+        RestoreTimeScale();
+        OnPauseChanged?.Invoke(false);
+    }
+
+    private void SetTimeScale(float scale)
+    {
+        if (!timeScaleChanged) { timeScaleBeforeChange = Time.TimeScale; timeScaleChanged = true; }
+        Time.TimeScale = scale;
+    }
+
+    private void RestoreTimeScale()
+    {
+        if (!timeScaleChanged) return;
+        Time.TimeScale = timeScaleBeforeChange;
+        timeScaleChanged = false;
     }
 
     public bool Revive()
@@ -154,6 +286,7 @@ public class GameManager : Behaviour
             Log.Warning("GameManager - ReviveRoutine() no safe placement found");
             return false;
         }
+        if (Player.Script == null) Player.NoteRevive();
         ActivationTimer.Instance?.Show(CountdownSeconds);
         StartRoutine(ReviveRoutine(cube.Transform.Position + new Vector3(0f, 1f, 0f)));
         return true;

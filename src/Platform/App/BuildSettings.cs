@@ -14,7 +14,7 @@ public static class BuildSettings
     public static IConfiguration Configuration => configuration;
 
     /// <summary>Options that are flags of the app and not settings; they are left out of the configuration.</summary>
-    private static readonly HashSet<string> flagOptions = new(StringComparer.OrdinalIgnoreCase) { "--endless", "--ui-gallery", "--benchmark" };
+    private static readonly HashSet<string> flagOptions = new(StringComparer.OrdinalIgnoreCase) { "--endless", "--ui-gallery", "--benchmark", "--verbose", "--no-audio" };
 
     public static void Load(string[] args, string? baseDirectory = null)
     {

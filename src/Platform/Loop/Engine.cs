@@ -1,9 +1,15 @@
 namespace Talvoro.Platform;
 
 /// <summary>
-/// Owns the world and the frame. One frame: clocks -> input -> pending scene loads -> Start -> Update ->
-/// LateUpdate -> physics and triggers -> routines -> delayed calls -> drawing -> end-of-frame routines -> destroys.
-/// Headless callers drive it with <see cref="Step"/>; the desktop host calls the same method once per window frame.
+/// Owns the world and the loop. A simulation step: clocks -> input -> pending scene loads -> Start -> Update ->
+/// LateUpdate -> physics and triggers -> routines -> delayed calls. A drawn frame then adds: drawing -> end-of-frame
+/// routines -> destroys.
+/// <para>
+/// The desktop host calls <see cref="Frame"/> once per window frame with the real time that passed: it runs as many
+/// steps of <see cref="FixedStep"/> as that time holds (at most <see cref="MaxStepsPerFrame"/>; the rest of a long
+/// stall is dropped) and draws once, so a run is the same whatever the window's rate. Headless callers use
+/// <see cref="Step"/>: one step of the given length, then one drawn frame.
+/// </para>
 /// </summary>
 public sealed class Engine
 {
@@ -39,18 +45,78 @@ public sealed class Engine
     /// <summary>Called once per frame between the routines and the end-of-frame work (the desktop host draws here).</summary>
     public Action? Render { get; set; }
 
-    /// <summary>Runs before anything else in a frame, on the main thread (queues that other threads fill).</summary>
+    /// <summary>Runs before anything else in a simulation step, on the main thread (queues that other threads fill).</summary>
     public event Action? BeforeFrame;
+
+    /// <summary>Seconds of game clock in one simulation step.</summary>
+    public float FixedStep
+    {
+        get => fixedStep;
+        set => fixedStep = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "a step is a positive number of seconds");
+    }
+    private float fixedStep = 1f / 60f;
+
+    /// <summary>The most steps one window frame runs; after a longer stall the game slows rather than races to catch up.</summary>
+    public int MaxStepsPerFrame { get; set; } = 6;
+
+    /// <summary>How fast the simulation runs against real time (2 = a replay watched at double speed); the steps stay the same.</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = value > 0f && float.IsFinite(value) ? Math.Min(value, 8f) : 1f;
+    }
+    private float speed = 1f;
+
+    /// <summary>Real seconds waiting for the next step.</summary>
+    private double accumulated;
 
     public bool IsQuitting { get; private set; }
     public int BehaviourUpdateCount => Lifecycle.UpdaterCount;
 
-    /// <summary>One frame of <paramref name="realDelta"/> seconds.</summary>
-    public void Step(float realDelta)
+    /// <summary>One simulation step of <paramref name="delta"/> seconds, then one drawn frame (headless callers).</summary>
+    public void Step(float delta)
+    {
+        RequireCurrent();
+        Talvoro.Platform.Input.BeginFrame(Input);
+        Time.StepAlpha = 1f;
+        RunStep(delta);
+        Draw();
+    }
+
+    /// <summary>
+    /// One window frame after <paramref name="realDelta"/> real seconds: the input is read once, the steps that
+    /// time holds run (maybe none), then the frame is drawn between the last two steps. Returns the steps run.
+    /// </summary>
+    public int Frame(float realDelta)
+    {
+        RequireCurrent();
+        Talvoro.Platform.Input.Capture(Input);
+        accumulated += float.IsFinite(realDelta) ? Math.Max(0f, realDelta) * speed : 0f;
+        var steps = 0;
+        // A hair under a whole step counts as one, so a window at exactly the step rate never skips for rounding.
+        while (accumulated >= fixedStep * 0.999 && steps < MaxStepsPerFrame)
+        {
+            accumulated = Math.Max(0, accumulated - fixedStep);
+            Renderers.CaptureStep();
+            Talvoro.Platform.Input.BeginStep();
+            RunStep(fixedStep);
+            Lifecycle.ProcessDestroys();
+            steps++;
+        }
+        if (accumulated >= fixedStep) accumulated = 0;
+        Time.StepAlpha = (float)Math.Clamp(accumulated / fixedStep, 0, 1);
+        Draw();
+        return steps;
+    }
+
+    private void RequireCurrent()
     {
         if (current != this) throw new InvalidOperationException("this engine is no longer the current one");
-        Time.Advance(realDelta);
-        Talvoro.Platform.Input.BeginFrame(Input);
+    }
+
+    private void RunStep(float delta)
+    {
+        Time.Advance(delta);
         try { BeforeFrame?.Invoke(); }
         catch (Exception e) { Log.Error("Engine - BeforeFrame failed: " + e.Message, e); }
         Scenes.ProcessPending();
@@ -59,6 +125,10 @@ public sealed class Engine
         Physics.Step(Time.DeltaTime);
         Routines.Tick(endOfFrame: false);
         Timers.Tick();
+    }
+
+    private void Draw()
+    {
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Error("Engine - Render failed: " + e.Message, e); }
         Routines.Tick(endOfFrame: true);

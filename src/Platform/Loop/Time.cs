@@ -22,7 +22,11 @@ public static class Time
     public static float RealTime => (float)realTime;
     public static double RealTimeAsDouble => realTime;
     public static float UnscaledDeltaTime => unscaledDeltaTime;
+    /// <summary>Simulation steps run so far.</summary>
     public static int FrameCount => frameCount;
+    /// <summary>How far real time has gone into the next simulation step (0..1): drawing places moving things that
+    /// far between the last two steps. 1 when the caller steps the engine directly.</summary>
+    public static float StepAlpha { get; internal set; } = 1f;
 
     /// <summary>The longest frame step the game clock takes; a long stall does not throw the runner through the floor.</summary>
     public static float MaximumDeltaTime { get; set; } = 0.1f;
@@ -35,7 +39,7 @@ public static class Time
 
     internal static void Reset()
     {
-        gameTime = 0; realTime = 0; deltaTime = 0; unscaledDeltaTime = 0; timeScale = 1f; frameCount = 0;
+        gameTime = 0; realTime = 0; deltaTime = 0; unscaledDeltaTime = 0; timeScale = 1f; frameCount = 0; StepAlpha = 1f;
     }
 
     internal static void Advance(float realDelta)

@@ -172,9 +172,53 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    // The world placement at the start of the current simulation step, for drawing between two steps.
+    private bool movedSinceCapture = true;
+    private bool stepCaptured;
+    private Vector3 stepPosition;
+    private Quaternion stepRotation = Quaternion.Identity;
+    private Vector3 stepScale = Vector3.One;
+
+    /// <summary>Keeps the world placement as the previous step's (only transforms that moved pay for it).</summary>
+    internal void CaptureStep()
+    {
+        if (!movedSinceCapture) return;
+        Refresh();
+        stepPosition = worldPosition; stepRotation = worldRotation; stepScale = worldScale;
+        movedSinceCapture = false;
+        stepCaptured = true;
+    }
+
+    /// <summary>Farther than this in one step is a jump (a respawn, a pooled block laid again): drawn where it is, not swept.</summary>
+    public static float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>
+    /// The world placement <paramref name="alpha"/> of the way from the start of the last simulation step to now
+    /// (1 = now). A transform that did not move in the last step is drawn where it is.
+    /// </summary>
+    public void GetInterpolated(float alpha, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        Refresh();
+        if (!movedSinceCapture || !stepCaptured || alpha >= 1f || Vector3.DistanceSquared(stepPosition, worldPosition) > TeleportDistance * TeleportDistance)
+        {
+            position = worldPosition; rotation = worldRotation; scale = worldScale;
+            return;
+        }
+        position = Vector3.Lerp(stepPosition, worldPosition, alpha);
+        rotation = Quaternion.Slerp(stepRotation, worldRotation, alpha);
+        scale = Vector3.Lerp(stepScale, worldScale, alpha);
+    }
+
+    public Matrix4x4 InterpolatedWorldMatrix(float alpha)
+    {
+        GetInterpolated(alpha, out var p, out var r, out var s);
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+    }
+
     private void MarkDirty()
     {
         worldDirty = true;
+        movedSinceCapture = true;
         Moved?.Invoke();
         foreach (var c in children) c.MarkDirty();
     }

@@ -13,4 +13,11 @@ public sealed class RendererSet
 
     /// <summary>The visible renderers; the array is reused until the set changes.</summary>
     public MeshRenderer[] Snapshot() => snapshot ??= set.ToArray();
+
+    /// <summary>Keeps where every visible renderer (and the main camera) stands before a simulation step.</summary>
+    internal void CaptureStep()
+    {
+        foreach (var r in Snapshot()) r.Transform.CaptureStep();
+        Camera.Main?.Transform.CaptureStep();
+    }
 }

@@ -11,8 +11,6 @@ public sealed class LocalRemoteConfigSdk : IRemoteConfigSdk
 {
     public const string AddressSetting = "RemoteConfig:Address";
 
-    private static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
-
     private readonly object gate = new();
     private readonly string? address;
     private RemoteConfigSettings settings = new(60_000, 43_200_000);
@@ -87,18 +85,31 @@ public sealed class LocalRemoteConfigSdk : IRemoteConfigSdk
         {
             if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             {
-                using var cts = new CancellationTokenSource(timeout);
-                using var response = await http.GetAsync(uri, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
+                // The app's request: capped reply, checked redirects, the user agent, never an exception.
+                using var request = WebRequest.Get(uri);
+                request.Timeout = timeout;
+                await request.SendAsync().ConfigureAwait(false);
+                if (request.Result != WebRequestResult.Success)
                 {
-                    Log.Warning("LocalRemoteConfigSdk - Fetch() {0} answered {1}", uri.GetLeftPart(UriPartial.Path), (int)response.StatusCode);
+                    if (request.Error == "Request timeout")
+                        Log.Warning("LocalRemoteConfigSdk - Fetch() timed out after {0} ms", (long)timeout.TotalMilliseconds);
+                    else if (request.Result == WebRequestResult.ProtocolError)
+                        Log.Warning("LocalRemoteConfigSdk - Fetch() {0} answered {1}", uri.GetLeftPart(UriPartial.Path), request.ResponseCode);
+                    else
+                        Log.Warning("LocalRemoteConfigSdk - Fetch() failed: " + request.Error);
                     return null;
                 }
-                text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+                text = request.Text;
             }
             else
             {
                 var path = Path.IsPathRooted(address) ? address : Path.Combine(AppContext.BaseDirectory, address);
+                var max = WebRequest.ReplyLimit(image: false);
+                if (new FileInfo(path) is { Exists: true } file && file.Length > max)
+                {
+                    Log.Warning("LocalRemoteConfigSdk - Fetch() failed: {0} is larger than {1} bytes", path, max);
+                    return null;
+                }
                 text = await File.ReadAllTextAsync(path).ConfigureAwait(false);
             }
         }

@@ -122,6 +122,39 @@ public sealed class PlacementHandlerTests : AdsFixture
     }
 
     [Fact]
+    public void A_display_asked_while_the_placement_shows_another_ad_keeps_the_fetched_one()
+    {
+        var max = Max();
+        max.SetupAdUnit("a", AdFormat.Interstitial, "idA");
+        var b = max.SetupAdUnit("b", AdFormat.Interstitial, "idB")!;
+        Placement("between", ("a", AdFormat.Interstitial, 1), ("b", AdFormat.Interstitial, 1));
+        var h = Handler("between", 0f);
+        h.Fetch();
+        World.Step();
+        Sdk.Loaded("idA");
+        Sdk.Loaded("idB");
+        var failures = new List<IAdUnit>();
+        void OnFail(IAdUnit u) => failures.Add(u);
+        AdUnit.OnFailedToFetch += OnFail;
+        try
+        {
+            var first = new List<bool>();
+            h.Display(first.Add);
+            var shown = h.Displayer!.DisplayedUnit!;
+            Sdk.Displayed(shown == b ? "idB" : "idA");
+            var other = shown == b ? Manager.GetAdapter("max")!.GetAdUnitByName("a")! : b;
+            var second = new List<bool>();
+            h.Display(second.Add);  // busy: refused at once, but the other unit's ad is good
+            Assert.Equal(new[] { false }, second);
+            Assert.Equal(AdUnitState.Fetched, other.State);
+            Assert.Empty(failures);
+            Assert.False(h.Displayer.AutoDisplay);
+            Assert.DoesNotContain("[AdManager] AdPlacementHandler - Display() between no unit could show its ad", Lines(LogLevel.Warning));
+        }
+        finally { AdUnit.OnFailedToFetch -= OnFail; }
+    }
+
+    [Fact]
     public void A_cancelled_rewarded_video_answers_false_and_starts_no_cooldown()
     {
         var max = Max();
@@ -260,6 +293,36 @@ public sealed class PlacementHandlerTests : AdsFixture
         Sdk.Hidden("id1");
         Assert.Single(closed);
         Assert.Null(displayer.DisplayedUnit);
+    }
+
+    [Fact]
+    public void A_displayer_reports_the_close_of_its_own_ad_only()
+    {
+        var max = Max();
+        max.SetupAdUnit("inter", AdFormat.Interstitial, "id1");
+        max.SetupAdUnit("other", AdFormat.Interstitial, "id2");
+        Placement("between", ("inter", AdFormat.Interstitial, 1));
+        Placement("elsewhere", ("other", AdFormat.Interstitial, 1));
+        var mine = new GameObject("mine").AddComponent<AdDisplayer>();
+        mine.PlacementName = "between";
+        var closed = new List<IAdUnit>();
+        mine.OnClosed!.AddListener(closed.Add);
+        Manager.GetPlacement("between")!.Fetch();
+        Manager.GetPlacement("elsewhere")!.Fetch();
+        World.Step();
+        Sdk.Loaded("id1");
+        Sdk.Loaded("id2");
+        mine.Display();
+        var shown = mine.DisplayedUnit!;
+        Sdk.Displayed("id1");
+        Manager.GetPlacement("elsewhere")!.Display();
+        Sdk.Displayed("id2");
+        Sdk.Hidden("id2");  // another placement's ad closes: not this displayer's business
+        Assert.Empty(closed);
+        Assert.Same(shown, mine.DisplayedUnit);
+        Sdk.Hidden("id1");
+        Assert.Equal(new[] { shown }, closed);
+        Assert.Null(mine.DisplayedUnit);
     }
 
     [Fact]

@@ -75,6 +75,15 @@ public sealed class DomainEventTrackerTests : IDisposable
     }
 
     [Fact]
+    public void A_unit_that_starts_fetching_is_reported_as_a_request()
+    {
+        var unit = new TestAdUnit("inter", AdFormat.Interstitial, 0, 0);
+        unit.SetState(nameof(AdUnitState.Fetching));
+        unit.SetFetchSuccess();
+        Assert.Equal(new[] { "event Ad_Request " + UnitParameters, "event Ad_Fill " + UnitParameters }, tracker.Calls);
+    }
+
+    [Fact]
     public void Failures_carry_their_reason_and_a_display_failure_without_a_reason_sends_nothing()
     {
         var unit = new TestAdUnit("inter", AdFormat.Interstitial, 0, 0);

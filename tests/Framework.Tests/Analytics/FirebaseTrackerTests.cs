@@ -43,6 +43,11 @@ public sealed class FirebaseTrackerTests : AnalyticsFixture
         // Ready: calls go straight through.
         TrackerManager.TrackEvent("after");
         Assert.Equal("event after", Analytics.Calls[^1]);
+
+        // A timer without a label, or with an empty one, sends no label.
+        TrackerManager.TrackTimer("boot", null, 2f);
+        TrackerManager.TrackTimer("boot", "", 2f);
+        Assert.Equal(new[] { "event boot_timer time=2", "event boot_timer time=2" }, Analytics.Calls.TakeLast(2));
     }
 
     [Fact]

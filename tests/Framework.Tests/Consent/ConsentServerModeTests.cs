@@ -278,4 +278,15 @@ public sealed class ConsentServerModeTests : ConsentFixture
         Assert.False(called);
         Assert.Contains(Logs, l => l.StartsWith("Warning ConsentManager - TryOpenWebview() - Cannot create uri, error", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(5_000, ConsentManager.DeserializeError)]
+    [InlineData(9 * 1024 * 1024, ConsentManager.HttpError)]
+    public void A_long_reply_is_logged_as_a_short_excerpt_and_one_over_the_cap_is_an_http_error(int length, string? error)
+    {
+        server.Override = _ => Reply.Filler(length);
+        Assert.Equal(error, InitAndWait());
+        Assert.All(Logs, l => Assert.True(l.Length < 1000, "a log line of " + l.Length + " characters"));
+        if (length == 5_000) Assert.Contains(Logs, l => l.Contains("data=xxx", StringComparison.Ordinal) && l.EndsWith("(5000 characters)", StringComparison.Ordinal));
+    }
 }

@@ -123,6 +123,7 @@ public class FileManagerTests
         { "gif", () => Reply.Bytes(Encoding.ASCII.GetBytes("GIF89a...."), "image/gif"), "Image bad format content-type=image/gif" },
         { "not found", () => Reply.Text("missing", 404, "text/plain"), "_responseCode=404" },
         { "server error", () => Reply.Text("boom", 500, "text/plain"), "webRequestFailed_error=" },
+        { "endless body", () => Reply.Filler(200L * 1024 * 1024, "image/png"), "reply larger than 33554432 bytes" },
     };
 
     [Theory]

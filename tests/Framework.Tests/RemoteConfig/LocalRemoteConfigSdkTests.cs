@@ -96,4 +96,56 @@ public sealed class LocalRemoteConfigSdkTests : IDisposable
         var unset = await Fetched("", TimeSpan.Zero);
         Assert.Equal(RemoteConfigFetchStatus.Failure, unset.LastFetchStatus);
     }
+
+    [Fact]
+    public async Task Every_fetch_carries_the_user_agent()
+    {
+        using var server = new LocalHttpServer(_ => Reply.Text("{}"));
+        await Fetched(server.BaseUrl, TimeSpan.Zero);
+        Assert.Equal(HttpUserAgent.Value, server.Requests.Single().Headers["User-Agent"]);
+    }
+
+    [Theory]
+    [InlineData("huge")]
+    [InlineData("file")]
+    [InlineData("loop")]
+    public async Task A_hostile_server_fails_the_fetch_and_keeps_the_active_values(string trick)
+    {
+        var good = true;
+        using var server = new LocalHttpServer(r => good ? Reply.Text("{\"A\":\"1\"}") : trick switch
+        {
+            "huge" => Reply.Filler(800L * 1024 * 1024),
+            "file" => Reply.Redirect("file:///etc/passwd"),
+            _ => Reply.Redirect(r.PathAndQuery + "x"),
+        });
+        var sdk = await Fetched(server.BaseUrl, TimeSpan.Zero);
+        await sdk.ActivateAsync();
+        var logs = new List<string>();
+        void OnLog(LogMessage m) { lock (logs) logs.Add(m.Text); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            good = false;
+            await sdk.FetchAsync(TimeSpan.Zero);
+        }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Equal(RemoteConfigFetchStatus.Failure, sdk.LastFetchStatus);
+        Assert.Equal("1", sdk.GetString("A"));
+        var expected = trick switch { "huge" => "reply larger than 8388608 bytes", "file" => "redirect to a file address refused", _ => "more than 5 redirects" };
+        Assert.Contains("LocalRemoteConfigSdk - Fetch() failed: " + expected, logs);
+    }
+
+    [Fact]
+    public async Task A_local_file_over_the_cap_is_not_read()
+    {
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Http:MaxReplyBytes"] = "16" });
+        try
+        {
+            var path = Path.Combine(world.DataDir, "remote.json");
+            File.WriteAllText(path, "{\"AuthMode\":\"interactive\"}");
+            var sdk = await Fetched(path, TimeSpan.Zero);
+            Assert.Equal(RemoteConfigFetchStatus.Failure, sdk.LastFetchStatus);
+        }
+        finally { BuildSettings.LoadFrom(new Dictionary<string, string?>()); }
+    }
 }

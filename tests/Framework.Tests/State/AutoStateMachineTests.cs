@@ -23,10 +23,34 @@ public sealed class AutoStateMachineTests
         sm.SetState("A");
         sm.Update(5f);
         Assert.Null(sm.CurrentState);
+        var entered = new List<string>();
+        sm.OnStateChanged += entered.Add;
         sm.Start();
         Assert.Equal("A", sm.CurrentState);
+        sm.Update(1f);
+        sm.Start();  // a second start would re-enter A and reset its clock
+        Assert.Equal(new[] { "A" }, entered);
+        Assert.Equal(1f, sm.CurrentStateElapsedTime);
+    }
+
+    [Fact]
+    public void A_subclass_may_set_durations_in_its_setup()
+    {
+        var sm = new TimedInSetup();
         sm.Start();
-        Assert.Equal(0f, sm.CurrentStateElapsedTime);
+        sm.Update(1f);
+        Assert.Equal("A", sm.CurrentState);
+        sm.Update(1.5f);
+        Assert.Equal("B", sm.CurrentState);
+    }
+
+    private sealed class TimedInSetup() : AutoStateMachine("A")
+    {
+        protected override void Setup()
+        {
+            SetStateDuration("A", 2f);
+            AddTransition("A", "B");
+        }
     }
 
     [Fact]

@@ -141,6 +141,22 @@ public sealed class StateMachineTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_throws_is_logged_and_the_machine_stays_usable()
+    {
+        var seen = new List<string>();
+        var sm = new StateMachine("A");
+        sm.OnStateChanged += s => { if (s == "B") throw new InvalidOperationException("listener broke"); };
+        sm.OnStateChanged += seen.Add;
+        sm.AddTransition("A", "B");
+        sm.AddTransition("B", "C");
+        sm.SetState("B");
+        sm.SetState("C");
+        Assert.Equal(new[] { "B", "C" }, seen);
+        Assert.Equal("C", sm.CurrentState);
+        lock (logs) Assert.Contains(logs, l => l.Contains("listener broke"));
+    }
+
+    [Fact]
     public void Dispose_drops_the_listeners()
     {
         var seen = new List<string>();

@@ -165,4 +165,14 @@ public class WebRequestUtilitiesTests : IDisposable
         Assert.Null(bad.Texture);
         Assert.StartsWith("cannot decode the image", bad.Error);
     }
+
+    [Fact]
+    public void A_redirect_to_a_file_address_answers_a_finished_request_that_says_why()
+    {
+        using var server = new LocalHttpServer(_ => Reply.Redirect("file:///etc/passwd"));
+        var seen = Run(cb => WebRequestUtilities.Get(server.BaseUrl, cb));
+        Assert.Equal(WebRequestResult.ConnectionError, seen.Result);
+        Assert.Equal("redirect to a file address refused", seen.Error);
+        Assert.True(Logged(LogLevel.Error, "Request failed, result=ConnectionError, error=redirect to a file address refused"));
+    }
 }

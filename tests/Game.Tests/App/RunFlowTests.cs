@@ -39,9 +39,8 @@ public class RunFlowTests
 
         GameManager.Instance.AddPoints(2);
         GameManager.Instance.LevelCompleted();
-        app.W.Step(2);
         var panel = game.endGamePanel!;
-        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.True(app.RunUntil(() => panel.GameObject.ActiveSelf && panel.StarsShown == 3, 5f), "the stars did not fill");
         Assert.True(panel.winPanel!.ActiveSelf);
         Assert.All(panel.stars, s => Assert.True(s!.ActiveSelf));
         Assert.Equal(3, UserManager.Instance.GetLevelScore(levels[0].Name));
@@ -62,7 +61,7 @@ public class RunFlowTests
         if (levels.Count > 1)
         {
             GameManager.Instance!.LevelCompleted();
-            app.W.Step(2);
+            Assert.True(app.RunUntil(() => replay.endGamePanel!.GameObject.ActiveSelf, 5f));
             exits = 0;
             Log.MessageLogged += CountExits;
             replay.OnPlayNextLevel();
@@ -101,12 +100,14 @@ public class RunFlowTests
         app.View<HomeScreenView>()!.ShowGameScreen(levels[0].Name);
         var game = WaitForRun(app, "Game");
         var player = GameManager.Instance!.Player!;
+        var saved = player.MoveSpeed;
+        Assert.True(saved > 0f);
         Assert.True(app.RunUntil(() => game.InputsTutoPanel!.GameObject.ActiveSelf, 20f), "the input tutorial did not come");
+        // The runner takes the hold in its next step.
+        app.W.Step();
         Assert.Equal(0f, player.MoveSpeed);
         Assert.Equal(1, Preferences.GetInt("tuto_inputs"));
         Assert.Contains("tuto_inputs_show", app.Tracker.EventNames);
-        var saved = game.savedSpeed;
-        Assert.True(saved > 0f);
         game.InputsTutoPanel!.Skip();
         app.W.Engine.Simulate(0.5f);
         Assert.Equal(0f, player.MoveSpeed);

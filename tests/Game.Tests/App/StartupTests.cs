@@ -1,5 +1,7 @@
 using System.Globalization;
 using Talvoro.Consent;
+using Talvoro.Navigation;
+using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests.App;
 
@@ -89,6 +91,13 @@ public class StartupTests
         popup.buttonOk!.Click();
         app.W.Engine.Simulate(20f);
         Assert.Contains(app.Host.OpenedUrls, u => u.Contains("id=" + Application.Identifier, StringComparison.Ordinal));
+        // Back from the store, the app is still stopped at the popup, which can send the player there again.
+        var again = app.Popup("version_outdated");
+        Assert.True(again is { notClosable: true } && again.GameObject.ActiveInHierarchy, "the version popup should be shown again");
+        Assert.Equal(1, PopupView.AllPopups.Count(p => p.Identifier == "version_outdated"));
+        again!.buttonOk!.Click();
+        app.W.Engine.Simulate(1f);
+        Assert.Equal(2, app.Host.OpenedUrls.Count(u => u.Contains("id=" + Application.Identifier, StringComparison.Ordinal)));
         Assert.Equal("Loading", app.Screen);
         Assert.Equal("CheckAppVersion", app.View<LoadingScreenView>()!.Queue!.GetCurrentItem());
     }
@@ -96,8 +105,52 @@ public class StartupTests
     [Fact]
     public void A_minimum_version_equal_to_the_app_passes()
     {
-        using var app = new AppWorld(new Dictionary<string, string> { ["MinAppVersion"] = AppVersionText() });
-        app.StartToHome();
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Major.minor only ("1.2" against "1.2.0"): a missing part counts lower, so the app is not below it.
+            var remote = new Dictionary<string, string> { ["MinAppVersion"] = AppVersionText() };
+            using (var first = new AppWorld(remote, dataDir: dir))
+            {
+                first.StartToHome();
+                first.W.Engine.Simulate(2f);
+                first.W.Engine.Quit();
+            }
+            // The fetched values apply from the second start on: only there is the minimum really read.
+            using var app = new AppWorld(remote, dataDir: dir);
+            Assert.True(app.RunUntil(() => app.Screen == "Home" || app.Popup("version_outdated") != null, 30f));
+            Assert.Null(app.Popup("version_outdated"));
+            Assert.Equal(AppVersionText(), RemoteConfigManager.Instance.GetValue("MinAppVersion", ""));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void The_back_key_on_the_first_run_consent_popup_accepts_nothing()
+    {
+        using var app = new AppWorld();
+        Assert.True(app.RunUntil(() => app.Popup("consent") != null, 10f));
+        var popup = app.Popup("consent")!;
+        Assert.True(popup.notClosable);
+        for (var i = 0; i < 3; i++)
+        {
+            app.W.Input.Tap(Key.Escape);
+            app.W.Step(5);
+        }
+        Assert.Same(popup, app.Popup("consent"));
+        Assert.True(popup.GameObject.ActiveInHierarchy);
+        Assert.Equal(ConsentStatus.Unknown, ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu));
+        Assert.Equal("Loading", app.Screen);
+        Assert.DoesNotContain(app.Tracker.EventNames, n => n.StartsWith("ClosePopup_consent", StringComparison.Ordinal));
+
+        // Closed some other way than accepting: nothing granted, and it is asked again.
+        popup.OnClickNo();
+        Assert.True(app.RunUntil(() => app.Popup("consent") is { } p && p.GameObject.ActiveInHierarchy, 2f));
+        Assert.Equal(ConsentStatus.Unknown, ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu));
+
+        app.Popup("consent")!.buttonOk!.Click();
+        Assert.True(app.RunUntilScreen("Home"));
+        Assert.Equal(ConsentStatus.Granted, ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu));
     }
 
     private static string AppVersionText()

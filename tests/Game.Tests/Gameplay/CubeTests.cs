@@ -44,22 +44,30 @@ public class CubeTests
         Assert.True(run.World.Engine.RunUntil(() => run.Manager.Points == 1, 2f));
     }
 
-    [Fact]
-    public void OnlyThePlayerTagTriggersACube()
+    [Theory]
+    [InlineData("Untagged", false)]
+    [InlineData(AbstractCubeEffector.PlayerTag, true)]
+    public void OnlyThePlayerTagTriggersACube(string tag, bool jumps)
     {
-        using var run = new TrackScene(t => TrackScene.Floor(t, -1, 10), start: false);
+        // The run is started (the runner can jump); the pad lies off the runner's lane and ahead of it, so only the
+        // falling box meets it.
+        using var run = new TrackScene(t => TrackScene.Floor(t, -1, 40));
         SceneManager.Register("Other", _ =>
         {
-            CubeFactory.Create(CubeKind.Jumper, new GameObject("Pad").Transform, new Vector3(5, 0, 0));
-            var intruder = new GameObject("Intruder");
-            intruder.Transform.Position = new Vector3(5, 3, 0);
+            CubeFactory.Create(CubeKind.Jumper, new GameObject("Pad").Transform, new Vector3(5, 0, 20));
+            var intruder = new GameObject("Intruder") { Tag = tag };
+            intruder.Transform.Position = new Vector3(5, 3, 20);
             intruder.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
             intruder.AddComponent<Rigidbody>();
         });
         SceneManager.LoadScene("Other");
-        var before = run.Runner.MoveDirection;
-        run.World.Step(60);
-        Assert.Equal(before.Y, run.Runner.MoveDirection.Y);
+        var highest = run.Runner.Transform.Position.Y;
+        for (var i = 0; i < 60; i++)
+        {
+            run.World.Step();
+            highest = Math.Max(highest, run.Runner.Transform.Position.Y);
+        }
+        Assert.Equal(jumps, highest > 1.5f);
     }
 
     [Fact]

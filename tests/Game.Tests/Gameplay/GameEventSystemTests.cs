@@ -23,7 +23,8 @@ public class GameEventSystemTests
         var centre = button.GetComponent<Image>()!.RectTransform.ScreenRect.Center;
         run.World.Step(2);
         run.World.Input.MouseDown(centre);
-        run.World.Step();
+        // The press is seen in one step, the runner takes the jump in the next.
+        run.World.Step(2);
         Assert.Equal(run.Runner.JumpForce, run.Runner.MoveDirection.Y, 0);
         run.World.Input.MouseUp(centre);
         run.World.Step();

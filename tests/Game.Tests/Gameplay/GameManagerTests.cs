@@ -108,18 +108,20 @@ public class GameManagerTests
         Assert.True(nearRow9.GameObject.ActiveSelf, "the revive brings passed cubes back");
     }
 
-    [Fact]
-    public void ReviveWithinARowPrefersTheNearestLaneMeasuredFromTheEvenRounding()
+    // x = 2.5 rounds to 2, one away from both cubes, so the scene's first one wins (rounding away from zero, or none,
+    // would pick 3); x = 3.5 rounds to 4, which picks 4 (rounding down, or cutting, would tie and pick 2).
+    [Theory]
+    [InlineData(2.5f, 1, 3, 1)]
+    [InlineData(3.5f, 2, 4, 4)]
+    public void ReviveWithinARowPrefersTheNearestLaneMeasuredFromTheEvenRounding(float x, int first, int second, int expected)
     {
         using var run = new TrackScene(t =>
         {
-            CubeFactory.Create(CubeKind.Normal, t, new Vector3(3, 0, 7));
-            CubeFactory.Create(CubeKind.Normal, t, new Vector3(1, 0, 7));
+            CubeFactory.Create(CubeKind.Normal, t, new Vector3(first, 0, 7));
+            CubeFactory.Create(CubeKind.Normal, t, new Vector3(second, 0, 7));
         }, start: false);
-        // x = 2.5 rounds to 2: both are one away, the scene's first one wins; at 3.5 (rounds to 4) the cube at 3 wins.
-        Assert.Equal(3f, run.Manager.FindClosestNormalCube(new Vector3(2.5f, 1f, 10.4f))!.Transform.Position.X);
-        Assert.Equal(3f, run.Manager.FindClosestNormalCube(new Vector3(3.5f, 1f, 10.4f))!.Transform.Position.X);
-        Assert.Null(run.Manager.FindClosestNormalCube(new Vector3(2.5f, 1f, 11.4f)));
+        Assert.Equal(expected, run.Manager.FindClosestNormalCube(new Vector3(x, 1f, 10.4f))!.Transform.Position.X);
+        Assert.Null(run.Manager.FindClosestNormalCube(new Vector3(x, 1f, 11.4f)));
     }
 
     [Fact]

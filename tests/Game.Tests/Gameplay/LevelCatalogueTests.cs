@@ -102,6 +102,20 @@ public class LevelCatalogueTests
     {
         Assert.Equal("level07", new LevelData("levels/level07.level").Name);
         Assert.Equal("x", new LevelData(@"Scenes\Levels\x.unity").Name);
+        var seven = new LevelData("levels/level07.level");
+        _ = seven.Name;
+        Assert.Equal("level08", (seven with { Scene = "levels/level08.level" }).Name);
+    }
+
+    [Fact]
+    public void TwoEntriesOfOnePathStayEqualWhateverWasReadOfThem()
+    {
+        var a = new LevelData("levels/level07.level");
+        var b = new LevelData("levels/level07.level");
+        _ = a.Name;
+        Assert.Equal(a, b);
+        Assert.Equal(a.GetHashCode(), b.GetHashCode());
+        Assert.NotEqual(a, new LevelData("levels/level08.level"));
     }
 
     [Theory]

@@ -118,8 +118,12 @@ public class SwipeTests
     {
         using var run = new TrackScene(t => TrackScene.Floor(t, -1, 60, lanes: 3));
         run.World.Step(3);
+        var taken = new List<RunCommand>();
+        run.Runner.CommandsTaken += (_, c) => taken.Add(c);
         run.Manager.GameObject.AddComponent<PlayerSwipe>().OnSwipeDetected(SwipeDirection.UpRight);
-        Assert.Equal(run.Runner.JumpForce, run.Runner.MoveDirection.Y);
+        run.World.Step();
+        Assert.Equal(new[] { RunCommand.Jump | RunCommand.Right }, taken);
+        Assert.True(run.Runner.MoveDirection.Y > run.Runner.JumpForce * 0.9f);
         Assert.True(run.Runner.MoveDirection.X > 0f);
     }
 
@@ -137,7 +141,7 @@ public class SwipeTests
         run.World.Input.MouseMove(start + new Vector2(inches * swipe.DPI, 0));
         run.World.Step();
         run.World.Input.MouseUp(start + new Vector2(inches * swipe.DPI, 0));
-        run.World.Step();
+        run.World.Step(2);
         Assert.True(run.Runner.IsSliding());
     }
 }

@@ -14,6 +14,7 @@ public class TouchPanelTests
         var panel = GameObject.FindObjectOfType<GameTouchPanel>()!;
         Assert.False(panel.jumpHint!.ActiveSelf);
         panel.OnTouchRight();
+        run.World.Step();
         Assert.True(run.Runner.IsSliding());
         panel.PlayJumpHint();
         run.World.Step(30);
@@ -32,7 +33,8 @@ public class TouchPanelTests
         var button = GameObject.FindObjectsOfType<TouchButton>().First(b => b.Name == "JumpButton");
         var centre = button.GetComponent<Image>()!.RectTransform.ScreenRect.Center;
         run.World.Input.MouseDown(centre);
-        run.World.Step();
+        // The press is seen in one step, the runner takes the jump in the next.
+        run.World.Step(2);
         Assert.Equal(run.Runner.JumpForce, run.Runner.MoveDirection.Y, 0);
         run.World.Input.MouseUp(centre);
         run.World.Step();

@@ -8,7 +8,6 @@ namespace Talvoro.Utilities;
 /// <summary>The user agent, the advertising identifier with the user's tracking choice, and device facts.</summary>
 public static class DeviceUtilities
 {
-    private static string? userAgent;
     private static bool trackingEnabled = true;
     private static string? trackingError;
 
@@ -21,12 +20,7 @@ public static class DeviceUtilities
     public static Func<(string id, bool limitAdTracking)>? AdvertisingIdService { get; set; }
 
     /// <summary>The HTTP client's own token (setting "Http:UserAgent"), then OS, "android" and the device model.</summary>
-    public static string GetUserAgent() => userAgent ??=
-        BuildSettings.Get("Http:UserAgent", ProductToken())
-        + " / " + RuntimeInformation.OSDescription + " / android / " + Application.DeviceModel;
-
-    private static string ProductToken() =>
-        Application.ProductName + "Player/" + Environment.Version.ToString(3) + " (TalvoroWebRequest/1.0, dotnet-http/" + Environment.Version.ToString(2) + ")";
+    public static string GetUserAgent() => HttpUserAgent.Value;
 
     /// <summary>Answers at once, on the calling thread: the stored id, or a new query when none is known or the last failed.</summary>
     public static void RequestAdvertisingIdentifierAsync(Action<string, bool, string?>? callback)
@@ -61,7 +55,7 @@ public static class DeviceUtilities
         AdvertisingID = "";
         trackingEnabled = true;
         trackingError = null;
-        userAgent = null;
+        HttpUserAgent.Reset();
         AdvertisingIdService = null;
     }
 

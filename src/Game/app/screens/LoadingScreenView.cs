@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Talvoro.Consent;
 using Talvoro.Localization;
@@ -49,20 +50,41 @@ public class LoadingScreenView : BaseScreenView
         ConsentManager.Instance.InitLocal(_ =>
         {
             if (ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu) != ConsentStatus.Unknown) { Complete(); return; }
-            var popup = NavigationManager.Instance?.CreatePopup("Consent", "consent", PopupPersistenceMode.Inherit);
-            if (popup == null)
+            ShowConsentPopup();
+        });
+    }
+
+    // The terms are accepted by the accept button only: the popup refuses the back key, and a popup closed in any
+    // other way grants nothing and comes back.
+    private void ShowConsentPopup()
+    {
+        var popup = NavigationManager.Instance?.CreatePopup("Consent", "consent", PopupPersistenceMode.Inherit);
+        if (popup == null)
+        {
+            Log.Error("LoadingScreenView - ShowConsent() the popup Consent is missing");
+            Complete();
+            return;
+        }
+        PopupResult? result = null;
+        popup.OnResult += r => result = r;
+        popup.OnClosed += () =>
+        {
+            if (result?.AssetName != "Ok")
             {
-                Log.Error("LoadingScreenView - ShowConsent() the popup Consent is missing");
-                Complete();
+                Log.Warning("LoadingScreenView - ShowConsent() closed without accepting ({0}), asked again", result?.AssetName ?? "none");
+                StartRoutine(NextFrame(ShowConsentPopup));
                 return;
             }
-            popup.OnClosed += () =>
-            {
-                ConsentManager.Instance.GrantAllConsents(null);
-                Complete();
-            };
-            popup.Show();
-        });
+            ConsentManager.Instance.GrantAllConsents(null);
+            Complete();
+        };
+        popup.Show();
+    }
+
+    private static IEnumerator NextFrame(Action action)
+    {
+        yield return null;
+        action();
     }
 
     private void LoadRemoteConfig()
@@ -77,9 +99,15 @@ public class LoadingScreenView : BaseScreenView
 
     private void CheckAppVersion()
     {
-        var minimum = RemoteConfigManager.Instance.GetValue("MinAppVersion", Application.Version) ?? Application.Version;
+        var minimum = RemoteConfigKeys.GetMinAppVersion();
         if (AppVersion.IsAtLeast(Application.Version, minimum)) { Complete(); return; }
         Log.Warning("LoadingScreenView - CheckAppVersion() version {0} is below the minimum {1}", Application.Version, minimum);
+        ShowVersionPopup(minimum);
+        // Never completes: an outdated app stays here behind the popup.
+    }
+
+    private void ShowVersionPopup(string minimum)
+    {
         var popup = NavigationManager.Instance?.CreatePopup("Confirm", "version_outdated", PopupPersistenceMode.Inherit) as BasePopupView;
         if (popup == null) { Log.Error("LoadingScreenView - CheckAppVersion() the popup Confirm is missing"); return; }
         popup.notClosable = true;
@@ -88,8 +116,10 @@ public class LoadingScreenView : BaseScreenView
         popup.SetupOkButton(true, "text.ok");
         popup.SetCloseButtonVisibility(false);
         popup.OnResult += result => { if (result?.AssetName == "Ok") AppManager.GotoAppStore(); };
+        // "Ok" closes it on its way to the store: it is there again when the player comes back, or the loading
+        // screen would be left with nothing to press.
+        popup.OnClosed += () => { if (IsAlive) StartRoutine(NextFrame(() => ShowVersionPopup(minimum))); };
         popup.Show();
-        // Never completes: an outdated app stays here behind the popup.
     }
 
     private void Login()

@@ -78,7 +78,8 @@ public static class Popups
         view.contentLabel.GameObject.AddComponent<TMPLinkHandler>();
         view.buttonOkLabel!.Content = L("text.consent.accept");
         view.buttonClose!.GameObject.SetActive(false);
-        view.notClosable = false;
+        // Only the accept button accepts the terms: the back key must not close it.
+        view.notClosable = true;
         return view.GameObject;
     }
 

@@ -34,19 +34,19 @@ public class GameTouchPanel : Behaviour
 
     public void OnTouchLeft()
     {
-        GameManager.Instance?.Player?.Slide(-1f);
+        GameManager.Instance?.Player?.Queue(RunCommand.Left);
         PlayLeftFeedback();
     }
 
     public void OnTouchRight()
     {
-        GameManager.Instance?.Player?.Slide(1f);
+        GameManager.Instance?.Player?.Queue(RunCommand.Right);
         PlayRightFeedback();
     }
 
     public void OnTouchJump()
     {
-        GameManager.Instance?.Player?.Jump(false, 1f);
+        GameManager.Instance?.Player?.Queue(RunCommand.Jump);
         PlayJumpFeedback();
     }
 

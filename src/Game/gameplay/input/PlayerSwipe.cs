@@ -27,23 +27,21 @@ public class PlayerSwipe : Behaviour
         switch (direction)
         {
             case SwipeDirection.Up:
-                player.Jump(false, 1f);
+                player.Queue(RunCommand.Jump);
                 break;
             case SwipeDirection.UpLeft:
-                player.Jump(false, 1f);
-                player.Slide(-1f);
+                player.Queue(RunCommand.Jump | RunCommand.Left);
                 break;
             case SwipeDirection.UpRight:
-                player.Jump(false, 1f);
-                player.Slide(1f);
+                player.Queue(RunCommand.Jump | RunCommand.Right);
                 break;
             case SwipeDirection.Left:
             case SwipeDirection.DownLeft:
-                player.Slide(-1f);
+                player.Queue(RunCommand.Left);
                 break;
             case SwipeDirection.Right:
             case SwipeDirection.DownRight:
-                player.Slide(1f);
+                player.Queue(RunCommand.Right);
                 break;
         }
     }

@@ -3,11 +3,21 @@ namespace Quorrin;
 /// <summary>One catalogue entry: the level's scene path; its name (the file name without extension) identifies it everywhere.</summary>
 public sealed record LevelData
 {
+    private readonly string scene = "";
+
     public LevelData(string scene) { Scene = scene; }
 
-    public string Scene { get; init; }
+    // The name follows the path it is made from, also in a copy made with another path.
+    public string Scene
+    {
+        get => scene;
+        init { scene = value; Name = Path.GetFileNameWithoutExtension(value.Replace('\\', '/').Split('/')[^1]); }
+    }
 
-    private string? _name;
+    public string Name { get; private init; } = "";
 
-    public string Name => _name ??= Path.GetFileNameWithoutExtension(Scene.Replace('\\', '/').Split('/')[^1]);
+    // Equal by path alone: the name is derived from it.
+    public bool Equals(LevelData? other) => other is not null && string.Equals(Scene, other.Scene, StringComparison.Ordinal);
+
+    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Scene);
 }

@@ -39,8 +39,23 @@ public class PlayerMovement : Behaviour
     public FeedbackPlayer? deathFeedback;
     public FeedbackPlayer? winFeedback;
     public FeedbackPlayer? iceFeedback;
+    public FeedbackPlayer? slideFeedback;
 
     public event Action? OnDeath;
+    /// <summary>The commands one step of the run took, with the run step (a recording listens).</summary>
+    public event Action<int, RunCommand>? CommandsTaken;
+    /// <summary>After each step of the run that moved the runner: the run step and where the runner stands.</summary>
+    public event Action<int, Vector3>? Stepped;
+
+    /// <summary>When set, the run's commands come from here (a replay) and the keys are ignored.</summary>
+    public Func<int, RunCommand>? Script;
+
+    private RunCommand queued;
+    private bool runBegun;
+    private int runStep;
+    private int lastStepFrame = -1;
+    private float heldSpeed;
+    private bool holding;
 
     private Vector3 moveDirection;
     private bool isActive;
@@ -80,9 +95,23 @@ public class PlayerMovement : Behaviour
         lastPlayerPositionZ = Transform.Position.Z;
     }
 
-    protected override void OnDestroy() => OnDeath = null;
+    protected override void OnDestroy() { OnDeath = null; CommandsTaken = null; Stepped = null; }
 
-    public void Activate() => isActive = true;
+    /// <summary>Steps of the game clock since the run first started (pauses do not count).</summary>
+    public int RunStep => runStep;
+
+    /// <summary>A command for the runner from outside the keys (a swipe, the bot, the tutorial); taken by its next step.</summary>
+    public void Queue(RunCommand command) => queued |= command;
+
+    /// <summary>
+    /// The step a command given now is taken in: this one when the runner has not stepped yet in this simulation
+    /// step, else the next. A revive, which acts at once, is written down at that step so a replay does it there too.
+    /// </summary>
+    public int NextCommandStep => lastStepFrame == Time.FrameCount ? runStep : runStep + 1;
+
+    public void NoteRevive() => CommandsTaken?.Invoke(NextCommandStep, RunCommand.Revive);
+
+    public void Activate() { isActive = true; runBegun = true; }
     public void DeActivate() => isActive = false;
 
     protected override void Update()
@@ -104,6 +133,13 @@ public class PlayerMovement : Behaviour
         // 2. Roll display, also while dead or inactive.
         UpdateRoll();
 
+        // A paused game clock is no step of the run: nothing is taken or counted.
+        if (dt <= 0f) return;
+        var commands = TakeCommands();
+        if ((commands & RunCommand.Revive) != 0 && Script != null && IsDead) GameManager.Instance?.Revive();
+        if ((commands & RunCommand.Hold) != 0 && !holding) { holding = true; heldSpeed = MoveSpeed; MoveSpeed = 0f; }
+        if ((commands & RunCommand.Resume) != 0 && holding) { holding = false; MoveSpeed = heldSpeed; }
+
         // 3.
         if (IsDead || !isActive) return;
 
@@ -121,9 +157,9 @@ public class PlayerMovement : Behaviour
                 iceFeedback?.Resume();
             }
         }
-        if (Input.GetKeyDown(Key.Up)) Jump(false, 1f);
-        if (Input.GetKeyDown(Key.Left)) Slide(-1f);
-        if (Input.GetKeyDown(Key.Right)) Slide(1f);
+        if ((commands & RunCommand.Jump) != 0) Jump(false, 1f);
+        if ((commands & RunCommand.Left) != 0) Slide(-1f);
+        if ((commands & RunCommand.Right) != 0) Slide(1f);
 
         // 6. Gravity; the vertical speed is kept on the ground, the controller holds the runner up.
         moveDirection.Y = MathF.Max(moveDirection.Y + dt * GravityForce, MinVelocityY);
@@ -149,6 +185,29 @@ public class PlayerMovement : Behaviour
 
         // 13.
         wasGrounded = grounded;
+        Stepped?.Invoke(runStep, Transform.Position);
+    }
+
+    /// <summary>This step's commands: the replay's, or the keys and what was queued; counted once the run has begun.</summary>
+    private RunCommand TakeCommands()
+    {
+        lastStepFrame = Time.FrameCount;
+        if (!runBegun) { queued = RunCommand.None; return RunCommand.None; }
+        runStep++;
+        RunCommand commands;
+        if (Script != null) commands = Script(runStep);
+        else
+        {
+            commands = queued;
+            if (Input.GetKeyDown(Key.Up)) commands |= RunCommand.Jump;
+            if (Input.GetKeyDown(Key.Left)) commands |= RunCommand.Left;
+            if (Input.GetKeyDown(Key.Right)) commands |= RunCommand.Right;
+            // A command the runner cannot act on (dead, waiting) is dropped, as a key press was.
+            if (IsDead || !isActive) commands &= RunCommand.Hold | RunCommand.Resume;
+        }
+        queued = RunCommand.None;
+        if (commands != RunCommand.None) CommandsTaken?.Invoke(runStep, commands);
+        return commands;
     }
 
     private void UpdateRoll()
@@ -179,6 +238,7 @@ public class PlayerMovement : Behaviour
     {
         if (!isActive || IsDead || moveDirection.X != 0f || !CanSlide) return;
         moveDirection.X = SlideSpeed * 0.638f * direction;
+        slideFeedback?.Play();
     }
 
     private void SlideDeceleration(float dt)

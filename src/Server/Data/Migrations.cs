@@ -1,0 +1,122 @@
+namespace Quorrin.Server.Data;
+
+/// <summary>
+/// The schema, one numbered step at a time. A step is never edited once shipped: a change is a new step.
+/// Times are Unix milliseconds, days are "yyyy-MM-dd" (UTC).
+/// </summary>
+internal static class Migrations
+{
+    public sealed record Step(long Version, Func<DatabaseProvider, string[]> Statements);
+
+    private static string Blob(DatabaseProvider p) => p == DatabaseProvider.Postgres ? "BYTEA" : "BLOB";
+    private static string Serial(DatabaseProvider p) => p == DatabaseProvider.Postgres ? "BIGSERIAL PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public static readonly Step[] All =
+    [
+        new(1, p =>
+        [
+            """
+            CREATE TABLE players (
+                id TEXT PRIMARY KEY,
+                name TEXT NOT NULL,
+                created_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE tokens (
+                token_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players(id),
+                created_ms BIGINT NOT NULL)
+            """,
+            "CREATE INDEX tokens_player ON tokens (player_id)",
+            $"""
+            CREATE TABLE saves (
+                player_id TEXT NOT NULL REFERENCES players(id),
+                name TEXT NOT NULL,
+                version BIGINT NOT NULL,
+                played_ms BIGINT NOT NULL,
+                description TEXT NOT NULL,
+                data {Blob(p)} NOT NULL,
+                modified_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, name))
+            """,
+            """
+            CREATE TABLE best_scores (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players(id),
+                score BIGINT NOT NULL,
+                achieved_ms BIGINT NOT NULL,
+                PRIMARY KEY (board, player_id))
+            """,
+            "CREATE INDEX best_scores_rank ON best_scores (board, score DESC, achieved_ms)",
+            $"""
+            CREATE TABLE score_posts (
+                id {Serial(p)},
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                day TEXT NOT NULL,
+                posted_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE link_codes (
+                code_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players(id),
+                expires_ms BIGINT NOT NULL,
+                used INTEGER NOT NULL)
+            """,
+            """
+            CREATE TABLE rate_counts (
+                rkey TEXT NOT NULL,
+                bucket BIGINT NOT NULL,
+                hits BIGINT NOT NULL,
+                PRIMARY KEY (rkey, bucket))
+            """,
+            """
+            CREATE TABLE consents (
+                token_hash TEXT NOT NULL,
+                app_id TEXT NOT NULL,
+                consent_id TEXT NOT NULL,
+                status INTEGER NOT NULL,
+                updated_ms BIGINT NOT NULL,
+                PRIMARY KEY (token_hash, app_id, consent_id))
+            """,
+            """
+            CREATE TABLE remote_settings (
+                skey TEXT PRIMARY KEY,
+                svalue TEXT NOT NULL,
+                updated_ms BIGINT NOT NULL)
+            """,
+            $"""
+            CREATE TABLE events (
+                id {Serial(p)},
+                player_id TEXT NOT NULL,
+                day TEXT NOT NULL,
+                at_ms BIGINT NOT NULL,
+                source TEXT NOT NULL,
+                call TEXT NOT NULL,
+                name TEXT NOT NULL,
+                params TEXT)
+            """,
+            "CREATE INDEX events_day_name ON events (day, name)",
+            $"""
+            CREATE TABLE images (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                content_type TEXT NOT NULL,
+                data {Blob(p)} NOT NULL,
+                created_ms BIGINT NOT NULL,
+                expires_ms BIGINT NOT NULL)
+            """,
+            $"""
+            CREATE TABLE reports (
+                id {Serial(p)},
+                player_id TEXT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                message TEXT NOT NULL,
+                keys_json TEXT NOT NULL,
+                logs TEXT NOT NULL,
+                image_id TEXT)
+            """,
+        ]),
+    ];
+}

@@ -1,0 +1,327 @@
+using System.Data.Common;
+
+namespace Quorrin.Server.Data;
+
+public sealed record PlayerRow(string Id, string Name);
+public sealed record SaveRow(string Name, long Version, long PlayedMs, string Description, byte[] Data, long ModifiedMs);
+public sealed record ScoreRow(long Rank, string PlayerId, string Name, long Score, long AchievedMs);
+public sealed record ReportRow(long Id, string PlayerId, string PlayerName, long CreatedMs, string Message, string Logs, string? ImageId);
+public sealed record EventIn(long AtMs, string Source, string Call, string Name, string? ParamsJson);
+
+/// <summary>Every statement the server runs. Each method opens its own connection: nothing is kept between requests.</summary>
+public sealed class Store(Database db)
+{
+    public Database Database => db;
+
+    // ---------- players and tokens ----------
+
+    public async Task CreatePlayerAsync(string id, string name, string tokenHash, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        await sql.ExecAsync("INSERT INTO players (id, name, created_ms) VALUES (@id, @name, @now)", [("id", id), ("name", name), ("now", nowMs)]);
+        await sql.ExecAsync("INSERT INTO tokens (token_hash, player_id, created_ms) VALUES (@h, @id, @now)", [("h", tokenHash), ("id", id), ("now", nowMs)]);
+        await tx.CommitAsync();
+    }
+
+    public async Task<PlayerRow?> PlayerByTokenAsync(string tokenHash)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.SingleAsync(
+            "SELECT p.id, p.name FROM tokens t JOIN players p ON p.id = t.player_id WHERE t.token_hash = @h",
+            [("h", tokenHash)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
+    }
+
+    public async Task<PlayerRow?> PlayerAsync(string id)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", id)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
+    }
+
+    public async Task SetNameAsync(string playerId, string name)
+    {
+        await using var sql = await db.OpenAsync();
+        await sql.ExecAsync("UPDATE players SET name = @name WHERE id = @id", [("name", name), ("id", playerId)]);
+    }
+
+    public async Task AddLinkCodeAsync(string playerId, string codeHash, long expiresMs, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        // One live code per player: a new code makes the older ones useless.
+        await sql.ExecAsync("DELETE FROM link_codes WHERE player_id = @p OR expires_ms < @now", [("p", playerId), ("now", nowMs)]);
+        await sql.ExecAsync("INSERT INTO link_codes (code_hash, player_id, expires_ms, used) VALUES (@h, @p, @e, 0)", [("h", codeHash), ("p", playerId), ("e", expiresMs)]);
+        await tx.CommitAsync();
+    }
+
+    /// <summary>
+    /// Uses a link code: the calling machine's token now belongs to the code's player (its old player keeps its data
+    /// but no longer has this token) and a fresh token is issued. Null when the code is unknown, used or expired.
+    /// </summary>
+    public async Task<PlayerRow?> RedeemLinkCodeAsync(string codeHash, string oldTokenHash, string newTokenHash, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        var owner = await sql.ScalarAsync<string?>(
+            "UPDATE link_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_ms > @now RETURNING player_id",
+            [("h", codeHash), ("now", nowMs)]);
+        if (owner == null) return null;
+        await sql.ExecAsync("DELETE FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
+        await sql.ExecAsync("INSERT INTO tokens (token_hash, player_id, created_ms) VALUES (@h, @p, @now)", [("h", newTokenHash), ("p", owner), ("now", nowMs)]);
+        var player = await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", owner)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
+        await tx.CommitAsync();
+        return player;
+    }
+
+    // ---------- rate limits (shared by every server process through the database) ----------
+
+    /// <summary>Counts one hit of the key in the current window; answers the hits so far in it.</summary>
+    /// <param name="bucket">The window's start, Unix milliseconds.</param>
+    public async Task<long> HitAsync(string key, long bucket, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        var hits = await sql.ScalarAsync<long>(
+            "INSERT INTO rate_counts (rkey, bucket, hits) VALUES (@k, @b, 1) ON CONFLICT (rkey, bucket) DO UPDATE SET hits = rate_counts.hits + 1 RETURNING hits",
+            [("k", key), ("b", bucket)]);
+        if (Random.Shared.Next(200) == 0)
+            await sql.ExecAsync("DELETE FROM rate_counts WHERE bucket < @old", [("old", nowMs - 86_400_000)]);
+        return hits;
+    }
+
+    // ---------- saved games ----------
+
+    public async Task<SaveRow?> ReadSaveAsync(string playerId, string name)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.SingleAsync(
+            "SELECT name, version, played_ms, description, data, modified_ms FROM saves WHERE player_id = @p AND name = @n",
+            [("p", playerId), ("n", name)], ReadSave);
+    }
+
+    private static SaveRow ReadSave(DbDataReader r) =>
+        new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), (byte[])r.GetValue(4), r.GetInt64(5));
+
+    /// <summary>
+    /// Commits a version made on top of <paramref name="baseVersion"/>. When someone committed since, the two
+    /// versions conflict and the one played longest stays (on a tie, this newer one). One statement, so two
+    /// processes committing at once cannot both win.
+    /// </summary>
+    public async Task<(bool kept, SaveRow stored)> CommitSaveAsync(string playerId, string name, long baseVersion, long playedMs, string description, byte[] data, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        var changed = await sql.ExecAsync(
+            """
+            INSERT INTO saves (player_id, name, version, played_ms, description, data, modified_ms)
+            VALUES (@p, @n, 1, @played, @d, @data, @now)
+            ON CONFLICT (player_id, name) DO UPDATE SET
+                version = saves.version + 1, played_ms = excluded.played_ms, description = excluded.description,
+                data = excluded.data, modified_ms = excluded.modified_ms
+            WHERE saves.version = @base OR excluded.played_ms >= saves.played_ms
+            """,
+            [("p", playerId), ("n", name), ("played", playedMs), ("d", description), ("data", data), ("now", nowMs), ("base", baseVersion)]);
+        var stored = await sql.SingleAsync(
+            "SELECT name, version, played_ms, description, data, modified_ms FROM saves WHERE player_id = @p AND name = @n",
+            [("p", playerId), ("n", name)], ReadSave);
+        return (changed > 0, stored!);
+    }
+
+    // ---------- leaderboards ----------
+
+    /// <summary>Records the post and keeps the player's best; answers the best after it.</summary>
+    public async Task<long> PostScoreAsync(string board, string playerId, long score, string day, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
+            [("b", board), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
+        await sql.ExecAsync(
+            """
+            INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now)
+            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
+            WHERE excluded.score > best_scores.score
+            """,
+            [("b", board), ("p", playerId), ("s", score), ("now", nowMs)]);
+        var best = await sql.ScalarAsync<long>("SELECT score FROM best_scores WHERE board = @b AND player_id = @p", [("b", board), ("p", playerId)]);
+        await tx.CommitAsync();
+        return best;
+    }
+
+    private static ScoreRow ReadScore(DbDataReader r, long rank) =>
+        new(rank, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3));
+
+    public async Task<List<ScoreRow>> TopAsync(string board, int count, int offset = 0)
+    {
+        await using var sql = await db.OpenAsync();
+        var rows = await sql.QueryAsync(
+            """
+            SELECT b.player_id, p.name, b.score, b.achieved_ms FROM best_scores b JOIN players p ON p.id = b.player_id
+            WHERE b.board = @b ORDER BY b.score DESC, b.achieved_ms, b.player_id LIMIT @n OFFSET @o
+            """,
+            [("b", board), ("n", count), ("o", offset)], r => ReadScore(r, 0));
+        return rows.Select((s, i) => s with { Rank = offset + i + 1 }).ToList();
+    }
+
+    /// <summary>The player's rank and best on the board with the entries around it; null when the player has none.</summary>
+    public async Task<(ScoreRow me, List<ScoreRow> around)?> AroundAsync(string board, string playerId, int around)
+    {
+        await using var sql = await db.OpenAsync();
+        var mine = await sql.SingleAsync("SELECT b.player_id, p.name, b.score, b.achieved_ms FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.board = @b AND b.player_id = @p",
+            [("b", board), ("p", playerId)], r => ReadScore(r, 0));
+        if (mine == null) return null;
+        var ahead = await sql.ScalarAsync<long>(
+            """
+            SELECT COUNT(*) FROM best_scores WHERE board = @b AND
+                (score > @s OR (score = @s AND achieved_ms < @t) OR (score = @s AND achieved_ms = @t AND player_id < @p))
+            """,
+            [("b", board), ("s", mine.Score), ("t", mine.AchievedMs), ("p", playerId)]);
+        var me = mine with { Rank = ahead + 1 };
+        var start = (int)Math.Max(0, ahead - around);
+        await sql.DisposeAsync();
+        var list = await TopAsync(board, (int)(ahead - start) + 1 + around, start);
+        return (me, list);
+    }
+
+    public async Task<long> ScorePostCountAsync(string board, string playerId, long score)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.ScalarAsync<long>("SELECT COUNT(*) FROM score_posts WHERE board = @b AND player_id = @p AND score = @s",
+            [("b", board), ("p", playerId), ("s", score)]);
+    }
+
+    // ---------- consent ----------
+
+    public async Task<Dictionary<string, int>> ConsentsAsync(string tokenHash, string appId)
+    {
+        await using var sql = await db.OpenAsync();
+        var rows = await sql.QueryAsync("SELECT consent_id, status FROM consents WHERE token_hash = @t AND app_id = @a",
+            [("t", tokenHash), ("a", appId)], r => (r.GetString(0), Convert.ToInt32(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+        return rows.ToDictionary(x => x.Item1, x => x.Item2);
+    }
+
+    /// <summary>Writes the given statuses; a consent the record had not seen yet starts it.</summary>
+    public async Task SetConsentsAsync(string tokenHash, string appId, IEnumerable<(string id, int status)> values, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        foreach (var (id, status) in values)
+            await sql.ExecAsync(
+                """
+                INSERT INTO consents (token_hash, app_id, consent_id, status, updated_ms) VALUES (@t, @a, @c, @s, @now)
+                ON CONFLICT (token_hash, app_id, consent_id) DO UPDATE SET status = excluded.status, updated_ms = excluded.updated_ms
+                """,
+                [("t", tokenHash), ("a", appId), ("c", id), ("s", status), ("now", nowMs)]);
+        await tx.CommitAsync();
+    }
+
+    public async Task EnsureConsentsAsync(string tokenHash, string appId, IEnumerable<string> ids, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        foreach (var id in ids)
+            await sql.ExecAsync(
+                "INSERT INTO consents (token_hash, app_id, consent_id, status, updated_ms) VALUES (@t, @a, @c, 0, @now) ON CONFLICT (token_hash, app_id, consent_id) DO NOTHING",
+                [("t", tokenHash), ("a", appId), ("c", id), ("now", nowMs)]);
+        await tx.CommitAsync();
+    }
+
+    // ---------- remote settings ----------
+
+    public async Task<Dictionary<string, string>> RemoteSettingsAsync()
+    {
+        await using var sql = await db.OpenAsync();
+        var rows = await sql.QueryAsync("SELECT skey, svalue FROM remote_settings ORDER BY skey", null, r => (r.GetString(0), r.GetString(1)));
+        return rows.ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+    }
+
+    /// <summary>Sets the given values; a null value removes its key.</summary>
+    public async Task SetRemoteSettingsAsync(IEnumerable<KeyValuePair<string, string?>> values, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        foreach (var (k, v) in values)
+        {
+            if (v == null) await sql.ExecAsync("DELETE FROM remote_settings WHERE skey = @k", [("k", k)]);
+            else
+                await sql.ExecAsync(
+                    "INSERT INTO remote_settings (skey, svalue, updated_ms) VALUES (@k, @v, @now) ON CONFLICT (skey) DO UPDATE SET svalue = excluded.svalue, updated_ms = excluded.updated_ms",
+                    [("k", k), ("v", v), ("now", nowMs)]);
+        }
+        await tx.CommitAsync();
+    }
+
+    // ---------- analytics ----------
+
+    public async Task AddEventsAsync(string playerId, IReadOnlyList<EventIn> events)
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        foreach (var e in events)
+            await sql.ExecAsync(
+                "INSERT INTO events (player_id, day, at_ms, source, call, name, params) VALUES (@p, @d, @t, @s, @c, @n, @j)",
+                [("p", playerId), ("d", Day(e.AtMs)), ("t", e.AtMs), ("s", e.Source), ("c", e.Call), ("n", e.Name), ("j", e.ParamsJson)]);
+        await tx.CommitAsync();
+    }
+
+    public static string Day(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task<List<(string day, long value)>> PerDayAsync(string sinceDay, string? eventName, bool distinctPlayers)
+    {
+        await using var sql = await db.OpenAsync();
+        var what = distinctPlayers ? "COUNT(DISTINCT player_id)" : "COUNT(*)";
+        // Only the two fixed forms above are ever put in the text; the values are parameters.
+        var text = eventName == null
+            ? $"SELECT day, {what} FROM events WHERE day >= @since GROUP BY day ORDER BY day"
+            : $"SELECT day, {what} FROM events WHERE day >= @since AND name = @n GROUP BY day ORDER BY day";
+        return await sql.QueryAsync(text, [("since", sinceDay), ("n", eventName)], r => (r.GetString(0), Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>For each level start, the player and the level's parameters (JSON text).</summary>
+    public async Task<List<(string player, string? json)>> EventParamsAsync(string eventName, string sinceDay)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.QueryAsync("SELECT player_id, params FROM events WHERE name = @n AND day >= @since",
+            [("n", eventName), ("since", sinceDay)], r => (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)));
+    }
+
+    public async Task<long> CountEventsAsync(string playerId)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.ScalarAsync<long>("SELECT COUNT(*) FROM events WHERE player_id = @p", [("p", playerId)]);
+    }
+
+    // ---------- bug reports ----------
+
+    public async Task AddImageAsync(string id, string playerId, string contentType, byte[] data, long nowMs, long expiresMs)
+    {
+        await using var sql = await db.OpenAsync();
+        await sql.ExecAsync("INSERT INTO images (id, player_id, content_type, data, created_ms, expires_ms) VALUES (@id, @p, @c, @d, @now, @e)",
+            [("id", id), ("p", playerId), ("c", contentType), ("d", data), ("now", nowMs), ("e", expiresMs)]);
+    }
+
+    public async Task<(string contentType, byte[] data)?> ImageAsync(string id, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        var rows = await sql.QueryAsync("SELECT content_type, data FROM images WHERE id = @id AND expires_ms > @now",
+            [("id", id), ("now", nowMs)], r => (r.GetString(0), (byte[])r.GetValue(1)));
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    public async Task<long> AddReportAsync(string playerId, string message, string keysJson, string logs, string? imageId, long nowMs)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.ScalarAsync<long>(
+            "INSERT INTO reports (player_id, created_ms, message, keys_json, logs, image_id) VALUES (@p, @now, @m, @k, @l, @i) RETURNING id",
+            [("p", playerId), ("now", nowMs), ("m", message), ("k", keysJson), ("l", logs), ("i", imageId)]);
+    }
+
+    public async Task<List<ReportRow>> RecentReportsAsync(int count)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.QueryAsync(
+            """
+            SELECT r.id, r.player_id, COALESCE(p.name, ''), r.created_ms, r.message, r.logs, r.image_id
+            FROM reports r LEFT JOIN players p ON p.id = r.player_id ORDER BY r.id DESC LIMIT @n
+            """,
+            [("n", count)], r => new ReportRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)));
+    }
+}

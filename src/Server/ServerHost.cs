@@ -1,0 +1,157 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quorrin.Server.Data;
+
+namespace Quorrin.Server;
+
+/// <summary>Builds the server: settings, database, limits, the error shape and every endpoint.</summary>
+public static class ServerHost
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+    /// <summary>The body limit of every request but the screenshot upload.</summary>
+    public const long MaxBodyBytes = 1024 * 1024;
+
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("QUORRIN_SERVER__");
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
+        if (string.IsNullOrWhiteSpace(builder.Configuration["urls"]) && string.IsNullOrWhiteSpace(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls(DefaultUrl);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+        // Request lines carry upload keys in their query: the hosting and routing logs stay quiet.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Services.Configure<FormOptions>(o =>
+        {
+            o.MultipartBodyLengthLimit = Reports.MaxImageBytes + 64 * 1024;
+            o.ValueLengthLimit = 256 * 1024;
+            o.ValueCountLimit = 64;
+        });
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(sp => ServerSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<ServerSettings>();
+            return s.Provider switch
+            {
+                "sqlite" => Database.Sqlite(s.DataDir),
+                "postgres" or "postgresql" => Database.Postgres(s.ConnectionString ?? throw new InvalidOperationException("Database:ConnectionString is needed for PostgreSQL")),
+                _ => throw new InvalidOperationException("Database:Provider must be sqlite or postgres, not " + s.Provider),
+            };
+        });
+        builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<RateLimiter>();
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server");
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        var db = app.Services.GetRequiredService<Database>();
+        db.MigrateAsync().GetAwaiter().GetResult();
+        log.LogInformation("Quorrin.Server - database {Provider}{Where}, admin endpoints {Admin}", db.Provider,
+            db.SqlitePath != null ? " at " + db.SqlitePath : "", settings.AdminKey != null ? "on" : "off (no Admin:Key)");
+
+        app.Use(async (http, next) =>
+        {
+            try { await next(http); }
+            catch (ApiException e) { await Error(http, e.Status, e.Message); }
+            catch (BadHttpRequestException e)
+            {
+                await Error(http, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "the request body is too large" : "the request is malformed");
+            }
+            catch (InvalidDataException) { await Error(http, 400, "the form is malformed or too large"); }
+            catch (JsonException) { await Error(http, 400, "the body is not the JSON expected"); }
+            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { }
+            catch (Exception e)
+            {
+                // The type and the endpoint only: a message may hold values from the request.
+                log.LogError("Quorrin.Server - {Method} {Path} failed: {Type}", http.Request.Method, http.Request.Path.Value, e.GetType().Name);
+                await Error(http, 500, "internal error");
+            }
+        });
+
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        Players.Map(app);
+        Saves.Map(app);
+        Leaderboards.Map(app);
+        Consents.Map(app);
+        RemoteSettings.Map(app);
+        Analytics.Map(app);
+        Reports.Map(app);
+        Dashboard.Map(app);
+        app.MapFallback((HttpContext http) => Error(http, 404, "no such endpoint"));
+        return app;
+    }
+
+    public static async Task Error(HttpContext http, int status, string message)
+    {
+        if (http.Response.HasStarted) return;
+        http.Response.Clear();
+        http.Response.StatusCode = status;
+        await http.Response.WriteAsJsonAsync(new { error = message });
+    }
+
+    /// <summary>The first address Kestrel listens on (after a start on port 0, the real port).</summary>
+    public static string ListeningUrl(WebApplication app) =>
+        app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+}
+
+/// <summary>A request the server refuses, with the status and the message the client gets.</summary>
+public sealed class ApiException(int status, string message) : Exception(message)
+{
+    public int Status { get; } = status;
+}
+
+/// <summary>Reading and checking request input.</summary>
+public static class Input
+{
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
+
+    public static async Task<T> ReadJsonAsync<T>(HttpContext http) where T : class
+    {
+        if (http.Request.ContentType is not { } type || !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+            throw new ApiException(415, "the body must be application/json");
+        var value = await JsonSerializer.DeserializeAsync<T>(http.Request.Body, Json, http.RequestAborted);
+        return value ?? throw new ApiException(400, "the body is empty");
+    }
+
+    public static string? Bearer(HttpContext http)
+    {
+        var h = http.Request.Headers.Authorization.ToString();
+        return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h[7..].Trim() : null;
+    }
+
+    /// <summary>The player of the request's token, or a 401.</summary>
+    public static async Task<PlayerRow> PlayerAsync(HttpContext http, Store store)
+    {
+        var token = Bearer(http);
+        if (token == null) throw new ApiException(401, "a player token is needed (Authorization: Bearer ...)");
+        if (!Secrets.LooksLikeToken(token)) throw new ApiException(401, "the token is not valid");
+        return await store.PlayerByTokenAsync(Secrets.Hash(token)) ?? throw new ApiException(401, "the token is not valid");
+    }
+
+    public static async Task LimitAsync(RateLimiter limiter, string key, int limit, TimeSpan window, string what)
+    {
+        if (!await limiter.AllowAsync(key, limit, window))
+            throw new ApiException(429, "too many " + what + ": try again later");
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex SafeName = new("^[A-Za-z0-9_-]{1,64}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    public static string Identifier(string? value, string what) =>
+        value != null && SafeName.IsMatch(value) ? value : throw new ApiException(400, what + " must be 1 to 64 letters, digits, '_' or '-'");
+
+    public static long NowMs(TimeProvider time) => time.GetUtcNow().ToUnixTimeMilliseconds();
+}
