@@ -157,8 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var useHigh = Graphics.High;
         var program = useHigh ? high : low;
 
-        var dbg = Environment.GetEnvironmentVariable("QDBG") ?? "";
-        var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null && !dbg.Contains("nomap");
+        var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null;
         if (shadowed) DrawShadowMap(sun!, eye, forward);
         else shadows.Skip();
 
@@ -178,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // What shadows never reach (far scenery) takes the cheaper build.
         foreach (var b in active) if (!b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b);
         blobs.Draw(shadowed);
-        if (!dbg.Contains("nosky") && RenderSettings.Sky && sky.Load(useHigh && RenderSettings.Clouds))
+        if (RenderSettings.Sky && sky.Load(useHigh && RenderSettings.Clouds))
         {
             sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height);
             // The sky drew with its own matrices; the transparent pass needs the camera's again.

@@ -68,7 +68,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             return false;
         }
         Raylib.SetTextureWrap(target.Depth, TextureWrap.Clamp);
-        HardwareCompare = !(Environment.GetEnvironmentVariable("QDBG") ?? "").Contains("nocompare") && GlTextureCompare.TryEnable(target.Depth.Id);
+        HardwareCompare = GlTextureCompare.TryEnable(target.Depth.Id);
         // Comparing reads blend the four texels when filtered; plain reads must not blend depths.
         Raylib.SetTextureFilter(target.Depth, HardwareCompare ? TextureFilter.Bilinear : TextureFilter.Point);
         loaded = true;

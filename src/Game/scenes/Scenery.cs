@@ -33,7 +33,6 @@ public sealed class Scenery : Behaviour
         var random = new Random(3);
         float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
         var high = Graphics.High;
-        if ((Environment.GetEnvironmentVariable("QDBG") ?? "").Contains("nodecor")) return scenery;
         var list = new List<Layer>();
 
         // Near: pillars with a coloured cap, their feet lost in the haze below.
