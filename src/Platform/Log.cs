@@ -16,6 +16,11 @@ public static class Log
     private static readonly object gate = new();
     private static readonly List<Action<LogMessage>> hooks = new();
     private static TextWriter? fileWriter;
+    // The file keeps its place while it cannot be written (a full disk): the log tries it again after a while.
+    private static string? filePath;
+    private static DateTime retryFileAtUtc;
+    private static bool fileFailing;
+    internal static TimeSpan FileRetryDelay { get; set; } = TimeSpan.FromSeconds(30);
     [ThreadStatic] private static bool inHook;
 
     /// <summary>Whether lines also go to the console. Tests keep the default (on); a quiet host may switch it off.</summary>
@@ -57,19 +62,63 @@ public static class Log
     {
         lock (gate)
         {
-            fileWriter?.Dispose();
-            fileWriter = null;
-            if (path == null) return;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                fileWriter = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine("Log - SetLogFile() cannot open " + path + ": " + e.Message);
-            }
+            CloseFile();
+            filePath = path;
+            fileFailing = false;
+            if (path != null) OpenFile();
         }
+    }
+
+    private static bool OpenFile()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            fileWriter = new StreamWriter(new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            FileFailed("cannot open", e);
+            return false;
+        }
+    }
+
+    private static void CloseFile()
+    {
+        try { fileWriter?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        fileWriter = null;
+    }
+
+    // The log never throws: a file that cannot be written is dropped, said once, and tried again later.
+    private static void WriteToFile(string line)
+    {
+        if (fileWriter == null && (filePath == null || DateTime.UtcNow < retryFileAtUtc || !OpenFile())) return;
+        try
+        {
+            fileWriter!.WriteLine(line);
+            fileFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            CloseFile();
+            FileFailed("cannot write", e);
+        }
+    }
+
+    private static void FileFailed(string what, Exception e)
+    {
+        retryFileAtUtc = DateTime.UtcNow + FileRetryDelay;
+        if (fileFailing) return;
+        fileFailing = true;
+        ToConsole(Console.Error, "Log - " + what + " " + filePath + " (" + e.Message + "); lines go to the console only until it works again");
+    }
+
+    private static void ToConsole(TextWriter writer, string line)
+    {
+        try { writer.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     private static void Write(LogLevel level, string text, Exception? exception, bool toConsole = false)
@@ -81,9 +130,9 @@ public static class Log
         {
             if (ConsoleOutput && (toConsole || level != LogLevel.Info || VerboseConsole))
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
+                ToConsole(level == LogLevel.Info ? Console.Out : Console.Error, line);
             }
-            fileWriter?.WriteLine(line);
+            WriteToFile(line);
             // A hook that logs gets its line written, but the hooks are not called again for it (no endless recursion).
             if (inHook) return;
             snapshot = hooks.ToArray();
@@ -93,7 +142,7 @@ public static class Log
                 foreach (var hook in snapshot)
                 {
                     try { hook(message); }
-                    catch (Exception e) { Console.Error.WriteLine("Log - hook failed: " + e.Message); }
+                    catch (Exception e) { ToConsole(Console.Error, "Log - hook failed: " + e.Message); }
                 }
             }
             finally { inHook = false; }

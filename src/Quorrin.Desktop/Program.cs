@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Talvoro.Platform;
 using Talvoro.Platform.Desktop;
 
@@ -11,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var probe = args.Contains(StartupProbe.Flag) ? new StartupProbe(Stopwatch.StartNew(), StartupProbe.SinceProcessStart()) : null;
         // Before anything else: without a display the window library takes the process down with it.
         if (DesktopHost.NoDisplayReason() is { } noDisplay)
         {
@@ -33,11 +35,20 @@ public static class Program
             engine.Shutdown();
             return 2;
         }
+        probe?.WindowOpened();
 
         var start = new StartContext(engine, host, args);
         var mode = StartModes.Choose(start);
         Log.Info("Program - Main() start mode {0}", mode.Name);
         try { mode.Start(start); }
+        catch (Exception e) when (e is ArgumentException or ReplayFormatException)
+        {
+            // A wrong flag or a replay this build cannot play: the message says it all.
+            Log.Error("Program - Main() start mode " + mode.Name + " refused: " + e.Message);
+            host.Close();
+            engine.Shutdown();
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error("Program - Main() start mode " + mode.Name + " failed: " + e.Message, e);
@@ -45,8 +56,11 @@ public static class Program
             engine.Shutdown();
             return 1;
         }
+        if (probe != null) host.AddLayer(probe);
 
         var code = host.Run();
+        // Runs kept as replays are written off the main thread: they land before the process ends.
+        ReplayStore.Flush();
         engine.Shutdown();
         Log.SetLogFile(null);
         return code;

@@ -12,11 +12,21 @@ public static class StartModes
         new("ui-gallery", "--ui-gallery", "every UI widget on one screen, with two popups stacked over it", UiGallery.Start),
         new("level", "--level", "plays the level named after the flag (--level NAME)",
             c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(c.ValueOf("--level") ?? throw new ArgumentException("--level needs a level name"), c.HasFlag("--autoplay")); }),
+        new("replay", "--replay", "plays a replay file (--replay FILE [--speed 2]; keys 1 and 2: speed, Escape: leave)", StartReplay),
         new("endless", "--endless", "plays the endless run of the day (--autoplay: the bot plays)",
             c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(GameManager.EndlessLevelName, c.HasFlag("--autoplay")); }),
+        new("render-icon", IconRender.Flag, "draws the app icon at several sizes into a folder (--render-icon DIR), for packaging", IconRender.Start),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
         new("default", null, "the whole game: loading screen, then the home screen", StartApp),
     };
+
+    private static void StartReplay(StartContext c)
+    {
+        var path = c.ValueOf("--replay") ?? throw new ArgumentException("--replay needs a replay file");
+        c.Host.AddLayer(new RaylibUiLayer());
+        DirectPlay.StartReplay(Replay.Load(path));
+        if (c.ValueOf("--speed") == "2") c.Engine.Speed = 2f;
+    }
 
     private static void StartApp(StartContext context)
     {

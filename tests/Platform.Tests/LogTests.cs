@@ -84,3 +84,43 @@ public class LogTests
         Directory.Delete(dir, true);
     }
 }
+
+public class LogDiskFullTests
+{
+    [Fact]
+    public void A_log_file_on_a_full_disk_never_throws_says_so_once_and_is_written_again_once_there_is_room()
+    {
+        if (!File.Exists("/dev/full")) return;   // the device that answers every write with "no space left"
+        using var w = new TestWorld();
+        var real = Path.Combine(w.DataDir, "logs", "real.log");
+        var path = Path.Combine(w.DataDir, "logs", "quorrin.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.CreateSymbolicLink(path, "/dev/full");
+        var stderr = Console.Error;
+        var errText = new StringWriter();
+        Console.SetError(errText);
+        var delay = Log.FileRetryDelay;
+        Log.FileRetryDelay = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            Log.SetLogFile(path);
+            for (var i = 0; i < 50; i++) Log.Warning("full disk line " + i);
+            Assert.Single(errText.ToString().Split('\n'), l => l.Contains("Log - cannot write " + path, StringComparison.Ordinal) && l.Contains("No space left", StringComparison.Ordinal));
+
+            // Room again: the same path now leads to a real file, and the log finds it after its delay.
+            File.Delete(path);
+            File.CreateSymbolicLink(path, real);
+            Assert.True(w.PumpUntil(() =>
+            {
+                Log.Warning("room again");
+                return File.Exists(real) && File.ReadAllText(real).Contains("room again", StringComparison.Ordinal);
+            }));
+        }
+        finally
+        {
+            Log.SetLogFile(null);
+            Log.FileRetryDelay = delay;
+            Console.SetError(stderr);
+        }
+    }
+}

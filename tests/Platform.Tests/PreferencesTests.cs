@@ -20,7 +20,7 @@ public class PreferencesTests
         File.WriteAllText(Path.Combine(w.DataDir, Preferences.FileName), "{ not json");
         DataFolder.Use(w.DataDir);
         Assert.False(Preferences.HasKey("tuto_inputs"));
-        Assert.True(File.Exists(Path.Combine(w.DataDir, Preferences.FileName + ".corrupt")));
+        Assert.Single(KeptAside.CopiesOf(Path.Combine(w.DataDir, Preferences.FileName)));
         Preferences.SetInt("x", 2);
         Preferences.Save();
         DataFolder.Use(w.DataDir);

@@ -205,10 +205,12 @@ public sealed class BugReportManager : Behaviour
     {
         // Each report names its own screenshot: a failed upload must not repeat the previous report's address.
         screenshotHostedUrl = null;
-        if (UploadScreenshot && screenshotData != null && uploader != null)
+        // A form opened while this report uploads takes a new capture: only this one is dropped at the end.
+        var sentScreenshot = screenshotData;
+        if (UploadScreenshot && sentScreenshot != null && uploader != null)
         {
             var before = uploader.HostedUrl;
-            yield return uploader.UploadImage(screenshotData);
+            yield return uploader.UploadImage(sentScreenshot);
             if (uploader.HostedUrl != before) screenshotHostedUrl = uploader.HostedUrl;
         }
 
@@ -228,7 +230,7 @@ public sealed class BugReportManager : Behaviour
         reportSentCallback = null;
         Guard(callback, "SendBugReport");
         isSending = false;
-        screenshotData = null;
+        if (ReferenceEquals(screenshotData, sentScreenshot)) screenshotData = null;
         nextReportDt = WallClock.Now.AddSeconds(SendReportCooldown);
         ShowToaster("sent_message");
     }

@@ -40,21 +40,33 @@ public class Cachable : ICachable
 
     public virtual bool Deserialize(string? serializedData) => JsonDeserialize(serializedData, this);
 
-    /// <summary>Fills the existing <paramref name="target"/> from the JSON text.</summary>
+    /// <summary>
+    /// Fills the existing <paramref name="target"/> from the JSON text: each member named in the text is set, the
+    /// others keep their values.
+    /// </summary>
     public bool JsonDeserialize(string? jsonData, object? target)
     {
         if (jsonData == null || target == null) return false;
         try
         {
-            var parsed = JsonSerializer.Deserialize(jsonData, target.GetType(), JsonOptions);
-            if (parsed == null) return false;
-            foreach (var p in target.GetType().GetProperties(Members))
+            using var doc = JsonDocument.Parse(jsonData);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Null) return false;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the text is a JSON " + root.ValueKind + ", not an object");
+            var type = target.GetType();
+            // Read every member first, so a bad one leaves the object as it was.
+            var values = new List<(MemberInfo member, object? value)>();
+            foreach (var entry in root.EnumerateObject())
             {
-                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.GetCustomAttributes(typeof(JsonIgnoreAttribute), true).Length == 0)
-                    p.SetValue(target, p.GetValue(parsed));
+                var member = FindMember(type, entry.Name);
+                if (member is PropertyInfo p) values.Add((p, entry.Value.Deserialize(p.PropertyType, JsonOptions)));
+                else if (member is FieldInfo f) values.Add((f, entry.Value.Deserialize(f.FieldType, JsonOptions)));
             }
-            foreach (var f in target.GetType().GetFields(Members))
-                if (!f.IsInitOnly && f.GetCustomAttributes(typeof(JsonIgnoreAttribute), true).Length == 0) f.SetValue(target, f.GetValue(parsed));
+            foreach (var (member, value) in values)
+            {
+                if (member is PropertyInfo p) p.SetValue(target, value);
+                else ((FieldInfo)member).SetValue(target, value);
+            }
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -62,6 +74,19 @@ public class Cachable : ICachable
             Log.Error("Cachable - JsonDeserialize() " + GetType().Name + ": " + e.Message, e);
             return false;
         }
+    }
+
+    // A writable public property or field of that JSON name (its [JsonPropertyName], else its own); ignored ones are none.
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        static bool Usable(MemberInfo m) => m.GetCustomAttribute<JsonIgnoreAttribute>(true) == null;
+        static string JsonName(MemberInfo m) => m.GetCustomAttribute<JsonPropertyNameAttribute>(true)?.Name ?? m.Name;
+        MemberInfo? found = null;
+        foreach (var p in type.GetProperties(Members))
+            if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0 && Usable(p) && JsonName(p) == name) found = p;
+        foreach (var f in type.GetFields(Members))
+            if (!f.IsInitOnly && Usable(f) && JsonName(f) == name) found = f;
+        return found;
     }
 
     public void SetCacheManager(CacheManager manager) => cacheManager = manager;

@@ -429,10 +429,9 @@ public class CacheManager
     // An unreadable file is moved aside, never overwritten: the next save starts a fresh one.
     private void KeepAside(Exception reason)
     {
-        var aside = cacheFileName + "." + WallClock.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + ".corrupt";
         try
         {
-            File.Move(cacheFileName, aside);
+            var aside = KeptAside.Keep(cacheFileName, move: true);
             Log.Warning("CacheManager - LoadCacheFile() namespace={0} file is unreadable ({1}); kept as {2}, starting empty", cacheNamespace, reason.Message, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -68,7 +68,8 @@ public class LocalizationManager
         if (languages.Count > 0 && Config != null && !string.IsNullOrWhiteSpace(Config.LanguageCacheNamespace))
         {
             var remembered = ReadRememberedLanguage(Config.LanguageCacheNamespace, Config.LanguageCacheKey);
-            if (remembered != null && int.TryParse(remembered, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && SetCurrentLanguage(id))
+            if (remembered != null && int.TryParse(remembered, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+                && SetCurrentLanguage(languages.FirstOrDefault(l => l.LanguageId == id)))
                 return;
         }
         SetCurrentLanguage(GetDefaultLanguage());
@@ -98,19 +99,25 @@ public class LocalizationManager
         }
     }
 
+    /// <summary>
+    /// The player's choice: makes the language current and remembers it for the next starts (also when it was already
+    /// the current one, so it stops following the system's language).
+    /// </summary>
     public bool SetCurrentLanguage(int languageId)
     {
         var language = languages.FirstOrDefault(l => l.LanguageId == languageId);
-        return language != null && SetCurrentLanguage(language);
+        if (language == null) return false;
+        if (Config != null && !string.IsNullOrWhiteSpace(Config.LanguageCacheNamespace))
+            RememberLanguage(Config.LanguageCacheNamespace, Config.LanguageCacheKey, language.LanguageId.ToString(CultureInfo.InvariantCulture));
+        return SetCurrentLanguage(language);
     }
 
+    /// <summary>Makes the language current without remembering it: the start language follows the system until the player picks one.</summary>
     protected bool SetCurrentLanguage(Language? language)
     {
         if (language == null || ReferenceEquals(language, currentLanguage)) return false;
         if (Config?.VerboseLogging == true) Log.Info("LocalizationManager - SetCurrentLanguage() name={0}", language.GetLocale());
         currentLanguage = language;
-        if (Config != null && !string.IsNullOrWhiteSpace(Config.LanguageCacheNamespace))
-            RememberLanguage(Config.LanguageCacheNamespace, Config.LanguageCacheKey, language.LanguageId.ToString(CultureInfo.InvariantCulture));
         DispatchLanguageChanged();
         return true;
     }

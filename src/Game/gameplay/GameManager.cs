@@ -30,6 +30,15 @@ public class GameManager : Behaviour
     public KillFloor? killingFloor { get; private set; }
     public bool IsStarted { get; private set; }
 
+    /// <summary>Steps a second of the simulation runs are recorded at.</summary>
+    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : 60;
+
+    /// <summary>The replay being played instead of the player's input, or null.</summary>
+    public Replay? PlayingReplay { get; private set; }
+    public bool IsReplay => PlayingReplay != null;
+    /// <summary>The recording of the run being played (null for a replay).</summary>
+    internal RunRecording? Recording { get; private set; }
+
     private float startTime;
     private float playedTime;
     private AsyncOperation? levelLoad;
@@ -74,6 +83,7 @@ public class GameManager : Behaviour
     {
         if (Instance == this) Instance = null;
         if (Player != null) Player.OnDeath -= OnPlayerDeath;
+        Recording?.Detach();
         OnScoreChanged = null;
         OnInitialized = null;
     }
@@ -105,6 +115,7 @@ public class GameManager : Behaviour
 
         IsStarted = true;
         startTime = Time.GameTime;
+        if (Player != null && PlayingReplay == null && Recording == null) Recording = new RunRecording(this, Player, StepsPerSecond);
         Player?.Activate();
         SpeedUpCube.Reset();
         OnLevelStarted?.Invoke(LevelName);
@@ -126,6 +137,13 @@ public class GameManager : Behaviour
         var loaded = SceneManager.IsLoaded(LevelName) || levelLoad is { IsDone: false };
         if (!string.IsNullOrEmpty(LevelName) && LevelName != EndlessLevelName && loaded) SceneManager.UnloadSceneAsync(LevelName, callback);
         else callback?.Invoke();
+    }
+
+    /// <summary>Plays <paramref name="replay"/>: the runner takes its commands from it and the run is not recorded.</summary>
+    public void Play(Replay replay)
+    {
+        PlayingReplay = replay;
+        if (Player != null) Player.Script = replay.CommandAt;
     }
 
     public void AddPoints(int pointsAdded)
@@ -158,7 +176,10 @@ public class GameManager : Behaviour
         IsStarted = false;
         if (IsEndlessLevel()) score = PlayerInfiniteScore();
         playedTime = Time.GameTime - startTime;
+        Recording?.Finish(score);
         OnLevelCompleted?.Invoke(LevelName, score, playedTime);
+        // A replay that goes on after this death (a revive) shows no end panel here.
+        if (PlayingReplay is { } r && Player != null && r.Commands.Keys.Any(s => s > Player.RunStep)) return;
         BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
     }
 

@@ -4,8 +4,9 @@ using Talvoro.Platform;
 namespace Quorrin;
 
 /// <summary>
-/// Plays one level (or the endless run of the day) straight away, without the menus: a developer start mode.
-/// The end of each run prints its score; the run starts again a moment later.
+/// Plays one level (or the endless run of the day, or a replay) straight away, without the menus: a developer start
+/// mode. The end of each run prints its score; the run starts again a moment later. While a replay plays, 1 and 2
+/// choose its speed and Escape leaves.
 /// </summary>
 public sealed class DirectPlay : Behaviour
 {
@@ -15,6 +16,8 @@ public sealed class DirectPlay : Behaviour
     /// <summary>The bot plays (for screenshots and demos).</summary>
     public bool Autoplay;
     private RunnerBot? bot;
+    /// <summary>The replay played instead of the player (or the bot).</summary>
+    public Replay? Playback;
 
     /// <summary>Runs that have ended, with their scores, in order.</summary>
     public List<(string level, int score, float playedTime)> Results { get; } = new();
@@ -37,12 +40,36 @@ public sealed class DirectPlay : Behaviour
         return play;
     }
 
+    /// <summary>Plays <paramref name="replay"/> at the step rate it was recorded at; the window closes when it is left.</summary>
+    public static DirectPlay StartReplay(Replay replay)
+    {
+        if (!replay.IsEndless && GameScenes.EnsureLevelManager().GetLevelIndex(replay.Level) < 0)
+            throw new ReplayFormatException("the replay is of level \"" + replay.Level + "\", which this build does not have");
+        var play = Start(replay.Level);
+        play.Playback = replay;
+        if (Engine.Current != null) Engine.Current.FixedStep = 1f / replay.StepsPerSecond;
+        Log.Info("DirectPlay - StartReplay() {0} seed={1} end={2} score={3}", replay.Level, replay.Seed?.ToString() ?? "-", replay.EndStep, replay.Score);
+        return play;
+    }
+
     protected override void OnEnable() => GameManager.OnLevelCompleted += OnLevelCompleted;
     protected override void OnDisable() => GameManager.OnLevelCompleted -= OnLevelCompleted;
     protected override void Start() => LoadRun();
 
+    protected override void OnDestroy()
+    {
+        if (Playback != null && Engine.Current != null) Engine.Current.Speed = 1f;
+    }
+
     protected override void Update()
     {
+        if (Playback != null)
+        {
+            if (Input.GetKeyDown(Key.Digit1)) Engine.Current!.Speed = 1f;
+            if (Input.GetKeyDown(Key.Digit2)) Engine.Current!.Speed = 2f;
+            if (Input.GetKeyDown(Key.Escape)) Application.Quit();
+            return;
+        }
         if (!Autoplay) return;
         bot ??= new RunnerBot(key =>
         {
@@ -60,10 +87,13 @@ public sealed class DirectPlay : Behaviour
     private void LoadRun()
     {
         ended = false;
+        if (Playback?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
         var op = SceneManager.LoadSceneAsync(SceneName);
         op.Completed += _ =>
         {
-            if (GameManager.Instance != null) GameManager.Instance.LevelName = LevelName;
+            if (GameManager.Instance == null) return;
+            GameManager.Instance.LevelName = LevelName;
+            if (Playback != null) GameManager.Instance.Play(Playback);
         };
     }
 

@@ -65,13 +65,15 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         sizeLoc = Raylib.GetShaderLocation(shapeShader, "size");
         shapeLoc = Raylib.GetShaderLocation(shapeShader, "shape");
         uvLoc = Raylib.GetShaderLocation(shapeShader, "uvRect");
-        // Latin with accents (Western and Central Europe, Turkish), Cyrillic, typographic punctuation and a few symbols.
+        // What the shipped languages write: Latin-1, the French ligatures, typographic punctuation and the symbols the
+        // screens use. Any other character (a player's name in Cyrillic, say) is added the first time it is drawn;
+        // starting small keeps every size's atlas a few times smaller and quicker to rasterise.
         var wanted = new List<int>();
         for (var c = 32; c < 127; c++) wanted.Add(c);
-        for (var c = 0xA0; c <= 0x24F; c++) wanted.Add(c);
-        for (var c = 0x400; c <= 0x45F; c++) wanted.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) wanted.Add(c);
+        wanted.AddRange(new[] { 0x152, 0x153, 0x178 });
         for (var c = 0x2010; c <= 0x2044; c++) wanted.Add(c);
-        wanted.AddRange(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BB, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x25CF, 0x2665, 0x266A, 0x266B, 0x2699, 0x26A0 });
+        wanted.AddRange(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BB, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x25CF, 0x2665, 0x265B, 0x266A, 0x266B, 0x2699, 0x26A0 });
         var face = UiFonts.Regular;
         foreach (var c in wanted) if (!face.IsLoaded || face.HasGlyph(c)) codepoints.Add(c);
         codepointArray = codepoints.ToArray();
@@ -103,6 +105,7 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         f = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepointArray, codepointArray.Length) : Raylib.GetFontDefault();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (f.Texture.Id != 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(f);
         fonts[key] = f;
         fontUse.AddFirst(key);
         if (fontUse.Count > MaxFontSizes)
@@ -112,6 +115,19 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
             if (fonts.Remove(old, out var gone) && gone.Texture.Id != Raylib.GetFontDefault().Texture.Id) { EndShader(); Raylib.UnloadFont(gone); }
         }
         return f;
+    }
+
+    // Drawing needs only the atlas and each glyph's box; the loader also keeps every glyph's own picture in memory,
+    // which at the large title sizes is megabytes nobody reads. Freed here, the pointers left null for UnloadFont.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        if (font.Glyphs == null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     // ---------- coordinates ----------

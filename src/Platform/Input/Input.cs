@@ -10,6 +10,7 @@ public static class Input
     internal static void Reset()
     {
         frame = new InputFrame();
+        keyCaptures.Clear();
         polled.ClearEdges(); pending.ClearEdges();
         pending.Held.Clear(); pending.Touches.Clear(); Array.Clear(pending.MouseHeld);
     }
@@ -73,10 +74,21 @@ public static class Input
         pending.ClearEdges();
     }
 
-    public static bool GetKeyDown(Key key) => frame.Pressed.Contains(key);
-    public static bool GetKey(Key key) => frame.Held.Contains(key);
-    public static bool GetKeyUp(Key key) => frame.Released.Contains(key);
-    public static bool AnyKeyDown => frame.Pressed.Count > 0;
+    public static bool GetKeyDown(Key key) => !KeysCaptured && frame.Pressed.Contains(key);
+    public static bool GetKey(Key key) => !KeysCaptured && frame.Held.Contains(key);
+    public static bool GetKeyUp(Key key) => !KeysCaptured && frame.Released.Contains(key);
+    public static bool AnyKeyDown => !KeysCaptured && frame.Pressed.Count > 0;
+
+    private static readonly List<object> keyCaptures = new();
+
+    /// <summary>
+    /// While something holds the keyboard (a full-screen ad over the app), no key and no typed text reaches any
+    /// reader: the back key and the shortcuts of the screens below do nothing.
+    /// </summary>
+    public static bool KeysCaptured => keyCaptures.Count > 0;
+
+    public static void CaptureKeys(object owner) { if (!keyCaptures.Contains(owner)) keyCaptures.Add(owner); }
+    public static void ReleaseKeys(object owner) => keyCaptures.Remove(owner);
 
     public static int TouchCount => frame.Touches.Count;
     public static Touch GetTouch(int index) => frame.Touches[index];
@@ -90,7 +102,7 @@ public static class Input
     public static float MouseScrollDelta => frame.ScrollDelta;
 
     /// <summary>Characters typed this frame.</summary>
-    public static string InputString => frame.TypedText;
+    public static string InputString => KeysCaptured ? "" : frame.TypedText;
 
     /// <summary>Device acceleration in g; zero where there is no sensor.</summary>
     public static Vector3 Acceleration => frame.Acceleration;

@@ -59,6 +59,14 @@ public sealed class Engine
     /// <summary>The most steps one window frame runs; after a longer stall the game slows rather than races to catch up.</summary>
     public int MaxStepsPerFrame { get; set; } = 6;
 
+    /// <summary>How fast the simulation runs against real time (2 = a replay watched at double speed); the steps stay the same.</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = value > 0f && float.IsFinite(value) ? Math.Min(value, 8f) : 1f;
+    }
+    private float speed = 1f;
+
     /// <summary>Real seconds waiting for the next step.</summary>
     private double accumulated;
 
@@ -83,7 +91,7 @@ public sealed class Engine
     {
         RequireCurrent();
         Talvoro.Platform.Input.Capture(Input);
-        accumulated += float.IsFinite(realDelta) ? Math.Max(0f, realDelta) : 0f;
+        accumulated += float.IsFinite(realDelta) ? Math.Max(0f, realDelta) * speed : 0f;
         var steps = 0;
         // A hair under a whole step counts as one, so a window at exactly the step rate never skips for rounding.
         while (accumulated >= fixedStep * 0.999 && steps < MaxStepsPerFrame)

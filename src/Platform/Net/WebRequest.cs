@@ -233,12 +233,16 @@ public sealed class WebRequest : IDisposable
     public static long ReplyLimit(bool image) =>
         image ? SettingBytes(MaxImageReplySetting, DefaultMaxImageReplyBytes) : SettingBytes(MaxReplySetting, DefaultMaxReplyBytes);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> warnedSettings = new();
+
     private static long SettingBytes(string key, long fallback)
     {
         var text = BuildSettings.Get(key);
         if (text == null) return fallback;
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) return v;
-        Log.Warning("WebRequest - SendAsync() setting {0}=\"{1}\" is not a positive number of bytes; using {2}", key, text, fallback);
+        // Said once per wrong value, not once per request.
+        if (warnedSettings.TryAdd(key + "=" + text, 0))
+            Log.Warning("WebRequest - SendAsync() setting {0}=\"{1}\" is not a positive number of bytes; using {2}", key, text, fallback);
         return fallback;
     }
 

@@ -26,11 +26,15 @@ public static class DataFolder
         return System.IO.Path.Combine(baseDir, "Quorrin");
     }
 
-    /// <summary>Sets the folder and creates it; the preferences are re-read from the new place.</summary>
+    /// <summary>
+    /// Sets the folder and creates it; the preferences are re-read from the new place, and the temporary files of
+    /// writes that an earlier run did not finish are removed from it.
+    /// </summary>
     public static void Use(string folder)
     {
         path = System.IO.Path.GetFullPath(folder);
         Directory.CreateDirectory(path);
+        AtomicFile.RemoveLeftovers(path);
         Preferences.Reload();
     }
 

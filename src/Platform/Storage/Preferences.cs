@@ -6,8 +6,9 @@ namespace Talvoro.Platform;
 
 /// <summary>
 /// The key-value preferences store: integers, floats and texts by key, kept in "prefs.json" in the data
-/// folder. Changes are written at <see cref="Save"/> and when the app quits. A corrupt file is logged,
-/// kept aside as "prefs.json.corrupt" and replaced by an empty store.
+/// folder. Changes are written at <see cref="Save"/> and when the app quits. A bad entry is dropped with a warning,
+/// a corrupt file gives an empty store; either way the file is first kept aside (<see cref="KeptAside"/>). A file
+/// that cannot be read or kept aside is left alone: the store lives in memory for the run. No call throws.
 /// </summary>
 public static class Preferences
 {
@@ -16,6 +17,8 @@ public static class Preferences
     private static readonly object writeGate = new();
     private static Dictionary<string, (Kind kind, string value)>? values;
     private static bool dirtyFlag;
+    // The stored file could not be read, or not kept aside before replacing it: this run never writes it.
+    private static bool fileUntouchable;
 
     public const string FileName = "prefs.json";
 
@@ -35,35 +38,74 @@ public static class Preferences
     private static void Load()
     {
         var result = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
-        var path = FilePath;
+        fileUntouchable = false;
+        values = result;
+        var path = FileName;
+        string text;
         try
         {
-            if (File.Exists(path))
+            path = FilePath;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
+        catch (Exception e)
+        {
+            // Nothing read, nothing to keep aside: the file stays as it is and is never written over in this run.
+            fileUntouchable = true;
+            Log.Warning("Preferences - Load() cannot read " + path + ", starting empty and leaving the file alone: " + e.Message);
+            return;
+        }
+
+        var problems = new List<string>();
+        try
+        {
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in root)
             {
-                var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                    ?? throw new JsonException("the top level is not an object");
-                foreach (var (key, node) in root)
+                try { result[key] = ReadEntry(node); }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
                 {
-                    if (node is not JsonObject entry || entry["t"] is not JsonValue t || entry["v"] is not JsonValue v)
-                        throw new JsonException("entry " + key + " is malformed");
-                    var kind = t.GetValue<string>() switch
-                    {
-                        "i" => Kind.Int, "f" => Kind.Float, "s" => Kind.String,
-                        var other => throw new JsonException("entry " + key + " has unknown type " + other)
-                    };
-                    result[key] = (kind, v.GetValue<string>());
+                    problems.Add("entry " + key + ": " + e.Message);
                 }
             }
         }
         // A repeated key reads as an ArgumentException.
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
-            Log.Error("Preferences - Load() " + path + " is unreadable, starting empty: " + e.Message);
-            try { if (File.Exists(path)) File.Copy(path, path + ".corrupt", overwrite: true); }
-            catch (IOException) { }
             result.Clear();
+            KeepAside(path, "is unreadable, starting empty: " + e.Message);
+            return;
         }
-        values = result;
+        if (problems.Count > 0)
+            KeepAside(path, "has " + problems.Count + " bad entries, dropped (" + string.Join("; ", problems) + ")");
+    }
+
+    private static (Kind, string) ReadEntry(JsonNode? node)
+    {
+        if (node is not JsonObject entry || entry["t"] is not JsonValue t || entry["v"] is not JsonValue v)
+            throw new JsonException("not a type and a value");
+        var kind = (t.TryGetValue<string>(out var type) ? type : null) switch
+        {
+            "i" => Kind.Int, "f" => Kind.Float, "s" => Kind.String,
+            var other => throw new JsonException("unknown type " + (other ?? t.ToJsonString()))
+        };
+        if (!v.TryGetValue<string>(out var value)) throw new JsonException("the value is not a text");
+        return (kind, value);
+    }
+
+    // The file is about to be replaced by what was read of it: a copy stays beside it, or else it is not replaced.
+    private static void KeepAside(string path, string problem)
+    {
+        try
+        {
+            var aside = KeptAside.Keep(path);
+            Log.Warning("Preferences - Load() " + path + " " + problem + "; the file is kept as " + aside);
+        }
+        catch (Exception e)
+        {
+            fileUntouchable = true;
+            Log.Warning("Preferences - Load() " + path + " " + problem + "; it cannot be kept aside (" + e.Message + ") and is left alone");
+        }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -115,7 +157,7 @@ public static class Preferences
         string text;
         lock (gate)
         {
-            if (!dirtyFlag || values == null) return;
+            if (!dirtyFlag || values == null || fileUntouchable) return;
             var root = new JsonObject();
             foreach (var (k, (kind, v)) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 root[k] = new JsonObject { ["t"] = kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = v };
@@ -123,7 +165,7 @@ public static class Preferences
             dirtyFlag = false;
         }
         try { AtomicFile.WriteAllText(FilePath, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Error("Preferences - Save() cannot write " + FilePath + ": " + e.Message);
             lock (gate) dirtyFlag = true;

@@ -134,6 +134,29 @@ public sealed class BugReportFlowTests : BugReportFixture
     }
 
     [Fact]
+    public void A_form_opened_while_the_last_report_uploads_keeps_its_own_screenshot()
+    {
+        var first = OpenForm();
+        Upload = _ => Reply.Text("{\"data\":{\"url\":\"" + HostedUrl + "\"}}") with { Delay = TimeSpan.FromSeconds(1.5) };
+        first.EmailField!.Content = "a.b@c.de";
+        first.CommentField!.Content = "first report";
+        first.SubmitButton!.Click();
+        World.Engine.Simulate(3.1f);
+        Assert.True(first.IsClosed);
+        Assert.True(Manager.IsSending);
+
+        Capture.Fill = new Color(0f, 1f, 0f);
+        var second = OpenForm();
+        Assert.NotSame(first, second);
+        var secondShot = Manager.ScreenshotData;
+        Assert.NotNull(secondShot);
+        Pump(() => !Manager.IsSending);
+        Assert.Same(secondShot, Manager.ScreenshotData);
+        Assert.True(ImageCodec.TryDecode(Manager.ScreenshotData, out var shot, out _));
+        Assert.Equal(new Color(0f, 1f, 0f), shot.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void The_back_key_closes_the_form()
     {
         var form = OpenForm();

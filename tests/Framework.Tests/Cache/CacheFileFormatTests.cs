@@ -25,29 +25,39 @@ public class CacheFileFormatTests
     }
 
     [Fact]
-    public void Written_graph_decodes_with_the_safe_reader_into_the_same_entries()
+    public void Written_graph_is_the_standard_text_keyed_dictionary_of_entry_records()
     {
         var bytes = Bytes(Sample());
         Assert.True(NrbfDecoder.StartsWithPayloadHeader(bytes));
 
         var root = Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(new MemoryStream(bytes)));
-        Assert.Equal(SerializationRecordType.ClassWithMembersAndTypes, root.RecordType);
-        Assert.Equal("Talvoro.Cache.CacheEntryMap", root.TypeName.FullName);
-        Assert.Equal("Talvoro.Framework", root.TypeName.AssemblyName?.FullName);
-        Assert.Equal(["Count", "Keys", "Values"], root.MemberNames);
-        Assert.Equal(4, root.GetInt32("Count"));
+        Assert.Equal(SerializationRecordType.SystemClassWithMembersAndTypes, root.RecordType);
+        Assert.True(root.TypeName.IsConstructedGenericType);
+        Assert.Equal("System.Collections.Generic.Dictionary`2", root.TypeName.GetGenericTypeDefinition().FullName);
+        Assert.Equal(["System.String", "Talvoro.Cache.CacheEntry"], root.TypeName.GetGenericArguments().Select(a => a.FullName));
+        Assert.Equal("mscorlib", root.TypeName.GetGenericArguments()[0].AssemblyName?.Name);
+        Assert.Equal("Talvoro.Framework", root.TypeName.GetGenericArguments()[1].AssemblyName?.Name);
+        Assert.Equal(["Version", "Comparer", "HashSize", "KeyValuePairs"], root.MemberNames);
+        Assert.Equal(4, root.GetInt32("Version"));
+        // A reader sizes its table by HashSize before it adds the pairs.
+        Assert.Equal(7, root.GetInt32("HashSize"));
 
-        var keys = Assert.IsAssignableFrom<SZArrayRecord<string>>(root.GetArrayRecord("Keys"));
-        Assert.Equal(SerializationRecordType.ArraySingleString, keys.RecordType);
-        Assert.Equal(Sample().Select(p => p.Key), keys.GetArray());
+        var comparer = root.GetClassRecord("Comparer")!;
+        Assert.Equal("System.Collections.Generic.GenericEqualityComparer`1[[System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]", comparer.TypeName.FullName);
+        Assert.Empty(comparer.MemberNames);
 
-        var values = Assert.IsAssignableFrom<SZArrayRecord<SerializationRecord>>(root.GetArrayRecord("Values"));
-        Assert.Equal(SerializationRecordType.ArraySingleObject, values.RecordType);
-        var records = values.GetArray();
+        var pairs = Assert.IsAssignableFrom<SZArrayRecord<SerializationRecord>>(root.GetArrayRecord("KeyValuePairs"));
+        Assert.Equal(SerializationRecordType.BinaryArray, pairs.RecordType);
+        var records = pairs.GetArray();
+        Assert.Equal(Sample().Length, records.Length);
         for (var i = 0; i < records.Length; i++)
         {
-            var expected = Sample()[i].Value;
-            var e = Assert.IsAssignableFrom<ClassRecord>(records[i]);
+            var (key, expected) = Sample()[i];
+            var pair = Assert.IsAssignableFrom<ClassRecord>(records[i]);
+            Assert.Equal("System.Collections.Generic.KeyValuePair`2", pair.TypeName.GetGenericTypeDefinition().FullName);
+            Assert.Equal(["key", "value"], pair.MemberNames);
+            Assert.Equal(key, pair.GetString("key"));
+            var e = pair.GetClassRecord("value")!;
             // The first entry carries the member names and types, the others point back at them.
             Assert.Equal(i == 0 ? SerializationRecordType.ClassWithMembersAndTypes : SerializationRecordType.ClassWithId, e.RecordType);
             Assert.Equal("Talvoro.Cache.CacheEntry", e.TypeName.FullName);
@@ -59,9 +69,19 @@ public class CacheFileFormatTests
             Assert.Equal(expected.Data, e.GetString("Data"));
             var ct = e.GetClassRecord("ContentType")!;
             Assert.Equal("Talvoro.Cache.CacheContentType", ct.TypeName.FullName);
+            Assert.Equal(["value__"], ct.MemberNames);
             Assert.Equal((int)expected.ContentType, ct.GetInt32("value__"));
         }
     }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(3, 3)]
+    [InlineData(4, 7)]
+    [InlineData(90, 107)]
+    [InlineData(270372, 270379)]
+    public void HashSize_is_a_prime_no_smaller_than_the_entry_count(int count, int expected) =>
+        Assert.Equal(expected, CacheFileFormat.HashSizeFor(count));
 
     [Fact]
     public void Our_reader_gives_back_what_was_written_including_an_empty_map()

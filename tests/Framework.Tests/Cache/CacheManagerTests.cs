@@ -465,6 +465,24 @@ public class CacheManagerTests
         Assert.Equal(1, Progress.Runs);
     }
 
+    [Fact]
+    public void Cachable_deserialize_fills_the_members_named_in_the_text_and_leaves_the_others()
+    {
+        using var f = new CacheFixture();
+        using var log = new Localization.LogCapture();
+        var p = new Progress { Level = 4, Names = ["kept"], Volume = 9 };
+        Assert.True(p.Deserialize("{\"Level\":6,\"Unknown\":1}"));
+        Assert.Equal((6, 9), (p.Level, p.Volume));
+        Assert.Equal(["kept"], p.Names);
+        Assert.Equal("Progress", p.CacheKey);
+
+        // A member of the wrong type leaves the whole object as it was.
+        Assert.False(p.Deserialize("{\"Level\":7,\"Volume\":\"loud\"}"));
+        Assert.Equal((6, 9), (p.Level, p.Volume));
+        foreach (var text in new[] { "null", "[1]", "5" }) Assert.False(p.Deserialize(text), text);
+        Assert.Equal((6, 9), (p.Level, p.Volume));
+    }
+
     public sealed class Progress : Cachable
     {
         public const string Kind = "progress";

@@ -139,4 +139,53 @@ public class ImageLoaderTests
         loader.SetDefaultSprite(other);
         Assert.Same(other, loader.Image.Sprite);
     }
+
+    [Theory]
+    [InlineData("default")]
+    [InlineData("loading")]
+    [InlineData("error")]
+    public void A_picture_set_for_the_state_the_loader_is_in_shows_even_when_none_was_set_before(string kind)
+    {
+        using var f = new FilesFixture { HoldRequests = kind == "loading" };
+        using var log = new Localization.LogCapture();
+        f.RouteImage("face.png", FilesFixture.Picture(4, 4));
+        var picture = new Sprite(new Texture2D(1, 1), name: kind);
+        var canvas = UiBuilder.CreateCanvas("C");
+        var errors = 0;
+        var loader = MakeLoader(canvas, "L", l =>
+        {
+            l.OnError += () => errors++;
+            if (kind != "default") l.SetUrl(f.Url(kind == "error" ? "missing.png" : "face.png"));
+        });
+        if (kind == "error") Assert.True(f.WaitFor(() => errors == 1));
+        Assert.Null(loader.Image!.Sprite);
+
+        if (kind == "default") loader.SetDefaultSprite(picture);
+        else if (kind == "loading") loader.SetLoadingSprite(picture);
+        else loader.SetOnErrorSprite(picture);
+        Assert.Same(picture, loader.Image.Sprite);
+        Assert.Equal(1f, loader.Alpha);
+
+        if (kind != "loading") return;
+        f.Release();
+        Assert.True(f.WaitFor(() => loader.Image.Sprite != picture));
+        Assert.Equal(4, loader.Image.Sprite!.Texture.Width);
+        // The loading state is over: a new loading picture waits for the next load.
+        loader.SetLoadingSprite(new Sprite(new Texture2D(1, 1), name: "later"));
+        loader.SetDefaultSprite(new Sprite(new Texture2D(1, 1), name: "later"));
+        loader.SetOnErrorSprite(new Sprite(new Texture2D(1, 1), name: "later"));
+        Assert.Equal(4, loader.Image.Sprite!.Texture.Width);
+    }
+
+    [Fact]
+    public void A_profile_picture_without_an_address_shows_its_placeholder()
+    {
+        using var f = new FilesFixture();
+        var canvas = UiBuilder.CreateCanvas("C");
+        var loader = MakeLoader(canvas, "L");
+        var profile = loader.GameObject.AddComponent<Talvoro.Utilities.ProfilePicture>();
+        profile.NeutralPlaceholder = new Sprite(new Texture2D(1, 1), name: "neutral");
+        profile.LoadImage(null, null, null, 0);
+        Assert.Same(profile.NeutralPlaceholder, loader.Image!.Sprite);
+    }
 }

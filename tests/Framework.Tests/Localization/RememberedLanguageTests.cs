@@ -73,4 +73,43 @@ public class RememberedLanguageTests
         Assert.Equal("en", LocalizationManager.Instance.GetCurrentLanguage()!.GetLocale());
         CacheManager.ResetRegistry();
     }
+
+    [Fact]
+    public void The_system_language_is_followed_until_the_player_picks_one()
+    {
+        using var w = new TestWorld();
+        UseCacheKey();
+        CacheManager.ResetRegistry();
+        using (var f = Remembering("fr-FR"))
+        {
+            Assert.Equal("bonjour", "text.hello".Localize());
+            Assert.Null(CacheManager.GetCache("default", true).GetData("localize_language", CacheGetMode.Forced));
+        }
+
+        Restart();
+        using (var f = Remembering("de-DE"))
+        {
+            Assert.Equal("hallo", "text.hello".Localize());
+            // Picking the language already shown is a choice too: it stays when the system changes.
+            Assert.False(f.Manager.SetCurrentLanguage(6));
+            Assert.Equal("6", CacheManager.GetCache("default", true).GetData("localize_language", CacheGetMode.Forced));
+        }
+
+        Restart();
+        using (var f = Remembering("fr-FR")) Assert.Equal("hallo", "text.hello".Localize());
+        CacheManager.ResetRegistry();
+    }
+
+    [Fact]
+    public void A_language_stored_by_an_earlier_version_is_still_read()
+    {
+        using var w = new TestWorld();
+        UseCacheKey();
+        CacheManager.ResetRegistry();
+        using var f = Remembering("de-DE");
+        CacheManager.GetCache("default", true).SetData("localize_language", "1", -1, CacheContentType.Text);
+        Restart();
+        Assert.Equal("bonjour", "text.hello".Localize());
+        CacheManager.ResetRegistry();
+    }
 }

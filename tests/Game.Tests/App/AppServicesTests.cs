@@ -1,3 +1,5 @@
+using System.Numerics;
+using Talvoro.Platform.Ui;
 using Talvoro.Localization;
 using Talvoro.Navigation;
 
@@ -84,14 +86,28 @@ public class AppServicesTests
     {
         using var app = new AppWorld();
         app.StartToHome();
-        var go = new GameObject("link");
-        var text = go.AddComponent<Talvoro.Platform.Ui.Text>();
-        text.Content = "<link=\"path|appStore\">rate</link>";
-        var handler = go.AddComponent<TMPLinkHandler>();
-        Assert.True(text.RaycastTarget);
-        UserActionManager.Instance.SetAction("path|appStore", true);
+        var canvas = UiBuilder.CreateCanvas("LinkCanvas", 900);
+        var text = UiBuilder.CreateText(canvas.Transform, "Link", "Please <link=\"path|appStore\">rate us</link> today",
+            40, Color.Black, TextAnchor.UpperLeft);
+        text.RectTransform.Place(new Vector2(0, 1), new Vector2(500, 200), new Vector2(20, -20), new Vector2(0, 1));
+        text.GameObject.AddComponent<TMPLinkHandler>();
+        app.W.Step();
+        var rect = text.RectTransform.ScreenRect;
+        var box = text.Layout.Links.Single().Boxes[0];
+        void ClickAt(Vector2 at)
+        {
+            app.W.Input.MouseMove(at);
+            app.W.Step();
+            app.W.Input.MouseDown(at);
+            app.W.Step();
+            app.W.Input.MouseUp(at);
+            app.W.Step(2);
+        }
+        // Beside the link: nothing; on it: its action opens the store page.
+        ClickAt(new Vector2(rect.X + 5, rect.YMax - 5));
+        Assert.DoesNotContain(app.Host.OpenedUrls, u => u.Contains("id=", StringComparison.Ordinal));
+        ClickAt(new Vector2(rect.X + box.Center.X, rect.YMax - box.Center.Y));
         Assert.Contains(app.Host.OpenedUrls, u => u.Contains("id=", StringComparison.Ordinal));
-        Assert.NotNull(handler);
     }
 }
 

@@ -67,18 +67,27 @@ public class LoadingQueueTests
     {
         using var w = new TestWorld();
         var (q, progress) = NewQueue(w);
-        q.AddItem(() => { }, 1, false, "first");
-        q.AddItem(() => { }, 1, false, "second");
+        Action? answerAgain = null;
+        // The first item's task answers twice: at once, and again later (a callback called a second time).
+        q.AddItem(() => { answerAgain = q.SetItemComplete; q.SetItemComplete(); }, 1, false, "first");
+        q.AddItem(() => { }, 1, false, "second");  // never completes by itself
         q.AddItem(() => { }, 2, false, "third");
+        q.AddItem(() => { }, 4, false, "fourth");
         q.Start();
         w.Step();
-        q.SetItemComplete();
         w.Step();
         Assert.Equal("second", q.GetCurrentItem());
-        q.SetItemComplete();
-        q.SetItemComplete(); // nothing runs between the two: ignored
+        answerAgain!();
+        Assert.Null(q.GetCurrentItem());  // the next item starts on the next frame
         w.Step();
         Assert.Equal("third", q.GetCurrentItem());
+        Assert.Equal(0.25f, q.GetProgress(), 5);
+
+        // Until then nothing runs: a completion in between is lost, it does not complete the item after.
+        q.SetItemComplete();
+        q.SetItemComplete();
+        w.Step();
+        Assert.Equal("fourth", q.GetCurrentItem());
         Assert.Equal(0.5f, q.GetProgress(), 5);
     }
 

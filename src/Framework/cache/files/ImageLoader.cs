@@ -98,13 +98,18 @@ public class ImageLoader : Behaviour, ILoadingHandler
         OnLoadingComplete(texture);
     }
 
-    public void SetDefaultSprite(Sprite? sprite) => SwapSprite(ref DefaultSprite, sprite);
-    public void SetLoadingSprite(Sprite? sprite) => SwapSprite(ref LoadingSprite, sprite);
-    public void SetOnErrorSprite(Sprite? sprite) => SwapSprite(ref OnErrorSprite, sprite);
+    public void SetDefaultSprite(Sprite? sprite) => SwapSprite(ref DefaultSprite, sprite, Shown.Default);
+    public void SetLoadingSprite(Sprite? sprite) => SwapSprite(ref LoadingSprite, sprite, Shown.Loading);
+    public void SetOnErrorSprite(Sprite? sprite) => SwapSprite(ref OnErrorSprite, sprite, Shown.Error);
 
-    private void SwapSprite(ref Sprite? field, Sprite? sprite)
+    // Which kind of picture the element is in the state of showing; an unset picture of that kind still counts, so a
+    // picture set later shows at once.
+    private enum Shown { Nothing, Default, Loading, Error, Picture }
+    private Shown shown;
+
+    private void SwapSprite(ref Sprite? field, Sprite? sprite, Shown kind)
     {
-        var showingOld = Image != null && field != null && ReferenceEquals(Image.Sprite, field);
+        var showingOld = Image != null && (shown == kind || (field != null && ReferenceEquals(Image.Sprite, field)));
         field = sprite;
         if (showingOld) SetSprite(sprite);
     }
@@ -119,15 +124,18 @@ public class ImageLoader : Behaviour, ILoadingHandler
         if (!GameObject.ActiveInHierarchy) return;
         if (string.IsNullOrEmpty(url))
         {
+            shown = Shown.Default;
             SetSprite(DefaultSprite);
             return;
         }
         if (TryGetShared(url, out var shared))
         {
+            shown = Shown.Picture;
             SetSprite(shared);
             RaiseLoaded();
             return;
         }
+        shown = Shown.Loading;
         if (LoadingSprite != null) SetSprite(LoadingSprite);
         if (cacheTime == -2) cacheTime = (int)CacheTime;
         FileManager.LoadImage(url, this, cacheTime);
@@ -154,6 +162,7 @@ public class ImageLoader : Behaviour, ILoadingHandler
         {
             sprite = shared;
         }
+        shown = Shown.Picture;
         SetSprite(sprite);
         RaiseLoaded();
     }
@@ -161,6 +170,7 @@ public class ImageLoader : Behaviour, ILoadingHandler
     public void OnLoadingError(string error)
     {
         Log.Warning("ImageLoader - OnLoadingError() error=" + error);
+        shown = Shown.Error;
         try { OnError?.Invoke(); }
         catch (Exception e) { Log.Error("ImageLoader - OnError listener failed: " + e.Message, e); }
         if (OnErrorSprite != null) SetSprite(OnErrorSprite);

@@ -43,8 +43,6 @@ public sealed class ProfilePicture : Behaviour
         Loader.SetDefaultSprite(placeholder);
         Loader.SetOnErrorSprite(placeholder);
         Loader.SetUrl(url);
-        // Without an address the placeholder shows at once (setting no address again would not redraw).
-        if (url == null) Loader.Reload();
     }
 
     /// <summary>The picture's address, or null when there is none to load. Ids are escaped: they cannot change the address's path.</summary>

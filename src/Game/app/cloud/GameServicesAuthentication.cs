@@ -46,18 +46,38 @@ public sealed class GameServicesAuthentication : IAuthentication
         Log.Info("GooglePlayGamesAuthentication - SaveData()");
         savingData = data;
         isSaving = true;
-        if (currentSavedGame is { IsOpen: true }) OnSavedGameOpenedForSaving(SavedGameStatus.Success, currentSavedGame);
-        else services.OpenSavedGame(saveFilename, OnSavedGameOpenedForSaving);
+        // A save that fails on the way, however it fails, ends here: the next save must not find one running.
+        try
+        {
+            if (currentSavedGame is { IsOpen: true }) OnSavedGameOpenedForSaving(SavedGameStatus.Success, currentSavedGame);
+            else services.OpenSavedGame(saveFilename, OnSavedGameOpenedForSaving);
+        }
+        catch (Exception e)
+        {
+            isSaving = false;
+            Log.Error("GooglePlayGamesAuthentication - SaveData() failed: " + e.Message, e);
+        }
     }
 
     private void OnSavedGameOpenedForSaving(SavedGameStatus status, SavedGameMetadata? game)
     {
         Log.Info("GooglePlayGamesAuthentication - OnSavedGameOpenedForSaving() status={0}", status);
         if (status != SavedGameStatus.Success || game == null || savingData == null) { isSaving = false; return; }
-        var bytes = ToBytes(savingData);
-        currentSavedGame = game;
-        var description = "Saved game at " + DateTime.Now.ToString(CultureInfo.CurrentCulture);
-        services.CommitUpdate(game, TimeSpan.FromSeconds(savingData.TotalPlayTime), description, bytes, OnSavedGameWritten);
+        try
+        {
+            var bytes = ToBytes(savingData);
+            currentSavedGame = game;
+            var description = "Saved game at " + DateTime.Now.ToString(CultureInfo.CurrentCulture);
+            var played = float.IsFinite(savingData.TotalPlayTime) && savingData.TotalPlayTime > 0
+                ? TimeSpan.FromSeconds(Math.Min(savingData.TotalPlayTime, TimeSpan.MaxValue.TotalSeconds / 2))
+                : TimeSpan.Zero;
+            services.CommitUpdate(game, played, description, bytes, OnSavedGameWritten);
+        }
+        catch (Exception e)
+        {
+            isSaving = false;
+            Log.Error("GooglePlayGamesAuthentication - OnSavedGameOpenedForSaving() the save failed: " + e.Message, e);
+        }
     }
 
     private void OnSavedGameWritten(SavedGameStatus status, SavedGameMetadata? game)
@@ -100,13 +120,8 @@ public sealed class GameServicesAuthentication : IAuthentication
         var text = Encoding.UTF8.GetString(data);
         Log.Info("GooglePlayGamesAuthentication - OnSavedGameDataRead() savedData={0}", text);
         if (text.Trim().Length == 0) { AnswerLoad(null); return; }
-        UserData? record;
-        try { record = System.Text.Json.JsonSerializer.Deserialize<UserData>(text); }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException)
-        {
-            Log.Error("GooglePlayGamesAuthentication - OnSavedGameOpened() " + e.Message);
-            record = null;
-        }
+        var record = UserData.Parse(text, "the saved game");
+        if (record == null) Log.Error("GooglePlayGamesAuthentication - OnSavedGameOpened() the saved game is not a progress record");
         AnswerLoad(record);
     }
 

@@ -12,6 +12,8 @@ public class EndGamePanel : Behaviour
     public GameObject?[] stars = new GameObject?[3];
     public Text? endlessScoreText, endlessBestScoreText;
     internal bool hasAlreadyRevived;
+    // An endless end is on screen and no revive was asked yet: the button follows the rewarded ad's fetched state.
+    private bool offerRevive;
 
     public bool HasAlreadyRevived => hasAlreadyRevived;
 
@@ -42,16 +44,25 @@ public class EndGamePanel : Behaviour
             endlessScoreText?.SetParameters(score);
             endlessBestScoreText?.SetParameters(best);
             endlessBestScoreObject?.SetActive(score == best && score > 0);
-            endlessReviveButton?.SetActive(!hasAlreadyRevived && GameAds.IsRewardedFetched());
+            offerRevive = !hasAlreadyRevived;
+            endlessReviveButton?.SetActive(offerRevive && GameAds.IsRewardedFetched());
         }
-        else endlessPanel?.SetActive(false);
+        else { endlessPanel?.SetActive(false); offerRevive = false; }
         GameObject.SetActive(true);
     }
 
-    public void Hide() => GameObject.SetActive(false);
+    public void Hide() { offerRevive = false; GameObject.SetActive(false); }
+
+    // A video that failed to fetch may come in while the panel is open (the retries go on).
+    protected override void Update()
+    {
+        if (offerRevive && endlessReviveButton != null && endlessReviveButton.ActiveSelf != GameAds.IsRewardedFetched())
+            endlessReviveButton.SetActive(!endlessReviveButton.ActiveSelf);
+    }
 
     public void OnClickRevive()
     {
+        offerRevive = false;
         endlessReviveButton?.SetActive(false);
         GameAds.DisplayRewarded(success =>
         {

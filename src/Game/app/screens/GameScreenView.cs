@@ -2,7 +2,6 @@ using System.Collections;
 using Talvoro.Navigation;
 using Talvoro.Platform;
 using Talvoro.Platform.Ui;
-using Talvoro.RemoteConfig;
 using Talvoro.Tracker;
 
 namespace Quorrin;
@@ -41,7 +40,7 @@ public class GameScreenView : BaseScreenView
     public override void OnEnter()
     {
         base.OnEnter();
-        var layout = Preferences.GetString("input_layout_option", RemoteConfigManager.Instance.GetValue("InputLayout", "A") ?? "A");
+        var layout = Preferences.GetString("input_layout_option", RemoteConfigKeys.GetInputLayout());
         (touchPanel, inputsTutoPanel) = layout switch
         {
             "A" => (touchPanelA, inputsTutoPanelA),

@@ -11,6 +11,10 @@ public class HomeScreenView : BaseScreenView
     public GameObject? leaderboardButton;
     public GameObject? endlessNewIcon;
     public Button? buttonSignInGooglePlay;
+    public Button? buttonPlay;
+
+    // Without a level (an empty catalogue) Play would lead nowhere, so it is not offered.
+    private static bool HasLevels => LevelManager.Instance is not { Levels.Count: 0 };
 
     public override void OnEnter()
     {
@@ -30,6 +34,7 @@ public class HomeScreenView : BaseScreenView
             buttonSignInGooglePlay.Interactable = true;
         }
         endlessNewIcon?.SetActive(LevelManager.IsThereANewEndlessLevel());
+        buttonPlay?.GameObject.SetActive(HasLevels);
     }
 
     public override void OnTick() => endlessNewIcon?.SetActive(LevelManager.IsThereANewEndlessLevel());
@@ -38,7 +43,8 @@ public class HomeScreenView : BaseScreenView
     {
         // Play goes on from the first level not yet completed.
         var lm = LevelManager.Instance;
-        if (lm == null || lm.Levels.Count == 0) { ShowSelectLevelScreen(); return; }
+        if (lm == null) { ShowSelectLevelScreen(); return; }
+        if (lm.Levels.Count == 0) return;
         var index = Math.Clamp(lm.MaxUnlockedLevel, 0, lm.Levels.Count - 1);
         ShowGameScreen(lm.Levels[index].Name);
     }

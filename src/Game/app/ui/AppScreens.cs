@@ -160,6 +160,7 @@ public static class AppScreens
         var play = Keyed(UiKit.BigButton(root.Transform, "PlayButton", L("text.home.play"), UiKit.Green, UiKit.GreenShade, new Vector2(720, 240), new Vector2(0, -60), null, 110), "text.home.play");
         ClickBinding.Bind(play.GameObject, view, nameof(HomeScreenView.OnClickPlay));
         KeyShortcut.Add(play, Key.Enter, Key.Space, Key.P);
+        view.buttonPlay = play;
 
         var levels = Keyed(UiKit.BigButton(root.Transform, "LevelsButton", L("text.home.levels"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 170), new Vector2(0, -330), null, 72), "text.home.levels");
         ClickBinding.Bind(levels.GameObject, view, nameof(BaseScreenView.ShowSelectLevelScreen));

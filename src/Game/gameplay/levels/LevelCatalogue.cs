@@ -51,6 +51,7 @@ public static class LevelCatalogue
             if (GetLevel(data.Name) == null) continue;
             result.Add(data);
         }
+        if (result.Count == 0) Log.Error("LevelCatalogue - Load() {0} lists no playable level; only the endless mode can be played", path);
         return result;
     }
 

@@ -1,4 +1,7 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using Talvoro.Platform;
 
 namespace Quorrin;
 
@@ -28,6 +31,91 @@ public sealed class UserData
     [JsonIgnore] internal Func<string, int> LevelIndex { get; set; } = _ => -1;
 
     private int bestCompletedLevel = -1;
+
+    /// <summary>
+    /// Reads a stored record (the cache's or the cloud's, named by <paramref name="source"/> in the log). A
+    /// malformed part (a level or device entry that is null or of the wrong shape, a total that is not a number)
+    /// is dropped with a warning and the rest is kept; null when the text is not a JSON object at all.
+    /// </summary>
+    public static UserData? Parse(string text, string source)
+    {
+        JsonObject root;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) return null;
+            root = o;
+            // A key given twice shows itself on the first walk.
+            _ = root.Count;
+            foreach (var _ in root) { }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
+
+        void Drop(string what, string why) => Log.Warning("UserData - Parse() the progress from {0}: {1} is dropped ({2})", source, what, why);
+
+        var data = new UserData
+        {
+            TotalPlayTime = Number<float>(root, "TotalPlayTime", Drop, v => v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : (float?)null) ?? 0f,
+            TotalNbAttempts = Number<int>(root, "TotalNbAttempts", Drop, v => v.TryGetValue<int>(out var i) ? i : (int?)null) ?? 0,
+            EndlessScoreMax = Number<int>(root, "EndlessScoreMax", Drop, v => v.TryGetValue<int>(out var i) ? i : (int?)null) ?? 0,
+            Levels = Entries<UserLevelData>(root, "Levels", Drop, (_, _) => { }),
+            Devices = Entries<UserDeviceProgress>(root, "Devices", Drop, (key, d) =>
+            {
+                if (d.Attempts != null) return;
+                Drop("Devices/" + key + "/Attempts", "null");
+                d.Attempts = new Dictionary<string, int>(StringComparer.Ordinal);
+            }),
+        };
+        return data;
+    }
+
+    /// <summary>Drops null level and device entries (a record built by other code than <see cref="Parse"/>), with a warning each.</summary>
+    internal void DropNullEntries(string source)
+    {
+        void Drop(string what) => Log.Warning("UserData - the progress from {0}: {1} is dropped (null)", source, what);
+        if (Levels != null)
+            foreach (var key in Levels.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Levels.Remove(key); Drop("Levels/" + key); }
+        if (Devices != null)
+        {
+            foreach (var key in Devices.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Devices.Remove(key); Drop("Devices/" + key); }
+            foreach (var (key, counts) in Devices)
+                if (counts.Attempts == null) { counts.Attempts = new Dictionary<string, int>(StringComparer.Ordinal); Drop("Devices/" + key + "/Attempts"); }
+        }
+    }
+
+    private static T? Number<T>(JsonObject root, string name, Action<string, string> drop, Func<JsonValue, T?> read) where T : struct
+    {
+        var node = root[name];
+        if (node == null) return null;
+        if (node is JsonValue v && read(v) is T value) return value;
+        drop(name, "not a number in range: " + node.ToJsonString());
+        return null;
+    }
+
+    private static Dictionary<string, T>? Entries<T>(JsonObject root, string name, Action<string, string> drop, Action<string, T> fix) where T : class
+    {
+        var node = root[name];
+        if (node == null) return null;
+        if (node is not JsonObject map)
+        {
+            drop(name, "not a map: " + node.ToJsonString());
+            return null;
+        }
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var (key, entry) in map)
+        {
+            try
+            {
+                if (entry?.Deserialize<T>() is not { } value) { drop(name + "/" + key, "null"); continue; }
+                fix(key, value);
+                result[key] = value;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                drop(name + "/" + key, e.Message);
+            }
+        }
+        return result;
+    }
 
     internal UserLevelData GetLevelData(string levelName)
     {
@@ -94,6 +182,8 @@ public sealed class UserData
     /// </summary>
     public void Merge(UserData data)
     {
+        data.DropNullEntries("the merged copy");
+        DropNullEntries("this copy");
         bestCompletedLevel = -1;
         EndlessScoreMax = Math.Max(EndlessScoreMax, data.EndlessScoreMax);
         if (data.Levels != null)

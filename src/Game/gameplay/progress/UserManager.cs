@@ -142,12 +142,32 @@ public sealed class UserManager
     /// <summary>Loads the cloud copy and merges it in; answers whether a copy was found.</summary>
     public void LoadCloudData(Action<bool>? callback) => cloud.LoadData(record =>
     {
-        if (record != null) SetCloudData(record);
-        callback?.Invoke(record != null);
+        var merged = false;
+        if (record != null)
+        {
+            // A copy that cannot be taken in leaves the local progress as it was; the caller always hears back.
+            var before = JsonSerializer.Serialize(userData);
+            try
+            {
+                SetCloudData(record);
+                merged = true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("UserManager - LoadCloudData() the cloud copy cannot be merged, the local progress is kept: " + e.Message, e);
+                if (UserData.Parse(before, "memory") is { } kept)
+                {
+                    userData = Prepare(kept);
+                    userData.AdoptAsOwn();
+                }
+            }
+        }
+        callback?.Invoke(merged);
     });
 
     public void SetCloudData(UserData data)
     {
+        data.DropNullEntries("the cloud");
         if (userData.HasProgress) userData.Merge(data);
         else
         {
@@ -168,9 +188,12 @@ public sealed class UserManager
 
     // ---------- steps ----------
 
+    /// <summary>Stores the progress and starts writing its file at once (on the cache's writer thread): a change never waits for a scene load.</summary>
     public void SaveInCache()
     {
-        CacheManager.GetCache(cacheNamespace, true).SetData(userDataCacheKey, JsonSerializer.Serialize(userData), (double)CacheLifeTime.Infinite, CacheContentType.Text);
+        var cache = CacheManager.GetCache(cacheNamespace, true);
+        cache.SetData(userDataCacheKey, JsonSerializer.Serialize(userData), (double)CacheLifeTime.Infinite, CacheContentType.Text);
+        cache.Flush();
         needCloudSave = true;
     }
 
@@ -178,8 +201,10 @@ public sealed class UserManager
     public void SaveToCloud()
     {
         if (!needCloudSave) return;
-        cloud.SaveData(userData);
         needCloudSave = false;
+        // The end of a run goes on whatever the cloud does.
+        try { cloud.SaveData(userData); }
+        catch (Exception e) { Log.Error("UserManager - SaveToCloud() failed: " + e.Message, e); }
     }
 
     public void SaveProperties()
@@ -194,16 +219,14 @@ public sealed class UserManager
     {
         var text = CacheManager.GetCache(cacheNamespace, true).GetData(userDataCacheKey, CacheGetMode.Default);
         if (string.IsNullOrEmpty(text)) return false;
-        UserData? parsed;
-        try { parsed = JsonSerializer.Deserialize<UserData>(text); }
-        catch (JsonException e)
+        var parsed = UserData.Parse(text, "the cache");
+        if (parsed == null)
         {
             // The fresh progress that follows would overwrite the only copy: keep it under another key.
-            Log.Warning("UserManager - LoadFromCache() the stored progress is unreadable, kept as {0}: {1}", unreadableCacheKey, e.Message);
+            Log.Warning("UserManager - LoadFromCache() the stored progress is unreadable, kept as {0}", unreadableCacheKey);
             CacheManager.GetCache(cacheNamespace, true).SetData(unreadableCacheKey, text, (double)CacheLifeTime.Infinite, CacheContentType.Text);
             return false;
         }
-        if (parsed == null) return false;
         userData = Prepare(parsed);
         userData.AdoptAsOwn();
         return true;
@@ -241,6 +264,14 @@ public sealed class UserManager
         LevelManager.BestCompletedLevel = () => -1;
     }
 
-    private static void OnLevelStarted(string levelName) => Instance.StartLevel(levelName);
-    private static void OnLevelCompleted(string levelName, int score, float playTime) => Instance.LevelCompleted(levelName, score, playTime);
+    // Watching a replay is no play: it leaves the progress as it is.
+    private static void OnLevelStarted(string levelName)
+    {
+        if (GameManager.Instance?.IsReplay != true) Instance.StartLevel(levelName);
+    }
+
+    private static void OnLevelCompleted(string levelName, int score, float playTime)
+    {
+        if (GameManager.Instance?.IsReplay != true) Instance.LevelCompleted(levelName, score, playTime);
+    }
 }

@@ -103,6 +103,10 @@ public sealed class HouseAdView : Behaviour
 
     protected override void Update() => Refresh();
 
+    // A full-screen ad takes the keyboard while it shows: a key must not act on the screens under it.
+    protected override void OnEnable() => Input.CaptureKeys(this);
+    protected override void OnDisable() => Input.ReleaseKeys(this);
+
     private void Refresh()
     {
         if (ad == null) return;

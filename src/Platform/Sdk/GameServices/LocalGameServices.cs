@@ -64,20 +64,33 @@ public sealed partial class LocalGameServices : IGameServices
     private string LoadOrCreatePlayerId()
     {
         var path = Path.Combine(folder, "player.json");
-        if (File.Exists(path))
+        if (File.Exists(path) || Directory.Exists(path))
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (node?["playerId"] is JsonValue v && v.GetValue<string>() is { Length: > 0 } id)
+            string problem;
+            try
             {
-                if (node["playerName"] is JsonValue n) PlayerName = n.GetValue<string>();
-                return id;
+                var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+                if (node?["playerId"] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length > 0)
+                {
+                    if (node["playerName"] is JsonValue n && n.TryGetValue<string>(out var name)) PlayerName = name;
+                    return id;
+                }
+                problem = "it holds no player id";
             }
-            Log.Warning("LocalGameServices - Authenticate() the player file holds no id, making a new one");
+            catch (Exception e) when (IsBadFile(e)) { problem = e.Message; }
+            // A new player replaces the unusable file, which stays beside it; without that copy sign-in fails.
+            var aside = KeptAside.Keep(path, move: true);
+            Log.Warning("LocalGameServices - Authenticate() the player file is unusable ({0}); kept as {1}, making a new local player", problem, aside);
         }
         var created = "local_" + Guid.NewGuid().ToString("N")[..16];
         AtomicFile.WriteAllText(path, new JsonObject { ["playerId"] = created, ["playerName"] = PlayerName }.ToJsonString());
         return created;
     }
+
+    // What reading a file the player or a broken disk left behind can throw: never the game's own faults.
+    private static bool IsBadFile(Exception e) =>
+        e is JsonException or InvalidOperationException or FormatException or ArgumentException or OverflowException
+            or IOException or UnauthorizedAccessException or KeyNotFoundException;
 
     // ---------- saved games ----------
 
@@ -180,22 +193,27 @@ public sealed partial class LocalGameServices : IGameServices
     {
         var path = GamePath(name);
         if (!File.Exists(path)) return new StoredGame { Current = { ModifiedUtc = WallClock.UtcNow } };
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("cannot read " + path + ": " + e.Message, e);
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
             return new StoredGame
             {
-                Version = root["version"]!.GetValue<long>(),
+                Version = root["version"] is JsonValue version ? version.GetValue<long>() : throw new JsonException("no version"),
                 Current = ReadVersion(root["current"] as JsonObject ?? throw new JsonException("no current version")),
                 Conflict = root["conflict"] is JsonObject c ? ReadVersion(c) : null,
             };
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception e) when (IsBadFile(e))
         {
-            // Keep the unreadable file aside rather than overwrite the player's only copy.
-            var aside = path + ".corrupt";
-            Log.Error("LocalGameServices - the saved game " + name + " is unreadable, kept as " + aside + ": " + e.Message);
-            File.Copy(path, aside, overwrite: true);
+            // Keep the unreadable file aside rather than overwrite the player's only copy; if that fails, so does the call.
+            var aside = KeptAside.Keep(path, move: true);
+            Log.Warning("LocalGameServices - the saved game " + name + " is unreadable, kept as " + aside + ": " + e.Message);
             return new StoredGame { Current = { ModifiedUtc = WallClock.UtcNow } };
         }
     }
@@ -203,10 +221,16 @@ public sealed partial class LocalGameServices : IGameServices
     private static StoredVersion ReadVersion(JsonObject o) => new()
     {
         Description = o["description"]?.GetValue<string>() ?? "",
-        Played = TimeSpan.FromMilliseconds(o["playedTimeMs"]?.GetValue<long>() ?? 0),
+        Played = PlayedTime(o["playedTimeMs"]?.GetValue<long>() ?? 0),
         ModifiedUtc = DateTime.Parse(o["modifiedUtc"]?.GetValue<string>() ?? "2000-01-01T00:00:00Z", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
         Data = Convert.FromBase64String(o["data"]?.GetValue<string>() ?? ""),
     };
+
+    // A time no TimeSpan can hold, or below zero, is a malformed file, not a crash.
+    private static TimeSpan PlayedTime(long ms) =>
+        ms >= 0 && ms <= (long)TimeSpan.MaxValue.TotalMilliseconds
+            ? TimeSpan.FromMilliseconds(ms)
+            : throw new FormatException("played time " + ms + " ms is out of range");
 
     private static JsonObject WriteVersion(StoredVersion v) => new()
     {
@@ -297,8 +321,8 @@ public sealed partial class LocalGameServices : IGameServices
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            Log.Error("LocalGameServices - the leaderboard " + id + " is unreadable, kept aside: " + e.Message);
-            File.Copy(path, path + ".corrupt", overwrite: true);
+            var aside = KeptAside.Keep(path, move: true);
+            Log.Warning("LocalGameServices - the leaderboard " + id + " is unreadable, kept as " + aside + ": " + e.Message);
             list.Clear();
         }
         return list;

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>Writes down one run as it is played: the runner's commands and path; kept when the run ends.</summary>
+internal sealed class RunRecording
+{
+    private readonly PlayerMovement player;
+    private readonly string fileName;
+
+    public Replay Replay { get; }
+
+    public RunRecording(GameManager manager, PlayerMovement player, int stepsPerSecond)
+    {
+        this.player = player;
+        var builder = GameManager.IsEndlessLevel() ? GameObject.FindObjectOfType<EndlessLevelBuilder>() : null;
+        var now = WallClock.UtcNow;
+        Replay = new Replay
+        {
+            Level = builder != null ? GameManager.EndlessLevelName : manager.LevelName,
+            Seed = builder?.Seed,
+            StepsPerSecond = stepsPerSecond,
+            RecordedUtc = now,
+        };
+        fileName = ReplayStore.NewFileName(Replay.Level, now);
+        Replay.Path.Add(player.Transform.Position);
+        player.CommandsTaken += OnCommands;
+        player.Stepped += OnStepped;
+    }
+
+    private void OnCommands(int step, RunCommand command) => Replay.Add(step, command);
+
+    private void OnStepped(int step, Vector3 position)
+    {
+        if (step % Replay.PathEvery != 0) return;
+        // A stretch the runner did not move (dead, waiting for a revive) keeps its last place.
+        while (Replay.Path.Count < step / Replay.PathEvery) Replay.Path.Add(Replay.Path[^1]);
+        Replay.Path.Add(position);
+    }
+
+    /// <summary>The run ended (it may go on after a revive, and is then kept again at its next end).</summary>
+    public void Finish(int score)
+    {
+        Replay.EndStep = player.RunStep;
+        Replay.Score = score;
+        ReplayStore.LastRun = Replay;
+        if (string.IsNullOrEmpty(Replay.Level)) return;
+        ReplayStore.Save(Replay, fileName);
+    }
+
+    public void Detach()
+    {
+        player.CommandsTaken -= OnCommands;
+        player.Stepped -= OnStepped;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Quorrin;
+
+namespace Quorrin.Tests;
+
+public class ReplayTests
+{
+    private static Replay Sample() => Replay.Parse(string.Join('\n',
+        "quorrin-replay 1", "gameplay " + Replay.GameplayVersion, "steps-per-second 60", "level level03",
+        "recorded 2026-12-24T10:00:00Z", "end 40 score 2",
+        "commands 3", "2 J", "13 JL", "30 V",
+        "path 3", "0 0.95 0", "-0.5 0.95 0.7", "-1 1.95 1.4", ""));
+
+    [Fact]
+    public void A_replay_reads_back_what_it_wrote()
+    {
+        var r = Sample();
+        Assert.Equal(("level03", (int?)null, 40, 2), (r.Level, r.Seed, r.EndStep, r.Score));
+        Assert.Equal(RunCommand.Jump | RunCommand.Left, r.CommandAt(13));
+        Assert.Equal(RunCommand.None, r.CommandAt(14));
+        Assert.Equal(new Vector3(-0.75f, 1.45f, 1.05f), r.PositionAt(9));
+        Assert.Equal(new Vector3(-1, 1.95f, 1.4f), r.PositionAt(400));
+        var again = Replay.Parse(r.Write());
+        Assert.Equal(r.Write(), again.Write());
+
+        var endless = new Replay { Level = GameManager.EndlessLevelName, Seed = 20446, RecordedUtc = new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc) };
+        Assert.Equal(20446, Replay.Parse(endless.Write()).Seed);
+    }
+
+    public static TheoryData<string, string, string> BadFiles() => new()
+    {
+        { "another gameplay version", "gameplay " + Replay.GameplayVersion, "gameplay " + (Replay.GameplayVersion + 1) },
+        { "another format", "quorrin-replay 1", "quorrin-replay 7" },
+        { "not a replay", "quorrin-replay 1", "PK\u0003\u0004" },
+        { "a path for a level", "level level03", "level ../../etc/passwd" },
+        { "steps out of order", "13 JL", "1 LJ" },
+        { "an unknown command", "13 JL", "13 LX" },
+        { "a command past the end", "30 V", "41 V" },
+        { "a number that is not", "-1 1.95 1.4", "-1 NaN 1.4" },
+        { "a count that lies", "path 3", "path 4" },
+        { "trailing text", "-1 1.95 1.4", "-1 1.95 1.4\nmore" },
+        { "a step rate out of range", "steps-per-second 60", "steps-per-second 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_replay_is_refused_with_a_clear_message(string why, string from, string to)
+    {
+        var text = Sample().Write();
+        Assert.Contains(from, text);
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text.Replace(from, to)));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message), why);
+        if (why == "another gameplay version") Assert.Contains("gameplay version", e.Message);
+    }
+
+    [Fact]
+    public void A_cut_or_damaged_replay_is_always_refused_and_never_throws_anything_else()
+    {
+        var text = Sample().Write();
+        var noise = new Random(5);
+        for (var cut = 0; cut < text.Length - 1; cut++)
+        {
+            var damaged = noise.Next(2) == 0 ? text[..cut] : text[..cut] + (char)noise.Next(32, 127) + text[(cut + 1)..];
+            try { Replay.Parse(damaged); }
+            catch (ReplayFormatException) { }
+        }
+    }
+
+    [Fact]
+    public void The_data_folder_keeps_the_last_twenty_runs_and_the_best_of_each_level_and_day()
+    {
+        using var w = new TestWorld();
+        var t0 = new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc);
+        Replay Run(string level, int score, int end, int minutes) => new()
+        {
+            Level = level, Seed = level == GameManager.EndlessLevelName ? 7 : null, Score = score, EndStep = end, RecordedUtc = t0.AddMinutes(minutes),
+        };
+        var runs = new List<Replay>();
+        for (var i = 0; i < 22; i++) runs.Add(Run("level01", i % 3, 500 - i, i));
+        runs.Add(Run("level02", 3, 900, 30));
+        runs.Add(Run("level02", 3, 950, 31));                      // same score, slower: not better
+        runs.Add(Run(GameManager.EndlessLevelName, 120, 3000, 40));
+        runs.Add(Run(GameManager.EndlessLevelName, 80, 2000, 41));
+        runs.Add(Run(GameManager.EndlessLevelName, 50, 1000, 24 * 60)); // the next day has its own best
+        foreach (var r in runs) ReplayStore.Save(r, ReplayStore.NewFileName(r.Level, r.RecordedUtc));
+        ReplayStore.Flush();
+
+        var recent = ReplayStore.Recent();
+        Assert.Equal(ReplayStore.RecentKept, recent.Count);
+        Assert.EndsWith(ReplayStore.NewFileName(GameManager.EndlessLevelName, t0.AddMinutes(24 * 60)), recent[^1]);
+        Assert.DoesNotContain(recent, f => f.EndsWith(ReplayStore.NewFileName("level01", t0)));
+
+        Assert.Equal((2, 480), (ReplayStore.Best("level01", t0)!.Score, ReplayStore.Best("level01", t0)!.EndStep));
+        Assert.Equal(900, ReplayStore.Best("level02", t0)!.EndStep);
+        Assert.Equal(120, ReplayStore.Best(GameManager.EndlessLevelName, t0)!.Score);
+        Assert.Equal(50, ReplayStore.Best(GameManager.EndlessLevelName, t0.AddDays(1))!.Score);
+        Assert.Null(ReplayStore.Best("level09", t0));
+        Assert.Empty(Directory.GetFiles(ReplayStore.Folder, "*.tmp", SearchOption.AllDirectories));
+
+        // A damaged best file is skipped (and beaten by the next run), not fatal.
+        File.WriteAllText(ReplayStore.BestPath("level02", t0), "quorrin-replay 1\ngarbage");
+        Assert.Null(ReplayStore.Best("level02", t0));
+        ReplayStore.Save(Run("level02", 1, 100, 50), "x" + ReplayStore.Extension);
+        ReplayStore.Flush();
+        Assert.Equal(1, ReplayStore.Best("level02", t0)!.Score);
+    }
+
+    [Fact]
+    public void A_recorded_run_replays_to_the_same_end_at_another_window_rate()
+    {
+        Replay recorded;
+        (int score, Vector3 at) live;
+        using (var run = new RunHarness())
+        {
+            run.Load("level05");
+            run.PlayWithBot(60f);
+            ReplayStore.Flush();
+            recorded = ReplayStore.LastRun!;
+            live = (run.Ends[0].score, run.Runner.Transform.Position);
+            Assert.Equal(run.Runner.RunStep, recorded.EndStep);
+            Assert.NotEmpty(recorded.Commands);
+            // The run is kept on disk too, and reads back the same.
+            Assert.Equal(recorded.Write(), Replay.Load(ReplayStore.Recent().Single()).Write());
+        }
+        var replayed = ReplayRun.Play(Replay.Parse(recorded.Write()), 1f / 144f);
+        Assert.Equal((recorded.EndStep, live.score, live.at), (replayed.endStep, replayed.score, replayed.at));
+    }
+}
+
+/// <summary>Plays a replay headless through the window's loop, as <c>--replay</c> does.</summary>
+internal static class ReplayRun
+{
+    public static (int endStep, int score, Vector3 at, bool recorded) Play(Replay replay, float frameSeconds)
+    {
+        using var run = new RunHarness();
+        var play = DirectPlay.StartReplay(replay);
+        play.Replay = false;
+        for (var i = 0; i < 400_000 && run.Ends.Count == 0; i++) run.World.Engine.Frame(frameSeconds);
+        Assert.NotEmpty(run.Ends);
+        ReplayStore.Flush();
+        return (run.Runner.RunStep, run.Ends[0].score, run.Runner.Transform.Position, ReplayStore.Recent().Count > 0);
+    }
+}
