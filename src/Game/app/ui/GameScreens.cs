@@ -82,6 +82,8 @@ public static class GameScreens
         var pause = UiKit.RoundButton(go.Transform, "PauseButton", "II", UiKit.Purple, UiKit.PurpleShade, 130, new Vector2(-100, -110), new Vector2(1, 1), 56);
         ClickBinding.Bind(pause.GameObject, hud, nameof(GameHUD.OnClickPause));
         hud.PauseButton = pause.GameObject;
+        // In a run the arrow keys steer; the pause has its own key.
+        pause.Navigable = false;
         // Left active: the HUD hears the game manager's start from its creation on; the screen hides it on entry.
         return hud;
     }
