@@ -19,7 +19,7 @@ public static class FocusNavigator
     private static int confirmedFrame = -1;
     private static Engine? confirmedEngine;
     private static Rect ringFrom, ringShown;
-    private static float ringT = 1f;
+    private static float ringStart = float.NegativeInfinity;
     private static GameObject? ringTarget;
 
     /// <summary>The selectable that has the focus, when it is one the navigator may give it to.</summary>
@@ -30,7 +30,7 @@ public static class FocusNavigator
 
     internal static void ResetForTests()
     {
-        remembered.Clear(); lastScope = null; Focused = null; ringTarget = null; ringT = 1f;
+        remembered.Clear(); lastScope = null; Focused = null; ringTarget = null; ringStart = float.NegativeInfinity;
     }
 
     /// <summary>Called by the current event system each frame, before the pointer.</summary>
@@ -141,7 +141,8 @@ public static class FocusNavigator
     private static Selectable? StartingFocus(List<Selectable> candidates)
     {
         if (candidates.Count == 0) return null;
-        var main = candidates.FirstOrDefault(c => c.IsMainAction);
+        // Of two main actions shown (next level over replay), the first in reading order.
+        var main = ReadingOrder(candidates.Where(c => c.IsMainAction)).FirstOrDefault();
         if (main != null) { ScrollIntoView(main); return main; }
         // A field would take the keyboard at once: it is chosen first only when nothing else is there.
         return ReadingOrder(candidates).FirstOrDefault(c => c is not InputField) ?? ReadingOrder(candidates)[0];
@@ -168,11 +169,10 @@ public static class FocusNavigator
             var d = b.Center - a.Center;
             var along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
-            var side = MathF.Abs(direction.X != 0 ? d.Y : d.X);
-            // Overlapping along the other axis (the same row or column) counts as no sideways distance.
-            var overlap = direction.X != 0 ? MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) : MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X);
-            if (overlap > 0) side = 0;
-            var score = along + 2f * side;
+            // Sideways distance between the centres, less a quarter of both sizes: a wide bar is not straight below
+            // everything it spans, a button in the same row or column is.
+            var side = direction.X != 0 ? MathF.Abs(d.Y) - (a.Height + b.Height) / 4 : MathF.Abs(d.X) - (a.Width + b.Width) / 4;
+            var score = along + 2f * MathF.Max(0f, side);
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
@@ -196,11 +196,10 @@ public static class FocusNavigator
         if (ringTarget != f.GameObject)
         {
             ringFrom = ringTarget == null ? target : ringShown;
-            ringT = ringTarget == null ? 1f : 0f;
+            ringStart = ringTarget == null ? float.NegativeInfinity : Time.RealTime;
             ringTarget = f.GameObject;
         }
-        ringT = MathF.Min(1f, ringT + Time.UnscaledDeltaTime / 0.12f);
-        var e = Ease.Evaluate(EaseType.OutCubic, ringT);
+        var e = Ease.Evaluate(EaseType.OutCubic, Math.Clamp((Time.RealTime - ringStart) / 0.12f, 0f, 1f));
         ringShown = new Rect(
             ringFrom.X + (target.X - ringFrom.X) * e, ringFrom.Y + (target.Y - ringFrom.Y) * e,
             ringFrom.Width + (target.Width - ringFrom.Width) * e, ringFrom.Height + (target.Height - ringFrom.Height) * e);
