@@ -5,15 +5,18 @@ using Talvoro.Platform;
 
 namespace Quorrin;
 
-/// <summary>The endless leaderboard: the best scores, the player's own row marked wherever it stands, numbers and dates
-/// written the way the player's language writes them.</summary>
+/// <summary>
+/// The endless leaderboard: the best scores with the players' names, the player's own row marked wherever it stands;
+/// when the player is below the lines shown, their own rank comes last after a gap. Numbers and dates are written the
+/// way the player's language writes them.
+/// </summary>
 public class LeaderboardPopupView : BasePopupView
 {
     /// <summary>The colour of the player's own row.</summary>
     public const string OwnRowColor = "#E0701A";
 
     public IReadOnlyList<LeaderboardEntry> Entries { get; private set; } = [];
-    /// <summary>The line of the player's own row in the content, or -1 when the player is not on the board.</summary>
+    /// <summary>The index in <see cref="Entries"/> of the player's own row, or -1 when the player is not on the board.</summary>
     public int OwnRow { get; private set; } = -1;
 
     public void SetEntries(IReadOnlyList<LeaderboardEntry> entries, string playerId)
@@ -24,25 +27,31 @@ public class LeaderboardPopupView : BasePopupView
         if (entries.Count == 0) { SetContent(localization.Localize("text.leaderboard.empty")); return; }
         var culture = localization.GetCultureInfo();
         var sb = new StringBuilder();
+        var previousRank = 0;
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
+            if (previousRank > 0 && e.Rank > previousRank + 1) sb.Append("...\n");
+            previousRank = e.Rank;
             var line = Line(e, culture);
-            if (!string.IsNullOrEmpty(playerId) && e.PlayerId == playerId)
+            if (e.PlayerId.Length > 0 && e.PlayerId == playerId)
             {
                 OwnRow = i;
-                line = "<color=" + OwnRowColor + "><b>" + line + "   \u25C0 " + Escape(localization.Localize("text.leaderboard.you")) + "</b></color>";
+                line = "<color=" + OwnRowColor + "><b>" + line + "   \u25C0 " + Plain(localization.Localize("text.leaderboard.you")) + "</b></color>";
             }
             sb.Append(line).Append('\n');
         }
         SetContent(sb.ToString().TrimEnd('\n'));
     }
 
-    /// <summary>One row: rank, score and day, in <paramref name="culture"/>'s digits, separators and month names.</summary>
-    public static string Line(LeaderboardEntry e, CultureInfo culture) =>
-        "#" + e.Rank.ToString("N0", culture) + "   " + e.Score.ToString("N0", culture)
-        + "   " + Escape(e.DateUtc.ToLocalTime().ToString(culture.DateTimeFormat.MonthDayPattern, culture));
+    /// <summary>One row: rank, name, score and day, in <paramref name="culture"/>'s digits, separators and month names.</summary>
+    public static string Line(LeaderboardEntry e, CultureInfo culture)
+    {
+        var name = string.IsNullOrWhiteSpace(e.PlayerName) ? "" : "   " + Plain(e.PlayerName);
+        return "#" + e.Rank.ToString("N0", culture) + name + "   " + e.Score.ToString("N0", culture)
+            + "   " + Plain(e.DateUtc.ToLocalTime().ToString(culture.DateTimeFormat.MonthDayPattern, culture));
+    }
 
-    // A name or a month never opens a tag of the rich text.
-    private static string Escape(string s) => s.Replace("<", "\u2039", StringComparison.Ordinal).Replace(">", "\u203A", StringComparison.Ordinal);
+    /// <summary>A name comes from other players: no markup of theirs is drawn.</summary>
+    private static string Plain(string name) => name.Replace("<", "\u2039", StringComparison.Ordinal).Replace(">", "\u203A", StringComparison.Ordinal);
 }
