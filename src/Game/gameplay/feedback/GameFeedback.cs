@@ -57,6 +57,8 @@ public static class GameFeedback
             new SoundFeedback("ice", 0.6f));
         ice.ResumeEffects.Add(new BurstEffect { Origin = runner.Transform, Count = 6, Speed = 2.5f, PieceSize = 0.12f, PieceColor = TrackPalette.Ice, Duration = 0.4f });
         runner.iceFeedback = ice;
+        runner.slideFeedback = Make(owner, "slide",
+            new SoundFeedback("slide", 0.35f));
         runner.deathFeedback = Make(owner, "death",
             new SoundFeedback("death", 0.8f));
         runner.winFeedback = Make(owner, "win",
