@@ -3,11 +3,11 @@ using System.Globalization;
 namespace Quorrin;
 
 /// <summary>One thing wrong with a level, and the row (in play order) it points at.</summary>
-public readonly record struct LevelIssue(int Row, string Message);
+public readonly record struct LevelIssue(int Row, string Message, bool Blocking = false);
 
 /// <summary>
 /// What a level designer is told while editing: the file must parse, have exactly one start and at least one end;
-/// a hole in a lane longer than a jump, a stretch of track that leads nowhere and fewer than two gems are flagged.
+/// a hole longer than a jump with no lane around it, a stretch of track that leads nowhere and fewer than two gems are flagged.
 /// </summary>
 public static class LevelChecks
 {
@@ -21,16 +21,16 @@ public static class LevelChecks
         try { TrackFileParser.Parse(doc.Path, doc.ToText(), isLevel: true); }
         catch (TrackFileException e) when (!e.Message.Contains("start cube", StringComparison.Ordinal) && !e.Message.Contains("end cube", StringComparison.Ordinal))
         {
-            issues.Add(new LevelIssue(0, e.Message));
+            issues.Add(new LevelIssue(0, e.Message, Blocking: true));
         }
         catch (TrackFileException) { }
         var file = Grid(doc);
 
         var starts = file.OfKind(CubeKind.Start).ToList();
         if (starts.Count != 1)
-            issues.Add(new LevelIssue(starts.Count > 1 ? starts[1].Row : 0, string.Format(CultureInfo.InvariantCulture, "{0} start cubes: a level has exactly one", starts.Count)));
+            issues.Add(new LevelIssue(starts.Count > 1 ? starts[1].Row : 0, string.Format(CultureInfo.InvariantCulture, "{0} start cubes: a level has exactly one", starts.Count), Blocking: true));
         var ends = file.OfKind(CubeKind.End).ToList();
-        if (ends.Count == 0) issues.Add(new LevelIssue(Math.Max(0, file.Length - 1), "no end cube: a level needs at least one"));
+        if (ends.Count == 0) issues.Add(new LevelIssue(Math.Max(0, file.Length - 1), "no end cube: a level needs at least one", Blocking: true));
         var gems = file.OfKind(CubeKind.Points).ToList();
         if (gems.Count < 2)
             issues.Add(new LevelIssue(gems.Count > 0 ? gems[0].Row : 0, string.Format(CultureInfo.InvariantCulture, "{0} gem(s): three stars need at least two", gems.Count)));
@@ -38,20 +38,6 @@ public static class LevelChecks
         var first = starts.Count > 0 ? starts.Min(s => s.Row) : 0;
         var last = ends.Count > 0 ? ends.Min(e => e.Row) : file.Length - 1;
         var surface = Surfaces(file);
-
-        for (var lane = 0; lane < file.Lanes; lane++)
-        {
-            // Holes: empty rows between two rows of track in the same lane.
-            int? lastSolid = null;
-            for (var row = first; row <= last; row++)
-            {
-                if (surface[row, lane] == null) continue;
-                if (lastSolid is { } prev && row - prev - 1 > MaxJumpGap)
-                    issues.Add(new LevelIssue(prev + 1, string.Format(CultureInfo.InvariantCulture,
-                        "lane {0}: a hole of {1} rows, longer than a jump ({2})", lane + 1, row - prev - 1, MaxJumpGap)));
-                lastSolid = row;
-            }
-        }
 
         // Dead ends: track from which no row ahead can be reached on this lane or the next ones, by running or jumping.
         for (var row = first; row < last; row++)
@@ -61,7 +47,13 @@ public static class LevelChecks
                 if (surface[row, lane] is not { } here || HasWayOn(surface, row, lane, here, last)) continue;
                 // One line per stretch: only where the track just before did have a way on.
                 if (row > first && surface[row - 1, lane] is { } before && !HasWayOn(surface, row - 1, lane, before, last)) continue;
-                issues.Add(new LevelIssue(row, string.Format(CultureInfo.InvariantCulture, "lane {0}: no way out after row {1}", lane + 1, row + 1)));
+                // Track further on in the same lane: a hole the runner can neither jump nor go around.
+                var next = row + 1;
+                while (next <= last && surface[next, lane] == null) next++;
+                issues.Add(next <= last && next - row - 1 > MaxJumpGap
+                    ? new LevelIssue(row + 1, string.Format(CultureInfo.InvariantCulture,
+                        "lane {0}: a hole of {1} rows, longer than a jump ({2}), with no lane around it", lane + 1, next - row - 1, MaxJumpGap))
+                    : new LevelIssue(row, string.Format(CultureInfo.InvariantCulture, "lane {0}: no way out after row {1}", lane + 1, row + 1)));
             }
         }
         issues.Sort((a, b) => a.Row.CompareTo(b.Row));

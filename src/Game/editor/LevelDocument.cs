@@ -13,6 +13,8 @@ public sealed class LevelDocument
     public const int MaxLanes = 9;
     public const int MinHeight = -20;
     public const int MaxHeight = 20;
+    /// <summary>Far more than any level needs; keeps a stray click from growing the file by thousands of rows.</summary>
+    public const int MaxRows = 2000;
 
     private abstract class Line { public abstract Line Copy(); }
 
@@ -202,7 +204,7 @@ public sealed class LevelDocument
     /// <summary>Sets a cell; false when it is outside the grid or already holds that character.</summary>
     public bool Set(int row, int lane, int height, char c)
     {
-        if (lane < 0 || lane >= Lanes || row < 0 || height is < MinHeight or > MaxHeight) return false;
+        if (lane < 0 || lane >= Lanes || row < 0 || row >= MaxRows || height is < MinHeight or > MaxHeight) return false;
         if (c != TrackFileParser.Empty && !TrackFileParser.Alphabet.ContainsKey(c)) return false;
         if (Get(row, lane, height) == c) return false;
         Change(() =>

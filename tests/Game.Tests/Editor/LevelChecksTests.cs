@@ -12,8 +12,9 @@ public sealed class LevelChecksTests
     [InlineData(".S.\nN+N\nNSN\nN+N\n.E.\n", "2 start cubes", 2)]
     [InlineData(".S.\nN+N\nN+N\nNNN\n", "no end cube", 3)]
     [InlineData(".S.\nN+N\nNNN\nNNN\n.E.\n", "1 gem(s)", 1)]
-    [InlineData(".S.\nN+N\nN+N\n.N.\n...\n...\n...\n...\n...\n.N.\n.E.\n", "no way out after row 4", 3)]
-    [InlineData(".S.\n+++\nNNN\nN.N\nN.N\nN.N\nN.N\nN.N\nNNN\n.E.\n", "lane 2: a hole of 5 rows", 3)]
+    [InlineData(".S.\nN+N\nN+N\n.N.\n...\n...\n...\n...\n...\n...\nN.E\n", "no way out after row 4", 3)]
+    [InlineData(".S.\n+++\n.N.\n...\n...\n...\n...\n...\n.N.\n.E.\n", "lane 2: a hole of 5 rows", 3)]
+    [InlineData(".S.\n+++\nNNN\nN.N\nN.N\nN.N\nN.N\nN.N\nNNN\n.E.\n", null, -1)]
     public void IssuesNameTheirRow(string rows, string? expected, int row)
     {
         var issues = Check(rows);
