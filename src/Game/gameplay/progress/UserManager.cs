@@ -98,7 +98,11 @@ public sealed class UserManager
 
         if (levelName == EndlessLevelName)
         {
-            if (score >= LeaderboardMinScore) cloud.SaveEndlessModeScore(score);
+            if (score >= LeaderboardMinScore)
+            {
+                try { cloud.SaveEndlessModeScore(score); }
+                catch (Exception e) { Log.Error("UserManager - LevelCompleted() the leaderboard failed: " + e.Message, e); }
+            }
             TrackerManager.TrackEvent("EndlessLevelComplete", new Dictionary<string, object?> { ["score"] = score, ["playTime"] = playTime });
             return;
         }
