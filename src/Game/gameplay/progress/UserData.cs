@@ -74,6 +74,8 @@ public sealed class UserData
                     case nameof(Devices):
                         data.Devices = Entries<UserDeviceProgress>(value, member.Name, Drop, (key, d) =>
                         {
+                            // A play time past the float range reads as infinite, which no JSON can hold again.
+                            if (!float.IsFinite(d.TotalPlayTime)) throw new JsonException("the play time is out of range");
                             if (d.Attempts != null) return;
                             Drop("Devices/" + key + "/Attempts", "null");
                             d.Attempts = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -112,15 +114,19 @@ public sealed class UserData
         return result;
     }
 
-    /// <summary>Drops null level and device entries (a record built by other code than <see cref="Parse"/>), with a warning each.</summary>
+    /// <summary>
+    /// Drops null level and device entries and play times out of range (a record built by other code than
+    /// <see cref="Parse"/>), with a warning each.
+    /// </summary>
     internal void DropNullEntries(string source)
     {
-        void Drop(string what) => Log.Warning("UserData - the progress from {0}: {1} is dropped (null)", source, what);
+        void Drop(string what) => Log.Warning("UserData - the progress from {0}: {1} is dropped (null or out of range)", source, what);
+        if (!float.IsFinite(TotalPlayTime)) { TotalPlayTime = 0; Drop("TotalPlayTime"); }
         if (Levels != null)
             foreach (var key in Levels.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Levels.Remove(key); Drop("Levels/" + key); }
         if (Devices != null)
         {
-            foreach (var key in Devices.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Devices.Remove(key); Drop("Devices/" + key); }
+            foreach (var key in Devices.Where(p => p.Value == null || !float.IsFinite(p.Value.TotalPlayTime)).Select(p => p.Key).ToList()) { Devices.Remove(key); Drop("Devices/" + key); }
             foreach (var (key, counts) in Devices)
                 if (counts.Attempts == null) { counts.Attempts = new Dictionary<string, int>(StringComparer.Ordinal); Drop("Devices/" + key + "/Attempts"); }
         }
