@@ -151,7 +151,7 @@ public sealed class DesktopHost : IDisposable
         audio?.Update();
         audioOut?.Update();
         // F12 shows in the next frame's picture.
-        if (Input.GetKeyDown(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+        if (Input.GetKeyDownUncaptured(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         FrameCount++;
         return !closeRequested;
     }

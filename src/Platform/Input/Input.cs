@@ -87,6 +87,9 @@ public static class Input
     /// </summary>
     public static bool KeysCaptured => keyCaptures.Count > 0;
 
+    /// <summary>For the host's own keys (the screenshot key), which work whatever holds the keyboard.</summary>
+    internal static bool GetKeyDownUncaptured(Key key) => frame.Pressed.Contains(key);
+
     public static void CaptureKeys(object owner) { if (!keyCaptures.Contains(owner)) keyCaptures.Add(owner); }
     public static void ReleaseKeys(object owner) => keyCaptures.Remove(owner);
 

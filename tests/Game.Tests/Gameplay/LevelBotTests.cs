@@ -60,10 +60,10 @@ public class LevelBotTests
             for (var i = 0; i < Math.Abs(shift); i++)
             {
                 run.World.Input.Tap(shift < 0 ? Key.Left : Key.Right);
-                run.World.Step();
+                Assert.True(run.World.Engine.RunUntil(() => run.Runner.IsSliding(), 0.5f), $"{level}: the lane change did not start");
                 Assert.True(run.World.Engine.RunUntil(() => !run.Runner.IsSliding(), 2f));
             }
-            Assert.True(run.Runner.LaneIndex == shift && !run.Runner.IsDead, $"{level}: the start is too narrow to reach lane {column + 1}");
+            Assert.True(run.Runner.LaneIndex == shift && !run.Runner.IsDead, $"{level}: the start is too narrow to reach lane {column + 1} (lane {run.Runner.LaneIndex}, x={run.Runner.Transform.Position.X}, dead {run.Runner.IsDead})");
             var before = run.Ends.Count;
             Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count > before, 120f), $"{level}: {what} did not end");
             Assert.True(run.Ends[^1].score == 0, $"{level}: {what} reaches the end");
