@@ -49,6 +49,11 @@ public sealed class DesktopHost : IDisposable
     public int Height => IsOpen ? Raylib.GetScreenHeight() : Options.Height;
     /// <summary>Instanced draw calls of the last 3D pass.</summary>
     public int SceneDrawCalls => scene.DrawCalls;
+    /// <summary>Whether the last frame drew the main light's shadow map (never in the low quality).</summary>
+    public bool ShadowMapDrawn => scene.ShadowMapDrawn;
+    /// <summary>Blob shadows and particles drawn in the last frame.</summary>
+    public int BlobShadowsDrawn => scene.BlobShadowsDrawn;
+    public int ParticlesDrawn => scene.ParticlesDrawn;
     /// <summary>Where the last screenshot went, or null when none was written or it failed.</summary>
     public string? LastScreenshot { get; private set; }
     public IReadOnlyList<IDesktopLayer> Layers => layers;

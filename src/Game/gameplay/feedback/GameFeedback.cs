@@ -36,6 +36,7 @@ public static class GameFeedback
             new SoundFeedback("forceJump", 0.7f));
         runner.landingFeedback = Make(owner, "landing",
             new ScalePunchEffect { Target = body, Peak = new Vector3(1.18f, 0.82f, 1.18f), Duration = 0.14f },
+            new BurstEffect { Origin = runner.Transform, Offset = new Vector3(0, -RunnerFactory.RideHeight + 0.05f, 0), Count = 8, Speed = 2.4f, PieceSize = 0.1f, PieceColor = Color.FromHex("#F4EEFF"), Upward = 0.35f, Gravity = -5f, Drift = new Vector3(0, 0, 1.5f), Duration = 0.4f, Glow = 0.3f },
             new SoundFeedback("landing", 0.5f));
         runner.pointsTakenFeedback = Make(owner, "points",
             new FlashEffect { Target = visual, FlashColor = new Color(1f, 0.35f, 0.7f), Duration = 0.3f },
