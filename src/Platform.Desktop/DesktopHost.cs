@@ -147,7 +147,8 @@ public sealed class DesktopHost : IDisposable
         }
         audio?.Update();
         // F12 shows in the next frame's picture.
-        if (Input.GetKeyDown(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+        // Read from this window frame's input: a frame may run no simulation step, or several, and sees the key once.
+        if (Input.PressedThisWindowFrame(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         FrameCount++;
         return !closeRequested;
     }

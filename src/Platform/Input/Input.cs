@@ -51,6 +51,9 @@ public static class Input
         pending.Dpi = polled.Dpi; pending.SafeArea = polled.SafeArea;
     }
 
+    /// <summary>A key pressed in the window frame read last by <see cref="Capture"/> (the host's own keys).</summary>
+    internal static bool PressedThisWindowFrame(Key key) => polled.Pressed.Contains(key);
+
     /// <summary>A simulation step takes what was captured: the edges once, the held state as it is.</summary>
     internal static void BeginStep()
     {

@@ -8,6 +8,9 @@ public class GameHUD : Behaviour
 {
     public GameObject? InfiniteLevelHUD, Stars, Star1, Star2;
     public Text? InfiniteScoreText;
+    public GameObject? GhostGap;
+    public Text? GhostGapText;
+    private int shownGap = int.MinValue;
     internal bool isEndlessLevel;
     private GameManager? subscribed;
 
@@ -34,6 +37,21 @@ public class GameHUD : Behaviour
     protected override void Update()
     {
         if (isEndlessLevel && GameManager.Instance != null) InfiniteScoreText?.SetParameters(GameManager.Instance.PlayerInfiniteScore());
+        UpdateGhostGap();
+    }
+
+    private void UpdateGhostGap()
+    {
+        var ghost = GameManager.Instance?.Ghost;
+        var racing = ghost is { IsAlive: true, Racing: true } && GameManager.Instance!.IsStarted;
+        if (GhostGap != null && GhostGap.ActiveSelf != racing) GhostGap.SetActive(racing);
+        if (!racing || GhostGapText == null) return;
+        // Tenths of a metre, rewritten only when they change.
+        var tenths = (int)MathF.Round(ghost!.Gap * 10f);
+        if (tenths == shownGap) return;
+        shownGap = tenths;
+        var metres = (Math.Abs(tenths) / 10f).ToString("0.0", System.Globalization.CultureInfo.CurrentCulture);
+        GhostGapText.Content = Talvoro.Localization.LocalizationManager.Instance.Localize(tenths >= 0 ? "text.ghost.ahead" : "text.ghost.behind", new object?[] { metres });
     }
 
     public void OnScoreChanged(int score)

@@ -6,7 +6,7 @@ namespace Quorrin;
 /// <summary>Options: sound effects and music switches, the language, user id (copied on a tap), version, privacy page, bug report.</summary>
 public class OptionsScreenView : BaseScreenView
 {
-    public Toggle? SFXToggle, musicToggle;
+    public Toggle? SFXToggle, musicToggle, ghostToggle;
     public Text? userIdText, appVersionText;
     public Button? languageButton;
 
@@ -16,6 +16,7 @@ public class OptionsScreenView : BaseScreenView
         ShowIdAndVersion();
         SFXToggle?.SetIsOnWithoutNotify(OptionsManager.SFXState);
         musicToggle?.SetIsOnWithoutNotify(OptionsManager.MusicState);
+        ghostToggle?.SetIsOnWithoutNotify(GhostRunner.OptionOn);
     }
 
     private Talvoro.Localization.LocalizationManager? languageSource;
@@ -44,6 +45,7 @@ public class OptionsScreenView : BaseScreenView
 
     public void OnToggleSFX() { if (SFXToggle != null) OptionsManager.SFXState = SFXToggle.IsOn; }
     public void OnToggleMusic() { if (musicToggle != null) OptionsManager.MusicState = musicToggle.IsOn; }
+    public void OnToggleGhost() { if (ghostToggle != null) GhostRunner.OptionOn = ghostToggle.IsOn; }
 
     /// <summary>Goes to the next shipped language; the manager remembers it and the keyed labels follow.</summary>
     public void OnClickLanguage()

@@ -285,19 +285,22 @@ public static class AppScreens
         Header(root.Transform, "text.options.title", view);
 
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 64, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 640), new Vector2(0, 330));
-        Row(card.Transform, "text.options.sfx", 190, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
-        Row(card.Transform, "text.options.music", 0, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
-        view.languageButton = LanguageRow(card.Transform, -190, view);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 760), new Vector2(0, 270));
+        Row(card.Transform, "text.options.sfx", 255, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
+        Row(card.Transform, "text.options.music", 85, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
+        Row(card.Transform, "text.options.ghost", -85, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
+        view.languageButton = LanguageRow(card.Transform, -255, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
+        view.ghostToggle = ghost;
+        KeyShortcut.Add(ghost, Key.G);
         KeyShortcut.Add(sfx, Key.S);
         KeyShortcut.Add(music, Key.M);
 
-        var privacy = Keyed(UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, new Vector2(720, 160), new Vector2(0, -150), null, 60), "text.options.privacy");
+        var privacy = Keyed(UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, new Vector2(720, 160), new Vector2(0, -250), null, 60), "text.options.privacy");
         ClickBinding.Bind(privacy.GameObject, view, nameof(OptionsScreenView.OnClickPrivacy));
         KeyShortcut.Add(privacy, Key.P);
-        var bug = Keyed(UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 160), new Vector2(0, -370), null, 60), "text.options.bug_report");
+        var bug = Keyed(UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 160), new Vector2(0, -460), null, 60), "text.options.bug_report");
         ClickBinding.Bind(bug.GameObject, view, nameof(OptionsScreenView.OnClickBugReport));
         KeyShortcut.Add(bug, Key.R);
 
