@@ -7,13 +7,16 @@ using Talvoro.Platform.Desktop;
 namespace Quorrin.Bench;
 
 /// <summary>
-/// The draw cost of an endless run in the window against a bare Raylib loop that draws the same cubes (the visible
-/// renderers of the run, taken once the track is laid) with DrawCube, in one process.
+/// The draw cost of an endless run in the window, with the high and with the low quality look, against a bare
+/// Raylib loop that draws the same cubes (the visible renderers of the run, taken once the track is laid) with
+/// DrawCube and nothing else, in one process. Targets: high at most 1.5 times the bare loop, low at most 1.0.
 /// </summary>
 public sealed class EndlessDrawBenchmark : IBenchmark
 {
     public string Name => "draw-endless";
-    public string Description => "an endless run in the window (bot playing) against a bare Raylib loop drawing the same cubes (ratio)";
+    public string Description => "an endless run in the window (bot playing), high and low quality, against a bare Raylib loop drawing the same cubes (ratios)";
+
+    public const double HighTarget = 1.5, LowTarget = 1.0;
 
     private readonly record struct Box(Vector3 Position, Vector3 Size, Talvoro.Platform.Color Color);
 
@@ -25,23 +28,31 @@ public sealed class EndlessDrawBenchmark : IBenchmark
         var height = args.Int("height", 960);
         var rounds = args.Int("rounds", 3);
         Log.ConsoleOutput = false;
-        // Alternate the two and keep the best of each: a shared machine's noise hits both alike.
-        var (engineMs, boxes, eye, forward, fov, calls) = MeasureEngine(frames, warmup, width, height);
-        var bareMs = MeasureBare(boxes, eye, forward, fov, frames, width, height);
+        // Alternate the three and keep the best of each: a shared machine's noise hits them alike.
+        var high = MeasureEngine(GraphicsQuality.High, frames, warmup, width, height);
+        var low = MeasureEngine(GraphicsQuality.Low, frames, warmup, width, height);
+        var bareMs = MeasureBare(high.boxes, high.eye, high.forward, high.fov, frames, width, height);
+        var highMs = high.ms;
+        var lowMs = low.ms;
         for (var r = 1; r < rounds; r++)
         {
-            engineMs = Math.Min(engineMs, MeasureEngine(frames, warmup, width, height).ms);
-            bareMs = Math.Min(bareMs, MeasureBare(boxes, eye, forward, fov, frames, width, height));
+            highMs = Math.Min(highMs, MeasureEngine(GraphicsQuality.High, frames, warmup, width, height).ms);
+            lowMs = Math.Min(lowMs, MeasureEngine(GraphicsQuality.Low, frames, warmup, width, height).ms);
+            bareMs = Math.Min(bareMs, MeasureBare(high.boxes, high.eye, high.forward, high.fov, frames, width, height));
         }
-        Console.WriteLine($"workload: endless run of the seed 20000, {width}x{height}, {frames} frames after {warmup} warm-up, no frame cap; {boxes.Count} visible cubes; best of {rounds} rounds each");
-        Console.WriteLine($"draw-endless (engine, simulation included): {engineMs:F3} ms/frame ({calls} draw calls)");
-        Console.WriteLine($"bare Raylib, same cubes:                    {bareMs:F3} ms/frame");
-        Console.WriteLine($"ratio engine/bare: {engineMs / bareMs:F2}");
+        Graphics.Reset();
+        Console.WriteLine($"workload: endless run of the seed 20000, {width}x{height}, {frames} frames after {warmup} warm-up, no frame cap; {high.boxes.Count} visible cubes; best of {rounds} rounds each");
+        Console.WriteLine($"draw-endless high (shadow map, sky, clouds, simulation included): {highMs:F3} ms/frame ({high.calls} draw calls)");
+        Console.WriteLine($"draw-endless low (blob shadow, sky, simulation included):         {lowMs:F3} ms/frame ({low.calls} draw calls)");
+        Console.WriteLine($"bare Raylib, same cubes:                                          {bareMs:F3} ms/frame");
+        Console.WriteLine($"ratio high/bare: {highMs / bareMs:F2} (target {HighTarget:F1}) {(highMs / bareMs <= HighTarget ? "ok" : "OVER")}");
+        Console.WriteLine($"ratio low/bare:  {lowMs / bareMs:F2} (target {LowTarget:F1}) {(lowMs / bareMs <= LowTarget ? "ok" : "OVER")}");
         return 0;
     }
 
-    private static (double ms, List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int calls) MeasureEngine(int frames, int warmup, int width, int height)
+    private static (double ms, List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int calls) MeasureEngine(GraphicsQuality quality, int frames, int warmup, int width, int height)
     {
+        Graphics.Quality = quality;
         var dataDir = Path.Combine(Path.GetTempPath(), "quorrin-bench-" + Guid.NewGuid().ToString("N"));
         DataFolder.Use(dataDir);
         var input = new ScriptedInput();

@@ -18,6 +18,8 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneRenderer scene = new();
     private readonly Stopwatch clock = new();
     private RaylibAudioDevice? audio;
+    private MixingAudioDevice? audioOut;
+    private WavWriter? wav;
     private bool audioOpened;
     private bool closeRequested;
     private bool frameDrawn;
@@ -47,6 +49,11 @@ public sealed class DesktopHost : IDisposable
     public int Height => IsOpen ? Raylib.GetScreenHeight() : Options.Height;
     /// <summary>Instanced draw calls of the last 3D pass.</summary>
     public int SceneDrawCalls => scene.DrawCalls;
+    /// <summary>Whether the last frame drew the main light's shadow map (never in the low quality).</summary>
+    public bool ShadowMapDrawn => scene.ShadowMapDrawn;
+    /// <summary>Blob shadows and particles drawn in the last frame.</summary>
+    public int BlobShadowsDrawn => scene.BlobShadowsDrawn;
+    public int ParticlesDrawn => scene.ParticlesDrawn;
     /// <summary>Where the last screenshot went, or null when none was written or it failed.</summary>
     public string? LastScreenshot { get; private set; }
     public IReadOnlyList<IDesktopLayer> Layers => layers;
@@ -110,7 +117,8 @@ public sealed class DesktopHost : IDisposable
         Application.Host = new DesktopAppHost(this);
         ScreenCapture.Device = capture;
         if (Options.WindowInput) Engine.Input = new RaylibInput();
-        if (Options.Audio) OpenAudio();
+        if (Options.AudioOut != null) OpenAudioOut(Options.AudioOut);
+        else if (Options.Audio) OpenAudio();
         Engine.Render = DrawFrame;
         // Ctrl+C or a polite kill ends the loop like the close button, so the quit notice and the save still happen.
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -146,9 +154,9 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         audio?.Update();
+        audioOut?.Update();
         // F12 shows in the next frame's picture.
-        // Read from this window frame's input: a frame may run no simulation step, or several, and sees the key once.
-        if (Input.PressedThisWindowFrame(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+        if (Input.GetKeyDownUncaptured(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         FrameCount++;
         return !closeRequested;
     }
@@ -190,6 +198,7 @@ public sealed class DesktopHost : IDisposable
             audio = null;
         }
         if (audioOpened) { Raylib.CloseAudioDevice(); audioOpened = false; }
+        CloseAudioOut();
         if (Application.Host is DesktopAppHost) Application.Host = new HeadlessHost();
         if (ScreenCapture.Device == capture) ScreenCapture.Device = new HeadlessScreenCapture();
         capture.Cancel();
@@ -236,6 +245,36 @@ public sealed class DesktopHost : IDisposable
             Log.Warning("DesktopHost - Open() no audio device: sounds are silent");
             audioOpened = false;
         }
+    }
+
+    private void OpenAudioOut(string path)
+    {
+        try
+        {
+            var mixer = new AudioMixer();
+            wav = new WavWriter(path, mixer.SampleRate);
+            audioOut = new MixingAudioDevice(mixer, wav.Write);
+            SoundManager.Device = audioOut;
+            Log.Info("DesktopHost - Open() the mix goes to {0}; the window is silent", wav.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("DesktopHost - Open() cannot write the mix to " + path + ": " + e.Message);
+            wav?.Dispose();
+            wav = null;
+        }
+    }
+
+    private void CloseAudioOut()
+    {
+        if (audioOut == null) return;
+        if (SoundManager.Device == audioOut) SoundManager.Device = new SilentAudioDevice();
+        audioOut.Dispose();
+        audioOut = null;
+        try { wav?.Dispose(); }
+        catch (IOException e) { Log.Error("DesktopHost - Close() the mix file could not be finished: " + e.Message); }
+        Log.Info("DesktopHost - Close() wrote {0:0.00} s of sound to {1}", (wav?.Samples ?? 0) / (double)(wav?.SampleRate ?? 44100), wav?.Path ?? "");
+        wav = null;
     }
 
     // Focus changes count only once the window has had focus: a display without a window manager never gives it.

@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Talvoro.Platform.Desktop;
 
-/// <summary>How the window starts, read from the command line: <c>--screenshot PATH --frames N --data-dir DIR --width W --height H --no-audio --verbose</c>.</summary>
+/// <summary>How the window starts, read from the command line: <c>--screenshot PATH --frames N --data-dir DIR --width W --height H
+/// --no-audio --audio-out FILE.wav --verbose</c>.</summary>
 public sealed record DesktopHostOptions
 {
     public int Width { get; init; } = 540;
@@ -15,6 +16,8 @@ public sealed record DesktopHostOptions
     public string? DataDir { get; init; }
     /// <summary>Try to open the audio device (off for tests and benchmarks).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>When set, the mix is written to this WAV file instead of the sound card (the window stays silent).</summary>
+    public string? AudioOut { get; init; }
     /// <summary>Read the keyboard and mouse of the window (tests may keep their scripted input).</summary>
     public bool WindowInput { get; init; } = true;
     /// <summary>No frame cap, whatever the target frame rate says (benchmarks).</summary>
@@ -37,6 +40,7 @@ public sealed record DesktopHostOptions
                 case "--width" when value != null: o = o with { Width = PositiveInt(value, "--width", o.Width) }; i++; break;
                 case "--height" when value != null: o = o with { Height = PositiveInt(value, "--height", o.Height) }; i++; break;
                 case "--no-audio": o = o with { Audio = false }; break;
+                case "--audio-out" when value != null && !value.StartsWith("--", StringComparison.Ordinal): o = o with { AudioOut = value }; i++; break;
                 case "--verbose": o = o with { Verbose = true }; break;
             }
         }

@@ -20,13 +20,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int RlCullFront = 0, RlCullBack = 1;
     private const int SweepEvery = 120;
 
-    private readonly record struct BatchKey(PrimitiveMesh Mesh, Platform.Color Color, Platform.Color Emission, Platform.Texture2D? Texture, Vector4 Uv, bool Unlit);
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Platform.Color Color, Platform.Color Emission, Platform.Texture2D? Texture, Vector4 Uv, bool Unlit, bool CastShadows, bool ReceiveShadows);
 
     private sealed class Batch
     {
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public Matrix4x4[] Casters = Array.Empty<Matrix4x4>();
         public int LastFrame;
         public bool Transparent;
     }
@@ -40,40 +41,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] meshes = new Mesh[5];
     private readonly Matrix4x4[] meshBase = new Matrix4x4[5];
     private readonly bool[] doubleSided = new bool[5];
-    private Shader shader;
-    private RlMaterial material;
+    /// <summary>One build of the scene shader with its material and uniform places.</summary>
+    private sealed class Program
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int LightDir, LightColor, Ambient, Unlit, Uv, Emission, CameraPos, FogParams, FogColor, HeightParams, HeightColor,
+            Textured, LightVP, ShadowParams;
+    }
+
+    private Program high = null!, low = null!;
+    private readonly ShadowPass shadows = new();
+    private readonly SkyPass sky = new();
+    private readonly BlobShadowPass blobs = new();
+    private readonly List<(Mesh, Matrix4x4[], int)> casters = new();
     private RlTexture white;
     private int frame;
     private bool loaded;
-
-    private int locLightDir, locLightColor, locAmbient, locUnlit, locUv, locEmission, locCameraPos,
-        locFogParams, locFogColor, locHeightParams, locHeightColor;
+    private bool shadowsAvailable;
+    private bool shadowedFrame;
 
     /// <summary>Draw calls issued in the last frame (one per batch).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Whether the last frame drew the shadow map of the main light.</summary>
+    public bool ShadowMapDrawn => shadows.DrewLastFrame;
+    /// <summary>Blob shadows drawn in the last frame.</summary>
+    public int BlobShadowsDrawn => blobs.Drawn;
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn { get; private set; }
+
     public void Load()
     {
         if (loaded) return;
-        shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the scene shader did not compile (needs OpenGL 3.3)");
-        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locCameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
-        locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locHeightParams = Raylib.GetShaderLocation(shader, "heightFogParams");
-        locHeightColor = Raylib.GetShaderLocation(shader, "heightFogColor");
-
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        shadowsAvailable = shadows.Load();
+        high = LoadProgram(true, shadows.HardwareCompare);
+        low = LoadProgram(false, false);
+        white = high.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        if (shadowsAvailable) high.Material.Maps[(int)MaterialMapIndex.Normal].Texture = shadows.DepthTexture;
+        blobs.Load();
 
         // Unit shapes, centred on the object, as the engine's colliders assume.
         meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
@@ -94,6 +100,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         loaded = true;
     }
 
+    private static Program LoadProgram(bool highBuild, bool hardwareCompare)
+    {
+        var shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex(highBuild), SceneShader.Fragment(highBuild, hardwareCompare));
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the scene shader did not compile (needs OpenGL 3.3)");
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        // The shadow map rides in the material's second map slot, which Raylib binds for each draw.
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "shadowMap");
+        var p = new Program
+        {
+            Shader = shader,
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            Ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            Unlit = Raylib.GetShaderLocation(shader, "unlit"),
+            Uv = Raylib.GetShaderLocation(shader, "uvTransform"),
+            Emission = Raylib.GetShaderLocation(shader, "emission"),
+            CameraPos = Raylib.GetShaderLocation(shader, "cameraPos"),
+            FogParams = Raylib.GetShaderLocation(shader, "fogParams"),
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
+            HeightParams = Raylib.GetShaderLocation(shader, "heightFogParams"),
+            HeightColor = Raylib.GetShaderLocation(shader, "heightFogColor"),
+            Textured = Raylib.GetShaderLocation(shader, "textured"),
+            LightVP = Raylib.GetShaderLocation(shader, "lightVP"),
+            ShadowParams = Raylib.GetShaderLocation(shader, "shadowParams"),
+        };
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = shader;
+        return p;
+    }
+
     private static void FlipU(ref Mesh mesh)
     {
         if (mesh.TexCoords == null) return;
@@ -110,11 +147,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera == null || !loaded || width <= 0 || height <= 0) return;
 
         Collect(engine.Renderers.Snapshot());
+        ParticlesDrawn = ParticlePass.Collect(AddParticle);
 
         // The view sits between the last two simulation steps, like everything it looks at.
         camera.Transform.GetInterpolated(Time.StepAlpha, out var eye, out var lookRotation, out _);
         var forward = Vector3.Transform(Vector3.UnitZ, lookRotation);
         var up = Vector3.Transform(Vector3.UnitY, lookRotation);
+        var sun = MainLight();
+        var useHigh = Graphics.High;
+        var program = useHigh ? high : low;
+
+        var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null;
+        if (shadowed) DrawShadowMap(sun!, eye, forward);
+        else shadows.Skip();
+
         var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, up) * Matrix4x4.CreateScale(1, 1, -1);
         var near = Math.Max(0.01f, camera.NearClip);
         var far = Math.Max(near + 0.01f, camera.FarClip);
@@ -123,18 +169,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        SetFrameUniforms(eye);
+        shadowedFrame = shadowed;
+        SetFrameUniforms(high, eye, sun, shadowed);
+        SetFrameUniforms(low, eye, sun, false);
         Rlgl.SetCullFace(RlCullFront);
 
-        foreach (var b in active) if (!b.Transparent) DrawBatch(b);
+        // What shadows never reach (far scenery) takes the cheaper build.
+        foreach (var b in active) if (!b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b);
+        blobs.Draw(shadowed);
+        if (RenderSettings.Sky && sky.Load(useHigh && RenderSettings.Clouds))
+        {
+            sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height);
+            // The sky drew with its own matrices; the transparent pass needs the camera's again.
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        }
         Rlgl.DisableDepthMask();
-        foreach (var b in active) if (b.Transparent) DrawBatch(b);
+        foreach (var b in active) if (b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b);
         Rlgl.EnableDepthMask();
 
         Rlgl.SetCullFace(RlCullBack);
         Raylib.EndMode3D();
 
         if (frame % SweepEvery == 0) Sweep();
+    }
+
+    private static Light? MainLight()
+    {
+        var lights = Light.AllLights;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) return lights[i];
+        return null;
+    }
+
+    private void DrawShadowMap(Light sun, Vector3 eye, Vector3 forward)
+    {
+        casters.Clear();
+        // The middle of the square: well ahead of the eye along its view, where the track the player reads lies.
+        var focus = eye + forward * 13f;
+        var extent = RenderSettings.ShadowExtent;
+        // Only what lies near the square goes into the map: the track far ahead is lost in the fog anyway.
+        var reach = extent * 1.75f;
+        var reach2 = reach * reach;
+        foreach (var b in active)
+        {
+            if (b.Transparent || !b.Key.CastShadows) continue;
+            if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
+            var n = 0;
+            for (var i = 0; i < b.Count; i++)
+            {
+                ref readonly var m = ref b.Transforms[i];
+                // Column-vector layout: the translation is the last column.
+                var dx = m.M14 - focus.X; var dy = m.M24 - focus.Y; var dz = m.M34 - focus.Z;
+                if (dx * dx + dy * dy + dz * dz <= reach2) b.Casters[n++] = m;
+            }
+            if (n > 0) casters.Add((meshes[(int)b.Key.Mesh], b.Casters, n));
+        }
+        shadows.Render(sun.Transform.Forward, focus, extent, casters);
+    }
+
+    private void AddParticle(Platform.Color color, Platform.Color emission, in Matrix4x4 world)
+    {
+        var key = new BatchKey(PrimitiveMesh.Cube, color, emission, null, new Vector4(1, 1, 0, 0), false, false, true);
+        Add(key, color.A < 0.999f, world);
     }
 
     private void Collect(MeshRenderer[] renderers)
@@ -150,29 +247,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var color = block?.Color ?? m.Color;
             var emission = block?.Emission ?? m.Emission;
             var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
-            var key = new BatchKey(r.Mesh, color, emission, m.MainTexture, uv, m.Unlit);
-            if (!batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch { Key = key, Transparent = color.A < 0.999f };
-                batches[key] = batch;
-            }
-            if (batch.Count == 0) { active.Add(batch); batch.LastFrame = frame; }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            var key = new BatchKey(r.Mesh, color, emission, m.MainTexture, uv, m.Unlit, r.CastShadows, r.ReceiveShadows);
             var placed = r.Transform.InterpolatedWorldMatrix(alpha);
             var world = r.Mesh == PrimitiveMesh.Cube ? placed : meshBase[(int)r.Mesh] * placed;
-            // Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.
-            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+            Add(key, color.A < 0.999f, world);
         }
     }
 
-    private void DrawBatch(Batch b)
+    private void Add(in BatchKey key, bool transparent, in Matrix4x4 world)
+    {
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Key = key, Transparent = transparent };
+            batches[key] = batch;
+        }
+        if (batch.Count == 0) { active.Add(batch); batch.LastFrame = frame; }
+        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        // Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.
+        batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+    }
+
+    private void DrawBatch(Program p, Batch b)
     {
         var k = b.Key;
+        var material = p.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(k.Color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = k.Texture != null ? Upload(k.Texture) : white;
-        SetVec3(locEmission, k.Emission);
-        Raylib.SetShaderValue(shader, locUnlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locUv, k.Uv, ShaderUniformDataType.Vec4);
+        SetVec3(p, p.Emission, k.Emission);
+        Raylib.SetShaderValue(p.Shader, p.Unlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Textured, k.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Uv, k.Uv, ShaderUniformDataType.Vec4);
+        if (p.ShadowParams >= 0)
+            Raylib.SetShaderValue(p.Shader, p.ShadowParams, new Vector4(shadowedFrame && k.ReceiveShadows ? 1 : 0, RenderSettings.ShadowStrength, 1f / ShadowPass.MapSize, ShadowPass.MapSize), ShaderUniformDataType.Vec4);
         var twoSided = doubleSided[(int)k.Mesh];
         if (twoSided) Rlgl.DisableBackfaceCulling();
         fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(meshes[(int)k.Mesh], material, t, b.Count);
@@ -180,27 +286,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void SetFrameUniforms(Vector3 eye)
+    private void SetFrameUniforms(Program p, Vector3 eye, Light? sun, bool shadowed)
     {
-        Light? sun = null;
-        var lights = Light.AllLights;
-        for (var i = 0; i < lights.Count; i++)
-            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) { sun = lights[i]; break; }
         var dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.UnitY * -1f;
         var lightColor = sun != null ? sun.Color * sun.Intensity : Platform.Color.Black;
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        SetVec3(locLightColor, lightColor);
-        SetVec3(locAmbient, RenderSettings.AmbientColor);
-        Raylib.SetShaderValue(shader, locCameraPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogParams,
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.LightDir, dir, ShaderUniformDataType.Vec3);
+        SetVec3(p, p.LightColor, lightColor);
+        SetVec3(p, p.Ambient, RenderSettings.AmbientColor);
+        Raylib.SetShaderValue(s, p.CameraPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogParams,
             new Vector4(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
-        SetVec3(locFogColor, RenderSettings.FogColor);
-        Raylib.SetShaderValue(shader, locHeightParams,
+        SetVec3(p, p.FogColor, RenderSettings.FogColor);
+        Raylib.SetShaderValue(s, p.HeightParams,
             new Vector4(RenderSettings.HeightFogTop, RenderSettings.HeightFogDensity, RenderSettings.HeightFog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
-        SetVec3(locHeightColor, RenderSettings.HeightFogColor);
+        SetVec3(p, p.HeightColor, RenderSettings.HeightFogColor);
+        if (p.LightVP >= 0 && shadowed) Raylib.SetShaderValueMatrix(s, p.LightVP, shadows.LightViewProjection);
     }
 
-    private void SetVec3(int loc, Platform.Color c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+    private static void SetVec3(Program p, int loc, Platform.Color c) => Raylib.SetShaderValue(p.Shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
     /// <summary>The texture on the GPU, uploaded again when its pixels changed.</summary>
     private RlTexture Upload(Platform.Texture2D t)
@@ -255,9 +359,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var gpu in textures.Values) if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
         textures.Clear();
         foreach (var m in meshes) Raylib.UnloadMesh(m);
-        // The default texture stays; the material takes the shader with it.
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
-        Raylib.UnloadMaterial(material);
+        sky.Dispose();
+        blobs.Dispose();
+        foreach (var p in new[] { high, low })
+        {
+            // The default texture stays, the shadow map goes with its pass; the material takes the shader with it.
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+            p.Material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            Raylib.UnloadMaterial(p.Material);
+        }
+        shadows.Dispose();
         loaded = false;
     }
 }

@@ -15,6 +15,13 @@ public sealed class DesktopHostOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--audio-out", "mix.wav" }, "mix.wav")]
+    [InlineData(new[] { "--audio-out", "--frames", "3" }, null)]
+    [InlineData(new[] { "--audio-out" }, null)]
+    public void The_mix_goes_to_the_file_named_after_the_flag(string[] args, string? file) =>
+        Assert.Equal(file, DesktopHostOptions.FromArgs(args).AudioOut);
+
+    [Theory]
     [InlineData(new[] { "--screenshot", "x.png" }, 60)]
     [InlineData(new[] { "--screenshot", "x.png", "--frames", "zero" }, 60)]
     [InlineData(new[] { "--frames", "-3" }, 0)]

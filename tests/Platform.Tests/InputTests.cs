@@ -5,6 +5,27 @@ namespace Talvoro.Platform.Tests;
 public class InputTests
 {
     [Fact]
+    public void While_something_holds_the_keyboard_no_reader_sees_a_key_but_the_host()
+    {
+        using var w = new TestWorld();
+        var ad = new object();
+        Input.CaptureKeys(ad);
+        Input.CaptureKeys(ad);  // once is enough to release
+        w.Input.Tap(Key.Escape);
+        w.Input.Hold(Key.R);
+        w.Input.Type("x");
+        w.Step();
+        Assert.False(Input.GetKeyDown(Key.Escape) || Input.GetKey(Key.R) || Input.AnyKeyDown);
+        Assert.Equal("", Input.InputString);
+        Assert.True(Input.GetKeyDownUncaptured(Key.Escape));
+        Input.ReleaseKeys(ad);
+        Assert.True(Input.GetKey(Key.R));
+        w.Input.Release(Key.R);
+        w.Step();
+        Assert.True(Input.GetKeyUp(Key.R));
+    }
+
+    [Fact]
     public void Key_and_button_edges_last_one_frame_and_holds_last_until_released()
     {
         using var w = new TestWorld();

@@ -50,6 +50,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     private readonly List<WebApplication> apps = new();
     private readonly string dir;
+    private readonly bool ownsDir;
     private readonly string? pgDatabase;
     private readonly Dictionary<string, string?> settings;
 
@@ -59,19 +60,23 @@ public sealed class RunningServer : IAsyncDisposable
     public ManualTime Time { get; } = new();
     public CapturedLogs Logs { get; } = new();
 
-    private RunningServer(Backend backend, string dir, string? pgDatabase, Dictionary<string, string?> settings)
+    private RunningServer(Backend backend, string dir, bool ownsDir, string? pgDatabase, Dictionary<string, string?> settings)
     {
-        Backend = backend; this.dir = dir; this.pgDatabase = pgDatabase; this.settings = settings;
+        Backend = backend; this.dir = dir; this.ownsDir = ownsDir; this.pgDatabase = pgDatabase; this.settings = settings;
     }
+
+    /// <summary>The server's data folder (its SQLite file).</summary>
+    public string DataDir => dir;
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 
     /// <summary>Skips the calling test when PostgreSQL is wanted but none is configured here.</summary>
-    public static async Task<RunningServer> StartAsync(Backend backend, Dictionary<string, string?>? extra = null)
+    /// <param name="dataDir">A data folder the test keeps (to start a server again on the same SQLite file); else a new one.</param>
+    public static async Task<RunningServer> StartAsync(Backend backend, Dictionary<string, string?>? extra = null, string? dataDir = null)
     {
         Skip.If(backend == Backend.Postgres && PostgresConnection == null,
             "no PostgreSQL here: set " + PostgresVariable + " to a connection string (.ci/run starts one)");
-        var dir = Path.Combine(Path.GetTempPath(), "quorrin-server-test-" + Guid.NewGuid().ToString("N")[..10]);
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "quorrin-server-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
         var s = new Dictionary<string, string?>
         {
@@ -96,7 +101,7 @@ public sealed class RunningServer : IAsyncDisposable
             s["Database:ConnectionString"] = new NpgsqlConnectionStringBuilder(PostgresConnection) { Database = db }.ConnectionString;
         }
         if (extra != null) foreach (var (k, v) in extra) s[k] = v;
-        var server = new RunningServer(backend, dir, db, s);
+        var server = new RunningServer(backend, dir, dataDir == null, db, s);
         server.Url = await server.StartProcessAsync();
         return server;
     }
@@ -104,8 +109,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Starts one more server process (in this process) on the same database; answers its address.</summary>
     public async Task<string> StartProcessAsync()
     {
-        var args = settings.Select(kv => "--" + kv.Key + "=" + kv.Value).Append("--urls=http://127.0.0.1:0").ToArray();
-        var app = ServerHost.Build(args, b =>
+        var args = settings.Select(kv => "--" + kv.Key + "=" + kv.Value).ToList();
+        if (!settings.ContainsKey("urls")) args.Add("--urls=http://127.0.0.1:0");
+        var app = ServerHost.Build(args.ToArray(), b =>
         {
             b.Services.AddSingleton<TimeProvider>(Time);
             b.Logging.ClearProviders();
@@ -165,6 +171,6 @@ public sealed class RunningServer : IAsyncDisposable
             await using var cmd = new NpgsqlCommand("DROP DATABASE IF EXISTS " + pgDatabase + " WITH (FORCE)", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (ownsDir) try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

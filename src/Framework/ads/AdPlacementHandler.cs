@@ -35,7 +35,7 @@ public class AdPlacementHandler : Behaviour
         displayer.PlacementName = PlacementName;
         displayer.OnClosed ??= new SceneAdCloseEvent();
         displayer.OnClosed.AddListener(HandleClosed);
-        DisplayCooldown = RemoteConfigManager.Instance.GetValue(CooldownKeyPrefix + PlacementName, DisplayCooldown);
+        DisplayCooldown = RemoteConfigManager.Instance.GetValueOrDefault(CooldownKeyPrefix + PlacementName, DisplayCooldown);
     }
 
     public void Fetch() => fetcher?.Fetch();

@@ -27,6 +27,10 @@ public sealed partial class BugReportForm : Behaviour
     public GameObject? SubmitLabel;
     public GameObject? SendingIndicator;
     public Text? SendingLabel;
+    /// <summary>Over the submit button while the form is incomplete: a press on it says what is missing.</summary>
+    public Button? SubmitBlocker;
+    /// <summary>The line that says what is missing.</summary>
+    public Text? MissingLabel;
 
     private bool isClosed;
 
@@ -42,7 +46,9 @@ public sealed partial class BugReportForm : Behaviour
         if (CommentField != null) CommentField.OnValueChanged += _ => CheckForm();
         if (SubmitButton != null) SubmitButton.OnClick += Submit;
         if (CloseButton != null) CloseButton.OnClick += Close;
+        if (SubmitBlocker != null) SubmitBlocker.OnClick += ExplainMissing;
         SendingIndicator?.SetActive(false);
+        MissingLabel?.GameObject.SetActive(false);
     }
 
     protected override void Start()
@@ -64,7 +70,31 @@ public sealed partial class BugReportForm : Behaviour
 
     public void CheckForm()
     {
-        if (SubmitButton != null) SubmitButton.Interactable = !isSubmitted && CheckEmail() && CheckComment();
+        var complete = CheckEmail() && CheckComment();
+        if (SubmitButton != null) SubmitButton.Interactable = !isSubmitted && complete;
+        SubmitBlocker?.GameObject.SetActive(!isSubmitted && !complete);
+        if (complete) MissingLabel?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The text key of what keeps the form from being sent, or null when it can be sent.</summary>
+    public string? MissingKey()
+    {
+        var email = EmailField?.Content ?? "";
+        if (string.IsNullOrWhiteSpace(email)) return "missing_email";
+        if (!emailRegex.IsMatch(email)) return "invalid_email";
+        return CheckComment() ? null : "missing_comment";
+    }
+
+    /// <summary>A press on the incomplete form's submit button: names the first thing missing, sends nothing.</summary>
+    public void ExplainMissing()
+    {
+        var key = MissingKey();
+        if (key == null || isSubmitted || MissingLabel == null) return;
+        var localization = BugReportManager.Instance?.Localization;
+        var text = localization != null ? localization.Localize(key) : key;
+        MissingLabel.Content = text.Replace("{0}", commentMinChars.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        MissingLabel.GameObject.SetActive(true);
+        Log.Info("BugReportForm - ExplainMissing() {0}", key);
     }
 
     public bool CheckEmail()
@@ -91,6 +121,8 @@ public sealed partial class BugReportForm : Behaviour
         if (CommentField != null) CommentField.Interactable = false;
         if (SubmitButton != null) SubmitButton.Interactable = false;
         SubmitLabel?.SetActive(false);
+        SubmitBlocker?.GameObject.SetActive(false);
+        MissingLabel?.GameObject.SetActive(false);
         SendingIndicator?.SetActive(true);
         SendingLabel?.GameObject.SetActive(true);
         if (!isClosed) Invoke(Close, autoCloseTimeout);

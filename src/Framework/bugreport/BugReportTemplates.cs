@@ -67,7 +67,20 @@ public static class BugReportTemplates
         var sendingLabel = Label(sending.Transform, "SendingLabel", "sending", 44, Color.White, TextAnchor.MiddleLeft, bold: true);
         sendingLabel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 80), new Vector2(-100, 0), new Vector2(0, 0.5f));
 
+        // Drawn over the submit button while the form is incomplete; the missing line sits just above the button.
+        var blocker = UiBuilder.CreateImage(c, "SubmitBlocker", Color.Clear, 0);
+        blocker.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(820, 130), new Vector2(0, 60), new Vector2(0.5f, 0));
+        var blockerButton = blocker.GameObject.AddComponent<Button>();
+        blockerButton.TargetGraphic = blocker;
+        blockerButton.Colors = ColorBlock.Default with { Normal = Color.Clear, Highlighted = Color.Clear, Pressed = Color.Clear, Selected = Color.Clear };
+        var missing = UiBuilder.CreateText(c, "Missing", "", 36, Color.FromHex("#E5484D"), TextAnchor.MiddleCenter, true);
+        missing.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(820, 70), new Vector2(0, 200), new Vector2(0.5f, 0));
+        missing.Overflow = TextOverflow.Shrink;
+        missing.RaycastTarget = false;
+
         var form = root.AddComponent<BugReportForm>();
+        form.SubmitBlocker = blockerButton;
+        form.MissingLabel = missing;
         form.ContentPanel = card.RectTransform;
         form.EmailField = email;
         form.CommentField = comment;

@@ -12,12 +12,16 @@ public sealed class BugReportTranslations
     public string? sending;
     public string? sent_message;
     public string? cooldown_failed_message;
+    public string? missing_email;
+    public string? invalid_email;
+    public string? missing_comment;
 
     /// <summary>The keys, in the order of the fields.</summary>
     public static readonly string[] Keys =
     [
         nameof(title), nameof(email_label), nameof(email_placeholder), nameof(comment_label), nameof(comment_placeholder),
         nameof(submit_label), nameof(sending), nameof(sent_message), nameof(cooldown_failed_message),
+        nameof(missing_email), nameof(invalid_email), nameof(missing_comment),
     ];
 
     /// <summary>The text of the field named <paramref name="key"/>; null when there is no such field.</summary>
@@ -32,6 +36,9 @@ public sealed class BugReportTranslations
         nameof(sending) => sending,
         nameof(sent_message) => sent_message,
         nameof(cooldown_failed_message) => cooldown_failed_message,
+        nameof(missing_email) => missing_email,
+        nameof(invalid_email) => invalid_email,
+        nameof(missing_comment) => missing_comment,
         _ => null,
     };
 
@@ -48,6 +55,9 @@ public sealed class BugReportTranslations
             case nameof(sending): sending = value; break;
             case nameof(sent_message): sent_message = value; break;
             case nameof(cooldown_failed_message): cooldown_failed_message = value; break;
+            case nameof(missing_email): missing_email = value; break;
+            case nameof(invalid_email): invalid_email = value; break;
+            case nameof(missing_comment): missing_comment = value; break;
         }
     }
 }

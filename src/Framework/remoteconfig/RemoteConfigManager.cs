@@ -121,6 +121,31 @@ public sealed class RemoteConfigManager
         }
     }
 
+    /// <summary>
+    /// The value parsed as JSON, or the default when no source has the key or, in every build, when it does not
+    /// parse: the failure is logged and reported through <see cref="OnRemoteConfigDeserializationFailed"/>. For
+    /// readers that must go on whatever the server sends (one bad value must not stop a start-up step).
+    /// </summary>
+    public T GetValueOrDefault<T>(string key, T defaultValue)
+    {
+        var text = GetValue(key, null);
+        if (text == null) return defaultValue;
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<T>(text);
+            return parsed is null ? defaultValue : parsed;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            var line = string.Format(CultureInfo.InvariantCulture, "RemoteConfigManager - GetValue() - key={0} value={1} is not a {2}: {3}", key, text, typeof(T).Name, e.Message);
+            // A development build shows it as an error, so the bad value is seen; the reader still gets its default.
+            if (DevelopmentBuild) Log.Error(line); else Log.Warning(line);
+            try { OnRemoteConfigDeserializationFailed?.Invoke(e, defaultValue); }
+            catch (Exception listener) { Log.Error("RemoteConfigManager - OnRemoteConfigDeserializationFailed listener failed: " + listener.Message, listener); }
+            return defaultValue;
+        }
+    }
+
     /// <summary>The value converted by the general text-to-value conversion; the default when it does not convert.</summary>
     public T GetConvertedValue<T>(string key, T defaultValue)
     {

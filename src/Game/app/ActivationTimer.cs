@@ -24,11 +24,18 @@ public class ActivationTimer : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void Show(float duration)
+    /// <summary>True while the shown countdown runs on the real clock (the resume of a paused run, whose game clock stands still).</summary>
+    public bool Unscaled { get; private set; }
+
+    public void Show(float duration) => Show(duration, false);
+
+    public void Show(float duration, bool unscaled)
     {
         Log.Info("ActivationTimer - Show() duration=" + duration.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Unscaled = unscaled;
         GameObject.SetActive(true);
         this.duration = timeleft = 0.9f * duration;
+        GameAudio.PlayEffect("countdown", 0.6f);
         UpdateBar();
     }
 
@@ -38,8 +45,9 @@ public class ActivationTimer : Behaviour
     {
         if (timeleft > 0f)
         {
-            timeleft -= Time.DeltaTime;
+            timeleft -= Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
             UpdateBar();
+            if (timeleft <= 0f) GameAudio.PlayEffect("go", 0.6f);
         }
         if (timeleft <= 0f) Hide();
     }

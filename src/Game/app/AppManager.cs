@@ -1,7 +1,6 @@
 using Talvoro.Localization;
 using Talvoro.Navigation;
 using Talvoro.Platform;
-using Talvoro.RemoteConfig;
 using Talvoro.Tracker;
 using Talvoro.Utilities;
 
@@ -58,7 +57,7 @@ public static class AppManager
 
     public static void RateApp(int lastCompletedLevelIndex, Action? callback)
     {
-        var min = RemoteConfigManager.Instance.GetValue("AppRateMinLevelIndex", 5);
+        var min = RemoteConfigKeys.GetAppRateMinLevelIndex();
         if (!Preferences.HasKey(appRatePrefKey) && lastCompletedLevelIndex + 1 >= min)
         {
             Preferences.SetInt(appRatePrefKey, lastCompletedLevelIndex);

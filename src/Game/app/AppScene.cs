@@ -91,6 +91,8 @@ public static class AppScene
         var source = audio.AddComponent<AudioSource>();
         source.Track = SoundTrack.Music;
         source.Loop = false;
+        // Under the effects, so a jump or a gem is heard over the tune.
+        source.Volume = 0.45f;
         var music = audio.AddComponent<MusicManager>();
         music.menuMusics.AddRange(GameAudio.MenuMusics);
         music.levelMusics.AddRange(GameAudio.LevelMusics);

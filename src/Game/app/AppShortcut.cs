@@ -6,7 +6,8 @@ namespace Quorrin;
 
 /// <summary>
 /// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
-/// ("levels", "options", "level:NAME", "endless", "end:NAME", "fail:NAME", "endless-end"), accepting the consent on the way.
+/// ("levels", "options", "leaderboard", "bugreport", "level:NAME", "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
+/// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause"), accepting the consent on the way.
 /// </summary>
 public sealed class AppShortcut : Behaviour
 {
@@ -42,20 +43,41 @@ public sealed class AppShortcut : Behaviour
             case "tip": home.GetComponentInChildren<Tooltip>()?.Show(); break;
             case "level": home.ShowGameScreen(level); break;
             case "endless": home.ShowEndlessGameScreen(); break;
+            case "bugreport": Talvoro.BugReport.BugReportManager.Instance?.ShowBugReportForm(); break;
             case "end":
-            case "fail":
                 home.ShowGameScreen(level);
-                yield return EndRun(parts[0] == "end");
+                yield return EndRun(true, Death.FALL);
+                break;
+            case "fail":
+            case "wall":
+            case "explosion":
+                home.ShowGameScreen(level);
+                yield return EndRun(false, parts[0] == "wall" ? Death.STUCK : parts[0] == "explosion" ? Death.EXPLOSION : Death.FALL);
+                break;
+            case "pause":
+                home.ShowGameScreen(level);
+                yield return PauseRun();
                 break;
             case "endless-end":
                 home.ShowEndlessGameScreen();
-                yield return EndRun(false);
+                yield return EndRun(false, Death.FALL);
+                break;
+            case "endless-pause":
+                home.ShowEndlessGameScreen();
+                yield return PauseRun();
                 break;
             default: Log.Warning("AppShortcut - Run() unknown target '{0}'", Target); break;
         }
     }
 
-    private static IEnumerator EndRun(bool win)
+    private static IEnumerator PauseRun()
+    {
+        while (GameManager.Instance is not { IsStarted: true }) yield return null;
+        yield return new WaitForSeconds(1.2f);
+        (View as GameScreenView)?.Pause();
+    }
+
+    private static IEnumerator EndRun(bool win, Death cause)
     {
         while (GameManager.Instance is not { IsStarted: true }) yield return null;
         yield return new WaitForSeconds(1.5f);
@@ -63,6 +85,6 @@ public sealed class AppShortcut : Behaviour
         if (gm == null) yield break;
         // One point at a time, as the point cubes give them, so the HUD lights both stars.
         if (win) { gm.AddPoints(1); gm.AddPoints(1); gm.LevelCompleted(); }
-        else gm.Player?.Die();
+        else gm.Player?.Die(cause);
     }
 }

@@ -49,6 +49,18 @@ public class GameManager : Behaviour
 
     public float PlayedTime => playedTime;
 
+    /// <summary>Raised when the run is paused (true) and when it moves again after the resume countdown (false).</summary>
+    public event Action<bool>? OnPauseChanged;
+
+    /// <summary>True from <see cref="Pause"/> until the runner moves again after <see cref="Resume"/>'s countdown.</summary>
+    public bool IsPaused { get; private set; }
+    /// <summary>The cause of the death that ended the last run, or null when it was completed.</summary>
+    public Death? EndCause { get; private set; }
+
+    private float timeScaleBeforeChange = 1f;
+    private bool timeScaleChanged;
+    private Routine? resumeRoutine;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && Instance.IsAlive) Destroy(Instance.GameObject);
@@ -83,10 +95,13 @@ public class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // Leaving a paused run must not leave the next scene frozen.
+        RestoreTimeScale();
         if (Instance == this) Instance = null;
         if (Player != null) Player.OnDeath -= OnPlayerDeath;
         Recording?.Detach();
         OnScoreChanged = null;
+        OnPauseChanged = null;
         OnInitialized = null;
     }
 
@@ -190,11 +205,89 @@ public class GameManager : Behaviour
         IsStarted = false;
         if (IsEndlessLevel()) score = PlayerInfiniteScore();
         playedTime = Time.GameTime - startTime;
+        EndCause = Player is { IsDead: true, LevelCompleted: false } ? Player.LastDeath : null;
         Recording?.Finish(score);
         OnLevelCompleted?.Invoke(LevelName, score, playedTime);
         // A replay that goes on after this death (a revive) shows no end panel here.
         if (PlayingReplay is { } r && Player != null && r.Commands.Keys.Any(s => s > Player.RunStep)) return;
         BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
+    }
+
+    /// <summary>
+    /// Stops the run where it is: the game clock stands still, so nothing of the run moves or counts a step (a replay
+    /// of the run is the same with or without pauses). False when there is no run going on (countdown, end, already paused).
+    /// </summary>
+    public bool Pause()
+    {
+        if (!IsStarted || Player is { IsDead: true }) return false;
+        if (resumeRoutine != null)
+        {
+            // Paused again during the resume countdown: the countdown is dropped, the clock stops again.
+            StopRoutine(resumeRoutine);
+            resumeRoutine = null;
+            ActivationTimer.Instance?.Hide();
+            OnPauseChanged?.Invoke(true);
+            return true;
+        }
+        if (IsPaused) return false;
+        Log.Info("GameManager - Pause()");
+        IsPaused = true;
+        SetTimeScale(0f);
+        OnPauseChanged?.Invoke(true);
+        return true;
+    }
+
+    /// <summary>The clock runs again after a countdown of <paramref name="countdown"/> real seconds (at once when 0);
+    /// the clock stays still during the countdown.</summary>
+    public void Resume(float countdown)
+    {
+        if (!IsPaused || resumeRoutine != null) return;
+        Log.Info("GameManager - Resume() countdown={0}", countdown);
+        if (countdown > 0f)
+        {
+            ActivationTimer.Instance?.Show(countdown, unscaled: true);
+            resumeRoutine = StartRoutine(ResumeAfter(countdown));
+        }
+        else EndPause();
+    }
+
+    /// <summary>True while the resume countdown runs.</summary>
+    public bool IsResuming => resumeRoutine != null;
+
+    private IEnumerator ResumeAfter(float countdown)
+    {
+        yield return new WaitForSecondsRealtime(countdown);
+        resumeRoutine = null;
+        EndPause();
+    }
+
+    /// <summary>The run is left while paused (restart, home): the clock runs again at once, the run stays where it is.</summary>
+    public void DropPause()
+    {
+        if (!IsPaused) return;
+        if (resumeRoutine != null) { StopRoutine(resumeRoutine); resumeRoutine = null; }
+        IsPaused = false;
+        RestoreTimeScale();
+    }
+
+    private void EndPause()
+    {
+        IsPaused = false;
+        RestoreTimeScale();
+        OnPauseChanged?.Invoke(false);
+    }
+
+    private void SetTimeScale(float scale)
+    {
+        if (!timeScaleChanged) { timeScaleBeforeChange = Time.TimeScale; timeScaleChanged = true; }
+        Time.TimeScale = scale;
+    }
+
+    private void RestoreTimeScale()
+    {
+        if (!timeScaleChanged) return;
+        Time.TimeScale = timeScaleBeforeChange;
+        timeScaleChanged = false;
     }
 
     public bool Revive()

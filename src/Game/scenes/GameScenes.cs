@@ -52,7 +52,8 @@ public static class GameScenes
         ApplyLook();
 
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(52f, -35f, 0f);
+        // From ahead and a little to the left, so shadows fall back towards the camera where the player sees them.
+        sun.Transform.Rotation = MathUtil.Euler(50f, 160f, 0f);
         var light = sun.AddComponent<Light>();
         light.Intensity = 0.78f;
         light.Color = Color.FromHex("#FFF4E0");
@@ -109,10 +110,22 @@ public static class GameScenes
         return manager;
     }
 
-    /// <summary>A bright sky that the fog melts the far track into.</summary>
+    /// <summary>A bright sky over a sea of clouds; the fog melts the far track into the horizon, the haze below
+    /// into the clouds. The sun casts the shadows.</summary>
     public static void ApplyLook()
     {
-        RenderSettings.AmbientColor = new Color(0.5f, 0.48f, 0.6f);
+        RenderSettings.AmbientColor = new Color(0.56f, 0.54f, 0.66f);
+        RenderSettings.Sky = true;
+        RenderSettings.SkyTop = Color.FromHex("#5FA8EE");
+        RenderSettings.SkyHorizon = TrackPalette.Sky;
+        RenderSettings.SkyBottom = Color.FromHex("#B9A7E8");
+        RenderSettings.HillColor = Color.FromHex("#B3C6F2");
+        RenderSettings.Clouds = true;
+        RenderSettings.CloudHeight = -16f;
+        RenderSettings.CloudColor = Color.FromHex("#FFF7FB");
+        RenderSettings.Shadows = true;
+        RenderSettings.ShadowStrength = 0.85f;
+        RenderSettings.ShadowExtent = 17f;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = TrackPalette.Sky;
         RenderSettings.FogStart = 22f;

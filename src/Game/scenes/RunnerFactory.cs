@@ -26,7 +26,11 @@ public static class RunnerFactory
         runner.GravityForce = -28f;
         runner.MinVelocityY = -18f;
 
-        var root = new GameObject("Root", go.Transform);
+        // The look sits between the runner and its rolling body: it stretches in world axes, whatever the roll.
+        var lookObject = new GameObject("Look", go.Transform);
+        var look = lookObject.AddComponent<RunnerLook>();
+        look.Runner = runner;
+        var root = new GameObject("Root", lookObject.Transform);
         var body = new GameObject("Body", root.Transform);
         var mesh = new GameObject("Mesh", body.Transform);
         mesh.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
@@ -39,10 +43,37 @@ public static class RunnerFactory
         var shell = new GameObject("Shell", alive.Transform);
         shell.Transform.LocalScale = new Vector3(Size);
         shell.AddComponent<MeshRenderer>().SharedMaterial = new Material(TrackPalette.Runner) { Emission = TrackPalette.Runner * 0.18f };
-        // A band round the middle and a cap on top show the roll and the flip.
-        Part(alive, "Band", Vector3.Zero, new Vector3(Size + 0.03f, 0.16f, Size + 0.03f), Color.FromHex("#1B3A4B"), 0f);
-        Part(alive, "Cap", new Vector3(0f, Size / 2f + 0.01f, 0f), new Vector3(0.34f, 0.04f, 0.34f), Color.FromHex("#FFFFFF"), 0.3f);
+        // A band round the middle shows the roll; eyes on the four faces round the roll axis, so after a
+        // quarter flip (when the body snaps back) a face with eyes looks back at the camera again.
+        Part(alive, "Band", Vector3.Zero, new Vector3(Size + 0.03f, 0.12f, Size + 0.03f), Color.FromHex("#0E7C6E"), 0f);
+        var eyes = new List<Transform>();
+        for (var face = 0; face < 4; face++)
+        {
+            var holder = new GameObject("Face", alive.Transform);
+            holder.Transform.LocalRotation = MathUtil.Euler(90f * face, 0f, 0f);
+            var group = new GameObject("Eyes", holder.Transform);
+            // On the face towards -z (the camera's side), a little above the band.
+            group.Transform.LocalPosition = new Vector3(0f, 0.2f, -Size / 2f - 0.005f);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                Part(group, "Eye", new Vector3(side * 0.2f, 0f, 0f), new Vector3(0.2f, 0.24f, 0.03f), Color.FromHex("#FFFFFF"), 0.25f);
+                Part(group, "Pupil", new Vector3(side * 0.2f + side * 0.02f, -0.03f, -0.02f), new Vector3(0.1f, 0.13f, 0.03f), Color.FromHex("#1B2A3A"), 0f);
+            }
+            eyes.Add(group.Transform);
+        }
+        look.Eyes = eyes.ToArray();
         runner.alivePlayer = alive;
+
+        // A soft shadow straight below, so the height over a gap reads (the low quality has no shadow map).
+        var blob = go.AddComponent<BlobShadow>();
+        blob.BottomOffset = RideHeight;
+        blob.Radius = 0.7f;
+        var trail = go.AddComponent<TrailEmitter>();
+        trail.Color = TrackPalette.SpeedUp;
+        trail.Size = Size * 0.55f;
+        trail.Life = 0.28f;
+        trail.Offset = new Vector3(0f, -0.05f, -0.2f);
+        look.Trail = trail;
 
         var dead = new GameObject("Dead", go.Transform);
         var pieces = new List<Rigidbody>();

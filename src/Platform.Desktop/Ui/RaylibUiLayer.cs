@@ -17,8 +17,8 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
 {
     private const int MaxFontSizes = 40;
 
-    private readonly Dictionary<(bool bold, int size), Font> fonts = new();
-    private readonly LinkedList<(bool bold, int size)> fontUse = new();
+    private readonly Dictionary<(UiFace face, int size), Font> fonts = new();
+    private readonly LinkedList<(UiFace face, int size)> fontUse = new();
     private readonly ConditionalWeakTable<Talvoro.Platform.Texture2D, TextureEntry> textures = new();
     private readonly List<TextureEntry> liveTextures = new();
     private readonly Stack<Rectangle> clips = new();
@@ -90,16 +90,16 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         fontUse.Clear();
     }
 
-    private Font FontFor(bool bold, int size)
+    private Font FontFor(UiFace face, int size)
     {
-        var key = (bold, size);
+        var key = (face, size);
         if (fonts.TryGetValue(key, out var f))
         {
             fontUse.Remove(key);
             fontUse.AddFirst(key);
             return f;
         }
-        var path = bold ? UiFonts.BoldPath : UiFonts.RegularPath;
+        var path = UiFonts.PathOf(face);
         // Rasterising tall accented capitals makes the loader warn once per glyph and size; those warnings say nothing useful.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         f = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepointArray, codepointArray.Length) : Raylib.GetFontDefault();
@@ -258,12 +258,15 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
 
     // ---------- text ----------
 
-    public void DrawGlyph(int codepoint, bool bold, int pixelSize, Vector2 lineTopLeft, UiColor color)
+    public void DrawGlyph(int codepoint, bool bold, int pixelSize, Vector2 lineTopLeft, UiColor color) =>
+        DrawGlyph(codepoint, bold ? UiFace.Bold : UiFace.Regular, pixelSize, lineTopLeft, color);
+
+    public void DrawGlyph(int codepoint, UiFace face, int pixelSize, Vector2 lineTopLeft, UiColor color)
     {
         if (color.A <= 0) return;
-        if (!codepoints.Contains(codepoint) && UiFonts.Get(bold).HasGlyph(codepoint)) missing.Add(codepoint);
+        if (!codepoints.Contains(codepoint) && UiFonts.Get(face).HasGlyph(codepoint)) missing.Add(codepoint);
         EndShader();
-        var font = FontFor(bold, pixelSize);
+        var font = FontFor(face, pixelSize);
         Raylib.DrawTextCodepoint(font, codepoint, new Vector2(lineTopLeft.X, height - lineTopLeft.Y), pixelSize, ToRaylib(color));
         GlyphCount++;
     }

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Talvoro.Platform;
 
-/// <summary>Throws small cubes out of a point; they fall and are removed when the effect ends.</summary>
+/// <summary>Throws small cubes out of a point; they fly, fall and shrink away over <see cref="FeedbackEffect.Duration"/>.
+/// They are particles (drawn only, never part of the physics); the low quality throws half as many.</summary>
 [Serializable]
 public class BurstEffect : FeedbackEffect
 {
@@ -15,47 +16,36 @@ public class BurstEffect : FeedbackEffect
     /// <summary>Added to every piece's velocity (pieces keep flying the runner's way).</summary>
     public Vector3 Drift;
     public float Glow = 0.4f;
+    /// <summary>Downward pull on the pieces (units per second squared, negative is down).</summary>
+    public float Gravity = -12f;
+    /// <summary>How far up the pieces are thrown: 0 flat out along the ground, 1 mostly up.</summary>
+    public float Upward = 1f;
 
-    private List<GameObject> pieces = new();
     private static readonly Random random = new(7);
 
     public override void Begin(FeedbackPlayer player)
     {
         var at = (Origin ?? player.Transform).Position + Offset;
-        var material = new Material(PieceColor) { Emission = PieceColor * Glow };
-        var scene = player.GameObject.Scene;
-        var previous = scene != null ? SceneManager.ActiveScene : null;
-        if (scene != null) SceneManager.ActiveScene = scene;
-        try
+        var system = ParticleSystem.On(player.GameObject);
+        var n = Graphics.Scaled(Count);
+        for (var i = 0; i < n; i++)
         {
-            for (var i = 0; i < Count; i++)
+            var dir = new Vector3(R() * 2f - 1f, (R() * 1.2f + 0.3f) * Upward, R() * 2f - 1f);
+            if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitY;
+            system.Emit(new Particle
             {
-                var piece = new GameObject("BurstPiece");
-                piece.Transform.Position = at;
-                piece.Transform.LocalScale = new Vector3(PieceSize);
-                piece.AddComponent<MeshRenderer>().SharedMaterial = material;
-                var body = piece.AddComponent<Rigidbody>();
-                var dir = new Vector3((float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 1.2f + 0.3f, (float)random.NextDouble() * 2f - 1f);
-                body.Velocity = Vector3.Normalize(dir) * Speed * (0.6f + (float)random.NextDouble() * 0.6f) + Drift;
-                body.AngularVelocity = new Vector3(360f, 180f, 90f) * (float)random.NextDouble();
-                pieces.Add(piece);
-            }
-        }
-        finally
-        {
-            if (scene != null) SceneManager.ActiveScene = previous;
+                Position = at,
+                Velocity = Vector3.Normalize(dir) * Speed * (0.6f + R() * 0.6f) + Drift,
+                Size = PieceSize * (0.8f + R() * 0.4f),
+                Color = PieceColor,
+                Glow = Glow,
+                Life = Duration * (0.75f + R() * 0.25f),
+                Gravity = Gravity,
+                Spin = new Vector3(360f, 180f, 90f) * R(),
+                Angle = new Vector3(R(), R(), R()) * 90f,
+            });
         }
     }
 
-    public override void Tick(FeedbackPlayer player, float t)
-    {
-        var s = PieceSize * (1f - t * t);
-        foreach (var p in pieces) if (p.IsAlive) p.Transform.LocalScale = new Vector3(s);
-    }
-
-    public override void End(FeedbackPlayer player)
-    {
-        foreach (var p in pieces) GameObject.Destroy(p);
-        pieces = new List<GameObject>();
-    }
+    private static float R() => (float)random.NextDouble();
 }

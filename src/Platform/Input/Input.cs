@@ -11,6 +11,7 @@ public static class Input
     {
         frame = new InputFrame();
         keyCaptures.Clear();
+        windowFrames = false;
         polled.ClearEdges(); pending.ClearEdges();
         pending.Held.Clear(); pending.Touches.Clear(); Array.Clear(pending.MouseHeld);
     }
@@ -30,6 +31,7 @@ public static class Input
     /// <summary>Reads the source once for a window frame, keeping its edges for the next simulation step.</summary>
     internal static void Capture(IInputSource source)
     {
+        windowFrames = true;
         polled.ClearEdges();
         try { source.Poll(polled); }
         catch (Exception e) { Log.Error("Input - Poll() failed: " + e.Message, e); return; }
@@ -50,9 +52,6 @@ public static class Input
         pending.ScreenWidth = polled.ScreenWidth; pending.ScreenHeight = polled.ScreenHeight;
         pending.Dpi = polled.Dpi; pending.SafeArea = polled.SafeArea;
     }
-
-    /// <summary>A key pressed in the window frame read last by <see cref="Capture"/> (the host's own keys).</summary>
-    internal static bool PressedThisWindowFrame(Key key) => polled.Pressed.Contains(key);
 
     /// <summary>A simulation step takes what was captured: the edges once, the held state as it is.</summary>
     internal static void BeginStep()
@@ -89,6 +88,13 @@ public static class Input
     /// reader: the back key and the shortcuts of the screens below do nothing.
     /// </summary>
     public static bool KeysCaptured => keyCaptures.Count > 0;
+
+    /// <summary>
+    /// For the host's own keys (the screenshot key), which work whatever holds the keyboard. Under window frames the
+    /// key is read from the frame's own input: a frame may run no simulation step, or several, and sees it once.
+    /// </summary>
+    internal static bool GetKeyDownUncaptured(Key key) => windowFrames ? polled.Pressed.Contains(key) : frame.Pressed.Contains(key);
+    private static bool windowFrames;
 
     public static void CaptureKeys(object owner) { if (!keyCaptures.Contains(owner)) keyCaptures.Add(owner); }
     public static void ReleaseKeys(object owner) => keyCaptures.Remove(owner);

@@ -29,6 +29,7 @@ public sealed class WebRequest : IDisposable
 
     private readonly HttpMethod method;
     private readonly WebForm? form;
+    private byte[]? json;
     private readonly bool decodeImage;
     private readonly List<(string name, string value)> requestHeaders = new();
     private readonly Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -46,6 +47,10 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Get(Uri uri) => new(uri.OriginalString, uri, HttpMethod.Get, null, false);
     public static WebRequest GetTexture(Uri uri) => new(uri.OriginalString, uri, HttpMethod.Get, null, true);
     public static WebRequest Post(Uri uri, WebForm form) => new(uri.OriginalString, uri, HttpMethod.Post, form, false);
+
+    /// <summary>A request with a JSON body (none when <paramref name="body"/> is null), as the game's server speaks.</summary>
+    public static WebRequest Json(HttpMethod method, Uri uri, string? body) =>
+        new(uri.OriginalString, uri, method, null, false) { json = body == null ? null : System.Text.Encoding.UTF8.GetBytes(body) };
 
     /// <summary>A request that was never sent (its address is unusable), already failed with the reason.</summary>
     public static WebRequest Refused(string url, string error) =>
@@ -110,7 +115,7 @@ public sealed class WebRequest : IDisposable
     {
         var target = Uri!;
         var currentMethod = method;
-        var sendForm = form != null;
+        var sendForm = form != null || json != null;
         for (var redirects = 0; ; redirects++)
         {
             using var message = new HttpRequestMessage(currentMethod, target);
@@ -124,7 +129,12 @@ public sealed class WebRequest : IDisposable
                 hasAgent |= string.Equals(name, "user-agent", StringComparison.OrdinalIgnoreCase);
             }
             if (!hasAgent) message.Headers.TryAddWithoutValidation("user-agent", HttpUserAgent.Value);
-            if (sendForm) message.Content = form!.ToContent();
+            if (sendForm && form != null) message.Content = form.ToContent();
+            else if (sendForm && json != null)
+            {
+                message.Content = new ByteArrayContent(json);
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            }
 
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (IsRedirect(response.StatusCode) && response.Headers.Location is { } location)
@@ -139,7 +149,7 @@ public sealed class WebRequest : IDisposable
                     Fail(WebRequestResult.ConnectionError, "redirect to a " + next.Scheme + " address refused");
                     return;
                 }
-                if (form != null && !SameOrigin(next, Uri!))
+                if ((form != null || json != null) && !SameOrigin(next, Uri!))
                 {
                     // The form carries tokens and keys meant for the first host only.
                     Fail(WebRequestResult.ConnectionError, "redirect of a form to another host refused: " + next.Host);
@@ -223,12 +233,16 @@ public sealed class WebRequest : IDisposable
     public static long ReplyLimit(bool image) =>
         image ? SettingBytes(MaxImageReplySetting, DefaultMaxImageReplyBytes) : SettingBytes(MaxReplySetting, DefaultMaxReplyBytes);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> warnedSettings = new();
+
     private static long SettingBytes(string key, long fallback)
     {
         var text = BuildSettings.Get(key);
         if (text == null) return fallback;
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) return v;
-        Log.Warning("WebRequest - SendAsync() setting {0}=\"{1}\" is not a positive number of bytes; using {2}", key, text, fallback);
+        // Said once per wrong value, not once per request.
+        if (warnedSettings.TryAdd(key + "=" + text, 0))
+            Log.Warning("WebRequest - SendAsync() setting {0}=\"{1}\" is not a positive number of bytes; using {2}", key, text, fallback);
         return fallback;
     }
 

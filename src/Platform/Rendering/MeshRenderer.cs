@@ -10,6 +10,8 @@ public class MeshRenderer : Behaviour
     public Material SharedMaterial = defaultMaterial;
     public MaterialPropertyBlock? PropertyBlock;
     public bool CastShadows = true;
+    /// <summary>Whether shadows fall on it (off for far scenery, which they would never reach).</summary>
+    public bool ReceiveShadows = true;
 
     /// <summary>This renderer's own material (copied from the shared one on first use).</summary>
     public Material Material

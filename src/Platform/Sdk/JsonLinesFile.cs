@@ -11,6 +11,21 @@ internal static class JsonLinesFile
 {
     private static readonly object gate = new();
 
+    /// <summary>
+    /// Moves the file's lines to <paramref name="sending"/> for an upload, unless lines taken before are still
+    /// waiting there; answers whether there is anything to send. Appends made meanwhile start a new file.
+    /// </summary>
+    public static bool TakeForSending(string path, string sending)
+    {
+        lock (gate)
+        {
+            if (File.Exists(sending)) return true;
+            if (!File.Exists(path)) return false;
+            File.Move(path, sending);
+            return true;
+        }
+    }
+
     /// <summary>Appends one line; returns null when written, else why not (the caller decides how to report it).</summary>
     public static string? Append(string path, string call, string name, Action<Utf8JsonWriter>? extra)
     {

@@ -16,6 +16,9 @@ public interface IUiPainter
     void DrawTexture(Texture2D texture, Rect uv, Rect rect, Color tint, float cornerRadius = 0);
     /// <summary>One glyph whose line box has its top-left corner at <paramref name="lineTopLeft"/>.</summary>
     void DrawGlyph(int codepoint, bool bold, int pixelSize, Vector2 lineTopLeft, Color color);
+    /// <summary>The same in a given face; painters without a display face draw it in bold.</summary>
+    void DrawGlyph(int codepoint, UiFace face, int pixelSize, Vector2 lineTopLeft, Color color) =>
+        DrawGlyph(codepoint, face != UiFace.Regular, pixelSize, lineTopLeft, color);
     /// <summary>Restricts drawing to <paramref name="rect"/> (intersected with the current clip) until the matching pop.</summary>
     void PushClip(Rect rect);
     void PopClip();

@@ -22,6 +22,8 @@ public sealed class Text : Graphic
     /// <summary>Smallest size in canvas units that <see cref="TextOverflow.Shrink"/> goes down to.</summary>
     public float MinFontSize { get; set; } = 12;
     public bool Bold { get; set; }
+    /// <summary>Set in the display face (logo, titles, buttons) instead of the body face.</summary>
+    public bool Display { get; set; }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool Wrap { get; set; } = true;
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
@@ -88,7 +90,7 @@ public sealed class Text : Graphic
         {
             var rect = RectTransform.ScreenRect;
             var s = new TextLayoutSettings(DisplayedText, PixelSize, rect.Width, rect.Height, Alignment, Wrap, Overflow, RichText, Bold,
-                Math.Max(1, (int)MathF.Round(MinFontSize * UnitScale, MidpointRounding.AwayFromZero)), LineSpacing);
+                Math.Max(1, (int)MathF.Round(MinFontSize * UnitScale, MidpointRounding.AwayFromZero)), LineSpacing, Display);
             if (cached == null || cachedSettings != s) { cached = TextLayout.Build(s); cachedSettings = s; }
             return cached;
         }
@@ -107,7 +109,7 @@ public sealed class Text : Graphic
         var scale = UnitScale;
         if (scale <= 0) return 0;
         var l = TextLayout.Build(new TextLayoutSettings(DisplayedText, PixelSize, width * scale, float.MaxValue, TextAnchor.UpperLeft, Wrap,
-            TextOverflow.Overflow, RichText, Bold, 1, LineSpacing));
+            TextOverflow.Overflow, RichText, Bold, 1, LineSpacing, Display));
         return l.Height / scale;
     }
 
@@ -119,7 +121,7 @@ public sealed class Text : Graphic
             var scale = UnitScale;
             if (scale <= 0) return 0;
             var l = TextLayout.Build(new TextLayoutSettings(DisplayedText, PixelSize, float.MaxValue, float.MaxValue, TextAnchor.UpperLeft, false,
-                TextOverflow.Overflow, RichText, Bold, 1, LineSpacing));
+                TextOverflow.Overflow, RichText, Bold, 1, LineSpacing, Display));
             return l.Width / scale;
         }
     }
@@ -147,7 +149,7 @@ public sealed class Text : Graphic
             if (g.Codepoint is ' ' or '\t' or '\n') continue;
             var c = g.Color.HasValue ? g.Color.Value with { A = g.Color.Value.A * color.A } : color;
             if (g.Link >= 0 && linkColor.HasValue) c = linkColor.Value with { A = linkColor.Value.A * alpha };
-            painter.DrawGlyph(g.Codepoint, g.Bold, size, new Vector2(MathF.Round(left + g.X), MathF.Round(top - g.Y)), c);
+            painter.DrawGlyph(g.Codepoint, g.Face, size, new Vector2(MathF.Round(left + g.X), MathF.Round(top - g.Y)), c);
         }
         // Underlines (links and <u>) run under each group of glyphs on a line.
         var thickness = Math.Max(1f, MathF.Round(size / 14f));

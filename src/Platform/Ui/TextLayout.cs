@@ -15,10 +15,12 @@ public sealed class TextLayout
     private readonly struct StyledChar
     {
         public readonly int Codepoint, Source, Link;
-        public readonly bool Bold, Underline;
+        public readonly bool Bold, Underline, Display;
         public readonly Color? Color;
-        public StyledChar(int cp, int src, bool bold, Color? color, int link, bool underline)
-        { Codepoint = cp; Source = src; Bold = bold; Color = color; Link = link; Underline = underline; }
+        public StyledChar(int cp, int src, bool bold, Color? color, int link, bool underline, bool display = false)
+        { Codepoint = cp; Source = src; Bold = bold; Color = color; Link = link; Underline = underline; Display = display; }
+        public StyledChar AsDisplay() => new(Codepoint, Source, Bold, Color, Link, Underline, true);
+        public UiFace Face => UiFonts.FaceFor(Bold, Display, Codepoint);
     }
 
     public const char Ellipsis = '\u2026';
@@ -42,6 +44,7 @@ public sealed class TextLayout
     public static TextLayout Build(TextLayoutSettings s)
     {
         var chars = Parse(s.Text ?? "", s.RichText, s.Bold, out var plain, out var linkIds);
+        if (s.Display) for (var i = 0; i < chars.Count; i++) chars[i] = chars[i].AsDisplay();
         var size = Math.Max(1, s.PixelSize);
         TextLayout layout;
         while (true)
@@ -149,13 +152,13 @@ public sealed class TextLayout
     {
         if (c.Codepoint == '\n') return 0;
         if (c.Codepoint == '\t') return UiFonts.Regular.Advance(' ', size) * 4;
-        return UiFonts.Get(c.Bold).Advance(c.Codepoint, size);
+        return UiFonts.Get(c.Face).Advance(c.Codepoint, size);
     }
 
     private static TextLayout Place(List<StyledChar> chars, TextLayoutSettings s, int size)
     {
         var layout = new TextLayout { PixelSize = size };
-        var face = UiFonts.Get(s.Bold);
+        var face = s.Display && UiFonts.Display.IsLoaded ? UiFonts.Display : UiFonts.Get(s.Bold);
         layout.LineHeight = face.LineHeightPixels(size) * (s.LineSpacing <= 0 ? 1 : s.LineSpacing);
         layout.Ascent = face.AscentPixels(size);
 
@@ -203,7 +206,7 @@ public sealed class TextLayout
         }
         if (s.Overflow == TextOverflow.Ellipsis)
         {
-            var dotsFace = UiFonts.Get(s.Bold);
+            var dotsFace = UiFonts.Get(UiFonts.FaceFor(s.Bold, s.Display, Ellipsis));
             var dots = dotsFace.Advance(Ellipsis, size);
             for (var li = 0; li < lines.Count; li++)
             {
@@ -215,7 +218,7 @@ public sealed class TextLayout
                 while (line.Count > 0 && chars[line[^1]].Codepoint == ' ') line.RemoveAt(line.Count - 1);
                 var src = line.Count > 0 ? chars[line[^1]].Source + 1 : 0;
                 var style = line.Count > 0 ? chars[line[^1]] : default;
-                chars.Add(new StyledChar(Ellipsis, src, s.Bold || style.Bold, style.Color, -1, false));
+                chars.Add(new StyledChar(Ellipsis, src, s.Bold || style.Bold, style.Color, -1, false, s.Display));
                 line.Add(chars.Count - 1);
                 truncated = true;
             }
@@ -240,7 +243,7 @@ public sealed class TextLayout
             {
                 var c = chars[ci];
                 var adv = AdvanceOf(c, size);
-                layout.Glyphs.Add(new LaidGlyph(c.Codepoint, gx, y, adv, c.Bold, c.Color, c.Link, c.Underline, c.Source, li));
+                layout.Glyphs.Add(new LaidGlyph(c.Codepoint, gx, y, adv, c.Bold, c.Color, c.Link, c.Underline, c.Source, li, c.Face));
                 gx += adv;
             }
             var srcStart = line.Count > 0 ? chars[line[0]].Source : (layout.Glyphs.Count > 0 ? layout.Glyphs[^1].Source + 1 : 0);

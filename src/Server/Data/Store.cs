@@ -270,8 +270,8 @@ public sealed class Store(Database db)
         var what = distinctPlayers ? "COUNT(DISTINCT player_id)" : "COUNT(*)";
         // Only the two fixed forms above are ever put in the text; the values are parameters.
         var text = eventName == null
-            ? $"SELECT day, {what} FROM events WHERE day >= @since GROUP BY day ORDER BY day"
-            : $"SELECT day, {what} FROM events WHERE day >= @since AND name = @n GROUP BY day ORDER BY day";
+            ? $"SELECT day, {what} FROM events WHERE day >= @since AND source = 'analytics' GROUP BY day ORDER BY day"
+            : $"SELECT day, {what} FROM events WHERE day >= @since AND source = 'analytics' AND name = @n GROUP BY day ORDER BY day";
         return await sql.QueryAsync(text, [("since", sinceDay), ("n", eventName)], r => (r.GetString(0), Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
     }
 
@@ -279,7 +279,7 @@ public sealed class Store(Database db)
     public async Task<List<(string player, string? json)>> EventParamsAsync(string eventName, string sinceDay)
     {
         await using var sql = await db.OpenAsync();
-        return await sql.QueryAsync("SELECT player_id, params FROM events WHERE name = @n AND day >= @since",
+        return await sql.QueryAsync("SELECT player_id, params FROM events WHERE name = @n AND day >= @since AND source = 'analytics'",
             [("n", eventName), ("since", sinceDay)], r => (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)));
     }
 

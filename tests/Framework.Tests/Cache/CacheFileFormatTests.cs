@@ -99,6 +99,26 @@ public class CacheFileFormatTests
         Assert.Empty(CacheFileFormat.Read(new MemoryStream(Bytes([]))));
     }
 
+    // A dictionary that never held an entry is stored by such writers without its pair array.
+    [Fact]
+    public void A_dictionary_stored_without_a_pair_array_reads_as_empty()
+    {
+        const string str = "System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+        const string cmp = "System.Collections.Generic.GenericEqualityComparer`1[[" + str + "]]";
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, Encoding.UTF8);
+        w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+        w.Write((byte)4); w.Write(1);
+        w.Write("System.Collections.Generic.Dictionary`2[[" + str + "],[Talvoro.Cache.CacheEntry, Other, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]]");
+        w.Write(3); w.Write("Version"); w.Write("Comparer"); w.Write("HashSize");
+        w.Write((byte)0); w.Write((byte)3); w.Write((byte)0);
+        w.Write((byte)8); w.Write(cmp); w.Write((byte)8);
+        w.Write(0); w.Write((byte)9); w.Write(2); w.Write(0);
+        w.Write((byte)4); w.Write(2); w.Write(cmp); w.Write(0);
+        w.Write((byte)11);
+        Assert.Empty(CacheFileFormat.Read(new MemoryStream(ms.ToArray())));
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("random")]

@@ -135,12 +135,12 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
 
         manager.Initialize(ok => initialized = ok, 10);
         Assert.True(initialized);   // no mandatory source: served at once from the stored copy
-        Assert.Equal(4, RemoteConfigKeys.GetAdMinGames());
-        Assert.Equal("A", RemoteConfigKeys.GetInputLayout());
+        Assert.Equal(4, manager.GetValue("AdMinGames", 2));
+        Assert.Equal("A", manager.GetValue("InputLayout", "A"));
 
         Assert.True(Pump.Until(world, () => fetched.Count > 0));
         Assert.Equal(new[] { false }, fetched);
-        Assert.Equal(4, RemoteConfigKeys.GetAdMinGames());
+        Assert.Equal(4, manager.GetValue("AdMinGames", 2));
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
         manager.Initialize(null, 10);
         Assert.True(Pump.Until(world, () => fetched.Count > 0));
         Assert.Equal(new[] { true }, fetched);
-        Assert.Equal(3, RemoteConfigKeys.GetAdMinGames());
+        Assert.Equal(3, manager.GetValue("AdMinGames", 2));
     }
 
     [Fact]

@@ -89,6 +89,23 @@ public sealed class RemoteConfigManagerTests : IDisposable
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => manager.GetValue("N", 7));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_getter_for_readers_that_must_go_on_serves_the_default_and_reports_in_every_build(bool development)
+    {
+        RemoteConfigManager.DevelopmentBuild = development;
+        manager.AddSource(new ScriptedSource { Values = new() { ["N"] = "abc", ["M"] = "12" } });
+        var reported = new List<object?>();
+        manager.OnRemoteConfigDeserializationFailed += (_, d) => reported.Add(d);
+        Assert.Equal(7, manager.GetValueOrDefault("N", 7));
+        Assert.Equal(new object?[] { 7 }, reported);
+        Assert.Equal(12, manager.GetValueOrDefault("M", 7));
+        Assert.Equal(7, manager.GetValueOrDefault("absent", 7));
+        Assert.Single(reported);
+        lock (logs) Assert.Contains((development ? "Error" : "Warning") + " RemoteConfigManager - GetValue() - key=N value=abc is not a Int32", string.Join("\n", logs));
+    }
+
     [Fact]
     public void Typed_getter_reads_floats_and_serves_the_default_for_a_missing_key()
     {
@@ -299,28 +316,6 @@ public sealed class RemoteConfigManagerTests : IDisposable
         Assert.Empty(manager.GetSources());
         Assert.False(manager.IsInitialized);
         Assert.Null(manager.TickProvider);
-    }
-
-    [Fact]
-    public void The_game_keys_serve_their_defaults_and_remote_values()
-    {
-        Assert.Equal("A", RemoteConfigKeys.GetInputLayout());
-        Assert.Equal(2, RemoteConfigKeys.GetAdMinGames());
-        Assert.Equal(5, RemoteConfigKeys.GetAppRateMinLevelIndex());
-        Assert.Equal(0, RemoteConfigKeys.GetEndlessSeedOffset());
-        Assert.Equal(Application.Version, RemoteConfigKeys.GetMinAppVersion());
-        Assert.Equal("silent", RemoteConfigKeys.GetAuthMode());
-        Assert.Equal(45f, RemoteConfigKeys.GetAdCooldown("inter", 45f));
-
-        RemoteConfigManager.Instance.AddSource(new ScriptedSource
-        {
-            Values = new() { ["InputLayout"] = "B", ["AdMinGames"] = "4", ["AdCooldown_inter"] = "12.5", ["AuthMode"] = "interactive", ["MinAppVersion"] = "2.0.0" },
-        });
-        Assert.Equal("B", RemoteConfigKeys.GetInputLayout());
-        Assert.Equal(4, RemoteConfigKeys.GetAdMinGames());
-        Assert.Equal(12.5f, RemoteConfigKeys.GetAdCooldown("inter", 45f));
-        Assert.Equal("interactive", RemoteConfigKeys.GetAuthMode());
-        Assert.Equal("2.0.0", RemoteConfigKeys.GetMinAppVersion());
     }
 
     [Fact]

@@ -152,30 +152,6 @@ public class TrackerManagerTests : IDisposable
         Assert.Null(TrackerManager.GetErrorCode(""));
     }
 
-    [Fact]
-    public void The_local_back_end_writes_each_call_as_a_json_line_in_the_data_folder()
-    {
-        var tracker = LocalTracker.Register();
-        Assert.Same(tracker, LocalTracker.Register());
-        TrackerManager.TrackEvent("LevelComplete", new Dictionary<string, object?> { ["score"] = 3, ["name"] = "Level 1", ["none"] = null });
-        TrackerManager.TrackUserProperty("BestCompletedLevel", 2);
-        TrackerManager.TrackTimer("firebase_init", null, 0.5f);
-        TrackerManager.TrackPageview("Home", null);
-
-        var file = Path.Combine(world.DataDir, "analytics.jsonl");
-        var docs = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
-        Assert.Equal(4, docs.Length);
-        Assert.Equal("event", docs[0].GetProperty("call").GetString());
-        Assert.Equal("LevelComplete", docs[0].GetProperty("name").GetString());
-        Assert.Equal(3, docs[0].GetProperty("params").GetProperty("score").GetDouble());
-        Assert.Equal("Level 1", docs[0].GetProperty("params").GetProperty("name").GetString());
-        Assert.False(docs[0].GetProperty("params").TryGetProperty("none", out _));
-        Assert.Equal("2", docs[1].GetProperty("value").GetString());
-        Assert.Equal("firebase_init_timer", docs[2].GetProperty("name").GetString());
-        Assert.Equal("screen_view", docs[3].GetProperty("name").GetString());
-        Assert.Equal("Home", docs[3].GetProperty("params").GetProperty("screen_name").GetString());
-    }
-
     private class RecordingTracker(string id) : ITracker
     {
         public string Id { get; } = id;

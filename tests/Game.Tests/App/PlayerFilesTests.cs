@@ -161,8 +161,7 @@ public class PlayerFilesTests
             var game = PlayFirstLevel(app);
             GameManager.Instance!.AddPoints(run);
             GameManager.Instance.LevelCompleted();
-            app.W.Step(2);
-            Assert.True(game.endGamePanel!.GameObject.ActiveSelf, "no end panel after run " + run);
+            Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 3f), "no end panel after run " + run);
             Assert.True(app.RunUntil(() => CloudManager.Authentication is GameServicesAuthentication { IsSaving: false }, 5f), "the cloud save of run " + run + " never ended");
             var stored = JsonNode.Parse(File.ReadAllText(SavedGamePath(dir)))!;
             var progress = Encoding.UTF8.GetString(Convert.FromBase64String(stored["current"]!["data"]!.GetValue<string>()));

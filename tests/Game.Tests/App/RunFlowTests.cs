@@ -39,9 +39,8 @@ public class RunFlowTests
 
         GameManager.Instance.AddPoints(2);
         GameManager.Instance.LevelCompleted();
-        app.W.Step(2);
         var panel = game.endGamePanel!;
-        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.True(app.RunUntil(() => panel.GameObject.ActiveSelf && panel.StarsShown == 3, 5f), "the stars did not fill");
         Assert.True(panel.winPanel!.ActiveSelf);
         Assert.All(panel.stars, s => Assert.True(s!.ActiveSelf));
         Assert.Equal(3, UserManager.Instance.GetLevelScore(levels[0].Name));
@@ -62,7 +61,7 @@ public class RunFlowTests
         if (levels.Count > 1)
         {
             GameManager.Instance!.LevelCompleted();
-            app.W.Step(2);
+            Assert.True(app.RunUntil(() => replay.endGamePanel!.GameObject.ActiveSelf, 5f));
             exits = 0;
             Log.MessageLogged += CountExits;
             replay.OnPlayNextLevel();

@@ -14,20 +14,28 @@ public class FrameRateTests
         using var run = new RunHarness();
         var trace = new List<StepState>();
         RunnerBot? bot = null;
+        // The step the run ends in, taken then: a window frame of several steps runs on past it.
+        var endStep = -1;
         // The bot decides at the start of every simulation step, as a player's key would arrive.
         run.World.Engine.BeforeFrame += () =>
         {
             var runner = GameManager.Instance?.Player;
-            if (runner == null) return;
+            if (runner == null || endStep >= 0) return;
             if (runner.RunStep > 0 && (trace.Count == 0 || trace[^1].Step != runner.RunStep))
                 trace.Add(new StepState(runner.RunStep, runner.Transform.Position, GameManager.Instance!.Points));
             bot ??= new RunnerBot(k => runner.Queue(k switch { Key.Up => RunCommand.Jump, Key.Left => RunCommand.Left, _ => RunCommand.Right }));
             bot.Tick();
         };
-        run.Load(level, waitForStart: false);
-        for (var frame = 0; frame < 200_000 && run.Ends.Count == 0; frame++) run.World.Engine.Frame(frameTime(frame));
+        void OnEnd(string _, int __, float ___) { if (endStep < 0) endStep = GameManager.Instance!.Player!.RunStep; }
+        GameManager.OnLevelCompleted += OnEnd;
+        try
+        {
+            run.Load(level, waitForStart: false);
+            for (var frame = 0; frame < 200_000 && run.Ends.Count == 0; frame++) run.World.Engine.Frame(frameTime(frame));
+        }
+        finally { GameManager.OnLevelCompleted -= OnEnd; }
         Assert.NotEmpty(run.Ends);
-        return (trace, run.Runner.RunStep, run.Ends[0].score);
+        return (trace, endStep, run.Ends[0].score);
     }
 
     public static TheoryData<string> Rates() => new() { "30", "144", "uneven" };

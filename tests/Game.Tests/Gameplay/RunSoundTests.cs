@@ -66,7 +66,7 @@ public class RunSoundTests
         Assert.DoesNotContain(sounds, e => e is SoundEffect);
         var names = sounds.OfType<SoundFeedback>().Select(s => s.Sound).ToHashSet();
         Assert.Equal(
-            new[] { "death", "explosion", "forceJump", "ice", "jump", "landing", "pointsTaken", "slowDownTaken", "speedUpTaken", "win" },
+            new[] { "death", "explosion", "forceJump", "ice", "jump", "landing", "pointsTaken", "slide", "slowDownTaken", "speedUpTaken", "win" },
             names.Where(n => n != "click" && n != "star").Order(StringComparer.Ordinal));
         Assert.All(names, n => Assert.NotNull(GameAudio.Effect(n)));
     }

@@ -1,7 +1,6 @@
 using Talvoro.Ads;
 using Talvoro.Ads.Adapters;
 using Talvoro.Platform;
-using Talvoro.RemoteConfig;
 
 namespace Quorrin;
 
@@ -12,8 +11,8 @@ namespace Quorrin;
 public sealed class Advertizer : Behaviour
 {
     public const string DisableAdsPreference = "debug_disable_ads";
-    public const string MinGamesKey = "AdMinGames";
-    public const int DefaultMinGames = 2;
+    public const string MinGamesKey = RemoteConfigKeys.AdMinGames;
+    public const int DefaultMinGames = RemoteConfigKeys.DefaultAdMinGames;
     public const string InterstitialUnitName = "interstitial_android";
     public const string RewardedUnitName = "rewarded_android";
     public const string SdkKeySetting = "Ads:SdkKey";
@@ -117,7 +116,7 @@ public sealed class Advertizer : Behaviour
             return;
         }
         var games = UserManager.Instance.GetTotalNbAttempts();
-        var minimum = RemoteConfigManager.Instance.GetValue(MinGamesKey, DefaultMinGames);
+        var minimum = RemoteConfigKeys.GetAdMinGames();
         if (games >= minimum)
         {
             if (interstitialHandler != null) interstitialHandler.Display(callback);

@@ -17,8 +17,11 @@ public static class GameAudio
     public static readonly string[] EffectNames =
     [
         "jump", "forceJump", "landing", "pointsTaken", "speedUpTaken", "slowDownTaken", "death", "win",
-        "ice", "explosion", "break", "click", "slide", "star",
+        "ice", "explosion", "break", "click", "slide", "star", "star1", "star2", "star3", "pause", "resume", "countdown", "go", "locked",
     ];
+
+    /// <summary>The sound of the end panel's star number <paramref name="index"/> (0, 1, 2): each a step higher.</summary>
+    public static string StarEffect(int index) => "star" + Math.Clamp(index + 1, 1, 3);
 
     private static Task? musicTask;
 
@@ -120,6 +123,30 @@ public static class GameAudio
                 s = new Synth(0.25f); s.Note(0, 0.08f, 988, 988, Synth.Wave.Square, 0.4f); s.Note(0.07f, 0.18f, 1319, 1319, Synth.Wave.Square, 0.4f, 0.002f, 0.1f); break;
             case "star":
                 s = new Synth(0.4f); s.Note(0, 0.1f, 1047, 1047, Synth.Wave.Triangle, 0.5f); s.Note(0.08f, 0.1f, 1319, 1319, Synth.Wave.Triangle, 0.5f); s.Note(0.16f, 0.24f, 1568, 1568, Synth.Wave.Triangle, 0.5f, 0.002f, 0.15f); break;
+            case "star1":
+            case "star2":
+            case "star3":
+            {
+                // A rising chime: the third star is the brightest.
+                var step = name[^1] - '1';
+                int[] root = [72, 76, 79];
+                s = new Synth(0.55f);
+                var n = root[step];
+                s.Note(0, 0.09f, Synth.Midi(n), Synth.Midi(n), Synth.Wave.Triangle, 0.5f);
+                s.Note(0.07f, 0.4f, Synth.Midi(n + 12), Synth.Midi(n + 12), Synth.Wave.Triangle, 0.5f, 0.002f, 0.3f);
+                s.Note(0.07f, 0.4f, Synth.Midi(n + 19), Synth.Midi(n + 19), Synth.Wave.Sine, 0.18f, 0.002f, 0.3f);
+                break;
+            }
+            case "pause":
+                s = new Synth(0.2f); s.Note(0, 0.09f, 880, 880, Synth.Wave.Triangle, 0.5f); s.Note(0.09f, 0.11f, 660, 660, Synth.Wave.Triangle, 0.5f, 0.002f, 0.06f); break;
+            case "resume":
+                s = new Synth(0.2f); s.Note(0, 0.09f, 660, 660, Synth.Wave.Triangle, 0.5f); s.Note(0.09f, 0.11f, 880, 880, Synth.Wave.Triangle, 0.5f, 0.002f, 0.06f); break;
+            case "countdown":
+                s = new Synth(0.15f); s.Note(0, 0.15f, 1047, 1047, Synth.Wave.Square, 0.35f, 0.002f, 0.1f); break;
+            case "go":
+                s = new Synth(0.3f); s.Note(0, 0.3f, 1568, 1568, Synth.Wave.Square, 0.35f, 0.002f, 0.2f); s.Note(0, 0.3f, 784, 784, Synth.Wave.Triangle, 0.3f, 0.002f, 0.2f); break;
+            case "locked":
+                s = new Synth(0.22f); s.Note(0, 0.1f, 220, 200, Synth.Wave.Square, 0.4f); s.Note(0.1f, 0.12f, 180, 160, Synth.Wave.Square, 0.4f, 0.002f, 0.06f); break;
             case "speedUpTaken":
                 s = new Synth(0.3f); s.Note(0, 0.3f, 400, 1600, Synth.Wave.Triangle, 0.6f, 0.002f, 0.08f); break;
             case "slowDownTaken":

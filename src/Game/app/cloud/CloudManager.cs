@@ -1,5 +1,4 @@
 using Talvoro.Platform;
-using Talvoro.RemoteConfig;
 using Talvoro.Tracker;
 
 namespace Quorrin;
@@ -23,7 +22,7 @@ public static class CloudManager
         bool silent;
         if (!manual)
         {
-            var mode = RemoteConfigManager.Instance.GetValue("AuthMode", "silent") ?? "silent";
+            var mode = RemoteConfigKeys.GetAuthMode();
             if (mode == "disabled")
             {
                 callback(Application.DeviceUniqueIdentifier);

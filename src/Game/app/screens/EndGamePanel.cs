@@ -1,9 +1,14 @@
+using System.Collections;
+using Talvoro.Localization;
 using Talvoro.Platform;
 using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
-/// <summary>The end of a run: stars and next level for a level, score and best with a revive offer for the endless run.</summary>
+/// <summary>
+/// The end of a run: stars and next level for a level, score and best with a revive offer for the endless run.
+/// The card pops in, the stars fill one at a time, each with its sound, and a won level throws confetti.
+/// </summary>
 public class EndGamePanel : Behaviour
 {
     public event Action? OnRevive;
@@ -12,50 +17,115 @@ public class EndGamePanel : Behaviour
     public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel;
     public GameObject?[] stars = new GameObject?[3];
     public Text? endlessScoreText, endlessBestScoreText;
+    /// <summary>What ended a failed run (a fall, a wall, an explosion), in the level's and in the endless panel.</summary>
+    public Text? failReasonText, endlessReasonText;
+    /// <summary>How stars are earned; shown for levels.</summary>
+    public GameObject? starsRule;
+    /// <summary>The card's entrance, and the dim's.</summary>
+    public ScreenTransition? cardTransition, dimTransition;
+    public Confetti? confetti;
     internal bool hasAlreadyRevived;
     // An endless end is on screen and no revive was asked yet: the button follows the rewarded ad's fetched state.
     private bool offerRevive;
 
+    /// <summary>Real seconds before the first star, and between two stars.</summary>
+    public const float FirstStarDelay = 0.35f, StarInterval = 0.3f;
+
+    private Routine? starsRoutine;
+
     public bool HasAlreadyRevived => hasAlreadyRevived;
+    /// <summary>Stars lit so far in the panel shown now.</summary>
+    public int StarsShown { get; private set; }
+    /// <summary>Stars the panel shown now will light.</summary>
+    public int StarsToShow { get; private set; }
+
+    /// <summary>The localization key of the line that says what ended a failed run.</summary>
+    public static string FailReasonKey(Death? cause) => cause switch
+    {
+        Death.STUCK => "text.end.fail.stuck",
+        Death.EXPLOSION => "text.end.fail.explosion",
+        Death.FALL => "text.end.fail.fall",
+        _ => "text.end.fail_content",
+    };
 
     public void Show(string levelName, int score)
     {
         Log.Info("EndGamePanel - Show() levelName={0} score={1}", levelName, score);
         var endless = levelName == GameManager.EndlessLevelName;
-        if (score > 0 && !endless)
+        var cause = GameManager.Instance?.EndCause;
+        var reason = LocalizationManager.Instance.Localize(FailReasonKey(cause));
+        StarsShown = 0;
+        StarsToShow = 0;
+        foreach (var s in stars) s?.SetActive(false);
+        var won = score > 0 && !endless;
+        if (won)
         {
             winPanel?.SetActive(true);
             failPanel?.SetActive(false);
             var next = LevelManager.Instance?.GetNextLevelName(GameManager.Instance?.LevelName ?? levelName);
             nextLevelButton?.SetActive(next != null);
             newLevelsDisclaimer?.SetActive(next == null);
-            for (var i = 0; i < stars.Length; i++) stars[i]?.SetActive(i < score);
-            GameAudio.PlayEffect("star");
+            StarsToShow = Math.Min(score, stars.Length);
         }
         else
         {
             winPanel?.SetActive(false);
             failPanel?.SetActive(!endless);
             nextLevelButton?.SetActive(false);
+            if (failReasonText != null) failReasonText.Content = reason;
         }
+        starsRule?.SetActive(!endless);
+        var newBest = false;
         if (endless)
         {
             endlessPanel?.SetActive(true);
             var best = UserManager.Instance.GetEndlessScoreMax();
             endlessScoreText?.SetParameters(score);
             endlessBestScoreText?.SetParameters(best);
-            endlessBestScoreObject?.SetActive(score == best && score > 0);
+            newBest = score == best && score > 0;
+            endlessBestScoreObject?.SetActive(newBest);
             offerRevive = !hasAlreadyRevived;
             endlessReviveButton?.SetActive(offerRevive && GameAds.IsRewardedFetched());
+            if (endlessReasonText != null)
+            {
+                endlessReasonText.Content = cause != null ? reason : "";
+                endlessReasonText.GameObject.SetActive(cause != null);
+            }
         }
         else { endlessPanel?.SetActive(false); offerRevive = false; }
         // The run just played, when it was recorded (a run of this level that got going).
         var last = ReplayStore.LastRun;
         watchReplayButton?.SetActive(last != null && last.EndStep > 0 && (endless ? last.IsEndless : last.Level == levelName));
         GameObject.SetActive(true);
+        dimTransition?.Initialize();
+        dimTransition?.PlayIn();
+        cardTransition?.Initialize();
+        cardTransition?.PlayIn();
+        if (won || newBest) confetti?.Burst(score * 31 + levelName.Length);
+        else confetti?.GameObject.SetActive(false);
+        if (starsRoutine != null) StopRoutine(starsRoutine);
+        starsRoutine = StarsToShow > 0 ? StartRoutine(FillStars()) : null;
     }
 
-    public void Hide() { offerRevive = false; GameObject.SetActive(false); }
+    private IEnumerator FillStars()
+    {
+        yield return new WaitForSecondsRealtime(FirstStarDelay);
+        for (var i = 0; i < StarsToShow; i++)
+        {
+            if (i > 0) yield return new WaitForSecondsRealtime(StarInterval);
+            stars[i]?.SetActive(true);
+            StarsShown = i + 1;
+            GameAudio.PlayEffect(GameAudio.StarEffect(i));
+        }
+        starsRoutine = null;
+    }
+
+    public void Hide()
+    {
+        offerRevive = false;
+        if (starsRoutine != null) { StopRoutine(starsRoutine); starsRoutine = null; }
+        GameObject.SetActive(false);
+    }
 
     // A video that failed to fetch may come in while the panel is open (the retries go on).
     protected override void Update()

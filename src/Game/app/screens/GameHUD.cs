@@ -3,7 +3,10 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
-/// <summary>The run's heads-up display: stars taken in a level, the live score in the endless run.</summary>
+/// <summary>
+/// The run's heads-up display: in a level its number, the gems taken and how far the finish is; in the endless run
+/// the live score and the best; in both a pause button.
+/// </summary>
 public class GameHUD : Behaviour
 {
     public GameObject? InfiniteLevelHUD, Stars, Star1, Star2;
@@ -11,8 +14,22 @@ public class GameHUD : Behaviour
     public GameObject? GhostGap;
     public Text? GhostGapText;
     private int shownGap = int.MinValue;
+    /// <summary>The endless best, with parameter 0.</summary>
+    public Text? InfiniteBestText;
+    /// <summary>"Level {0}" in a level run.</summary>
+    public Text? LevelNumberText;
+    /// <summary>The bar that fills from the start to the end cube; its holder hides in the endless run.</summary>
+    public Image? ProgressFill;
+    public GameObject? ProgressBar;
+    public GameObject? PauseButton;
     internal bool isEndlessLevel;
     private GameManager? subscribed;
+    private Transform? endCube;
+    private float startZ = float.NaN;
+    private string? levelNumberOf;
+
+    /// <summary>0 at the start cube, 1 at the end cube; 0 while the level is not yet loaded.</summary>
+    public float Progress { get; private set; }
 
     protected override void Awake() => GameManager.OnInitialized += OnGameManagerInitialized;
 
@@ -27,17 +44,60 @@ public class GameHUD : Behaviour
         isEndlessLevel = GameManager.IsEndlessLevel();
         Stars?.SetActive(!isEndlessLevel);
         InfiniteLevelHUD?.SetActive(isEndlessLevel);
+        ProgressBar?.SetActive(!isEndlessLevel);
+        LevelNumberText?.GameObject.SetActive(!isEndlessLevel);
         Star1?.SetActive(false);
         Star2?.SetActive(false);
+        endCube = null;
+        levelNumberOf = null;
+        startZ = float.NaN;
+        Progress = 0f;
+        if (ProgressFill != null) ProgressFill.FillAmount = 0f;
         if (subscribed != null) subscribed.OnScoreChanged -= OnScoreChanged;
         subscribed = GameManager.Instance;
         if (subscribed != null) subscribed.OnScoreChanged += OnScoreChanged;
+        if (isEndlessLevel) InfiniteBestText?.SetParameters(UserManager.Instance.GetEndlessScoreMax());
     }
 
     protected override void Update()
     {
-        if (isEndlessLevel && GameManager.Instance != null) InfiniteScoreText?.SetParameters(GameManager.Instance.PlayerInfiniteScore());
+        var gm = GameManager.Instance;
         UpdateGhostGap();
+        if (gm == null) return;
+        PauseButton?.SetActive(gm.IsStarted && !gm.IsPaused);
+        if (isEndlessLevel)
+        {
+            var score = gm.PlayerInfiniteScore();
+            InfiniteScoreText?.SetParameters(score);
+            InfiniteBestText?.SetParameters(Math.Max(score, UserManager.Instance.GetEndlessScoreMax()));
+            return;
+        }
+        if (LevelNumberText != null && levelNumberOf != gm.LevelName)
+        {
+            levelNumberOf = gm.LevelName;
+            var index = LevelManager.Instance?.GetLevelIndex(gm.LevelName) ?? -1;
+            LevelNumberText.SetParameters(index >= 0 ? index + 1 : "");
+        }
+        UpdateProgress(gm);
+    }
+
+    private void UpdateProgress(GameManager gm)
+    {
+        var runner = gm.Player;
+        // Measured from where the runner stands when the run starts.
+        if (runner == null || (float.IsNaN(startZ) && !gm.IsStarted)) return;
+        if (endCube == null || !endCube.GameObject.IsAlive)
+        {
+            endCube = FindObjectOfType<EndLevelCube>()?.Transform;
+            if (endCube == null) return;
+        }
+        var z = runner.Transform.Position.Z;
+        if (float.IsNaN(startZ)) startZ = z;
+        var length = endCube.Position.Z - startZ;
+        // The bar never goes back: a fall past the end or a revive does not empty it.
+        var p = length <= 0f ? 1f : Math.Clamp((z - startZ) / length, 0f, 1f);
+        Progress = Math.Max(Progress, p);
+        if (ProgressFill != null) ProgressFill.FillAmount = Progress;
     }
 
     private void UpdateGhostGap()
@@ -59,6 +119,9 @@ public class GameHUD : Behaviour
         if (score == 1) Star1?.SetActive(true);
         else if (score == 2) Star2?.SetActive(true);
     }
+
+    /// <summary>The HUD's pause button.</summary>
+    public void OnClickPause() => (BaseScreenView.CurrentScreenView as GameScreenView)?.Pause();
 
     public void Show(float delay)
     {

@@ -2,7 +2,6 @@ using System.Collections;
 using Talvoro.Navigation;
 using Talvoro.Platform;
 using Talvoro.Platform.Ui;
-using Talvoro.RemoteConfig;
 using Talvoro.Tracker;
 
 namespace Quorrin;
@@ -25,10 +24,16 @@ public class GameScreenView : BaseScreenView
     public GameHUD? hud;
     public ActivationTimer? countdown;
     public ReplayBar? replayBar;
+    /// <summary>Resume, restart and home while the run is paused.</summary>
+    public GameObject? pausePanel;
+    /// <summary>Seconds of countdown between "resume" and the runner moving again.</summary>
+    public float resumeCountdown = 1.5f;
     public string currentLevelName = "";
     public string sceneName = "GameScene";
     internal GameTouchPanel? touchPanel;
     internal TutoPanel? inputsTutoPanel;
+    private bool focusLost;
+    private GameManager? pauseSource;
 
     public GameTouchPanel? TouchPanel => touchPanel;
     public TutoPanel? InputsTutoPanel => inputsTutoPanel;
@@ -44,7 +49,7 @@ public class GameScreenView : BaseScreenView
     public override void OnEnter()
     {
         base.OnEnter();
-        var layout = Preferences.GetString("input_layout_option", RemoteConfigManager.Instance.GetValue("InputLayout", "A") ?? "A");
+        var layout = Preferences.GetString("input_layout_option", RemoteConfigKeys.GetInputLayout());
         (touchPanel, inputsTutoPanel) = layout switch
         {
             "A" => (touchPanelA, inputsTutoPanelA),
@@ -65,6 +70,7 @@ public class GameScreenView : BaseScreenView
         touchPanel?.Hide();
         hud?.Hide();
         replayBar?.Hide();
+        pausePanel?.SetActive(false);
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
         // Watching the run just played goes straight in.
         if (Watching != null) StartRoutine(LoadGameSceneRoutine());
@@ -126,7 +132,7 @@ public class GameScreenView : BaseScreenView
         if (manager?.PlayingReplay is not { } replay) return;
         replayBar?.Hide();
         manager.StopReplay();
-        ShowEndGamePanel(replay.Score);
+        ShowEndGamePanelNow(replay.Score);
     }
 
     private bool SceneHas<T>() where T : class
@@ -202,14 +208,56 @@ public class GameScreenView : BaseScreenView
         player?.Queue(RunCommand.Resume);
     }
 
+    /// <summary>Real seconds between the end of a run and its end panel: the run goes on in slow motion, so the fall,
+    /// the wall or the finish is seen before the panel covers it.</summary>
+    public float endBeatSeconds = 0.8f;
+    /// <summary>The game clock's speed during that beat.</summary>
+    public float endBeatTimeScale = 0.25f;
+    private Routine? endBeat;
+    private float timeScaleBeforeBeat = 1f;
+
+    /// <summary>True between the end of a run and its end panel.</summary>
+    public bool IsInEndBeat => endBeat != null;
+
     public override void ShowEndGamePanel(int score)
     {
         replayBar?.Hide();
         if (Engine.Current != null) Engine.Current.Speed = 1f;
+        touchPanel?.Hide();
+        pausePanel?.SetActive(false);
+        if (endBeat != null) StopRoutine(endBeat);
+        else timeScaleBeforeBeat = Time.TimeScale;
+        if (endBeatSeconds <= 0f || !GameObject.ActiveInHierarchy) { ShowEndGamePanelNow(score); return; }
+        Time.TimeScale = endBeatTimeScale;
+        endBeat = StartRoutine(EndBeat(score));
+    }
+
+    private IEnumerator EndBeat(int score)
+    {
+        yield return new WaitForSecondsRealtime(endBeatSeconds);
+        endBeat = null;
+        Time.TimeScale = timeScaleBeforeBeat;
+        ShowEndGamePanelNow(score);
+    }
+
+    private void EndTheBeat()
+    {
+        if (endBeat == null) return;
+        StopRoutine(endBeat);
+        endBeat = null;
+        Time.TimeScale = timeScaleBeforeBeat;
+    }
+
+    /// <summary>The end panel at once, without the beat.</summary>
+    public void ShowEndGamePanelNow(int score)
+    {
+        pausePanel?.SetActive(false);
         endGamePanel?.Show(currentLevelName, score);
         touchPanel?.Hide();
         inputsTutoPanel?.Hide();
-        if (score == 0 && Preferences.GetInt("tuto_die", 0) == 0)
+        // The failure tutorial is about the gaps: it waits for the first fall, not a wall or an explosion.
+        var fell = GameManager.Instance?.EndCause is null or Death.FALL;
+        if (score == 0 && fell && currentLevelName != GameManager.EndlessLevelName && Preferences.GetInt("tuto_die", 0) == 0)
         {
             Preferences.SetInt("tuto_die", 1);
             Preferences.Save();
@@ -217,10 +265,93 @@ public class GameScreenView : BaseScreenView
         }
     }
 
+    /// <summary>
+    /// Pauses the run (the HUD button, the P key, the window losing focus, or any other input that asks): the game
+    /// clock stops and the pause panel opens. False when no run is going on.
+    /// </summary>
+    public bool Pause()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || !gm.Pause()) return false;
+        touchPanel?.Hide();
+        pausePanel?.SetActive(true);
+        GameAudio.PlayEffect("pause");
+        return true;
+    }
+
+    /// <summary>Closes the pause panel; the run goes on after a short countdown.</summary>
+    public void Resume()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || !gm.IsPaused || gm.IsResuming) return;
+        pausePanel?.SetActive(false);
+        GameAudio.PlayEffect("resume");
+        gm.OnPauseChanged -= OnPauseChanged;
+        gm.OnPauseChanged += OnPauseChanged;
+        gm.Resume(resumeCountdown);
+    }
+
+    private void OnPauseChanged(bool paused)
+    {
+        if (!paused) touchPanel?.Show();
+    }
+
+    /// <summary>P pauses, and resumes a paused run.</summary>
+    public void TogglePause()
+    {
+        if (GameManager.Instance is { IsPaused: true, IsResuming: false }) Resume();
+        else Pause();
+    }
+
+    /// <summary>The pause panel's restart: the same level from its start.</summary>
+    public void OnRestart()
+    {
+        pausePanel?.SetActive(false);
+        OnReplay();
+    }
+
+    /// <summary>The pause panel's home button.</summary>
+    public void OnPauseHome()
+    {
+        pausePanel?.SetActive(false);
+        ShowHomeScreen();
+    }
+
+    public bool IsPaused => GameManager.Instance is { IsPaused: true };
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        focusLost = !focused;
+        if (!focused) Pause();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) { focusLost = true; Pause(); }
+        else focusLost = false;
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || CurrentScreenView != this) return;
+        if (pauseSource != gm)
+        {
+            pauseSource = gm;
+            pausePanel?.SetActive(false);
+        }
+        // Focus lost during the countdown: the run pauses as soon as it starts.
+        if (focusLost && gm.IsStarted && !gm.IsPaused) Pause();
+        else if (gm.IsResuming && focusLost) Pause();
+        if (Input.GetKeyDown(Key.P)) TogglePause();
+    }
+
     public void OnReplay()
     {
         // Playing again after watching: a run of the player's own.
         parameters?.Remove(ReplayParameter);
+        EndTheBeat();
+        GameManager.Instance?.DropPause();
         endGamePanel?.Hide();
         touchPanel?.Hide();
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
@@ -247,6 +378,8 @@ public class GameScreenView : BaseScreenView
     public override void OnExit()
     {
         Log.Info("GameScreenView - OnExit()");
+        EndTheBeat();
+        GameManager.Instance?.DropPause();
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
         if (Engine.Current != null) Engine.Current.Speed = 1f;

@@ -99,7 +99,7 @@ public class LoadingScreenView : BaseScreenView
 
     private void CheckAppVersion()
     {
-        var minimum = RemoteConfigManager.Instance.GetValue("MinAppVersion", Application.Version) ?? Application.Version;
+        var minimum = RemoteConfigKeys.GetMinAppVersion();
         if (AppVersion.IsAtLeast(Application.Version, minimum)) { Complete(); return; }
         Log.Warning("LoadingScreenView - CheckAppVersion() version {0} is below the minimum {1}", Application.Version, minimum);
         ShowVersionPopup(minimum);

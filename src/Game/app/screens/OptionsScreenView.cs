@@ -3,17 +3,23 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
-/// <summary>Options: sound effects and music switches, the language, user id (copied on a tap), version, privacy page, bug report.</summary>
+/// <summary>
+/// Options: sound effects and music switches, the language, user id (copied on a tap), version, privacy page, bug
+/// report; with the studio's server, the display name and the link code that signs another device in as this player.
+/// </summary>
 public class OptionsScreenView : BaseScreenView
 {
     public Toggle? SFXToggle, musicToggle, ghostToggle;
     public Text? userIdText, appVersionText;
     public Button? languageButton;
+    public InputField? nameField, linkField;
+    public Text? linkCodeText, onlineStatusText;
 
     public override void OnEnter()
     {
         base.OnEnter();
         ShowIdAndVersion();
+        if (nameField != null && GameServices.Client is ServerGameServices server) nameField.SetTextWithoutNotify(server.PlayerName);
         SFXToggle?.SetIsOnWithoutNotify(OptionsManager.SFXState);
         musicToggle?.SetIsOnWithoutNotify(OptionsManager.MusicState);
         ghostToggle?.SetIsOnWithoutNotify(GhostRunner.OptionOn);
@@ -68,6 +74,57 @@ public class OptionsScreenView : BaseScreenView
     {
         if (Talvoro.BugReport.BugReportManager.Instance is { IsAlive: true } manager) manager.ShowBugReportForm();
         else Log.Warning("OptionsScreenView - OnClickBugReport() no bug report tool in the scene");
+    }
+
+    private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
+
+    private void Status(string text)
+    {
+        if (onlineStatusText != null) onlineStatusText.Content = text;
+    }
+
+    /// <summary>Sends the typed name; the server checks it and answers the name kept.</summary>
+    public void OnClickSaveName()
+    {
+        if (GameServices.Client is not ServerGameServices server || nameField == null) return;
+        var name = nameField.Content.Trim();
+        if (name.Length is < 3 or > 16) { Status(L("text.options.name_invalid")); return; }
+        server.SetName(name, (kept, error) =>
+        {
+            if (!IsAlive) return;
+            if (kept != null) { nameField.SetTextWithoutNotify(kept); Status(L("text.options.name_saved")); }
+            else { Log.Warning("OptionsScreenView - the name was not kept: " + error); Status(L(error == null || error.Contains("letters") ? "text.options.name_invalid" : "text.options.offline")); }
+        });
+    }
+
+    /// <summary>Shows a code that signs another device in as this player.</summary>
+    public void OnClickShowLinkCode()
+    {
+        if (GameServices.Client is not ServerGameServices server) return;
+        server.RequestLinkCode((code, expires, error) =>
+        {
+            if (!IsAlive) return;
+            if (code == null) { Status(L("text.options.offline")); return; }
+            if (linkCodeText != null) linkCodeText.Content = L("text.options.link_code", code[..4] + "-" + code[4..]);
+            Status(L("text.options.link_hint"));
+        });
+    }
+
+    /// <summary>Signs this device in as the player whose code was typed, then loads that player's progress.</summary>
+    public void OnClickLink()
+    {
+        if (GameServices.Client is not ServerGameServices server || linkField == null) return;
+        var code = linkField.Content.Trim();
+        if (code.Length == 0) return;
+        server.Link(code, (ok, error) =>
+        {
+            if (!IsAlive) return;
+            if (!ok) { Log.Warning("OptionsScreenView - the link code was refused: " + error); Status(L("text.options.link_failed")); return; }
+            linkField.SetTextWithoutNotify("");
+            nameField?.SetTextWithoutNotify(server.PlayerName);
+            Status(L("text.options.link_done"));
+            UserManager.Instance.Login(() => UserManager.Instance.LoadCloudData(_ => { if (IsAlive) ShowIdAndVersion(); }), false);
+        });
     }
 
     public void OnClickUserId() => Application.Host.SetClipboard(UserManager.Instance.UserID ?? "");

@@ -285,11 +285,11 @@ public static class AppScreens
         Header(root.Transform, "text.options.title", view);
 
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 64, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 760), new Vector2(0, 270));
-        Row(card.Transform, "text.options.sfx", 255, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
-        Row(card.Transform, "text.options.music", 85, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
-        Row(card.Transform, "text.options.ghost", -85, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
-        view.languageButton = LanguageRow(card.Transform, -255, view);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 640), new Vector2(0, 330));
+        Row(card.Transform, "text.options.sfx", 225, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
+        Row(card.Transform, "text.options.music", 75, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
+        Row(card.Transform, "text.options.ghost", -75, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
+        view.languageButton = LanguageRow(card.Transform, -225, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
         view.ghostToggle = ghost;
@@ -297,10 +297,16 @@ public static class AppScreens
         KeyShortcut.Add(sfx, Key.S);
         KeyShortcut.Add(music, Key.M);
 
-        var privacy = Keyed(UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, new Vector2(720, 160), new Vector2(0, -250), null, 60), "text.options.privacy");
+        // With the studio's server the two page buttons share a row and the online part takes the room below.
+        var online = GameServer.IsConfigured;
+        var (pageSize, privacyAt, bugAt) = online
+            ? (new Vector2(430, 150), new Vector2(-230, -110), new Vector2(230, -110))
+            : (new Vector2(720, 160), new Vector2(0, -150), new Vector2(0, -370));
+        var privacy = Keyed(UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, pageSize, privacyAt, null, online ? 48 : 60), "text.options.privacy");
         ClickBinding.Bind(privacy.GameObject, view, nameof(OptionsScreenView.OnClickPrivacy));
         KeyShortcut.Add(privacy, Key.P);
-        var bug = Keyed(UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, new Vector2(720, 160), new Vector2(0, -460), null, 60), "text.options.bug_report");
+        if (online) BuildOnline(root.Transform, view);
+        var bug = Keyed(UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, pageSize, bugAt, null, online ? 48 : 60), "text.options.bug_report");
         ClickBinding.Bind(bug.GameObject, view, nameof(OptionsScreenView.OnClickBugReport));
         KeyShortcut.Add(bug, Key.R);
 
@@ -317,6 +323,38 @@ public static class AppScreens
         version.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 100));
         view.appVersionText = version;
         return root;
+    }
+
+    /// <summary>The display name, this player's link code and the field for another device's code.</summary>
+    private static void BuildOnline(Transform root, OptionsScreenView view)
+    {
+        var card = UiKit.Panel(root, "OnlineCard", UiKit.Card, 48, shadow: true);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 440), new Vector2(0, -435));
+        InputField Field(string name, string placeholderKey, float y, int limit)
+        {
+            var field = UiBuilder.CreateInputField(card.Transform, name, L(placeholderKey), Color.FromHex("#EEF0FA"), UiKit.Ink, 44);
+            field.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(-150, y));
+            field.CharacterLimit = limit;
+            if (field.Placeholder != null) Keyed(field.Placeholder, placeholderKey);
+            return field;
+        }
+        Button Action(string name, string key, float y, string method)
+        {
+            var b = Keyed(UiKit.BigButton(card.Transform, name, L(key), UiKit.Purple, UiKit.PurpleShade, new Vector2(260, 100), new Vector2(290, y), null, 44), key);
+            ClickBinding.Bind(b.GameObject, view, method);
+            return b;
+        }
+        view.nameField = Field("NameField", "text.options.name_placeholder", 150, 16);
+        Action("SaveNameButton", "text.options.name_save", 150, nameof(OptionsScreenView.OnClickSaveName));
+        var code = UiKit.Label(card.Transform, "LinkCode", "", 40, UiKit.Ink, true);
+        code.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(-150, 35));
+        view.linkCodeText = code;
+        Action("ShowLinkCodeButton", "text.options.link_show", 35, nameof(OptionsScreenView.OnClickShowLinkCode));
+        view.linkField = Field("LinkField", "text.options.link_placeholder", -80, 12);
+        Action("LinkButton", "text.options.link_use", -80, nameof(OptionsScreenView.OnClickLink));
+        var status = UiKit.Label(card.Transform, "OnlineStatus", "", 34, UiKit.Ink, false);
+        status.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(820, 50), new Vector2(0, -165));
+        view.onlineStatusText = status;
     }
 
     private static void Row(Transform card, string labelKey, float y, out Toggle toggle, Component view, string method)

@@ -21,6 +21,7 @@ public static class GameScreens
         view.inputsTutoPanelB = BuildTuto(root.Transform, "InputsTutoB", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
         view.inputsTutoPanelC = BuildTuto(root.Transform, "InputsTutoC", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
         view.countdown = BuildCountdown(root.Transform);
+        view.pausePanel = BuildPausePanel(root.Transform, view);
         view.endGamePanel = BuildEndPanel(root.Transform, view);
         view.replayBar = BuildReplayBar(root.Transform, view);
         // Over the end panel: it opens together with it, after the first failed run.
@@ -49,10 +50,33 @@ public static class GameScreens
         hud.Star1.SetActive(false);
         hud.Star2.SetActive(false);
 
+        // The level's number at the top left, the way to the finish under the stars.
+        var number = UiKit.Label(go.Transform, "LevelNumber", L("text.hud.level"), 56, Color.White, true, TextAnchor.MiddleLeft, shadow: true);
+        number.GameObject.Rt().Place(new Vector2(0f, 1f), new Vector2(320, 110), new Vector2(50, -120));
+        AppScreens.Keyed(number, "text.hud.level");
+        hud.LevelNumberText = number;
+        var track = UiKit.Panel(go.Transform, "Progress", new Color(1, 1, 1, 0.45f), 18, shadow: true);
+        track.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(620, 36), new Vector2(0, -210));
+        var fill = UiKit.Panel(track.Transform, "Fill", UiKit.Green, 13);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.GameObject.Rt().Stretch(5, 5, 5, 5);
+        var goal = UiKit.Panel(track.Transform, "Goal", UiKit.Gold, 28, shadow: true);
+        goal.OutlineColor = Color.White;
+        goal.OutlineWidth = 5f;
+        goal.GameObject.Rt().Place(new Vector2(1f, 0.5f), new Vector2(56, 56), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        hud.ProgressBar = track.GameObject;
+        hud.ProgressFill = fill;
+
         var endless = UiKit.Panel(go.Transform, "InfiniteLevelHUD", new Color(1, 1, 1, 0.85f), 60, shadow: true);
-        endless.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(420, 140), new Vector2(0, -110));
+        endless.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(420, 170), new Vector2(0, -120));
         var score = UiKit.Label(endless.Transform, "Score", "{0}", 92, UiKit.Ink, true);
+        score.GameObject.Rt().Stretch(0, 50, 0, 0);
         hud.InfiniteScoreText = score;
+        var bestLine = AppScreens.Keyed(UiKit.Label(endless.Transform, "Best", L("text.hud.best"), 38, UiKit.SoftInk, true), "text.hud.best");
+        bestLine.GameObject.Rt().Stretch(0, 10, 0, 110);
+        hud.InfiniteBestText = bestLine;
         hud.InfiniteLevelHUD = endless.GameObject;
         endless.GameObject.SetActive(false);
 
@@ -62,6 +86,9 @@ public static class GameScreens
         hud.GhostGapText = UiKit.Label(gap.Transform, "Text", "", 40, UiKit.Ink, true);
         hud.GhostGap = gap.GameObject;
         gap.GameObject.SetActive(false);
+        var pause = UiKit.RoundButton(go.Transform, "PauseButton", "II", UiKit.Purple, UiKit.PurpleShade, 130, new Vector2(-100, -110), new Vector2(1, 1), 56);
+        ClickBinding.Bind(pause.GameObject, hud, nameof(GameHUD.OnClickPause));
+        hud.PauseButton = pause.GameObject;
         // Left active: the HUD hears the game manager's start from its creation on; the screen hides it on entry.
         return hud;
     }
@@ -105,6 +132,35 @@ public static class GameScreens
         return timer;
     }
 
+    private static GameObject BuildPausePanel(Transform root, GameScreenView view)
+    {
+        var go = UiKit.Node("PausePanel", root);
+        go.Rt().Stretch();
+        var dim = UiKit.Panel(go.Transform, "Dim", UiKit.Dim);
+        dim.GameObject.Rt().Stretch(-200, -200, -200, -200);
+        var card = UiKit.Panel(go.Transform, "Card", UiKit.Card, 72, shadow: true);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(860, 760), new Vector2(0, 60));
+        var pop = card.GameObject.AddComponent<ScreenTransition>();
+        pop.Kind = TransitionKind.Scale | TransitionKind.Fade;
+        pop.ScaleFrom = 0.8f;
+        pop.Duration = 0.22f;
+        pop.EaseIn = EaseType.OutBack;
+        pop.PlayOnEnable = true;
+        var title = AppScreens.Keyed(UiKit.Label(card.Transform, "Title", L("text.pause.title"), 96, UiKit.Purple, true), "text.pause.title");
+        title.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(800, 150), new Vector2(0, -120));
+        var resume = AppScreens.Keyed(UiKit.BigButton(card.Transform, "ResumeButton", L("text.pause.resume"), UiKit.Green, UiKit.GreenShade, new Vector2(600, 170), new Vector2(0, -370), new Vector2(0.5f, 1f), 72), "text.pause.resume");
+        ClickBinding.Bind(resume.GameObject, view, nameof(GameScreenView.Resume));
+        KeyShortcut.Add(resume, Key.Enter, Key.Space);
+        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-110, 135), new Vector2(0.5f, 0f), 96);
+        ClickBinding.Bind(home.GameObject, view, nameof(GameScreenView.OnPauseHome));
+        KeyShortcut.Add(home, Key.H);
+        var restart = UiKit.RoundButton(card.Transform, "RestartButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 135), new Vector2(0.5f, 0f), 96);
+        ClickBinding.Bind(restart.GameObject, view, nameof(GameScreenView.OnRestart));
+        KeyShortcut.Add(restart, Key.R);
+        go.SetActive(false);
+        return go;
+    }
+
     private static EndGamePanel BuildEndPanel(Transform root, GameScreenView view)
     {
         var go = UiKit.Node("EndGamePanel", root);
@@ -112,8 +168,18 @@ public static class GameScreens
         var panel = go.AddComponent<EndGamePanel>();
         var dim = UiKit.Panel(go.Transform, "Dim", UiKit.Dim);
         dim.GameObject.Rt().Stretch(-200, -200, -200, -200);
+        var dimFade = dim.GameObject.AddComponent<ScreenTransition>();
+        dimFade.Kind = TransitionKind.Fade;
+        dimFade.Duration = 0.3f;
+        panel.dimTransition = dimFade;
         var card = UiKit.Panel(go.Transform, "Card", UiKit.Card, 72, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 940), new Vector2(0, 80));
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1040), new Vector2(0, 60));
+        var pop = card.GameObject.AddComponent<ScreenTransition>();
+        pop.Kind = TransitionKind.Scale | TransitionKind.Fade;
+        pop.ScaleFrom = 0.6f;
+        pop.Duration = 0.4f;
+        pop.EaseIn = EaseType.OutBack;
+        panel.cardTransition = pop;
 
         // Level won: title and three stars.
         var win = UiKit.Node("WinPanel", card.Transform);
@@ -126,7 +192,15 @@ public static class GameScreens
             var slot = UiKit.StarGlyph(win.Transform, "Slot" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f), false);
             slot.Color = new Color(0.42f, 0.39f, 0.71f, 0.22f);
             var star = UiKit.StarGlyph(win.Transform, "Star" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f));
-            panel.stars[i] = star.Transform.Parent!.GameObject;
+            var starObject = star.Transform.Parent!.GameObject;
+            // Each star pops in as it is lit.
+            var starPop = starObject.AddComponent<ScreenTransition>();
+            starPop.Kind = TransitionKind.Scale;
+            starPop.ScaleFrom = 0.2f;
+            starPop.Duration = 0.3f;
+            starPop.EaseIn = EaseType.OutBack;
+            starPop.PlayOnEnable = true;
+            panel.stars[i] = starObject;
         }
         var soon = UiKit.Label(win.Transform, "NewLevelsDisclaimer", L("text.end.new_levels_soon"), 46, UiKit.SoftInk, true);
         soon.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(860, 110), new Vector2(0, 285));
@@ -137,9 +211,17 @@ public static class GameScreens
         fail.Rt().Stretch();
         var failTitle = UiKit.Label(fail.Transform, "Title", L("text.end.level_failed"), 96, UiKit.Pink, true);
         failTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -120));
-        var failText = UiKit.Label(fail.Transform, "Content", L("text.end.fail_content"), 52, UiKit.SoftInk, false);
+        var failText = UiKit.Label(fail.Transform, "Content", L("text.end.fail_content"), 56, UiKit.Ink, true);
+        failText.Wrap = true;
         failText.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 240), new Vector2(0, -330));
+        panel.failReasonText = failText;
         panel.failPanel = fail;
+
+        // How stars are earned, under the stars of a won level and under the reason of a failed one.
+        var rule = UiKit.Label(card.Transform, "StarsRule", L("text.end.stars_rule"), 40, UiKit.SoftInk, false);
+        rule.Wrap = true;
+        rule.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 110), new Vector2(0, -510));
+        panel.starsRule = rule.GameObject;
         panel.winPanel = win;
 
         // Endless: score, best and the revive offer.
@@ -153,6 +235,9 @@ public static class GameScreens
         var best = UiKit.Label(endless.Transform, "Best", L("text.end.endless.best"), 52, UiKit.SoftInk, true);
         best.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 80), new Vector2(0, -425));
         panel.endlessBestScoreText = best;
+        var eReason = UiKit.Label(endless.Transform, "Reason", "", 44, UiKit.Pink, true);
+        eReason.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 80), new Vector2(0, -515));
+        panel.endlessReasonText = eReason;
         var mark = UiKit.Panel(endless.Transform, "NewBest", UiKit.Gold, 40, shadow: true);
         mark.Rotation = 8;
         // In the card's corner, clear of the title and of long scores.
@@ -182,6 +267,11 @@ public static class GameScreens
         ClickBinding.Bind(watch.GameObject, view, nameof(GameScreenView.OnWatchReplay));
         KeyShortcut.Add(watch, Key.W);
         panel.watchReplayButton = watch.GameObject;
+        // Over the card too: the shower falls in front of everything but takes no tap.
+        var shower = UiKit.Node("Confetti", go.Transform);
+        shower.Rt().Stretch();
+        panel.confetti = shower.AddComponent<Confetti>();
+        shower.SetActive(false);
         go.SetActive(false);
         return panel;
     }

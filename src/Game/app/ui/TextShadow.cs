@@ -26,6 +26,8 @@ public sealed class TextShadow : Behaviour
         to.AnchoredPosition = from.AnchoredPosition + new System.Numerics.Vector2(0, -Source.FontSize * Drop);
         if (own.Content != Source.Content) own.Content = Source.Content;
         own.FontSize = Source.FontSize;
+        own.Bold = Source.Bold;
+        own.Display = Source.Display;
         own.Alignment = Source.Alignment;
         own.Wrap = Source.Wrap;
         own.Overflow = Source.Overflow;

@@ -71,15 +71,19 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>Bold labels from this size up (titles, big numbers) and every button label are set in the display face.</summary>
+    public const float DisplaySize = 66f;
+
     public static Text Label(Transform parent, string name, string content, float size, Color color, bool bold = true,
         TextAnchor align = TextAnchor.MiddleCenter, bool shadow = false)
     {
+        var display = bold && size >= DisplaySize;
         Text? shadowText = null;
         if (shadow)
         {
             var sh = Node(name + "Shadow", parent);
             shadowText = sh.AddComponent<Text>();
-            shadowText.Content = content; shadowText.FontSize = size; shadowText.Bold = bold; shadowText.Alignment = align;
+            shadowText.Content = content; shadowText.FontSize = size; shadowText.Bold = bold; shadowText.Display = display; shadowText.Alignment = align;
             shadowText.Overflow = TextOverflow.Shrink;
             shadowText.Color = new Color(0.12f, 0.08f, 0.4f, 0.35f);
             sh.Rt().Stretch(0, 0, 0, 0);
@@ -90,6 +94,7 @@ public static class UiKit
         t.Content = content;
         t.FontSize = size;
         t.Bold = bold;
+        t.Display = display;
         t.Color = color;
         t.Alignment = align;
         t.Overflow = TextOverflow.Shrink;
@@ -118,6 +123,7 @@ public static class UiKit
         if (label.Length > 0)
         {
             var text = Label(go.Transform, "Label", label, fontSize, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+            text.Display = true;
             text.Wrap = false;
             text.GameObject.Rt().Stretch(24, 8, 24, 8);
         }

@@ -36,6 +36,7 @@ public static class GameFeedback
             new SoundFeedback("forceJump", 0.7f));
         runner.landingFeedback = Make(owner, "landing",
             new ScalePunchEffect { Target = body, Peak = new Vector3(1.18f, 0.82f, 1.18f), Duration = 0.14f },
+            new BurstEffect { Origin = runner.Transform, Offset = new Vector3(0, -RunnerFactory.RideHeight + 0.05f, 0), Count = 8, Speed = 2.4f, PieceSize = 0.1f, PieceColor = Color.FromHex("#F4EEFF"), Upward = 0.35f, Gravity = -5f, Drift = new Vector3(0, 0, 1.5f), Duration = 0.4f, Glow = 0.3f },
             new SoundFeedback("landing", 0.5f));
         runner.pointsTakenFeedback = Make(owner, "points",
             new FlashEffect { Target = visual, FlashColor = new Color(1f, 0.35f, 0.7f), Duration = 0.3f },
@@ -57,6 +58,8 @@ public static class GameFeedback
             new SoundFeedback("ice", 0.6f));
         ice.ResumeEffects.Add(new BurstEffect { Origin = runner.Transform, Count = 6, Speed = 2.5f, PieceSize = 0.12f, PieceColor = TrackPalette.Ice, Duration = 0.4f });
         runner.iceFeedback = ice;
+        runner.slideFeedback = Make(owner, "slide",
+            new SoundFeedback("slide", 0.35f));
         runner.deathFeedback = Make(owner, "death",
             new SoundFeedback("death", 0.8f));
         runner.winFeedback = Make(owner, "win",

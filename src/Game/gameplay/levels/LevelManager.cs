@@ -1,5 +1,4 @@
 using Talvoro.Platform;
-using Talvoro.RemoteConfig;
 
 namespace Quorrin;
 
@@ -37,7 +36,7 @@ public class LevelManager : Behaviour
 
     public bool IsUnlocked(string levelName) => MaxUnlockedLevel >= GetLevelIndex(levelName);
 
-    public static int GetEndlessSeed() => ComputeDailyBaseSeed() + RemoteConfigManager.Instance.GetValue("EndlessSeedOffset", 0);
+    public static int GetEndlessSeed() => ComputeDailyBaseSeed() + RemoteConfigKeys.GetEndlessSeedOffset();
 
     public static int ComputeDailyBaseSeed() => (int)Math.Floor((WallClock.UtcNow - DateTime.UnixEpoch).TotalDays);
 

@@ -39,6 +39,7 @@ public class PlayerMovement : Behaviour
     public FeedbackPlayer? deathFeedback;
     public FeedbackPlayer? winFeedback;
     public FeedbackPlayer? iceFeedback;
+    public FeedbackPlayer? slideFeedback;
 
     public event Action? OnDeath;
     /// <summary>The commands one step of the run took, with the run step (a recording listens).</summary>
@@ -237,6 +238,7 @@ public class PlayerMovement : Behaviour
     {
         if (!isActive || IsDead || moveDirection.X != 0f || !CanSlide) return;
         moveDirection.X = SlideSpeed * 0.638f * direction;
+        slideFeedback?.Play();
     }
 
     private void SlideDeceleration(float dt)

@@ -3,5 +3,9 @@ namespace Quorrin;
 /// <summary>Vanishes as soon as the runner touches it.</summary>
 public class FragileCube : AbstractCubeEffector
 {
-    public override void TriggerEnterAction() => cube?.DestroyCube(0f);
+    public override void TriggerEnterAction()
+    {
+        cube?.DestroyCube(0f);
+        GameAudio.PlayEffect("break", 0.6f);
+    }
 }

@@ -7,7 +7,7 @@ public static class AnalyticsSdk
 
     public static IAnalyticsSdk Client
     {
-        get => client ??= new LocalAnalyticsSdk();
+        get => client ??= GameServer.IsConfigured ? new LocalAnalyticsSdk(ServerOutbox.Start("analytics").FilePath) : new LocalAnalyticsSdk();
         set => client = value;
     }
 

@@ -7,7 +7,7 @@ public static class SocialSdk
 
     public static ISocialSdk Client
     {
-        get => client ??= new LocalSocialSdk();
+        get => client ??= GameServer.IsConfigured ? new LocalSocialSdk(ServerOutbox.Start("social").FilePath) : new LocalSocialSdk();
         set => client = value;
     }
 

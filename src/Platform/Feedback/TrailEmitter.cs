@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Talvoro.Platform;
+
+/// <summary>While <see cref="Emitting"/>, leaves a line of glowing cubes behind its object that shrink away: a
+/// streak that shows speed. Particles only (see <see cref="ParticleSystem"/>); the low quality drops every other one.</summary>
+public sealed class TrailEmitter : Behaviour
+{
+    public bool Emitting;
+    public Color Color = Color.White;
+    public float Glow = 0.8f;
+    public float Size = 0.35f;
+    public float Life = 0.3f;
+    /// <summary>Seconds between two pieces.</summary>
+    public float Interval = 0.02f;
+    public Vector3 Offset;
+
+    private float wait;
+    private ParticleSystem? system;
+
+    protected override void LateUpdate()
+    {
+        if (!Emitting) { wait = 0f; return; }
+        wait -= Time.DeltaTime;
+        if (wait > 0f) return;
+        wait += Graphics.High ? Interval : Interval * 2f;
+        if (wait < 0f) wait = 0f;
+        system ??= ParticleSystem.On(GameObject);
+        system.Emit(new Particle { Position = Transform.Position + Offset, Size = Size, Color = Color, Glow = Glow, Life = Life });
+    }
+}

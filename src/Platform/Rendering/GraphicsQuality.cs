@@ -1,0 +1,36 @@
+namespace Talvoro.Platform;
+
+/// <summary>How much the window spends on the look: high draws the shadow map and every effect; low is for slow
+/// machines (a blob shadow under the runner only, fewer particles, simpler decor).</summary>
+public enum GraphicsQuality { High, Low }
+
+/// <summary>The chosen <see cref="GraphicsQuality"/>: the setting "Graphics:Quality" (high or low), read on first use.</summary>
+public static class Graphics
+{
+    public const string SettingKey = "Graphics:Quality";
+    private static GraphicsQuality? quality;
+
+    public static GraphicsQuality Quality
+    {
+        get => quality ??= Parse(BuildSettings.Get(SettingKey, "high"));
+        set => quality = value;
+    }
+
+    public static bool High => Quality == GraphicsQuality.High;
+
+    /// <summary>Reads the setting again on next use (after the settings were reloaded).</summary>
+    public static void Reset() => quality = null;
+
+    /// <summary>"high" or "low" in any case; anything else is logged and gives high.</summary>
+    public static GraphicsQuality Parse(string? text)
+    {
+        var t = text?.Trim();
+        if (string.Equals(t, "high", StringComparison.OrdinalIgnoreCase)) return GraphicsQuality.High;
+        if (string.Equals(t, "low", StringComparison.OrdinalIgnoreCase)) return GraphicsQuality.Low;
+        Log.Warning("Graphics - Quality \"{0}\" is not a quality (high, low); using high", text ?? "");
+        return GraphicsQuality.High;
+    }
+
+    /// <summary>A count of effect pieces for the quality: all of them in high, half (at least one) in low.</summary>
+    public static int Scaled(int count) => High || count <= 1 ? count : Math.Max(1, count / 2);
+}

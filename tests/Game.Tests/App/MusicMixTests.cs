@@ -1,0 +1,42 @@
+namespace Quorrin.Tests.App;
+
+public class MusicMixTests
+{
+    private const int Rate = Synth.SampleRate;
+
+    [Fact]
+    public void The_music_in_the_mix_follows_the_music_switch_and_changes_between_the_menus_and_a_run()
+    {
+        using var app = new AppWorld(start: false);
+        using var sound = new MixTests.Recording();
+        AppScene.Start();
+        app.StartToHome();
+        Assert.True(app.RunUntil(() => MusicManager.Instance is { Started: true }, 30f), "the music did not start");
+        var music = MusicManager.Instance!;
+        Assert.Contains(music.CurrentClip, GameAudio.MenuMusics);
+        app.W.Engine.Simulate(1f);
+        Assert.True(sound.Rms(sound.SampleNow - Rate, Rate) > 0.05f, "the menu music is not in the mix");
+
+        OptionsManager.MusicState = false;
+        app.W.Engine.Simulate(1f);
+        Assert.True(sound.Rms(sound.SampleNow - Rate, Rate) < 0.001f, "the music is still heard with the switch off");
+
+        OptionsManager.MusicState = true;
+        app.W.Engine.Simulate(1f);
+        Assert.True(sound.Rms(sound.SampleNow - Rate, Rate) > 0.05f, "the music did not come back with the switch on");
+
+        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[0].Name);
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
+        Assert.Contains(music.CurrentClip, GameAudio.LevelMusics);
+        Assert.True(sound.Rms(sound.SampleNow - Rate, Rate) > 0.05f, "the run's music is not in the mix");
+
+        // Leaving the run from the pause panel brings the menu tune back.
+        var game = app.View<GameScreenView>()!;
+        Assert.True(game.Pause());
+        game.OnPauseHome();
+        Assert.True(app.RunUntilScreen("Home"));
+        Assert.Contains(music.CurrentClip, GameAudio.MenuMusics);
+        app.W.Engine.Simulate(1f);
+        Assert.True(sound.Rms(sound.SampleNow - Rate, Rate) > 0.05f, "the menu music is not in the mix after the run");
+    }
+}

@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Talvoro.Platform;
+using Talvoro.TestSupport;
+
+namespace Quorrin.Server.Tests;
+
+/// <summary>
+/// The game's server-backed SDK stand-ins against the real server on loopback, the engine running headless.
+/// Two data folders stand for two machines.
+/// </summary>
+public sealed class GameClientTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly List<string> folders = new();
+
+    public GameClientTests()
+    {
+        GameServer.Reset();
+        GameServices.Reset();
+        AnalyticsSdk.Reset();
+    }
+
+    public void Dispose()
+    {
+        GameServer.Reset();
+        GameServices.Reset();
+        AnalyticsSdk.Reset();
+        BuildSettings.LoadFrom(new Dictionary<string, string?>());
+        world.Dispose();
+        foreach (var f in folders) try { Directory.Delete(f, true); } catch (IOException) { }
+    }
+
+    /// <summary>Switches to another machine: its own data folder, the same server.</summary>
+    private ServerGameServices Machine(string url)
+    {
+        GameServer.Reset();
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-machine-" + Guid.NewGuid().ToString("N")[..8]);
+        folders.Add(dir);
+        DataFolder.Use(dir);
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = url });
+        GameServices.Reset();
+        return Assert.IsType<ServerGameServices>(GameServices.Client);
+    }
+
+    private T Wait<T>(Action<Action<T>> call)
+    {
+        var done = false;
+        T result = default!;
+        call(r => { result = r; done = true; });
+        Assert.True(world.PumpUntil(() => done), "no answer came");
+        return result;
+    }
+
+    private void SignIn(ServerGameServices services)
+    {
+        var (ok, error) = Wait<(bool, string?)>(cb => services.Authenticate(true, (o, e) => cb((o, e))));
+        Assert.True(ok, error);
+        Assert.True(services.IsAuthenticated);
+    }
+
+    private byte[] Read(ServerGameServices s)
+    {
+        var (status, meta) = Wait<(SavedGameStatus, SavedGameMetadata?)>(cb => s.OpenSavedGame("default", (st, m) => cb((st, m))));
+        Assert.Equal(SavedGameStatus.Success, status);
+        var (rs, data) = Wait<(SavedGameStatus, byte[]?)>(cb => s.ReadSavedGame(meta!, (st, d) => cb((st, d))));
+        Assert.Equal(SavedGameStatus.Success, rs);
+        return data!;
+    }
+
+    private void Save(ServerGameServices s, string text, TimeSpan played)
+    {
+        var (status, meta) = Wait<(SavedGameStatus, SavedGameMetadata?)>(cb => s.OpenSavedGame("default", (st, m) => cb((st, m))));
+        Assert.Equal(SavedGameStatus.Success, status);
+        var (cs, _) = Wait<(SavedGameStatus, SavedGameMetadata?)>(cb => s.CommitUpdate(meta!, played, "Saved game at now", Encoding.ASCII.GetBytes(text), (st, m) => cb((st, m))));
+        Assert.Equal(SavedGameStatus.Success, cs);
+    }
+
+    [Fact]
+    public async Task Two_machines_share_a_leaderboard_with_names_and_a_linked_machine_gets_the_save()
+    {
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite);
+        var a = Machine(server.Url);
+        SignIn(a);
+        var (nameA, _) = Wait<(string?, string?)>(cb => a.SetName("Ada", (n, e) => cb((n, e))));
+        Assert.Equal("Ada", nameA);
+        Assert.True(Wait<bool>(cb => a.ReportScore(1200, "endless", cb)));
+        Save(a, "{\"progress\":\"of Ada\"}", TimeSpan.FromMinutes(30));
+        var (code, _, codeError) = Wait<(string?, DateTime, string?)>(cb => a.RequestLinkCode((c, x, e) => cb((c, x, e))));
+        Assert.NotNull(code);
+        var aId = a.PlayerId;
+
+        var b = Machine(server.Url);
+        SignIn(b);
+        Assert.NotEqual(aId, b.PlayerId);
+        var (nameB, _) = Wait<(string?, string?)>(cb => b.SetName("Bram", (n, e) => cb((n, e))));
+        Assert.Equal("Bram", nameB);
+        Assert.True(Wait<bool>(cb => b.ReportScore(800, "endless", cb)));
+
+        var top = Wait<IReadOnlyList<LeaderboardEntry>>(cb => b.LoadTopScores("endless", 10, cb));
+        Assert.Equal([("Ada", 1200L, 1), ("Bram", 800L, 2)], top.Select(e => (e.PlayerName, e.Score, e.Rank)));
+        var mine = Wait<LeaderboardEntry?>(cb => b.LoadPlayerScore("endless", cb));
+        Assert.Equal(2, mine!.Value.Rank);
+
+        // Below the ten shown, the popup still gets the player's own place from the server.
+        for (var i = 0; i < 10; i++)
+        {
+            var other = await server.SignInAsync();
+            await server.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", other.Token, new { score = 5000 + i });
+        }
+        IReadOnlyList<LeaderboardEntry>? shown = null;
+        LocalGameServices.LeaderboardViewer = (_, entries) => shown = entries;
+        try
+        {
+            b.ShowLeaderboard("endless");
+            Assert.True(world.PumpUntil(() => shown != null));
+        }
+        finally { LocalGameServices.LeaderboardViewer = null; }
+        Assert.Equal(11, shown!.Count);
+        Assert.Equal(("Bram", 12), (shown[^1].PlayerName, shown[^1].Rank));
+
+        // Linked with Ada's code, this machine plays as Ada and reads her save.
+        var (linked, linkError) = Wait<(bool, string?)>(cb => b.Link(code!, (o, e) => cb((o, e))));
+        Assert.True(linked, linkError);
+        Assert.Equal(aId, b.PlayerId);
+        Assert.Equal("Ada", b.PlayerName);
+        Assert.Equal("{\"progress\":\"of Ada\"}", Encoding.ASCII.GetString(Read(b)));
+        // The session survives a restart of the game.
+        GameServer.Reset();
+        GameServices.Reset();
+        var again = (ServerGameServices)GameServices.Client;
+        SignIn(again);
+        Assert.Equal(aId, again.PlayerId);
+    }
+
+    [Fact]
+    public async Task Offline_the_game_plays_on_and_what_waited_goes_when_the_server_is_back()
+    {
+        // A port nobody listens on yet: the server comes up there later.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var url = "http://127.0.0.1:" + port;
+
+        var s = Machine(url);
+        var serverData = Path.Combine(Path.GetTempPath(), "quorrin-server-data-" + Guid.NewGuid().ToString("N")[..8]);
+        folders.Add(serverData);
+        // Signed in once while the server was there.
+        var server = await StartOn(url, serverData);
+        SignIn(s);
+        Save(s, "v1", TimeSpan.FromMinutes(1));
+        await server.DisposeAsync();
+
+        // Away: saving, scoring and analytics all answer and keep what they could not send.
+        Save(s, "made offline", TimeSpan.FromMinutes(5));
+        Assert.True(Wait<bool>(cb => s.ReportScore(4321, "endless", cb)));
+        AnalyticsSdk.Reset();
+        AnalyticsSdk.Client.LogEvent("LevelStart", [AnalyticsParameter.Of("index", 2), AnalyticsParameter.Of("name", "L3")]);
+        Assert.False(await GameServer.FlushAsync());
+        Assert.Equal("made offline", Encoding.ASCII.GetString(Read(s)));
+        var waiting = Path.Combine(GameServer.Folder, "outbox", "analytics.jsonl");
+        Assert.True(File.Exists(waiting) || File.Exists(waiting + ".sending"));
+
+        await using var back = await StartOn(url, serverData);
+        Assert.True(await GameServer.FlushAsync());
+        var top = Wait<IReadOnlyList<LeaderboardEntry>>(cb => s.LoadTopScores("endless", 10, cb));
+        Assert.Equal(4321, Assert.Single(top).Score);
+        var store = back.OpenStore();
+        Assert.Equal(1, await store.CountEventsAsync(s.PlayerId));
+        var starts = await store.EventParamsAsync("LevelStart", "2000-01-01");
+        var lifted = System.Text.Json.JsonDocument.Parse(Assert.Single(starts).json!).RootElement;
+        Assert.Equal(2, lifted.GetProperty("index").GetInt32());
+        var save = await store.ReadSaveAsync(s.PlayerId, "default");
+        Assert.Equal("made offline", Encoding.ASCII.GetString(save!.Data));
+        await store.Database.DisposeAsync();
+        Assert.False(File.Exists(Path.Combine(GameServer.Folder, "outbox", "analytics.jsonl.sending")));
+    }
+
+    private static Task<RunningServer> StartOn(string url, string? dataDir = null) =>
+        RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url }, dataDir);
+}
