@@ -40,7 +40,7 @@ public sealed class BackButtonHandler : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || GetFocusedObject() != GameObject) return;
+        if (!Input.BackPressed || GetFocusedObject() != GameObject) return;
         // One press is one back: the handler that becomes focused by this back waits for the next press.
         if (handledFrame == Time.FrameCount && handledEngine == Engine.Current) return;
         handledFrame = Time.FrameCount;

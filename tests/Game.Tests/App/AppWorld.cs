@@ -46,6 +46,7 @@ internal sealed class AppWorld : IDisposable
         TrackerManager.Reset();
         UserActionManager.ResetForTests();
         AppManager.ResetForTests();
+        Controls.ResetForTests();
         CloudManager.ResetForTests();
         UserManager.ResetInstance();
         CacheManager.ResetRegistry();

@@ -199,9 +199,9 @@ public class PlayerMovement : Behaviour
         else
         {
             commands = queued;
-            if (Input.GetKeyDown(Key.Up)) commands |= RunCommand.Jump;
-            if (Input.GetKeyDown(Key.Left)) commands |= RunCommand.Left;
-            if (Input.GetKeyDown(Key.Right)) commands |= RunCommand.Right;
+            if (Controls.Pressed(GameAction.Jump)) commands |= RunCommand.Jump;
+            if (Controls.Pressed(GameAction.Left)) commands |= RunCommand.Left;
+            if (Controls.Pressed(GameAction.Right)) commands |= RunCommand.Right;
             // A command the runner cannot act on (dead, waiting) is dropped, as a key press was.
             if (IsDead || !isActive) commands &= RunCommand.Hold | RunCommand.Resume;
         }
