@@ -226,7 +226,7 @@ public class PlayerFilesTests
             Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
             attempts = UserManager.Instance.GetTotalNbAttempts();
             var cache = CacheManager.GetCache("default", true);
-            Assert.True(app.RunUntil(() => cache.IsSaved && !cache.IsWriting, 5f), "the progress was not written");
+            Assert.True(app.W.PumpUntil(() => cache.IsSaved && !cache.IsWriting), "the progress was not written");
             // The run's replay is written off the main thread too; a copy taken during its rename would miss a file.
             ReplayStore.Flush();
             // What the disk holds now is all a kill would leave.
