@@ -39,6 +39,8 @@ public sealed class LevelEditor : Behaviour
     public EditorPlaytest? Playtest => playtest;
     public EditorBrushes.Brush Brush => EditorBrushes.All[BrushIndex];
     public EditorTrackView View => view;
+    /// <summary>The last line said on screen (saved, undone, what a run came to).</summary>
+    public string LastMessage => panels.Message;
 
     /// <summary>
     /// Opens the level file for <paramref name="nameOrPath"/>: a path to a ".level" file as given, a plain name in
