@@ -15,6 +15,8 @@ public static class StartModes
         new("replay", "--replay", "plays a replay file (--replay FILE [--speed 2]; keys 1 and 2: speed, Escape: leave)", StartReplay),
         new("endless", "--endless", "plays the endless run of the day (--autoplay: the bot plays)",
             c => { c.Host.AddLayer(new RaylibUiLayer()); DirectPlay.Start(GameManager.EndlessLevelName, c.HasFlag("--autoplay")); }),
+        new("edit", "--edit", "the level editor on the level file NAME (--edit NAME; --levels-dir DIR: the player's own levels)",
+            c => { c.Host.AddLayer(new RaylibUiLayer()); LevelEditor.Open(c.ValueOf("--edit") ?? throw new ArgumentException("--edit needs a level name or a .level file"), c.ValueOf("--levels-dir")); }),
         new("render-icon", IconRender.Flag, "draws the app icon at several sizes into a folder (--render-icon DIR), for packaging", IconRender.Start),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
         new("default", null, "the whole game: loading screen, then the home screen", StartApp),

@@ -11,6 +11,7 @@ public static class Input
     {
         frame = new InputFrame();
         keyCaptures.Clear();
+        windowFrames = false;
         polled.ClearEdges(); pending.ClearEdges();
         pending.Held.Clear(); pending.Touches.Clear(); Array.Clear(pending.MouseHeld);
         pending.PadHeld.Clear(); pending.PadConnected = false; pending.PadStick = default;
@@ -62,6 +63,7 @@ public static class Input
     /// <summary>Reads the source once for a window frame, keeping its edges for the next simulation step.</summary>
     internal static void Capture(IInputSource source)
     {
+        windowFrames = true;
         polled.ClearEdges();
         try { source.Poll(polled); }
         catch (Exception e) { Log.Error("Input - Poll() failed: " + e.Message, e); return; }
@@ -146,8 +148,12 @@ public static class Input
     /// </summary>
     public static bool KeysCaptured => keyCaptures.Count > 0;
 
-    /// <summary>For the host's own keys (the screenshot key), which work whatever holds the keyboard.</summary>
-    internal static bool GetKeyDownUncaptured(Key key) => frame.Pressed.Contains(key);
+    /// <summary>
+    /// For the host's own keys (the screenshot key), which work whatever holds the keyboard. Under window frames the
+    /// key is read from the frame's own input: a frame may run no simulation step, or several, and sees it once.
+    /// </summary>
+    internal static bool GetKeyDownUncaptured(Key key) => windowFrames ? polled.Pressed.Contains(key) : frame.Pressed.Contains(key);
+    private static bool windowFrames;
 
     public static void CaptureKeys(object owner) { if (!keyCaptures.Contains(owner)) keyCaptures.Add(owner); }
     public static void ReleaseKeys(object owner) => keyCaptures.Remove(owner);

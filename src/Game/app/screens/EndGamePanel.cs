@@ -13,6 +13,7 @@ public class EndGamePanel : Behaviour
 {
     public event Action? OnRevive;
 
+    public GameObject? watchReplayButton;
     public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel;
     public GameObject?[] stars = new GameObject?[3];
     public Text? endlessScoreText, endlessBestScoreText;
@@ -92,6 +93,9 @@ public class EndGamePanel : Behaviour
             }
         }
         else { endlessPanel?.SetActive(false); offerRevive = false; }
+        // The run just played, when it was recorded (a run of this level that got going).
+        var last = ReplayStore.LastRun;
+        watchReplayButton?.SetActive(last != null && last.EndStep > 0 && (endless ? last.IsEndless : last.Level == levelName));
         GameObject.SetActive(true);
         dimTransition?.Initialize();
         dimTransition?.PlayIn();

@@ -13,6 +13,8 @@ namespace Quorrin;
 public class GameScreenView : BaseScreenView
 {
     public const string LevelNameParameter = "levelName";
+    /// <summary>A <see cref="Replay"/> to watch instead of playing.</summary>
+    public const string ReplayParameter = "replay";
 
     internal GameObject? cam, eventSystem, volume;
     public GameTouchPanel? touchPanelA, touchPanelB, touchPanelC;
@@ -21,6 +23,7 @@ public class GameScreenView : BaseScreenView
     public EndGamePanel? endGamePanel;
     public GameHUD? hud;
     public ActivationTimer? countdown;
+    public ReplayBar? replayBar;
     /// <summary>Resume, restart and home while the run is paused.</summary>
     public GameObject? pausePanel;
     /// <summary>Seconds of countdown between "resume" and the runner moving again.</summary>
@@ -66,10 +69,16 @@ public class GameScreenView : BaseScreenView
         endGamePanel?.Hide();
         touchPanel?.Hide();
         hud?.Hide();
+        replayBar?.Hide();
         pausePanel?.SetActive(false);
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
-        GameAds.DisplayInterstitial(_ => { if (IsAlive && GameObject.ActiveInHierarchy) StartRoutine(LoadGameSceneRoutine()); });
+        // Watching the run just played goes straight in.
+        if (Watching != null) StartRoutine(LoadGameSceneRoutine());
+        else GameAds.DisplayInterstitial(_ => { if (IsAlive && GameObject.ActiveInHierarchy) StartRoutine(LoadGameSceneRoutine()); });
     }
+
+    /// <summary>The replay this screen shows, or null for a run the player plays.</summary>
+    public Replay? Watching => GetScreenParameter<Replay?>(ReplayParameter, null);
 
     private static GameObject? FindMenuObject(string tag) => GameObject.FindWithTag(tag);
 
@@ -77,10 +86,16 @@ public class GameScreenView : BaseScreenView
 
     private IEnumerator LoadGameSceneRoutine()
     {
+        var watching = Watching;
+        if (watching?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
         var op = SceneManager.LoadSceneAsync(sceneName);
         while (!op.IsDone) yield return null;
         currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
-        if (GameManager.Instance != null) GameManager.Instance.LevelName = currentLevelName;
+        if (GameManager.Instance != null)
+        {
+            GameManager.Instance.LevelName = currentLevelName;
+            if (watching != null) GameManager.Instance.Play(watching);
+        }
         cam?.SetActive(false);
         // The menus' event system goes off only when the game scene brings its own: without one, nothing on
         // this screen (touch panel, end panel) could be pressed.
@@ -91,7 +106,33 @@ public class GameScreenView : BaseScreenView
         UseOwnOverlay();
         yield return new WaitForSeconds(2f);
         hud?.Show();
-        touchPanel?.Show();
+        if (watching != null) replayBar?.Show();
+        else touchPanel?.Show();
+    }
+
+    /// <summary>The end panel's "Watch replay": the run just played, again, from its replay.</summary>
+    public void OnWatchReplay()
+    {
+        var replay = ReplayStore.LastRun;
+        if (replay == null) return;
+        Log.Info("GameScreenView - OnWatchReplay() {0} score={1}", replay.Level, replay.Score);
+        endGamePanel?.Hide();
+        touchPanel?.Hide();
+        if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
+        var next = parameters != null ? new Dictionary<string, object?>(parameters) : new Dictionary<string, object?>();
+        next[LevelNameParameter] = currentLevelName;
+        next[ReplayParameter] = replay;
+        UnloadAllScenes(() => Open(this is EndlessGameScreenView ? endlessGameScreen : gameScreen, next));
+    }
+
+    /// <summary>Leaves a replay at once: the run stops and the end panel of the run comes back.</summary>
+    public void OnLeaveReplay()
+    {
+        var manager = GameManager.Instance;
+        if (manager?.PlayingReplay is not { } replay) return;
+        replayBar?.Hide();
+        manager.StopReplay();
+        ShowEndGamePanelNow(replay.Score);
     }
 
     private bool SceneHas<T>() where T : class
@@ -180,6 +221,8 @@ public class GameScreenView : BaseScreenView
 
     public override void ShowEndGamePanel(int score)
     {
+        replayBar?.Hide();
+        if (Engine.Current != null) Engine.Current.Speed = 1f;
         touchPanel?.Hide();
         pausePanel?.SetActive(false);
         if (endBeat != null) StopRoutine(endBeat);
@@ -307,6 +350,8 @@ public class GameScreenView : BaseScreenView
 
     public void OnReplay()
     {
+        // Playing again after watching: a run of the player's own.
+        parameters?.Remove(ReplayParameter);
         EndTheBeat();
         GameManager.Instance?.DropPause();
         endGamePanel?.Hide();
@@ -339,6 +384,7 @@ public class GameScreenView : BaseScreenView
         GameManager.Instance?.DropPause();
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
+        if (Engine.Current != null) Engine.Current.Speed = 1f;
         var (e, v, c) = (eventSystem, volume, cam);
         eventSystem = volume = cam = null;
         UnloadAllScenes(() =>

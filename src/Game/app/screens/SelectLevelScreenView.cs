@@ -17,7 +17,8 @@ public class SelectLevelScreenView : BaseScreenView
     public override void OnEnter()
     {
         base.OnEnter();
-        foreach (var old in items) if (old.IsAlive) Destroy(old.GameObject);
+        // Out of the grid at once (a destroy waits for the end of the frame), so the new items are laid out alone.
+        foreach (var old in items) if (old.IsAlive) { old.GameObject.SetActive(false); Destroy(old.GameObject); }
         items.Clear();
         var lastUnlocked = 0;
         var levels = LevelManager.Instance?.Levels;
@@ -41,13 +42,31 @@ public class SelectLevelScreenView : BaseScreenView
         NavigationManager.Instance?.SetBackScreen(homeScreen);
     }
 
+    /// <summary>
+    /// Scrolls so the item of <paramref name="index"/> stands in the middle of the visible area (or as near as the
+    /// ends of the list allow). The position is worked out from where the item lies in the list and how much of the
+    /// list the visible area shows, so the item is in view at any window size.
+    /// </summary>
     public void ScrollToLevel(int index)
     {
-        var count = LevelManager.Instance?.Levels.Count ?? 0;
-        var row = index / 3;
-        var rows = count / 3;
-        // Fewer than three levels: everything fits, stay at the top.
-        var position = rows == 0 ? 1f : Math.Clamp(1f - row / (float)rows, 0f, 1f);
+        var position = 1f;
+        LayoutGroup.ApplyAll();
+        var content = scroller?.Content;
+        var viewport = scroller?.Viewport ?? scroller?.RectTransform;
+        var item = index >= 0 && index < items.Count ? items[index].GameObject.GetComponent<RectTransform>() : null;
+        if (content != null && viewport != null && item != null)
+        {
+            var c = content.ScreenRect;
+            var v = viewport.ScreenRect;
+            var range = c.Height - v.Height;
+            if (range > 0.5f)
+            {
+                var r = item.ScreenRect;
+                var top = c.YMax - r.YMax;
+                var offset = Math.Clamp(top - (v.Height - r.Height) / 2f, 0f, range);
+                position = 1f - offset / range;
+            }
+        }
         ScrollPosition = position;
         if (scroller != null) scroller.VerticalNormalizedPosition = position;
     }

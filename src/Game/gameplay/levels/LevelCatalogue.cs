@@ -67,6 +67,9 @@ public static class LevelCatalogue
         }
     }
 
+    /// <summary>Drops the parsed copy of a level, so the next use reads its file again (the file changed).</summary>
+    public static void Forget(string name) { lock (parsed) parsed.Remove(name); }
+
     /// <summary>Parses a file; a malformed or unreadable one is logged with its place and gives null.</summary>
     public static TrackFile? TryParse(string path, bool isLevel)
     {
