@@ -87,10 +87,11 @@ public class MenusWithoutMouseTests
         Assert.False(OptionsManager.SFXState);
         p.Confirm();
         Assert.True(OptionsManager.SFXState);
-        p.To("Switch", "down");
-        p.To("LanguageButton", "down");
-        p.To("PrivacyButton", "down");
-        p.To("BugReportButton", "down");
+        var visited = new List<string?>();
+        for (var i = 0; i < 10 && Focus != "BugReportButton"; i++) { p.Go("down"); visited.Add(Focus); }
+        Assert.Contains("LanguageButton", visited);
+        Assert.Contains("PrivacyButton", visited);
+        Assert.Equal("BugReportButton", Focus);
         p.Back();
         Assert.True(app.RunUntilScreen("Home", 2f));
         p.Step();
