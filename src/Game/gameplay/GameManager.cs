@@ -233,6 +233,7 @@ public class GameManager : Behaviour
         Log.Info("GameManager - Pause()");
         IsPaused = true;
         SetTimeScale(0f);
+        Player?.DropQueuedSteering();
         OnPauseChanged?.Invoke(true);
         return true;
     }
@@ -272,6 +273,8 @@ public class GameManager : Behaviour
 
     private void EndPause()
     {
+        // A swipe made while paused does not steer the runner once the run goes on.
+        Player?.DropQueuedSteering();
         IsPaused = false;
         RestoreTimeScale();
         OnPauseChanged?.Invoke(false);
@@ -320,11 +323,12 @@ public class GameManager : Behaviour
     public NormalCube? FindClosestNormalCube(Vector3 position)
     {
         var xPos = MathUtil.RoundToInt(position.X);
+        // One walk of the scene for the three rows: a revive is a single frame and must not hitch.
+        var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
+        foreach (var c in cubes) c.GameObject.SetActive(true);
         for (var i = 1; i <= 3; i++)
         {
             var zPos = MathUtil.RoundToInt(position.Z) - i;
-            var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
-            foreach (var c in cubes) c.GameObject.SetActive(true);
             NormalCube? best = null;
             foreach (var c in cubes)
             {

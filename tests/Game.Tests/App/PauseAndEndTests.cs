@@ -35,6 +35,7 @@ public class PauseAndEndTests
         var clock = Time.GameTime;
         var step = runner.RunStep;
         app.W.Input.Tap(Key.Up);
+        runner.Queue(RunCommand.Left); // a swipe over the pause panel
         app.W.Engine.Simulate(3f);
         Assert.Equal(at, runner.Transform.Position);
         Assert.Equal(camera, Camera.Main!.Transform.Position);
@@ -54,6 +55,7 @@ public class PauseAndEndTests
         app.W.Engine.Simulate(0.5f);
         Assert.False(gm.IsPaused);
         Assert.True(runner.Transform.Position.Z > at.Z, "the runner did not go on");
+        Assert.Equal(at.X, runner.Transform.Position.X); // nothing given while paused steers it afterwards
         Assert.True(game.TouchPanel!.GameObject.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }

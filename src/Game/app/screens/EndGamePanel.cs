@@ -115,7 +115,7 @@ public class EndGamePanel : Behaviour
             if (i > 0) yield return new WaitForSecondsRealtime(StarInterval);
             stars[i]?.SetActive(true);
             StarsShown = i + 1;
-            GameAudio.PlayEffect(GameAudio.StarEffect(i));
+            GameAudio.PlayEffect(GameAudio.StarEffect(i), 0.6f);
         }
         starsRoutine = null;
     }
