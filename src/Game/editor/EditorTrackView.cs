@@ -14,10 +14,12 @@ public sealed class EditorTrackView
     private readonly GameObject root;
     private readonly GameObject cursor;
     private readonly GameObject selection;
+    private readonly GameObject pin;
     private readonly List<GameObject> grid = new();
     private int gridLanes = -1, gridRows = -1, gridLayer = int.MinValue;
 
-    private static readonly Material CursorMaterial = new(new Color(1f, 1f, 1f, 0.45f)) { Unlit = true };
+    private static readonly Material CursorMaterial = new(new Color(1f, 0.92f, 0.25f, 0.5f)) { Unlit = true };
+    private static readonly Material PinMaterial = new(Color.FromHex("#FFD43B")) { Unlit = true };
     private static readonly Material SelectionMaterial = new(new Color(1f, 0.85f, 0.2f, 0.25f)) { Unlit = true };
     private static readonly Material GridMaterial = new(new Color(0.15f, 0.12f, 0.35f, 0.55f)) { Unlit = true };
 
@@ -25,6 +27,11 @@ public sealed class EditorTrackView
     {
         root = new GameObject("EditorTrack");
         cursor = Box("Cursor", CursorMaterial);
+        // A marker over the cursor's cell, seen even where the cell is empty or hidden behind cubes.
+        pin = Box("CursorPin", PinMaterial);
+        pin.Transform.SetParent(cursor.Transform, false);
+        pin.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        pin.Transform.LocalScale = new Vector3(0.22f, 0.5f, 0.22f);
         selection = Box("Selection", SelectionMaterial);
         selection.SetActive(false);
     }

@@ -39,6 +39,8 @@ public sealed class LevelEditor : Behaviour
     public EditorPlaytest? Playtest => playtest;
     public EditorBrushes.Brush Brush => EditorBrushes.All[BrushIndex];
     public EditorTrackView View => view;
+    /// <summary>The last line said on screen (saved, undone, what a run came to).</summary>
+    public string LastMessage => panels.Message;
 
     /// <summary>
     /// Opens the level file for <paramref name="nameOrPath"/>: a path to a ".level" file as given, a plain name in
@@ -77,10 +79,17 @@ public sealed class LevelEditor : Behaviour
         return Path.GetFullPath(Path.Combine(levelsDir ?? LevelCatalogue.LevelsFolder, nameOrPath + LevelCatalogue.LevelExtension));
     }
 
-    protected override void Awake()
+    // A run changes the scene's light and fog for its own look; the editor wants every row clear.
+    private static void ApplyLook()
     {
         RenderSettings.Fog = false;
+        RenderSettings.HeightFog = false;
         RenderSettings.AmbientColor = new Color(0.5f, 0.5f, 0.58f);
+    }
+
+    protected override void Awake()
+    {
+        ApplyLook();
         var sun = new GameObject("EditorSun", Transform);
         sun.Transform.Rotation = MathUtil.Euler(52f, -35f, 0f);
         sun.AddComponent<Light>().Intensity = 0.75f;
@@ -260,8 +269,9 @@ public sealed class LevelEditor : Behaviour
         }
         else
         {
-            t.Position = new Vector3(centre, Layer + 7f * Zoom, focusRow - 7.5f * Zoom);
-            t.Rotation = MathUtil.Euler(36f, 0f, 0f);
+            // Looking down the track from behind, the cursor's row just below the middle: the rows behind it stay in view.
+            t.Position = new Vector3(centre, Layer + 10f * Zoom, focusRow - 9f * Zoom);
+            t.Rotation = MathUtil.Euler(48f, 0f, 0f);
         }
     }
 
@@ -276,6 +286,7 @@ public sealed class LevelEditor : Behaviour
     {
         var result = playtest?.Result;
         playtest = null;
+        ApplyLook();
         SetEditing(true);
         Say(result ?? "back from the run");
         changed = true;

@@ -320,11 +320,12 @@ public class GameManager : Behaviour
     public NormalCube? FindClosestNormalCube(Vector3 position)
     {
         var xPos = MathUtil.RoundToInt(position.X);
+        // One walk of the scene for the three rows: a revive is a single frame and must not hitch.
+        var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
+        foreach (var c in cubes) c.GameObject.SetActive(true);
         for (var i = 1; i <= 3; i++)
         {
             var zPos = MathUtil.RoundToInt(position.Z) - i;
-            var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
-            foreach (var c in cubes) c.GameObject.SetActive(true);
             NormalCube? best = null;
             foreach (var c in cubes)
             {

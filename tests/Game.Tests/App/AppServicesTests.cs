@@ -135,7 +135,7 @@ public class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(Talvoro.Localization.DeviceLanguage.English, "#5   P5   12,345   March 7")]
+    [InlineData(Talvoro.Localization.DeviceLanguage.English, "#5   P5   12,345   Mar 7")]
     [InlineData(Talvoro.Localization.DeviceLanguage.German, "#5   P5   12.345   7. März")]
     [InlineData(Talvoro.Localization.DeviceLanguage.French, "#5   P5   12\u202f345   7 mars")]
     public void The_players_own_row_is_marked_wherever_it_stands_and_written_in_the_players_language(Talvoro.Localization.DeviceLanguage language, string row)

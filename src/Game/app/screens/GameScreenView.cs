@@ -343,7 +343,9 @@ public class GameScreenView : BaseScreenView
         // Focus lost during the countdown: the run pauses as soon as it starts.
         if (focusLost && gm.IsStarted && !gm.IsPaused) Pause();
         else if (gm.IsResuming && focusLost) Pause();
-        if (Input.GetKeyDown(Key.P)) TogglePause();
+        // The player's pause key or the pad's Start; a pad unplugged during a run pauses it.
+        if (Controls.Pressed(GameAction.Pause)) TogglePause();
+        else if (Input.PadLost) Pause();
     }
 
     public void OnReplay()

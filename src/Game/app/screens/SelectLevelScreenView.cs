@@ -45,6 +45,8 @@ public class SelectLevelScreenView : BaseScreenView
             }
             AddCustomLevels(LevelManager.Instance!.CustomLevels);
         }
+        // The focus starts on the level the list opens at.
+        if (lastUnlocked < items.Count && items[lastUnlocked].button is { } main) main.IsMainAction = true;
         LayoutGroup.ApplyAll();
         ScrollToLevel(lastUnlocked);
         NavigationManager.Instance?.SetBackScreen(homeScreen);
@@ -103,18 +105,19 @@ public class SelectLevelScreenView : BaseScreenView
 
     public void OnLevelSelected(string levelName) => ShowGameScreen(levelName);
 
-    // Keyboard: Enter plays the last level unlocked, the arrow keys scroll the list.
+    // Keyboard: the focus (which starts on the last level unlocked) moves over the grid and Enter plays it; Space
+    // plays the last level unlocked, the page keys scroll the list.
     protected override void Update()
     {
         var handler = GetComponent<BackButtonHandler>();
         if (handler != null && BackButtonHandler.GetFocusedObject() != GameObject) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (Input.GetKeyDown(Key.Space))
         {
             var last = items.LastOrDefault(i => !i.IsLocked);
             if (last != null) { last.OnClick(); return; }
         }
         if (scroller == null) return;
-        var step = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PageUp) ? 0.15f : Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PageDown) ? -0.15f : 0f;
+        var step = Input.GetKeyDown(Key.PageUp) ? 0.15f : Input.GetKeyDown(Key.PageDown) ? -0.15f : 0f;
         if (step != 0f) scroller.VerticalNormalizedPosition = Math.Clamp(scroller.VerticalNormalizedPosition + step, 0f, 1f);
     }
 }

@@ -89,6 +89,8 @@ public static class GameScreens
         var pause = UiKit.RoundButton(go.Transform, "PauseButton", "II", UiKit.Purple, UiKit.PurpleShade, 130, new Vector2(-100, -110), new Vector2(1, 1), 56);
         ClickBinding.Bind(pause.GameObject, hud, nameof(GameHUD.OnClickPause));
         hud.PauseButton = pause.GameObject;
+        // In a run the arrow keys steer; the pause has its own key.
+        pause.Navigable = false;
         // Left active: the HUD hears the game manager's start from its creation on; the screen hides it on entry.
         return hud;
     }
@@ -257,6 +259,8 @@ public static class GameScreens
         var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 125), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(replay.GameObject, view, nameof(GameScreenView.OnReplay));
         KeyShortcut.Add(replay, Key.R);
+        // Where the focus starts when there is no next level to go to.
+        replay.IsMainAction = true;
         var next = UiKit.BigButton(card.Transform, "NextButton", L("text.end.next_level"), UiKit.Green, UiKit.GreenShade, new Vector2(560, 160), new Vector2(0, 340), new Vector2(0.5f, 0f), 64);
         ClickBinding.Bind(next.GameObject, view, nameof(GameScreenView.OnPlayNextLevel));
         KeyShortcut.Add(next, Key.Enter, Key.N);

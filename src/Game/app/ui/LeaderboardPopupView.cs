@@ -49,7 +49,14 @@ public class LeaderboardPopupView : BasePopupView
     {
         var name = string.IsNullOrWhiteSpace(e.PlayerName) ? "" : "   " + Plain(e.PlayerName);
         return "#" + e.Rank.ToString("N0", culture) + name + "   " + e.Score.ToString("N0", culture)
-            + "   " + Plain(e.DateUtc.ToLocalTime().ToString(culture.DateTimeFormat.MonthDayPattern, culture));
+            + "   " + Plain(e.DateUtc.ToLocalTime().ToString(ShortMonthDay(culture), culture));
+    }
+
+    /// <summary>The language's day-and-month pattern with the month's short name, so a row fits on one line.</summary>
+    public static string ShortMonthDay(CultureInfo culture)
+    {
+        var pattern = culture.DateTimeFormat.MonthDayPattern;
+        return pattern.Contains("MMMM", StringComparison.Ordinal) ? pattern.Replace("MMMM", "MMM", StringComparison.Ordinal) : pattern;
     }
 
     /// <summary>A name comes from other players: no markup of theirs is drawn.</summary>
