@@ -267,7 +267,7 @@ public static class GameScreens
         panel.nextLevelButton = next.GameObject;
 
         // Below the card: the run just played, watched again.
-        var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -500), null, 56);
+        var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -610), null, 56);
         ClickBinding.Bind(watch.GameObject, view, nameof(GameScreenView.OnWatchReplay));
         KeyShortcut.Add(watch, Key.W);
         panel.watchReplayButton = watch.GameObject;
