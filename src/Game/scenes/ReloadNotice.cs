@@ -32,7 +32,7 @@ public sealed class ReloadNotice : Behaviour
         notice.band.RectTransform.Pivot = new Vector2(0.5f, 1);
         notice.band.RectTransform.AnchoredPosition = Vector2.Zero;
         notice.band.RaycastTarget = false;
-        notice.text = UiBuilder.CreateText(notice.band.Transform, "Message", "", 34, MessageColor, TextAnchor.UpperLeft, bold: true);
+        notice.text = UiBuilder.CreateText(notice.band.Transform, "Message", "", 40, MessageColor, TextAnchor.UpperLeft, bold: true);
         notice.text.RectTransform.Stretch(Padding * 1.5f, Padding, Padding * 1.5f, Padding);
         notice.text.RichText = false;
         notice.text.RaycastTarget = false;

@@ -60,8 +60,14 @@ public class CustomLevelsTests
             Assert.True(firstCustom.Y >= title.YMax - 1 || firstCustom.YMax <= title.Y + 1, "the title overlaps the tiles");
             Assert.True(Math.Abs(title.Center.Y - lastCampaign.Center.Y) < Math.Abs(firstCustom.Center.Y - lastCampaign.Center.Y), "the title is not between the campaign and the custom levels");
 
-            // The player's own "level01" is played from the list, to its end.
-            list.CustomItems[1].OnClick();
+            // The player's own "level01" is played from the list (a click on its tile), to its end.
+            app.W.Step(120); // the screen settles first
+            list.scroller!.VerticalNormalizedPosition = 0f;
+            app.W.Step(2);
+            var centre = At(list.CustomItems[1]).Center;
+            app.W.Input.MouseDown(centre);
+            app.W.Step(2);
+            app.W.Input.MouseUp(centre);
             Assert.True(app.RunUntilScreen("Game", 5f));
             Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 10f), "the custom level did not start");
             Assert.Equal("custom_level01", GameManager.Instance!.LevelName);
