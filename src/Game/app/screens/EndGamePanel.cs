@@ -103,6 +103,8 @@ public class EndGamePanel : Behaviour
         cardTransition?.PlayIn();
         if (won || newBest) confetti?.Burst(score * 31 + levelName.Length);
         else confetti?.GameObject.SetActive(false);
+        // A won level hears its stars; a new endless best gets the fanfare.
+        if (newBest) GameAudio.PlayEffect("win", 0.5f);
         if (starsRoutine != null) StopRoutine(starsRoutine);
         starsRoutine = StarsToShow > 0 ? StartRoutine(FillStars()) : null;
     }

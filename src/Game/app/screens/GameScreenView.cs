@@ -227,6 +227,10 @@ public class GameScreenView : BaseScreenView
         pausePanel?.SetActive(false);
         if (endBeat != null) StopRoutine(endBeat);
         else timeScaleBeforeBeat = Time.TimeScale;
+        // What ended the run is heard at that moment (an explosion has its own sound from the cube).
+        var cause = GameManager.Instance?.EndCause;
+        if (cause == Death.STUCK) GameAudio.PlayEffect("bump", 0.8f);
+        else if (cause == Death.FALL) GameAudio.PlayEffect("fall", 0.5f);
         if (endBeatSeconds <= 0f || !GameObject.ActiveInHierarchy) { ShowEndGamePanelNow(score); return; }
         Time.TimeScale = endBeatTimeScale;
         endBeat = StartRoutine(EndBeat(score));
