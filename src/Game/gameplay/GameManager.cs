@@ -233,6 +233,7 @@ public class GameManager : Behaviour
         Log.Info("GameManager - Pause()");
         IsPaused = true;
         SetTimeScale(0f);
+        Player?.DropQueuedSteering();
         OnPauseChanged?.Invoke(true);
         return true;
     }
@@ -272,6 +273,8 @@ public class GameManager : Behaviour
 
     private void EndPause()
     {
+        // A swipe made while paused does not steer the runner once the run goes on.
+        Player?.DropQueuedSteering();
         IsPaused = false;
         RestoreTimeScale();
         OnPauseChanged?.Invoke(false);

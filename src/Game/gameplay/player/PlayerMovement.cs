@@ -103,6 +103,9 @@ public class PlayerMovement : Behaviour
     /// <summary>A command for the runner from outside the keys (a swipe, the bot, the tutorial); taken by its next step.</summary>
     public void Queue(RunCommand command) => queued |= command;
 
+    /// <summary>Forgets the steering queued and not yet taken (a swipe over the pause panel); the tutorial's hold stays.</summary>
+    public void DropQueuedSteering() => queued &= RunCommand.Hold | RunCommand.Resume;
+
     /// <summary>
     /// The step a command given now is taken in: this one when the runner has not stepped yet in this simulation
     /// step, else the next. A revive, which acts at once, is written down at that step so a replay does it there too.
