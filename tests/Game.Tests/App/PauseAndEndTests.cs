@@ -106,7 +106,16 @@ public class PauseAndEndTests
         using var app = new AppWorld();
         var game = StartRun(app);
         var panel = game.endGamePanel!;
-        GameManager.Instance!.Player!.Die(cause);
+        var played = new List<(string clip, float time)>();
+        var before = SoundManager.Device;
+        SoundManager.Device = new Recorder(played);
+        try { GameManager.Instance!.Player!.Die(cause); }
+        finally { SoundManager.Device = before; }
+        // The cause is heard at the moment of the death (an explosion's sound comes from its cube).
+        var heard = played.Select(p => p.clip).ToList();
+        Assert.Contains("death", heard);
+        Assert.Equal(cause == Death.STUCK, heard.Contains("bump"));
+        Assert.Equal(cause == Death.FALL, heard.Contains("fall"));
         var died = Time.RealTime;
         app.W.Step();
         Assert.True(game.IsInEndBeat);

@@ -64,7 +64,8 @@ public class EndGamePanel : Behaviour
             failPanel?.SetActive(false);
             var next = LevelManager.Instance?.GetNextLevelName(GameManager.Instance?.LevelName ?? levelName);
             nextLevelButton?.SetActive(next != null);
-            newLevelsDisclaimer?.SetActive(next == null);
+            // "More levels soon" is the campaign's; the player's own levels just end.
+            newLevelsDisclaimer?.SetActive(next == null && LevelManager.Instance?.IsCustom(levelName) != true);
             StarsToShow = Math.Min(score, stars.Length);
         }
         else
@@ -103,6 +104,8 @@ public class EndGamePanel : Behaviour
         cardTransition?.PlayIn();
         if (won || newBest) confetti?.Burst(score * 31 + levelName.Length);
         else confetti?.GameObject.SetActive(false);
+        // A won level hears its stars; a new endless best gets the fanfare.
+        if (newBest) GameAudio.PlayEffect("win", 0.5f);
         if (starsRoutine != null) StopRoutine(starsRoutine);
         starsRoutine = StarsToShow > 0 ? StartRoutine(FillStars()) : null;
     }

@@ -227,6 +227,10 @@ public class GameScreenView : BaseScreenView
         pausePanel?.SetActive(false);
         if (endBeat != null) StopRoutine(endBeat);
         else timeScaleBeforeBeat = Time.TimeScale;
+        // What ended the run is heard at that moment (an explosion has its own sound from the cube).
+        var cause = GameManager.Instance?.EndCause;
+        if (cause == Death.STUCK) GameAudio.PlayEffect("bump", 0.8f);
+        else if (cause == Death.FALL) GameAudio.PlayEffect("fall", 0.5f);
         if (endBeatSeconds <= 0f || !GameObject.ActiveInHierarchy) { ShowEndGamePanelNow(score); return; }
         Time.TimeScale = endBeatTimeScale;
         endBeat = StartRoutine(EndBeat(score));
@@ -276,6 +280,7 @@ public class GameScreenView : BaseScreenView
         touchPanel?.Hide();
         pausePanel?.SetActive(true);
         GameAudio.PlayEffect("pause");
+        DuckMusic(true);
         return true;
     }
 
@@ -286,9 +291,23 @@ public class GameScreenView : BaseScreenView
         if (gm == null || !gm.IsPaused || gm.IsResuming) return;
         pausePanel?.SetActive(false);
         GameAudio.PlayEffect("resume");
+        DuckMusic(false);
         gm.OnPauseChanged -= OnPauseChanged;
         gm.OnPauseChanged += OnPauseChanged;
         gm.Resume(resumeCountdown);
+    }
+
+    /// <summary>Music volume while paused: the tune goes on, quieter.</summary>
+    public const float PausedMusicVolume = 0.35f;
+    private bool musicDucked;
+
+    private void DuckMusic(bool duck)
+    {
+        if (duck == musicDucked) return;
+        musicDucked = duck;
+        // A music switched off in the options stays off.
+        if (SoundManager.IsMuted(SoundTrack.Music)) return;
+        SoundManager.SetVolume(SoundTrack.Music, duck ? PausedMusicVolume : 1f);
     }
 
     private void OnPauseChanged(bool paused)
@@ -354,6 +373,7 @@ public class GameScreenView : BaseScreenView
         parameters?.Remove(ReplayParameter);
         EndTheBeat();
         GameManager.Instance?.DropPause();
+        DuckMusic(false);
         endGamePanel?.Hide();
         touchPanel?.Hide();
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
@@ -382,6 +402,7 @@ public class GameScreenView : BaseScreenView
         Log.Info("GameScreenView - OnExit()");
         EndTheBeat();
         GameManager.Instance?.DropPause();
+        DuckMusic(false);
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
         if (Engine.Current != null) Engine.Current.Speed = 1f;

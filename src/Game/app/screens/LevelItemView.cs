@@ -32,13 +32,18 @@ public class LevelItemView : Behaviour, IPointerClickHandler
         if (button != null) button.OnClick += OnClick;
     }
 
-    public void SetLevel(int index, string levelName, Action<string>? onClickCallback)
+    /// <summary>Shows the level: its number (index + 1), or <paramref name="caption"/> when given (a custom level's name).</summary>
+    public void SetLevel(int index, string levelName, Action<string>? onClickCallback, string? caption = null)
     {
         this.levelName = levelName;
         this.onClickCallback = onClickCallback;
         var lm = LevelManager.Instance;
         IsLocked = lm != null && lm.MaxUnlockedLevel < lm.GetLevelIndex(levelName);
-        if (label != null) label.Content = IsLocked ? "" : (index + 1).ToString("000", CultureInfo.InvariantCulture);
+        if (label != null)
+        {
+            label.Content = IsLocked ? "" : caption ?? (index + 1).ToString("000", CultureInfo.InvariantCulture);
+            if (caption != null) label.FontSize = 56;
+        }
         if (button != null) button.Interactable = !IsLocked;
         lockObject?.SetActive(IsLocked);
         starsRow?.SetActive(!IsLocked);

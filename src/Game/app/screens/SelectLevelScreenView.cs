@@ -4,22 +4,31 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
-/// <summary>The level list: one item per catalogue level in rows of three, scrolled to the last unlocked one.</summary>
+/// <summary>The level list: one item per catalogue level in rows of three, scrolled to the last unlocked one; then,
+/// under a "Custom" title, the player's own levels (never locked, named by their file).</summary>
 public class SelectLevelScreenView : BaseScreenView
 {
     public GameObject? levelItemViewTemplate;
     public Transform? levelItemsContainer;
     public ScrollRect? scroller;
     private readonly List<LevelItemView> items = new();
+    private readonly List<LevelItemView> customItems = new();
+    private GameObject? customTitle;
 
     public IReadOnlyList<LevelItemView> Items => items;
+    public IReadOnlyList<LevelItemView> CustomItems => customItems;
+    /// <summary>The "Custom" section title, when there are custom levels.</summary>
+    public Text? CustomTitle => customTitle != null && customTitle.IsAlive ? customTitle.GetComponentInChildren<Text>() : null;
 
     public override void OnEnter()
     {
         base.OnEnter();
         // Out of the grid at once (a destroy waits for the end of the frame), so the new items are laid out alone.
-        foreach (var old in items) if (old.IsAlive) { old.GameObject.SetActive(false); Destroy(old.GameObject); }
+        foreach (var old in items.Concat(customItems)) if (old.IsAlive) { old.GameObject.SetActive(false); Destroy(old.GameObject); }
         items.Clear();
+        customItems.Clear();
+        if (customTitle is { IsAlive: true }) { customTitle.SetActive(false); Destroy(customTitle); }
+        customTitle = null;
         var lastUnlocked = 0;
         var levels = LevelManager.Instance?.Levels;
         if (levels != null && levelItemViewTemplate != null && levelItemsContainer != null)
@@ -34,12 +43,32 @@ public class SelectLevelScreenView : BaseScreenView
                 items.Add(item);
                 if (!item.IsLocked) lastUnlocked = i;
             }
+            AddCustomLevels(LevelManager.Instance!.CustomLevels);
         }
         // The focus starts on the level the list opens at.
         if (lastUnlocked < items.Count && items[lastUnlocked].button is { } main) main.IsMainAction = true;
         LayoutGroup.ApplyAll();
         ScrollToLevel(lastUnlocked);
         NavigationManager.Instance?.SetBackScreen(homeScreen);
+    }
+
+    private void AddCustomLevels(List<LevelData> custom)
+    {
+        if (custom.Count == 0 || levelItemViewTemplate == null || levelItemsContainer == null) return;
+        customTitle = UiKit.Node("CustomTitle", levelItemsContainer);
+        var row = customTitle.AddComponent<LayoutElement>();
+        row.FullRow = true;
+        row.PreferredHeight = 140;
+        UiKit.Label(customTitle.Transform, "Title", Talvoro.Localization.LocalizationManager.Instance.Localize("text.levels.custom"), 80, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+        foreach (var level in custom)
+        {
+            var go = Instantiate(levelItemViewTemplate, levelItemsContainer);
+            go.SetActive(true);
+            var item = go.GetComponent<LevelItemView>();
+            if (item == null) continue;
+            item.SetLevel(-1, level.Name, OnLevelSelected, caption: level.Name[LevelCatalogue.CustomPrefix.Length..]);
+            customItems.Add(item);
+        }
     }
 
     /// <summary>

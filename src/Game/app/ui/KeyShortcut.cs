@@ -7,7 +7,8 @@ namespace Quorrin;
 
 /// <summary>
 /// Presses the button (or flips the toggle) on its object when one of its keys goes down, so every screen works
-/// from the keyboard; only the view in front (the one the back key would reach) listens.
+/// from the keyboard; only the view in front (the one the back key would reach) listens, and none while a text field
+/// has the keyboard.
 /// </summary>
 public sealed class KeyShortcut : Behaviour
 {
@@ -61,6 +62,8 @@ public sealed class KeyShortcut : Behaviour
     protected override void Update()
     {
         if (!Pressed()) return;
+        // Letters typed into a text field are text, not shortcuts.
+        if (EventSystem.Current?.SelectedObject?.GetComponent<InputField>() is { IsFocused: true }) return;
         if (owner != null && BackButtonHandler.GetFocusedObject() != owner.GameObject) return;
         if (button != null && button.IsInteractable()) button.Click();
         else if (toggle != null && toggle.IsInteractable()) toggle.IsOn = !toggle.IsOn;
