@@ -51,12 +51,7 @@ public static class GameScenes
         EnsureLevelManager();
         ApplyLook();
 
-        var sun = new GameObject("Sun");
-        // From ahead and a little to the left, so shadows fall back towards the camera where the player sees them.
-        sun.Transform.Rotation = MathUtil.Euler(50f, 160f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 0.78f;
-        light.Color = Color.FromHex("#FFF4E0");
+        CreateSun();
 
         var runner = RunnerFactory.Create(runnerPosition);
 
@@ -108,6 +103,18 @@ public static class GameScenes
         manager.Levels = LevelCatalogue.Load();
         GameObject.DontDestroyOnLoad(go);
         return manager;
+    }
+
+    /// <summary>The sun of a run: the main light, and the light the shadows come from.</summary>
+    public static Light CreateSun()
+    {
+        var sun = new GameObject("Sun");
+        // From ahead and a little to the left, so shadows fall back towards the camera where the player sees them.
+        sun.Transform.Rotation = MathUtil.Euler(50f, 160f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.78f;
+        light.Color = Color.FromHex("#FFF4E0");
+        return light;
     }
 
     /// <summary>A bright sky over a sea of clouds; the fog melts the far track into the horizon, the haze below
