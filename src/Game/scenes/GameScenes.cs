@@ -132,7 +132,7 @@ public static class GameScenes
         RenderSettings.CloudColor = Color.FromHex("#FFF7FB");
         RenderSettings.Shadows = true;
         RenderSettings.ShadowStrength = 0.85f;
-        RenderSettings.ShadowExtent = 17f;
+        RenderSettings.ShadowExtent = 12f;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = TrackPalette.Sky;
         RenderSettings.FogStart = 22f;
