@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Talvoro.Platform;
 
 namespace Quorrin.Bench;
@@ -10,7 +11,7 @@ namespace Quorrin.Bench;
 public sealed class EndlessSimulationBenchmark : IBenchmark
 {
     public string Name => "sim-endless";
-    public string Description => "headless endless run, 60 fps, cost per frame for each minute of play (--minutes N, --deaths)";
+    public string Description => "headless endless run, 60 fps: median, 99.9th percentile and worst frame of each minute of play (--minutes N, --deaths, --no-warmup)";
 
     /// <summary>The cubes round a death, row by row (top: furthest), one column per lane, digit = height of the top cube.</summary>
     private static void Map(System.Numerics.Vector3 at)
@@ -30,9 +31,39 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
         }
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec value);
+
+    // The CPU time of this thread: what a step costs itself, without the time the system gave other processes
+    // (a busy shared machine preempts the bench for milliseconds at a time). NaN where the clock is missing.
+    private static bool threadClock = OperatingSystem.IsLinux();
+    private static double ThreadCpuMs()
+    {
+        if (!threadClock) return double.NaN;
+        try { return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { threadClock = false; return double.NaN; }
+    }
+
     public int Run(BenchmarkArgs args)
     {
-        var minutes = args.Int("minutes", 10);
+        // The shipped game is compiled ahead of time; here the same code is first run once untimed (two minutes with
+        // a death and a revive), so the figures are the simulation's and not the JIT's first compiles.
+        if (!args.Has("no-warmup"))
+        {
+            var output = Console.Out;
+            Console.SetOut(TextWriter.Null);
+            try { Play(args, 2, warmUp: true); }
+            finally { Console.SetOut(output); }
+            Console.WriteLine("warm-up: 2 untimed minutes of the same run first (--no-warmup to skip)");
+        }
+        return Play(args, args.Int("minutes", 10));
+    }
+
+    private int Play(BenchmarkArgs args, int minutes, bool warmUp = false)
+    {
         const int fps = 60;
         Console.WriteLine($"workload: endless track of the seed 20000, bot at the keys, revive on death, {minutes} simulated minutes at {fps} fps, Engine.Step timed alone");
         Log.ConsoleOutput = false;
@@ -51,6 +82,10 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
 
         var watch = new Stopwatch();
         var worst = new double[minutes];
+        var frames = new double[fps * 60];
+        var worstOverall = 0.0;
+        var cpuFrames = new double[fps * 60];
+        var worstCpuOverall = 0.0;
         var perMinute = new double[minutes];
         var revives = 0;
         var gcBefore = GC.CollectionCount(0);
@@ -59,12 +94,18 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             watch.Reset();
             for (var f = 0; f < fps * 60; f++)
             {
+                // The warm-up dies once on purpose, so a death and a revive have run before the timed run.
+                if (warmUp && m == 0 && f == fps * 30) GameManager.Instance!.Player!.Die(Death.FALL);
                 bot.Tick();
                 var t0 = watch.Elapsed.TotalMilliseconds;
+                var c0 = ThreadCpuMs();
                 watch.Start();
                 engine.Step(1f / fps);
                 watch.Stop();
-                worst[m] = Math.Max(worst[m], watch.Elapsed.TotalMilliseconds - t0);
+                cpuFrames[f] = ThreadCpuMs() - c0;
+                var cost = watch.Elapsed.TotalMilliseconds - t0;
+                frames[f] = cost;
+                worst[m] = Math.Max(worst[m], cost);
                 var manager = GameManager.Instance!;
                 if (manager.Player!.IsDead && !manager.IsStarted && ended > revives)
                 {
@@ -79,10 +120,17 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
                 }
             }
             perMinute[m] = watch.Elapsed.TotalMilliseconds / (fps * 60);
+            worstOverall = Math.Max(worstOverall, worst[m]);
+            Array.Sort(frames);
+            var median = frames[frames.Length / 2];
+            var p999 = frames[(int)Math.Min(frames.Length - 1, Math.Ceiling(frames.Length * 0.999) - 1)];
+            var cpuWorst = cpuFrames.Max();
+            worstCpuOverall = Math.Max(worstCpuOverall, cpuWorst);
             var runner = GameManager.Instance!.Player!;
-            Console.WriteLine($"minute {m + 1,2}: {perMinute[m]:F4} ms/frame (worst frame {worst[m]:F2} ms), z={runner.Transform.Position.Z:F0}, " +
+            Console.WriteLine($"minute {m + 1,2}: mean {perMinute[m]:F4} ms, median {median:F4} ms, 99.9% {p999:F3} ms, worst {worst[m]:F3} ms (cpu {cpuWorst:F3} ms); z={runner.Transform.Position.Z:F0}, " +
                 $"speed x{runner.MoveSpeedModifier:F1}, {engine.BehaviourUpdateCount} updating behaviours, {engine.Renderers.Count} renderers, revives {revives}");
         }
+        Console.WriteLine($"worst frame over {minutes} minutes {worstOverall:F3} ms wall clock, {worstCpuOverall:F3} ms of the thread's own CPU time");
         Console.WriteLine($"first minute {perMinute[0]:F4} ms/frame, last minute {perMinute[minutes - 1]:F4} ms/frame, ratio last/first {perMinute[minutes - 1] / perMinute[0]:F2}; gen0 collections {GC.CollectionCount(0) - gcBefore}");
         using (var self = Process.GetCurrentProcess())
             Console.WriteLine($"memory: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB after {minutes} minutes of play");

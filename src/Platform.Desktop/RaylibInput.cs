@@ -43,12 +43,49 @@ public sealed class RaylibInput : IInputSource
         while ((c = Raylib.GetCharPressed()) > 0) typed.Append(char.ConvertFromUtf32(c));
         if (typed.Length > 0) { f.TypedText = typed.ToString(); typed.Clear(); }
 
+        PollPad(f);
+
         f.Touches.Clear();
         f.Acceleration = Vector3.Zero;
         f.ScreenWidth = width;
         f.ScreenHeight = height;
         f.Dpi = MonitorDpi();
         f.SafeArea = null;
+    }
+
+    private static readonly (PadButton pad, GamepadButton raylib)[] padButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    ];
+    private int padIndex = -1;
+
+    // The first pad plugged in is the one read; when it goes, the next one plugged in (or still in) takes over.
+    private void PollPad(InputFrame f)
+    {
+        if (padIndex < 0 || !Raylib.IsGamepadAvailable(padIndex))
+        {
+            var was = padIndex;
+            padIndex = -1;
+            for (var i = 0; i < 4 && padIndex < 0; i++) if (Raylib.IsGamepadAvailable(i)) padIndex = i;
+            if (padIndex >= 0 && padIndex != was) Log.Info("RaylibInput - gamepad {0} connected: {1}", padIndex, Raylib.GetGamepadName_(padIndex));
+            else if (padIndex < 0 && was >= 0) Log.Info("RaylibInput - gamepad {0} disconnected", was);
+        }
+        f.PadHeld.Clear();
+        f.PadConnected = padIndex >= 0;
+        if (padIndex < 0) { f.PadStick = Vector2.Zero; return; }
+        foreach (var (pad, rb) in padButtons)
+        {
+            if (Raylib.IsGamepadButtonDown(padIndex, rb)) f.PadHeld.Add(pad);
+            if (Raylib.IsGamepadButtonPressed(padIndex, rb)) { f.PadPressed.Add(pad); f.PadHeld.Add(pad); }
+            if (Raylib.IsGamepadButtonReleased(padIndex, rb)) f.PadReleased.Add(pad);
+        }
+        // The window's y axis points down; the engine's stick points up.
+        f.PadStick = new Vector2(Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftY));
     }
 
     /// <summary>Physical DPI of the window's monitor; 0 when the monitor does not report its size.</summary>

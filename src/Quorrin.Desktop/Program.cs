@@ -21,6 +21,8 @@ public static class Program
         }
         BuildSettings.Load(args);
         var options = DesktopHostOptions.FromArgs(args);
+        // The editor wants room beside the track for its panels: a landscape window unless a size was asked for.
+        if (args.Contains("--edit") && !args.Contains("--width") && !args.Contains("--height")) options = options with { Width = 1280, Height = 800 };
         // The console shows warnings, errors and the start line; the log file keeps everything.
         Log.VerboseConsole = options.Verbose || BuildSettings.IsDebug;
         DesktopHost.UseDataFolder(options.DataDir);

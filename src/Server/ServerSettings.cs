@@ -20,6 +20,8 @@ public sealed class ServerSettings
     public int UploadsPerHour { get; init; } = 20;
     public long MaxScore { get; init; } = 10_000_000;
     public int LinkCodeMinutes { get; init; } = 10;
+    /// <summary>A day's board takes a score only with a replay that reproduces it.</summary>
+    public bool DailyNeedsReplay { get; init; } = true;
 
     public static ServerSettings From(IConfiguration c)
     {
@@ -46,6 +48,7 @@ public sealed class ServerSettings
             UploadsPerHour = Int("Limits:UploadsPerHour", 20),
             MaxScore = Long("Leaderboards:MaxScore", 10_000_000),
             LinkCodeMinutes = Int("Players:LinkCodeMinutes", 10),
+            DailyNeedsReplay = !string.Equals(c["Leaderboards:DailyNeedsReplay"], "false", StringComparison.OrdinalIgnoreCase),
         };
     }
 }

@@ -8,7 +8,13 @@ public sealed class AudioOutTests
     {
         public AudioClip Clip = null!;
         public int PlayAtFrame;
-        protected override void Update() { if (Time.FrameCount == PlayAtFrame) SoundManager.PlaySound(Clip, 0.5f); }
+        public double PlayedAt = -1;
+        protected override void Update()
+        {
+            if (Time.FrameCount != PlayAtFrame) return;
+            PlayedAt = Time.RealTimeAsDouble;
+            SoundManager.PlaySound(Clip, 0.5f);
+        }
     }
 
     [SkippableFact]
@@ -21,13 +27,13 @@ public sealed class AudioOutTests
         for (var i = 0; i < tone.Length; i++) tone[i] = MathF.Sin(i * 2 * MathF.PI * 440 / 22050f);
         var beeper = new GameObject("beeper").AddComponent<Beeper>();
         beeper.Clip = new AudioClip("tone", tone, 22050);
-        beeper.PlayAtFrame = 20;
-        double seconds, beepAt = 0;
-        using (var host = new DesktopHost(w.Engine, DesktopHostOptions.FromArgs(["--width", "160", "--height", "240", "--frames", "40", "--audio-out", path])))
+        beeper.PlayAtFrame = 10;
+        double seconds;
+        using (var host = new DesktopHost(w.Engine, DesktopHostOptions.FromArgs(["--width", "160", "--height", "240", "--frames", "60", "--audio-out", path])))
         {
             host.Open();
             Assert.IsType<MixingAudioDevice>(SoundManager.Device);
-            while (host.RunFrame()) if (Time.FrameCount == 20) beepAt = Time.RealTimeAsDouble;
+            while (host.RunFrame()) { }
             seconds = Time.RealTimeAsDouble;
             host.Close();
         }
@@ -38,7 +44,8 @@ public sealed class AudioOutTests
         Assert.InRange(samples.Length / (double)rate, seconds - 0.05, seconds + 0.001);
         // Silent until the frame that played the tone, then the tone at half volume.
         var onset = Array.FindIndex(samples, s => Math.Abs(s) > 0.05f);
-        Assert.InRange(onset / (double)rate, beepAt - 0.05, beepAt + 0.05);
+        Assert.True(beeper.PlayedAt >= 0, "the tone was not played");
+        Assert.InRange(onset / (double)rate, beeper.PlayedAt - 0.02, beeper.PlayedAt + 0.02);
         Assert.InRange(samples.Max(), 0.45f, 0.52f);
     }
 }

@@ -38,6 +38,7 @@ public class PreferencesCorruptFileTests
     [InlineData("{\"t\":\"x\",\"v\":\"3\"}")]      // an unknown type
     [InlineData("{\"t\":5,\"v\":\"3\"}")]
     [InlineData("{\"t\":\"s\"}")]
+    [InlineData("{\"t\":\"s\",\"t\":\"i\",\"v\":\"3\"}")]   // a key twice inside the entry
     [InlineData("7")]
     [InlineData("null")]
     public void A_bad_entry_is_dropped_with_a_warning_and_the_good_ones_stay(string bad)

@@ -10,6 +10,7 @@ namespace Quorrin.Server.Tests;
 /// The game's server-backed SDK stand-ins against the real server on loopback, the engine running headless.
 /// Two data folders stand for two machines.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class GameClientTests : IDisposable
 {
     private readonly TestWorld world = new();

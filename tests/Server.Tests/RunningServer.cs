@@ -144,6 +144,8 @@ public sealed class RunningServer : IAsyncDisposable
         if (token != null) m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (json != null) m.Content = JsonContent.Create(json, options: Input.Json);
         if (content != null) m.Content = content;
+        // A body the server refuses by its length is then never sent: the refusal cannot race the upload.
+        if (m.Content?.Headers.ContentLength > ServerHost.MaxBodyBytes) m.Headers.ExpectContinue = true;
         using var r = await Http.SendAsync(m);
         var text = await r.Content.ReadAsStringAsync();
         JsonElement body = default;

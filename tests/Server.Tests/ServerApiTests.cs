@@ -89,7 +89,8 @@ public abstract class ServerApiTests
     [SkippableFact]
     public async Task Leaderboards_keep_each_best_rank_players_and_keep_a_board_per_day()
     {
-        await using var s = await Start();
+        // The replays of the day's board have their own test.
+        await using var s = await Start(new() { ["Leaderboards:DailyNeedsReplay"] = "false" });
         var today = Leaderboards.Today(s.Time);
         var players = new List<RunningServer.Player>();
         long[] scores = [300, 900, 100, 700, 500];

@@ -30,6 +30,7 @@ try { campaign = Campaign.Parse(campaignPath, File.ReadAllText(campaignPath)); }
 catch (CampaignException e) { Console.Error.WriteLine(e.Message); return 1; }
 
 var failed = 0;
+var wroteNew = false;
 var catalogue = new StringBuilder("# The hand-made levels in play order.\n");
 foreach (var level in campaign.Levels)
 {
@@ -57,9 +58,11 @@ foreach (var level in campaign.Levels)
     }
     if (only.Count > 0 && !only.Contains(level.Name)) continue;
     File.WriteAllText(path, text);
+    wroteNew |= !exists;
     Console.WriteLine("written  " + summary);
 }
-if (!check && (force || only.Count == 0))
+// The catalogue follows the recipes' order when a level is new to it, or when asked.
+if (!check && failed == 0 && (force || wroteNew))
     File.WriteAllText(Path.Combine(outDir, LevelCatalogue.CatalogueFile), catalogue.ToString());
 return failed == 0 ? 0 : 1;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Talvoro.Platform;
 
 namespace Talvoro.Cache;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Talvoro.Localization;
 
@@ -13,5 +14,7 @@ internal static class LocalizationJson
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new JsonStringEnumConverter() },
+        // Build-time metadata first; anything it does not know is still read by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(LocalizationJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 }

@@ -1,4 +1,5 @@
 using Talvoro.Platform;
+using Talvoro.Platform.Ui;
 
 namespace Talvoro.Navigation;
 
@@ -8,6 +9,9 @@ namespace Talvoro.Navigation;
 /// </summary>
 public sealed class BackButtonHandler : Behaviour
 {
+    // The menus' focus stays within the view in front, as the back key does.
+    static BackButtonHandler() => FocusNavigator.Scope ??= GetFocusedObject;
+
     private static int handledFrame = -1;
     private static Engine? handledEngine;
 
@@ -40,7 +44,7 @@ public sealed class BackButtonHandler : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || GetFocusedObject() != GameObject) return;
+        if (!Input.BackPressed || GetFocusedObject() != GameObject) return;
         // One press is one back: the handler that becomes focused by this back waits for the next press.
         if (handledFrame == Time.FrameCount && handledEngine == Engine.Current) return;
         handledFrame = Time.FrameCount;

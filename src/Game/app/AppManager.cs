@@ -23,6 +23,7 @@ public static class AppManager
         Screen.SleepTimeoutNever = true;
         if (NavigationManager.Instance != null) NavigationManager.Instance.DebugLogsEnabled = AppSettings.Debug;
         UserActionHandlers.Initialize();
+        Controls.Load();
         TrackerManager.TrackUserProperty("APP_ENV", "PROD");
         TrackerManager.TrackUserProperty("IS_DEBUG", AppSettings.Debug ? "Y" : "N");
         WireProgress();

@@ -7,11 +7,14 @@ namespace Quorrin;
 /// <summary>
 /// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
 /// ("levels", "options", "leaderboard", "bugreport", "level:NAME", "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
-/// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause"), accepting the consent on the way.
+/// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause", "endless-bot" (the bot plays the day's run through the
+/// app for twenty seconds, then lets it end, so its score goes where a player's would)), accepting the consent on the way.
 /// </summary>
 public sealed class AppShortcut : Behaviour
 {
     public string Target = "";
+    private RunnerBot? bot;
+    private DateTime botUntil;
 
     public static void Start(string target)
     {
@@ -21,6 +24,14 @@ public sealed class AppShortcut : Behaviour
     }
 
     protected override void Start() => StartRoutine(Run());
+
+    protected override void Update()
+    {
+        if (bot == null) return;
+        // The bot lets go after a while, so the run ends and scores.
+        if (WallClock.UtcNow > botUntil) { bot = null; return; }
+        bot.Tick();
+    }
 
     private static BaseScreenView? View => BaseScreenView.CurrentScreenView;
 
@@ -43,6 +54,20 @@ public sealed class AppShortcut : Behaviour
             case "tip": home.GetComponentInChildren<Tooltip>()?.Show(); break;
             case "level": home.ShowGameScreen(level); break;
             case "endless": home.ShowEndlessGameScreen(); break;
+            case "endless-bot":
+                // The bot knows the controls: no tutorial stops its run.
+                Preferences.SetInt("tuto_inputs", 1);
+                home.ShowEndlessGameScreen();
+                botUntil = WallClock.UtcNow.AddSeconds(20);
+                bot = new RunnerBot(key =>
+                {
+                    var runner = GameManager.Instance?.Player;
+                    if (runner == null) return;
+                    if (key == Key.Up) runner.Queue(RunCommand.Jump);
+                    else if (key == Key.Left) runner.Queue(RunCommand.Left);
+                    else if (key == Key.Right) runner.Queue(RunCommand.Right);
+                });
+                break;
             case "bugreport": Talvoro.BugReport.BugReportManager.Instance?.ShowBugReportForm(); break;
             case "end":
                 home.ShowGameScreen(level);

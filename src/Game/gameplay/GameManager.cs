@@ -38,6 +38,8 @@ public class GameManager : Behaviour
     public bool IsReplay => PlayingReplay != null;
     /// <summary>The recording of the run being played (null for a replay).</summary>
     internal RunRecording? Recording { get; private set; }
+    /// <summary>The player's best run of this level racing alongside, or null.</summary>
+    public GhostRunner? Ghost { get; private set; }
 
     private float startTime;
     private float playedTime;
@@ -130,7 +132,11 @@ public class GameManager : Behaviour
 
         IsStarted = true;
         startTime = Time.GameTime;
-        if (Player != null && PlayingReplay == null && Recording == null) Recording = new RunRecording(this, Player, StepsPerSecond);
+        if (Player != null && PlayingReplay == null && Recording == null)
+        {
+            Recording = new RunRecording(this, Player, StepsPerSecond);
+            Ghost = GhostRunner.Spawn(Player, Recording.Replay.Level, Recording.Replay.Seed);
+        }
         Player?.Activate();
         SpeedUpCube.Reset();
         OnLevelStarted?.Invoke(LevelName);
@@ -159,6 +165,14 @@ public class GameManager : Behaviour
     {
         PlayingReplay = replay;
         if (Player != null) Player.Script = replay.CommandAt;
+    }
+
+    /// <summary>Ends the replay being watched where it is: the runner stops and the run counts as over.</summary>
+    public void StopReplay()
+    {
+        if (PlayingReplay == null) return;
+        IsStarted = false;
+        Player?.DeActivate();
     }
 
     public void AddPoints(int pointsAdded)
@@ -219,6 +233,7 @@ public class GameManager : Behaviour
         Log.Info("GameManager - Pause()");
         IsPaused = true;
         SetTimeScale(0f);
+        Player?.DropQueuedSteering();
         OnPauseChanged?.Invoke(true);
         return true;
     }
@@ -258,6 +273,8 @@ public class GameManager : Behaviour
 
     private void EndPause()
     {
+        // A swipe made while paused does not steer the runner once the run goes on.
+        Player?.DropQueuedSteering();
         IsPaused = false;
         RestoreTimeScale();
         OnPauseChanged?.Invoke(false);
@@ -306,11 +323,12 @@ public class GameManager : Behaviour
     public NormalCube? FindClosestNormalCube(Vector3 position)
     {
         var xPos = MathUtil.RoundToInt(position.X);
+        // One walk of the scene for the three rows: a revive is a single frame and must not hitch.
+        var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
+        foreach (var c in cubes) c.GameObject.SetActive(true);
         for (var i = 1; i <= 3; i++)
         {
             var zPos = MathUtil.RoundToInt(position.Z) - i;
-            var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
-            foreach (var c in cubes) c.GameObject.SetActive(true);
             NormalCube? best = null;
             foreach (var c in cubes)
             {

@@ -39,8 +39,8 @@ public sealed class RunnerBot
 
         var p = runner.Transform.Position;
         var speed = runner.MoveSpeed * runner.MoveSpeedModifier;
-        // Keys reach the runner on the next frame: look from where it will be then.
-        var z = p.Z + speed * (1f / 60f);
+        // Keys reach the runner in the next step: look from where it will be then.
+        var z = p.Z + speed * (Engine.Current?.FixedStep ?? 1f / 60f);
         var lane = MathUtil.RoundToInt(p.X);
         var grounded = runner.IsGrounded();
         if (runner.IsSliding()) return;

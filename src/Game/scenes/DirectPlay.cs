@@ -6,7 +6,8 @@ namespace Quorrin;
 /// <summary>
 /// Plays one level (or the endless run of the day, or a replay) straight away, without the menus: a developer start
 /// mode. The end of each run prints its score; the run starts again a moment later. While a replay plays, 1 and 2
-/// choose its speed and Escape leaves.
+/// choose its speed and Escape leaves. An edit of the level or block files on disk is taken at the next run; a
+/// malformed one keeps the last good version and its message shows at the top of the window until it is fixed.
 /// </summary>
 public sealed class DirectPlay : Behaviour
 {
@@ -23,15 +24,25 @@ public sealed class DirectPlay : Behaviour
     public List<(string level, int score, float playedTime)> Results { get; } = new();
 
     private bool ended;
+    private ContentWatcher? watcher;
+    private ReloadNotice? notice;
+
+    /// <summary>The watcher of the level and block files (none while a replay plays: it must see the level it was recorded on).</summary>
+    public ContentWatcher? Watcher => watcher;
+    public ReloadNotice? Notice => notice;
 
     /// <summary>Registers the game scenes and starts the level; an unknown level name is refused with the list of names.</summary>
     public static DirectPlay Start(string levelName, bool autoplay = false)
     {
         GameScenes.Register();
         var catalogue = GameScenes.EnsureLevelManager();
-        if (levelName != GameManager.EndlessLevelName && catalogue.GetLevelIndex(levelName) < 0)
-            throw new ArgumentException("unknown level \"" + levelName + "\"; the levels are: " +
-                string.Join(", ", catalogue.Levels.Select(l => l.Name)));
+        if (levelName != GameManager.EndlessLevelName)
+        {
+            if (!LevelCatalogue.IsPlainName(levelName))
+                throw new ArgumentException("a level name is letters, digits, '_' and '-': \"" + levelName + "\"");
+            levelName = catalogue.FindLevel(levelName) ?? throw new ArgumentException("unknown level \"" + levelName + "\"; the levels are: " +
+                string.Join(", ", catalogue.Levels.Concat(catalogue.CustomLevels).Select(l => l.Name)));
+        }
         var go = new GameObject("DirectPlay");
         GameObject.DontDestroyOnLoad(go);
         var play = go.AddComponent<DirectPlay>();
@@ -43,7 +54,7 @@ public sealed class DirectPlay : Behaviour
     /// <summary>Plays <paramref name="replay"/> at the step rate it was recorded at; the window closes when it is left.</summary>
     public static DirectPlay StartReplay(Replay replay)
     {
-        if (!replay.IsEndless && GameScenes.EnsureLevelManager().GetLevelIndex(replay.Level) < 0)
+        if (!replay.IsEndless && !GameScenes.EnsureLevelManager().HasLevel(replay.Level))
             throw new ReplayFormatException("the replay is of level \"" + replay.Level + "\", which this build does not have");
         var play = Start(replay.Level);
         play.Playback = replay;
@@ -54,10 +65,20 @@ public sealed class DirectPlay : Behaviour
 
     protected override void OnEnable() => GameManager.OnLevelCompleted += OnLevelCompleted;
     protected override void OnDisable() => GameManager.OnLevelCompleted -= OnLevelCompleted;
-    protected override void Start() => LoadRun();
+    protected override void Start()
+    {
+        if (Playback == null)
+        {
+            watcher = ContentWatcher.ForPlay();
+            notice = ReloadNotice.Create(Transform);
+        }
+        LoadRun();
+    }
 
     protected override void OnDestroy()
     {
+        watcher?.Dispose();
+        watcher = null;
         if (Playback != null && Engine.Current != null) Engine.Current.Speed = 1f;
     }
 
@@ -118,6 +139,14 @@ public sealed class DirectPlay : Behaviour
             manager.UnloadLevel(() => SceneManager.UnloadSceneAsync(SceneName, () => done = true));
         else done = true;
         while (!done) yield return null;
+        if (watcher != null)
+        {
+            // A save still being written is waited for, a little.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (watcher.Settling && waited.Elapsed < TimeSpan.FromSeconds(2)) yield return null;
+            watcher.Apply();
+            notice?.Show(LevelCatalogue.ReloadErrors);
+        }
         LoadRun();
     }
 }

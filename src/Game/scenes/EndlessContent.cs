@@ -2,13 +2,20 @@ using Talvoro.Platform;
 
 namespace Quorrin;
 
-/// <summary>The endless track's block templates, read once from the block files (a malformed one is logged and left out).</summary>
+/// <summary>
+/// The endless track's block templates, read once from the block files (a malformed one is logged and left out).
+/// A block file edited on disk is read again with <see cref="Reload"/>; a malformed edit keeps the block's last good
+/// version and leaves its message in <see cref="LevelCatalogue.ReloadErrors"/>.
+/// </summary>
 public static class EndlessContent
 {
     public const string SpeedUpBlockName = "speedup";
     public const string FillerPrefix = "filler_";
     public const string BlockPrefix = "block_";
 
+    private static readonly object gate = new();
+    // The last good parse of each block file, by path.
+    private static readonly SortedDictionary<string, TrackFile> files = new(StringComparer.Ordinal);
     private static (Block? speedUp, Block[] blocks, Block[] fillers, GameObject point)? cached;
     private static string? cachedRoot;
 
@@ -16,30 +23,80 @@ public static class EndlessContent
     {
         get
         {
-            if (cached != null && cachedRoot == LevelCatalogue.ContentRoot) return cached.Value;
-            cachedRoot = LevelCatalogue.ContentRoot;
-            cached = Load();
-            return cached.Value;
+            lock (gate)
+            {
+                if (cachedRoot != LevelCatalogue.ContentRoot)
+                {
+                    cachedRoot = LevelCatalogue.ContentRoot;
+                    ReadAll();
+                    cached = null;
+                }
+                cached ??= Build();
+                return cached.Value;
+            }
         }
     }
 
-    private static (Block?, Block[], Block[], GameObject) Load()
+    /// <summary>
+    /// Reads one block file again after it changed on disk (or drops it when it is gone); the templates are built
+    /// anew on their next use. True when the file's new version was taken.
+    /// </summary>
+    public static bool Reload(string path)
+    {
+        lock (gate)
+        {
+            // Nothing read yet: the first use reads every file as it is.
+            if (cachedRoot != LevelCatalogue.ContentRoot) return false;
+            path = Path.GetFullPath(path);
+            if (!File.Exists(path))
+            {
+                LevelCatalogue.SetReloadError(path, null);
+                if (!files.Remove(path)) return false;
+                Log.Info("EndlessContent - Reload() {0} is gone; left out", Path.GetFileName(path));
+                cached = null;
+                return true;
+            }
+            string? error;
+            try
+            {
+                files[path] = TrackFileParser.Load(path, isLevel: false);
+                LevelCatalogue.SetReloadError(path, null);
+                cached = null;
+                Log.Info("EndlessContent - Reload() {0} read again", Path.GetFileName(path));
+                return true;
+            }
+            catch (TrackFileException e) { error = e.Message; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = path + ": cannot read: " + e.Message; }
+            LevelCatalogue.SetReloadError(path, error);
+            Log.Error("EndlessContent - Reload() {0} keeps its last good version: {1}", Path.GetFileName(path), error);
+            return false;
+        }
+    }
+
+    private static void ReadAll()
+    {
+        files.Clear();
+        string[] paths;
+        try { paths = Directory.GetFiles(LevelCatalogue.BlocksFolder, "*" + LevelCatalogue.BlockExtension); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("EndlessContent - Load() cannot list {0}: {1}", LevelCatalogue.BlocksFolder, e.Message);
+            paths = Array.Empty<string>();
+        }
+        foreach (var path in paths)
+        {
+            var file = LevelCatalogue.TryParse(path, isLevel: false);
+            if (file != null) files[Path.GetFullPath(path)] = file;
+        }
+    }
+
+    private static (Block?, Block[], Block[], GameObject) Build()
     {
         Block? speedUp = null;
         var blocks = new List<Block>();
         var fillers = new List<Block>();
-        string[] files;
-        try { files = Directory.GetFiles(LevelCatalogue.BlocksFolder, "*" + LevelCatalogue.BlockExtension); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        foreach (var (path, file) in files)
         {
-            Log.Error("EndlessContent - Load() cannot list {0}: {1}", LevelCatalogue.BlocksFolder, e.Message);
-            files = Array.Empty<string>();
-        }
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var path in files)
-        {
-            var file = LevelCatalogue.TryParse(path, isLevel: false);
-            if (file == null) continue;
             var template = TrackBuilder.BuildTemplate(file);
             if (file.Name == SpeedUpBlockName) speedUp = template;
             else if (file.Name.StartsWith(FillerPrefix, StringComparison.Ordinal)) fillers.Add(template);

@@ -101,6 +101,7 @@ public static class GameScenes
         var go = new GameObject("LevelManager");
         var manager = go.AddComponent<LevelManager>();
         manager.Levels = LevelCatalogue.Load();
+        manager.CustomLevels = LevelCatalogue.LoadCustom();
         GameObject.DontDestroyOnLoad(go);
         return manager;
     }

@@ -49,6 +49,7 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         GlyphCount = 0;
         clips.Clear();
         UiSystem.Draw(this);
+        FocusNavigator.PaintRing(this);
         EndShader();
         if (clips.Count > 0) { Raylib.EndScissorMode(); clips.Clear(); }
     }

@@ -11,8 +11,11 @@ public static class Input
     {
         frame = new InputFrame();
         keyCaptures.Clear();
+        windowFrames = false;
         polled.ClearEdges(); pending.ClearEdges();
         pending.Held.Clear(); pending.Touches.Clear(); Array.Clear(pending.MouseHeld);
+        pending.PadHeld.Clear(); pending.PadConnected = false; pending.PadStick = default;
+        stickHeld = PadButton.None; padWasConnected = false;
     }
 
     internal static void BeginFrame(IInputSource source)
@@ -20,6 +23,36 @@ public static class Input
         frame.ClearEdges();
         try { source.Poll(frame); }
         catch (Exception e) { Log.Error("Input - Poll() failed: " + e.Message, e); }
+        DerivePad(frame);
+    }
+
+    /// <summary>Past this the stick counts as pushed; it is re-armed once back under <see cref="StickRearm"/>.</summary>
+    public const float StickDeadZone = 0.5f;
+    public const float StickRearm = 0.3f;
+    private static PadButton stickHeld;
+    private static bool padWasConnected;
+
+    // The stick's pushes as buttons, one press per push, and the pad going away as an edge.
+    private static void DerivePad(InputFrame f)
+    {
+        if (padWasConnected && !f.PadConnected) f.PadLost = true;
+        padWasConnected = f.PadConnected;
+        var s = f.PadConnected && float.IsFinite(f.PadStick.X) && float.IsFinite(f.PadStick.Y) ? f.PadStick : default;
+        var now = stickHeld;
+        if (now != PadButton.None && s.Length() < StickRearm) now = PadButton.None;
+        if (now == PadButton.None && s.Length() >= StickDeadZone)
+            now = MathF.Abs(s.X) >= MathF.Abs(s.Y)
+                ? (s.X < 0 ? PadButton.StickLeft : PadButton.StickRight)
+                : (s.Y < 0 ? PadButton.StickDown : PadButton.StickUp);
+        if (now != stickHeld)
+        {
+            if (stickHeld != PadButton.None) f.PadReleased.Add(stickHeld);
+            if (now != PadButton.None) f.PadPressed.Add(now);
+            stickHeld = now;
+        }
+        f.PadHeld.RemoveWhere(b => b >= PadButton.StickUp);
+        if (now != PadButton.None) f.PadHeld.Add(now);
+        if (!f.PadConnected) { f.PadHeld.Clear(); f.PadPressed.Clear(); }
     }
 
     // What the window reported since the last simulation step: edges pile up until a step takes them, so a tap
@@ -30,9 +63,11 @@ public static class Input
     /// <summary>Reads the source once for a window frame, keeping its edges for the next simulation step.</summary>
     internal static void Capture(IInputSource source)
     {
+        windowFrames = true;
         polled.ClearEdges();
         try { source.Poll(polled); }
         catch (Exception e) { Log.Error("Input - Poll() failed: " + e.Message, e); return; }
+        DerivePad(polled);
         pending.Held.Clear(); pending.Held.UnionWith(polled.Held);
         pending.Pressed.UnionWith(polled.Pressed);
         pending.Released.UnionWith(polled.Released);
@@ -49,6 +84,12 @@ public static class Input
         pending.Acceleration = polled.Acceleration;
         pending.ScreenWidth = polled.ScreenWidth; pending.ScreenHeight = polled.ScreenHeight;
         pending.Dpi = polled.Dpi; pending.SafeArea = polled.SafeArea;
+        pending.PadConnected = polled.PadConnected;
+        pending.PadHeld.Clear(); pending.PadHeld.UnionWith(polled.PadHeld);
+        pending.PadPressed.UnionWith(polled.PadPressed);
+        pending.PadReleased.UnionWith(polled.PadReleased);
+        pending.PadStick = polled.PadStick;
+        pending.PadLost |= polled.PadLost;
     }
 
     /// <summary>A simulation step takes what was captured: the edges once, the held state as it is.</summary>
@@ -71,6 +112,12 @@ public static class Input
         frame.Acceleration = pending.Acceleration;
         frame.ScreenWidth = pending.ScreenWidth; frame.ScreenHeight = pending.ScreenHeight;
         frame.Dpi = pending.Dpi; frame.SafeArea = pending.SafeArea;
+        frame.PadConnected = pending.PadConnected;
+        frame.PadHeld.Clear(); frame.PadHeld.UnionWith(pending.PadHeld);
+        frame.PadPressed.UnionWith(pending.PadPressed);
+        frame.PadReleased.UnionWith(pending.PadReleased);
+        frame.PadStick = pending.PadStick;
+        frame.PadLost = pending.PadLost;
         pending.ClearEdges();
     }
 
@@ -78,6 +125,20 @@ public static class Input
     public static bool GetKey(Key key) => !KeysCaptured && frame.Held.Contains(key);
     public static bool GetKeyUp(Key key) => !KeysCaptured && frame.Released.Contains(key);
     public static bool AnyKeyDown => !KeysCaptured && frame.Pressed.Count > 0;
+
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public static bool PadConnected => frame.PadConnected;
+    /// <summary>The pad was unplugged since the last step.</summary>
+    public static bool PadLost => frame.PadLost;
+    // Whatever holds the keyboard holds the pad too: a full-screen ad takes the pad's back button as well.
+    public static bool GetPadButtonDown(PadButton b) => !KeysCaptured && frame.PadPressed.Contains(b);
+    public static bool GetPadButton(PadButton b) => !KeysCaptured && frame.PadHeld.Contains(b);
+    public static bool GetPadButtonUp(PadButton b) => !KeysCaptured && frame.PadReleased.Contains(b);
+    public static Vector2 PadStick => KeysCaptured ? Vector2.Zero : frame.PadStick;
+    public static bool AnyPadButtonDown => !KeysCaptured && frame.PadPressed.Count > 0;
+
+    /// <summary>The back key, or the pad's east button.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East);
 
     private static readonly List<object> keyCaptures = new();
 
@@ -87,8 +148,12 @@ public static class Input
     /// </summary>
     public static bool KeysCaptured => keyCaptures.Count > 0;
 
-    /// <summary>For the host's own keys (the screenshot key), which work whatever holds the keyboard.</summary>
-    internal static bool GetKeyDownUncaptured(Key key) => frame.Pressed.Contains(key);
+    /// <summary>
+    /// For the host's own keys (the screenshot key), which work whatever holds the keyboard. Under window frames the
+    /// key is read from the frame's own input: a frame may run no simulation step, or several, and sees it once.
+    /// </summary>
+    internal static bool GetKeyDownUncaptured(Key key) => windowFrames ? polled.Pressed.Contains(key) : frame.Pressed.Contains(key);
+    private static bool windowFrames;
 
     public static void CaptureKeys(object owner) { if (!keyCaptures.Contains(owner)) keyCaptures.Add(owner); }
     public static void ReleaseKeys(object owner) => keyCaptures.Remove(owner);

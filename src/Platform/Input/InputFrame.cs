@@ -22,9 +22,20 @@ public sealed class InputFrame
     public float Dpi;
     public Rect? SafeArea;
 
+    /// <summary>Whether a gamepad is plugged in; the first one is the one read.</summary>
+    public bool PadConnected;
+    public readonly HashSet<PadButton> PadHeld = new();
+    public readonly HashSet<PadButton> PadPressed = new();
+    public readonly HashSet<PadButton> PadReleased = new();
+    /// <summary>The left stick, each axis -1..1, x right and y up.</summary>
+    public Vector2 PadStick;
+    /// <summary>The pad went away since the last frame (an edge).</summary>
+    public bool PadLost;
+
     internal void ClearEdges()
     {
         Pressed.Clear(); Released.Clear(); TypedText = ""; ScrollDelta = 0;
         Array.Clear(MousePressed); Array.Clear(MouseReleased);
+        PadPressed.Clear(); PadReleased.Clear(); PadLost = false;
     }
 }

@@ -30,6 +30,24 @@ public sealed class ScriptedInput : IInputSource
     public void Hold(Key key) { toPress.Add(key); held.Add(key); }
     public void Release(Key key) { held.Remove(key); toRelease.Add(key); }
 
+    /// <summary>A gamepad is plugged in; unplugging it drops whatever it held.</summary>
+    public bool PadConnected
+    {
+        get => padConnected;
+        set { padConnected = value; if (!value) { padHeld.Clear(); padToPress.Clear(); PadStick = default; } }
+    }
+    private bool padConnected;
+    private readonly HashSet<PadButton> padHeld = new();
+    private readonly List<PadButton> padToPress = new();
+    private readonly List<PadButton> padToRelease = new();
+    /// <summary>The left stick, each axis -1..1, y up.</summary>
+    public Vector2 PadStick { get; set; }
+
+    /// <summary>Plugs a pad in if none is, and presses the button for one frame.</summary>
+    public void PadTap(PadButton b) { padConnected = true; padToPress.Add(b); }
+    public void PadHold(PadButton b) { padConnected = true; padToPress.Add(b); padHeld.Add(b); }
+    public void PadRelease(PadButton b) { padHeld.Remove(b); padToRelease.Add(b); }
+
     public void MouseDown(Vector2 position, int button = 0) { MousePosition = position; mouseHeld[button] = true; mouseDown.Add(button); }
     public void MouseMove(Vector2 position) => MousePosition = position;
     public void MouseUp(Vector2 position, int button = 0) { MousePosition = position; mouseHeld[button] = false; mouseUp.Add(button); }
@@ -56,5 +74,18 @@ public sealed class ScriptedInput : IInputSource
         f.ScrollDelta = scroll; scroll = 0;
         f.ScreenWidth = ScreenWidth; f.ScreenHeight = ScreenHeight; f.Dpi = Dpi; f.SafeArea = SafeArea;
         f.Acceleration = Acceleration;
+        f.PadConnected = padConnected;
+        f.PadHeld.Clear();
+        if (padConnected)
+        {
+            f.PadHeld.UnionWith(padHeld);
+            foreach (var b in padToPress) { f.PadPressed.Add(b); f.PadHeld.Add(b); }
+            foreach (var b in padToRelease) f.PadReleased.Add(b);
+            f.PadStick = PadStick;
+        }
+        else f.PadStick = default;
+        padToRelease.Clear();
+        foreach (var b in padToPress) if (!padHeld.Contains(b)) padToRelease.Add(b);
+        padToPress.Clear();
     }
 }

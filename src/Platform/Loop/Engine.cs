@@ -33,6 +33,7 @@ public sealed class Engine
         Scenes = new SceneRegistry(this);
         Input = input ?? new ScriptedInput();
         Talvoro.Platform.Input.Reset();
+        Talvoro.Platform.Ui.FocusNavigator.ResetForTests();
         RenderSettings.Reset();
     }
 

@@ -66,7 +66,7 @@ public sealed class WebViewPanel : Behaviour
     protected override void Update()
     {
         Refresh();
-        if (view is { BackButtonEnabled: true, IsVisible: true } && Input.GetKeyDown(Key.Escape)) view.RequestClose();
+        if (view is { BackButtonEnabled: true, IsVisible: true } && Input.BackPressed) view.RequestClose();
     }
 
     private void Refresh()

@@ -63,7 +63,8 @@ public static class Preferences
             foreach (var (key, node) in root)
             {
                 try { result[key] = ReadEntry(node); }
-                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+                // A key given twice inside an entry reads as an ArgumentException.
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
                 {
                     problems.Add("entry " + key + ": " + e.Message);
                 }

@@ -85,6 +85,11 @@ public sealed class EventSystem : Behaviour
     protected override void Update()
     {
         LayoutGroup.ApplyAll();
+        if (Current == this)
+        {
+            try { FocusNavigator.Step(this); }
+            catch (Exception e) { Log.Error("EventSystem - focus failed: " + e.Message, e); }
+        }
         if (Input.TouchCount > 0)
         {
             foreach (var t in Input.Touches)

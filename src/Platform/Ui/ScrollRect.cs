@@ -81,6 +81,20 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => velocity = 0;
 
+    /// <summary>Scrolls the least that shows <paramref name="target"/> (a part of the content) whole, with a margin.</summary>
+    public void ScrollIntoView(RectTransform target, float margin = 24f)
+    {
+        if (Content == null || !Vertical) return;
+        LayoutGroup.ApplyAll();
+        velocity = 0;
+        var view = View.ScreenRect;
+        var t = target.ScreenRect;
+        var offset = Offset;
+        if (t.YMax > view.YMax - margin) offset -= t.YMax - (view.YMax - margin);
+        else if (t.Y < view.Y + margin) offset += view.Y + margin - t.Y;
+        SetOffset(Math.Clamp(offset, 0, Range));
+    }
+
     private void Notify()
     {
         var n = Range <= 0.5f ? 1f : 1f - Offset / Range;

@@ -18,6 +18,10 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     private float currentScale = 1f;
 
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether the arrow keys and the pad can move the focus here (a button of the run's HUD cannot).</summary>
+    public bool Navigable { get; set; } = true;
+    /// <summary>The screen's main action: where the focus starts.</summary>
+    public bool IsMainAction { get; set; }
     public Graphic? TargetGraphic { get; set; }
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;

@@ -169,7 +169,7 @@ public static partial class Dashboard
               .Append("\"><title>").Append(days[i]).Append(": ").Append(v).Append("</title></rect>");
             if (v > 0) sb.Append("<text class=\"val\" x=\"").Append(N(x + slot * 0.35)).Append("\" y=\"").Append(N(h - bottom - bh - 3)).Append("\">").Append(v).Append("</text>");
             if (i % 2 == (days.Count - 1) % 2)
-                sb.Append("<text class=\"tick\" x=\"").Append(N(x + slot * 0.35)).Append("\" y=\"").Append(h - 8).Append("\">").Append(days[i][5..]).Append("</text>");
+                sb.Append("<text class=\"tick\" text-anchor=\"middle\" x=\"").Append(N(x + slot * 0.35)).Append("\" y=\"").Append(h - 8).Append("\">").Append(days[i][5..]).Append("</text>");
         }
         return sb.Append("</svg>").ToString();
     }

@@ -6,13 +6,14 @@ namespace Quorrin.Server;
 
 /// <summary>
 /// Leaderboards keep each player's best. A board also has one board per day of the endless track: the day is the
-/// track's seed day (days since 1970-01-01 UTC), and only today's or yesterday's can be posted to.
+/// track's seed day (days since 1970-01-01 UTC), and only today's or yesterday's can be posted to; a score for it
+/// counts there only when its replay reproduces it.
 /// </summary>
 public static class Leaderboards
 {
     public const int MaxTop = 100, MaxAround = 25;
 
-    public sealed record ScoreBody(long? Score, int? SeedDay);
+    public sealed record ScoreBody(long? Score, int? SeedDay, string? Replay);
 
     public static int Today(TimeProvider time) => (int)(time.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000);
 
@@ -46,9 +47,15 @@ public static class Leaderboards
             var now = Input.NowMs(time);
             var day = Store.Day(now);
             var best = await store.PostScoreAsync(board, p.Id, score, day, now);
-            long? dailyBest = body.SeedDay is { } seed ? await store.PostScoreAsync(Board(board, seed), p.Id, score, day, now) : null;
+            long? dailyBest = null;
+            string? dailyRefused = null;
+            if (body.SeedDay is { } seed)
+            {
+                dailyRefused = s.DailyNeedsReplay ? await DailyReplays.CheckAsync(body.Replay, seed, score, store) : null;
+                if (dailyRefused == null) dailyBest = await store.PostScoreAsync(Board(board, seed), p.Id, score, day, now);
+            }
             var mine = await store.AroundAsync(board, p.Id, 0);
-            return Results.Json(new { accepted = true, best, rank = mine?.me.Rank, dailyBest });
+            return Results.Json(new { accepted = true, best, rank = mine?.me.Rank, dailyBest, dailyRefused });
         });
 
         app.MapGet("/v1/leaderboards/{board}/top", async (string board, HttpContext http, Store store) =>

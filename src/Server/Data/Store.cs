@@ -181,6 +181,12 @@ public sealed class Store(Database db)
         return (me, list);
     }
 
+    public async Task<long> ScorePostCountAsync(string board, string playerId)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.ScalarAsync<long>("SELECT COUNT(*) FROM score_posts WHERE board = @b AND player_id = @p", [("b", board), ("p", playerId)]);
+    }
+
     public async Task<long> ScorePostCountAsync(string board, string playerId, long score)
     {
         await using var sql = await db.OpenAsync();

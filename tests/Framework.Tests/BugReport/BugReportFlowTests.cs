@@ -180,6 +180,37 @@ public sealed class BugReportFlowTests : BugReportFixture
         Assert.Equal(usable, form.SubmitButton!.Interactable);
     }
 
+    [Theory]
+    [InlineData("", "", "missing_email")]
+    [InlineData("   ", "a long enough comment", "missing_email")]
+    [InlineData("user@localhost", "a long enough comment", "invalid_email")]
+    [InlineData("first.last@mail.example.com", "ab", "missing_comment")]
+    public void A_press_on_the_submit_of_an_incomplete_form_says_what_is_missing_and_sends_nothing(string email, string comment, string missing)
+    {
+        var form = OpenForm();
+        var submitted = 0;
+        form.OnSumbitForm += _ => submitted++;
+        form.EmailField!.Content = email;
+        form.CommentField!.Content = comment;
+        Assert.False(form.MissingLabel!.GameObject.ActiveSelf);
+        var centre = form.SubmitButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        World.Input.MouseDown(centre);
+        World.Step(2);
+        World.Input.MouseUp(centre);
+        World.Step(2);
+        Assert.Equal(0, submitted);
+        Assert.True(form.MissingLabel.GameObject.ActiveSelf, "nothing said what is missing");
+        var expected = Manager.Localization!.Localize(missing).Replace("{0}", form.commentMinChars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(expected, form.MissingLabel.Content);
+        Assert.Equal(missing, form.MissingKey());
+
+        // Once complete the line goes and the press sends.
+        form.EmailField.Content = "first.last@mail.example.com";
+        form.CommentField.Content = "a long enough comment";
+        Assert.False(form.MissingLabel.GameObject.ActiveSelf);
+        Assert.Null(form.MissingKey());
+    }
+
     [Fact]
     public void The_comment_field_takes_at_most_the_maximum_number_of_characters()
     {

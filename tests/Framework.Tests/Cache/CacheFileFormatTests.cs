@@ -134,6 +134,32 @@ public class CacheFileFormatTests
         Assert.Throws<InvalidDataException>(() => CacheFileFormat.Read(new MemoryStream(bytes)));
     }
 
+    // Damaged files (a flipped byte, a cut, a stretch of garbage) give back entries or an InvalidDataException, nothing else.
+    [Theory]
+    [InlineData("dictionary-graph.plain.dat")]
+    [InlineData("entry-map.plain.dat")]
+    public void Damaged_stored_files_read_or_are_refused_as_invalid_data_and_nothing_else(string fixture)
+    {
+        var good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Cache", "Fixtures", fixture));
+        var random = new Random(1234);
+        for (var round = 0; round < 3000; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            switch (round % 3)
+            {
+                case 0: bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8)); break;
+                case 1: bytes = bytes[..random.Next(bytes.Length)]; break;
+                default:
+                    var at = random.Next(bytes.Length);
+                    for (var i = at; i < Math.Min(bytes.Length, at + 8); i++) bytes[i] = (byte)random.Next(256);
+                    break;
+            }
+            try { CacheFileFormat.Read(new MemoryStream(bytes)); }
+            catch (InvalidDataException) { }
+            catch (Exception e) { Assert.Fail("round " + round + ": " + e.GetType().Name + ": " + e.Message); }
+        }
+    }
+
     // A well-formed stream of another graph: a lone string.
     private static byte[] ForeignGraph()
     {

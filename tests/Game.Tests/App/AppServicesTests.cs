@@ -133,4 +133,33 @@ public class LeaderboardTests
         Assert.Equal([240L], board.Entries.Select(e => e.Score).ToArray());
         Assert.Contains("click_leaderboard", app.Tracker.EventNames);
     }
+
+    [Theory]
+    [InlineData(Talvoro.Localization.DeviceLanguage.English, "#5   P5   12,345   Mar 7")]
+    [InlineData(Talvoro.Localization.DeviceLanguage.German, "#5   P5   12.345   7. März")]
+    [InlineData(Talvoro.Localization.DeviceLanguage.French, "#5   P5   12\u202f345   7 mars")]
+    public void The_players_own_row_is_marked_wherever_it_stands_and_written_in_the_players_language(Talvoro.Localization.DeviceLanguage language, string row)
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var manager = Talvoro.Localization.LocalizationManager.Instance;
+        manager.SetCurrentLanguage(manager.GetLanguage(language, null)!.LanguageId);
+        Assert.Equal(language, manager.GetCurrentLanguage()!.LanguageName);
+        var day = new DateTime(2026, 3, 7, 12, 0, 0, DateTimeKind.Utc);
+        var entries = Enumerable.Range(1, 7)
+            .Select(r => new LeaderboardEntry(r, r == 5 ? "me" : "p" + r, "P" + r, 20000 - r * 1000 + (r == 5 ? -2655 : 0), day))
+            .ToList();
+        var board = (LeaderboardPopupView)app.Nav.CreatePopup("Leaderboard", "leaderboard", Talvoro.Navigation.PopupPersistenceMode.Inherit)!;
+        board.SetEntries(entries, "me");
+        Assert.Equal(4, board.OwnRow);
+        var lines = board.contentLabel!.Content.Split('\n');
+        Assert.Equal(7, lines.Length);
+        Assert.StartsWith("<color=" + LeaderboardPopupView.OwnRowColor + "><b>" + System.Text.RegularExpressions.Regex.Unescape(row), lines[4]);
+        Assert.Contains(manager.Localize("text.leaderboard.you"), lines[4]);
+        Assert.All(lines.Where((_, i) => i != 4), l => Assert.DoesNotContain("<b>", l));
+
+        board.SetEntries(entries, "someone else");
+        Assert.Equal(-1, board.OwnRow);
+        Assert.DoesNotContain("<b>", board.contentLabel.Content);
+    }
 }

@@ -19,14 +19,17 @@ internal sealed class AppWorld : IDisposable
     public RecordingTracker Tracker { get; } = new();
     public HeadlessHost Host { get; } = new();
 
-    public AppWorld(Dictionary<string, string>? remote = null, bool start = true, string? dataDir = null)
+    /// <param name="settings">Build settings on top of the test's own (for example the game server's address).</param>
+    public AppWorld(Dictionary<string, string>? remote = null, bool start = true, string? dataDir = null, Dictionary<string, string?>? settings = null)
     {
         if (dataDir != null) DataFolder.Use(dataDir);
-        BuildSettings.LoadFrom(new Dictionary<string, string?>
+        var build = new Dictionary<string, string?>
         {
             ["Cache:PassPhrase"] = "Qa8Wn3Ek6Rt1Yu4Io7Pl0Zx2Cv5Bn9Ma3Sd6Fg8",
             ["Cache:Salt"] = "5e4d3c2b1a0f9e8d7c6b5a4f3e2d1c0b",
-        });
+        };
+        if (settings != null) foreach (var (k, v) in settings) build[k] = v;
+        BuildSettings.LoadFrom(build);
         ResetStatics();
         Application.Host = Host;
         var sdk = new ScriptedRemoteConfigSdk(remote ?? new Dictionary<string, string>());
@@ -46,10 +49,12 @@ internal sealed class AppWorld : IDisposable
         TrackerManager.Reset();
         UserActionManager.ResetForTests();
         AppManager.ResetForTests();
+        Controls.ResetForTests();
         CloudManager.ResetForTests();
         UserManager.ResetInstance();
         CacheManager.ResetRegistry();
         GameServices.Reset();
+        GameServer.Reset();
         Talvoro.Ads.AdManager.DropInstance();
         FANManager.ResetInstance();
         BaseScreenView.CurrentScreenView = null;

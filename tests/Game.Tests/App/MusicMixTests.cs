@@ -32,7 +32,13 @@ public class MusicMixTests
 
         // Leaving the run from the pause panel brings the menu tune back.
         var game = app.View<GameScreenView>()!;
+        app.W.Engine.Simulate(1f);
+        var running = sound.Rms(sound.SampleNow - Rate, Rate);
         Assert.True(game.Pause());
+        app.W.Engine.Simulate(1.2f);
+        // Paused, the tune goes on, quieter (the pause sound is over by then).
+        var paused = sound.Rms(sound.SampleNow - Rate, Rate);
+        Assert.InRange(paused, 0.01f, running * 0.6f);
         game.OnPauseHome();
         Assert.True(app.RunUntilScreen("Home"));
         Assert.Contains(music.CurrentClip, GameAudio.MenuMusics);

@@ -92,3 +92,45 @@ public class OptionsScreenTests
             Assert.True(LocalizationManager.Instance.HasLocalization(PageFailureNotice.MessageKey, language), language.LanguageName + " lacks the text");
     }
 }
+
+public class OnlineOptionsTests
+{
+    [Fact]
+    public void With_a_game_server_the_options_take_a_name_and_letters_typed_there_press_no_shortcut()
+    {
+        // The server is not reached here: the fields and their keys are what is looked at.
+        using var app = new AppWorld(settings: new() { [GameServer.UrlSetting] = "http://127.0.0.1:9" });
+        // The sign-in fails for real (nobody listens there): real time, not frames, bounds the wait.
+        Assert.True(app.W.PumpUntil(() => app.Screen == "Home" || app.Popup("consent") != null, 30));
+        app.Popup("consent")?.buttonOk?.Click();
+        Assert.True(app.W.PumpUntil(() => app.Screen == "Home", 30), "the home screen did not come; screen=" + app.Screen);
+        app.View<HomeScreenView>()!.ShowOptionsScreen();
+        Assert.True(app.RunUntilScreen("Options", 2f));
+        var options = app.View<OptionsScreenView>()!;
+        Assert.NotNull(options.nameField);
+        Assert.NotNull(options.linkField);
+        var music = options.musicToggle!.IsOn;
+        var opened = 0;
+        void Opened() => opened++;
+        BugReportManager.OnFormOpened += Opened;
+        try
+        {
+            options.nameField!.ActivateInputField();
+            options.nameField.SetTextWithoutNotify("");
+            // "r" opens the bug report and "m" flips the music elsewhere on this screen.
+            app.W.Input.Type("Bram");
+            app.W.Input.Tap(Key.R);
+            app.W.Input.Tap(Key.M);
+            app.W.Step(3);
+            Assert.Equal("Bram", options.nameField.Content);
+            Assert.Equal(0, opened);
+            Assert.Equal(music, options.musicToggle.IsOn);
+
+            options.nameField.DeactivateInputField();
+            app.W.Input.Tap(Key.M);
+            app.W.Step(2);
+            Assert.Equal(!music, options.musicToggle.IsOn);
+        }
+        finally { BugReportManager.OnFormOpened -= Opened; }
+    }
+}

@@ -35,6 +35,7 @@ public class PauseAndEndTests
         var clock = Time.GameTime;
         var step = runner.RunStep;
         app.W.Input.Tap(Key.Up);
+        runner.Queue(RunCommand.Left); // a swipe over the pause panel
         app.W.Engine.Simulate(3f);
         Assert.Equal(at, runner.Transform.Position);
         Assert.Equal(camera, Camera.Main!.Transform.Position);
@@ -54,6 +55,7 @@ public class PauseAndEndTests
         app.W.Engine.Simulate(0.5f);
         Assert.False(gm.IsPaused);
         Assert.True(runner.Transform.Position.Z > at.Z, "the runner did not go on");
+        Assert.Equal(at.X, runner.Transform.Position.X); // nothing given while paused steers it afterwards
         Assert.True(game.TouchPanel!.GameObject.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -104,7 +106,16 @@ public class PauseAndEndTests
         using var app = new AppWorld();
         var game = StartRun(app);
         var panel = game.endGamePanel!;
-        GameManager.Instance!.Player!.Die(cause);
+        var played = new List<(string clip, float time)>();
+        var before = SoundManager.Device;
+        SoundManager.Device = new Recorder(played);
+        try { GameManager.Instance!.Player!.Die(cause); }
+        finally { SoundManager.Device = before; }
+        // The cause is heard at the moment of the death (an explosion's sound comes from its cube).
+        var heard = played.Select(p => p.clip).ToList();
+        Assert.Contains("death", heard);
+        Assert.Equal(cause == Death.STUCK, heard.Contains("bump"));
+        Assert.Equal(cause == Death.FALL, heard.Contains("fall"));
         var died = Time.RealTime;
         app.W.Step();
         Assert.True(game.IsInEndBeat);

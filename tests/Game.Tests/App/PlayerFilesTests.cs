@@ -100,6 +100,28 @@ public class PlayerFilesTests
         Assert.Equal(s.PlayerId, next.PlayerId);
     }
 
+    [Theory]
+    [InlineData("[{\"score\":1,\"score\":2}]")]
+    [InlineData("[{\"score\":\"high\"}]")]
+    [InlineData("[{\"score\":5,\"dateUtc\":\"soon\"}]")]
+    [InlineData("{}")]
+    [InlineData("[")]
+    public void A_malformed_leaderboard_is_kept_aside_and_the_next_score_starts_a_fresh_one(string stored)
+    {
+        using var w = new TestWorld();
+        using var lines = new Lines();
+        var path = Path.Combine(w.DataDir, "gameservices", "leaderboards", "endless.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, stored);
+        var s = new LocalGameServices();
+        Assert.True(Await<bool>(w, cb => s.Authenticate(true, (ok, _) => cb(ok))));
+        Assert.True(Await<bool>(w, cb => s.ReportScore(250, "endless", cb)));
+        var top = Await<IReadOnlyList<LeaderboardEntry>>(w, cb => s.LoadTopScores("endless", 10, cb));
+        Assert.Equal([250L], top.Select(e => e.Score));
+        Assert.Equal(stored, File.ReadAllText(Assert.Single(KeptAside.CopiesOf(path))));
+        Assert.Equal(1, lines.Count(LogLevel.Warning, "the leaderboard endless is unreadable"));
+    }
+
     /// <summary>Game services whose saved-game calls throw, as an SDK may; everything else answers at once.</summary>
     private sealed class ThrowingServices : IGameServices
     {
@@ -204,7 +226,7 @@ public class PlayerFilesTests
             Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
             attempts = UserManager.Instance.GetTotalNbAttempts();
             var cache = CacheManager.GetCache("default", true);
-            Assert.True(app.RunUntil(() => cache.IsSaved && !cache.IsWriting, 5f), "the progress was not written");
+            Assert.True(app.W.PumpUntil(() => cache.IsSaved && !cache.IsWriting), "the progress was not written");
             // The run's replay is written off the main thread too; a copy taken during its rename would miss a file.
             ReplayStore.Flush();
             // What the disk holds now is all a kill would leave.

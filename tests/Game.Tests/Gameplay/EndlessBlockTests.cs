@@ -1,4 +1,5 @@
 using Quorrin;
+using Talvoro.Platform;
 
 namespace Quorrin.Tests;
 
@@ -74,5 +75,40 @@ public class EndlessBlockTests
             var jumper = grid[(c, before.Value.h, before.Value.row)] == CubeKind.Jumper;
             Assert.True(jumper ? rise is >= 3 and <= 5 : rise == 2, $"{where} is {rise} above the floor before the hole: out of the jump's arc");
         }
+    }
+
+    /// <summary>On the tracks of three days, each gem the builder lays is taken by the bot as it passes.</summary>
+    [Theory]
+    [InlineData(2024, 10, 4)]
+    [InlineData(2025, 1, 1)]
+    [InlineData(2026, 6, 15)]
+    public void TheBotTakesEveryGemTheEndlessTrackLays(int year, int month, int day)
+    {
+        using var run = new RunHarness();
+        WallClock.Override = () => new DateTime(year, month, day, 12, 0, 0, DateTimeKind.Utc);
+        try { run.Load(GameManager.EndlessLevelName); }
+        finally { WallClock.Override = null; }
+        var pending = new List<AddPointsCube>();
+        var seen = new HashSet<AddPointsCube>();
+        var missed = new List<string>();
+        var taken = 0;
+        for (var f = 0; f < 120 * 60; f++)
+        {
+            run.Bot.Tick();
+            run.World.Step();
+            if (run.Runner.IsDead && !run.Manager.IsStarted) Assert.True(run.Manager.Revive(), "no safe cube to revive on");
+            if (f % 30 == 0)
+                foreach (var gem in GameObject.FindObjectsOfType<AddPointsCube>())
+                    if (seen.Add(gem)) pending.Add(gem);
+            var z = run.Runner.Transform.Position.Z;
+            for (var i = pending.Count - 1; i >= 0; i--)
+            {
+                var gem = pending[i];
+                if (gem.cube!.IsDestroying) { taken++; pending.RemoveAt(i); }
+                else if (gem.Transform.Position.Z < z - 2f) { missed.Add($"x={gem.Transform.Position.X:0} y={gem.Transform.Position.Y:0} z={gem.Transform.Position.Z:0}"); pending.RemoveAt(i); }
+            }
+        }
+        Assert.True(taken >= 3, $"only {taken} gems on {year}-{month}-{day}'s track: too few to tell");
+        Assert.True(missed.Count == 0, $"{year}-{month}-{day}: the bot took {taken} gems and passed {string.Join(", ", missed)}");
     }
 }

@@ -43,6 +43,39 @@ public class EndlessTrackTests
     }
 
     [Fact]
+    public void A_sequence_drawn_in_play_is_built_one_block_a_step_into_the_same_track_as_one_built_at_once()
+    {
+        var tracks = new List<List<string>>();
+        for (var spread = 0; spread < 2; spread++)
+        {
+            using var run = new RunHarness();
+            WallClock.Override = () => new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
+            try
+            {
+                run.Load(GameManager.EndlessLevelName, waitForStart: false);
+                run.World.Step(3);
+                var builder = GameObject.FindObjectOfType<EndlessLevelBuilder>()!;
+                for (var s = 0; s < 2; s++)
+                {
+                    if (spread == 0) { builder.AddSequence(); continue; }
+                    builder.PlanSequence();
+                    Assert.Equal(15, builder.PendingBlocks);
+                    while (builder.PendingBlocks > 0)
+                    {
+                        var blocks = GameObject.FindObjectsOfType<Block>().Length;
+                        var pending = builder.PendingBlocks;
+                        run.World.Step();
+                        Assert.Equal((blocks + 1, pending - 1), (GameObject.FindObjectsOfType<Block>().Length, builder.PendingBlocks));
+                    }
+                }
+                tracks.Add(Track());
+            }
+            finally { WallClock.Override = null; }
+        }
+        Assert.Equal(tracks[0], tracks[1]);
+    }
+
+    [Fact]
     public void BotRunsTheEndlessTrackForTwoMinutesWithRevives()
     {
         using var run = new RunHarness();

@@ -125,6 +125,54 @@ public class ReplayTests
         var replayed = ReplayRun.Play(Replay.Parse(recorded.Write()), 1f / 144f);
         Assert.Equal((recorded.EndStep, live.score, live.at), (replayed.endStep, replayed.score, replayed.at));
     }
+
+    [Fact]
+    public void A_run_paused_half_way_replays_to_the_same_end_without_the_pause()
+    {
+        Replay recorded;
+        int score;
+        using (var run = new RunHarness())
+        {
+            run.Load("level05");
+            for (var f = 0; f < 3600 && run.Ends.Count == 0; f++)
+            {
+                if (f == 200) Assert.True(run.Manager.Pause());
+                // Keys pressed while paused reach nothing.
+                if (f is > 200 and < 320) run.World.Input.Tap(Key.Up);
+                if (f == 320) run.Manager.Resume(0f);
+                if (f is < 200 or > 320) run.Bot.Tick();
+                run.World.Step();
+            }
+            Assert.NotEmpty(run.Ends);
+            score = run.Ends[0].score;
+            recorded = ReplayStore.LastRun!;
+        }
+        var replayed = ReplayRun.Play(Replay.Parse(recorded.Write()), 1f / 60f);
+        Assert.Equal((recorded.EndStep, score), (replayed.endStep, replayed.score));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]     // yesterday's track is another one: no ghost on today's
+    public void Todays_endless_run_races_the_best_run_of_todays_track_only(int seedOffset, bool ghost)
+    {
+        using var run = new RunHarness();
+        WallClock.Override = () => new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
+        try
+        {
+            var best = new Replay
+            {
+                Level = GameManager.EndlessLevelName, Seed = LevelManager.ComputeDailyBaseSeed() + seedOffset,
+                RecordedUtc = WallClock.UtcNow, EndStep = 600, Score = 40,
+            };
+            best.Path.AddRange(new[] { new Vector3(0, 1, 0), new Vector3(0, 1, 0.7f) });
+            ReplayStore.Save(best, "best" + ReplayStore.Extension);
+            ReplayStore.Flush();
+            run.Load(GameManager.EndlessLevelName);
+            Assert.Equal(ghost, run.Manager.Ghost != null);
+        }
+        finally { WallClock.Override = null; }
+    }
 }
 
 /// <summary>Plays a replay headless through the window's loop, as <c>--replay</c> does.</summary>

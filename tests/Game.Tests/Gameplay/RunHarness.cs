@@ -11,11 +11,12 @@ internal sealed class RunHarness : IDisposable
     public List<string> Starts { get; } = new();
     public RunnerBot Bot { get; }
 
-    public RunHarness()
+    /// <param name="press">How the bot's keys reach the game; the arrow keys by default.</param>
+    public RunHarness(Func<TestWorld, Action<Key>>? press = null)
     {
         GameManager.OnLevelCompleted += OnCompleted;
         GameManager.OnLevelStarted += OnStarted;
-        Bot = new RunnerBot(k => World.Input.Tap(k));
+        Bot = new RunnerBot(press?.Invoke(World) ?? (k => World.Input.Tap(k)));
         GameScenes.Register();
     }
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Talvoro.Cache;
 
 namespace Quorrin.Tests.Progress;
@@ -12,6 +13,9 @@ public class MalformedProgressTests
         "{\"TotalNbAttempts\":3,\"Levels\":{\"level01\":null," + Good + "}}",
         "{\"TotalNbAttempts\":3,\"Levels\":{\"level01\":{\"Score\":\"three\"}," + Good + "}}",
         "{\"TotalNbAttempts\":3,\"Levels\":{\"level01\":7," + Good + "}}",
+        "{\"TotalNbAttempts\":3,\"Levels\":{\"level01\":{\"Score\":1},\"level01\":{\"Score\":2}," + Good + "}}",
+        "{\"TotalNbAttempts\":3,\"Levels\":{" + Good + "},\"Levels\":{\"level02\":null}}",
+        "{\"TotalNbAttempts\":3,\"Levels\":{" + Good + "},\"Devices\":{\"x\":{\"TotalNbAttempts\":3},\"x\":{\"TotalNbAttempts\":1}}}",
         "{\"TotalNbAttempts\":\"many\",\"Levels\":{" + Good + "}}",
         "{\"TotalPlayTime\":1e300,\"Levels\":{" + Good + "}}",
         "{\"TotalNbAttempts\":3,\"Levels\":{" + Good + "},\"Devices\":{\"x\":null}}",
@@ -76,5 +80,51 @@ public class MalformedProgressTests
         UserManager.Instance.StartLevel("level01");
         f.Restart();
         Assert.Equal(2, UserManager.Instance.GetLevelScore("level02"));
+    }
+}
+
+public class DamagedProgressTextTests
+{
+    private const string Good = "{\"TotalPlayTime\":84.5,\"TotalNbAttempts\":7,\"EndlessScoreMax\":420,\"Levels\":{\"level01\":{\"Score\":3,\"Attempts\":4,\"IsCompleted\":true},\"level02\":{\"Score\":1,\"Attempts\":2}},\"Devices\":{\"d1\":{\"TotalPlayTime\":84.5,\"TotalNbAttempts\":7,\"Attempts\":{\"level01\":4,\"level02\":2}}}}";
+    private static readonly string[] wrongValues = ["null", "\"x\"", "1e300", "-1", "{}", "[]", "true", "2147483648", "0.5", "{\"Score\":null}"];
+
+    // Every slot (member or element) of the tree, to put a wrong value in.
+    private static List<(JsonNode parent, string key)> Slots(JsonNode node)
+    {
+        var slots = new List<(JsonNode, string)>();
+        if (node is JsonObject o)
+            foreach (var (k, v) in o) { slots.Add((o, k)); if (v != null) slots.AddRange(Slots(v)); }
+        return slots;
+    }
+
+    // A store may hand over any well-formed JSON with wrong values anywhere: reading gives a record or null and never
+    // throws, and the record then merges, plays and counts like any other.
+    [Fact]
+    public void Progress_records_with_wrong_values_anywhere_parse_and_play_on()
+    {
+        var random = new Random(99);
+        for (var round = 0; round < 3000; round++)
+        {
+            var tree = JsonNode.Parse(Good)!;
+            for (var k = random.Next(1, 3); k > 0; k--)
+            {
+                var slots = Slots(tree);
+                var (parent, key) = slots[random.Next(slots.Count)];
+                ((JsonObject)parent)[key] = JsonNode.Parse(wrongValues[random.Next(wrongValues.Length)]);
+            }
+            var text = tree.ToJsonString();
+            try
+            {
+                var data = UserData.Parse(text, "test");
+                if (data == null) continue;
+                data.Merge(UserData.Parse(Good, "test")!);
+                UserData.Parse(Good, "test")!.Merge(UserData.Parse(text, "test")!);
+                data.StartLevel("level01");
+                data.LevelCompleted("level01", 2, 1f);
+                _ = data.GetBestCompletedLevel();
+                _ = System.Text.Json.JsonSerializer.Serialize(data);
+            }
+            catch (Exception e) { Assert.Fail("round " + round + " " + text + ": " + e); }
+        }
     }
 }

@@ -17,7 +17,7 @@ public static class GameAudio
     public static readonly string[] EffectNames =
     [
         "jump", "forceJump", "landing", "pointsTaken", "speedUpTaken", "slowDownTaken", "death", "win",
-        "ice", "explosion", "break", "click", "slide", "star", "star1", "star2", "star3", "pause", "resume", "countdown", "go", "locked",
+        "ice", "explosion", "break", "click", "slide", "star", "star1", "star2", "star3", "pause", "resume", "countdown", "go", "locked", "bump", "fall",
     ];
 
     /// <summary>The sound of the end panel's star number <paramref name="index"/> (0, 1, 2): each a step higher.</summary>
@@ -145,6 +145,12 @@ public static class GameAudio
                 s = new Synth(0.15f); s.Note(0, 0.15f, 1047, 1047, Synth.Wave.Square, 0.35f, 0.002f, 0.1f); break;
             case "go":
                 s = new Synth(0.3f); s.Note(0, 0.3f, 1568, 1568, Synth.Wave.Square, 0.35f, 0.002f, 0.2f); s.Note(0, 0.3f, 784, 784, Synth.Wave.Triangle, 0.3f, 0.002f, 0.2f); break;
+            case "bump":
+                // A dull thud: the runner stopped against a wall.
+                s = new Synth(0.25f); s.Note(0, 0.22f, 120, 45, Synth.Wave.Sine, 0.8f, 0.001f, 0.15f); s.Note(0, 0.06f, 900, 300, Synth.Wave.Noise, 0.3f, 0.001f, 0.04f); break;
+            case "fall":
+                // A falling whistle into the void.
+                s = new Synth(0.7f); s.Note(0, 0.7f, 1100, 180, Synth.Wave.Sine, 0.5f, 0.01f, 0.25f); s.Note(0, 0.7f, 1650, 270, Synth.Wave.Triangle, 0.15f, 0.01f, 0.25f); break;
             case "locked":
                 s = new Synth(0.22f); s.Note(0, 0.1f, 220, 200, Synth.Wave.Square, 0.4f); s.Note(0.1f, 0.12f, 180, 160, Synth.Wave.Square, 0.4f, 0.002f, 0.06f); break;
             case "speedUpTaken":

@@ -5,13 +5,13 @@ using Talvoro.Platform.Ui;
 namespace Quorrin;
 
 /// <summary>
-/// Paper pieces that burst from the top of its rect and flutter down over whatever is drawn before it, on the
+/// Paper pieces shot up from the two bottom corners of its rect that flutter down over whatever is drawn before it, on the
 /// real-time clock (the run may be slowed or stopped under it). <see cref="Burst"/> starts a new shower.
 /// </summary>
 public sealed class Confetti : Behaviour
 {
-    public int Count = 70;
-    public float Seconds = 2.8f;
+    public int Count = 60;
+    public float Seconds = 3.2f;
     public Color[] Colors = [UiKit.Gold, UiKit.Pink, UiKit.Teal, UiKit.Green, UiKit.Purple, UiKit.Orange];
 
     private sealed class Piece { public RectTransform Rt = null!; public Image Image = null!; public Vector2 Velocity; public float Spin, Sway, Phase; }
@@ -36,17 +36,17 @@ public sealed class Confetti : Behaviour
             image.RaycastTarget = false;
             image.CornerRadius = 3;
             var prt = go.Rt();
-            prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 1f);
+            prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0f);
             pieces.Add(new Piece { Rt = prt, Image = image });
         }
         foreach (var p in pieces)
         {
             p.Image.Color = Colors[random.Next(Colors.Length)];
-            p.Rt.SizeDelta = new Vector2(18 + random.Next(16), 28 + random.Next(20));
-            // Thrown up and out from two points near the top corners, then gravity takes them.
+            p.Rt.SizeDelta = new Vector2(16 + random.Next(14), 24 + random.Next(18));
+            // Shot up and inwards from the two bottom corners, like two party poppers; gravity and air take them.
             var side = random.Next(2) == 0 ? -1f : 1f;
-            p.Rt.AnchoredPosition = new Vector2(side * size.X * 0.3f + (random.NextSingle() - 0.5f) * 120f, 40f);
-            p.Velocity = new Vector2(-side * (150f + random.NextSingle() * 500f), 300f + random.NextSingle() * 700f);
+            p.Rt.AnchoredPosition = new Vector2(side * (size.X * 0.45f + random.NextSingle() * 40f), -20f);
+            p.Velocity = new Vector2(-side * (250f + random.NextSingle() * 650f), 1900f + random.NextSingle() * 900f);
             p.Spin = (random.NextSingle() - 0.5f) * 900f;
             p.Sway = 40f + random.NextSingle() * 80f;
             p.Phase = random.NextSingle() * 6.28f;
@@ -65,7 +65,7 @@ public sealed class Confetti : Behaviour
         foreach (var p in pieces)
         {
             // Air drag caps the fall, so the pieces flutter rather than drop.
-            p.Velocity.Y = Math.Max(p.Velocity.Y - 1400f * dt, -380f);
+            p.Velocity.Y = Math.Max(p.Velocity.Y - 2200f * dt, -420f);
             p.Velocity.X *= 1f - Math.Min(1f, 1.6f * dt);
             var sway = MathF.Sin(elapsed * 5f + p.Phase) * p.Sway;
             p.Rt.AnchoredPosition += new Vector2((p.Velocity.X + sway) * dt, p.Velocity.Y * dt);

@@ -13,6 +13,7 @@ public class EndGamePanel : Behaviour
 {
     public event Action? OnRevive;
 
+    public GameObject? watchReplayButton;
     public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel;
     public GameObject?[] stars = new GameObject?[3];
     public Text? endlessScoreText, endlessBestScoreText;
@@ -92,6 +93,9 @@ public class EndGamePanel : Behaviour
             }
         }
         else { endlessPanel?.SetActive(false); offerRevive = false; }
+        // The run just played, when it was recorded (a run of this level that got going).
+        var last = ReplayStore.LastRun;
+        watchReplayButton?.SetActive(last != null && last.EndStep > 0 && (endless ? last.IsEndless : last.Level == levelName));
         GameObject.SetActive(true);
         dimTransition?.Initialize();
         dimTransition?.PlayIn();
@@ -99,6 +103,8 @@ public class EndGamePanel : Behaviour
         cardTransition?.PlayIn();
         if (won || newBest) confetti?.Burst(score * 31 + levelName.Length);
         else confetti?.GameObject.SetActive(false);
+        // A won level hears its stars; a new endless best gets the fanfare.
+        if (newBest) GameAudio.PlayEffect("win", 0.5f);
         if (starsRoutine != null) StopRoutine(starsRoutine);
         starsRoutine = StarsToShow > 0 ? StartRoutine(FillStars()) : null;
     }
@@ -111,7 +117,7 @@ public class EndGamePanel : Behaviour
             if (i > 0) yield return new WaitForSecondsRealtime(StarInterval);
             stars[i]?.SetActive(true);
             StarsShown = i + 1;
-            GameAudio.PlayEffect(GameAudio.StarEffect(i));
+            GameAudio.PlayEffect(GameAudio.StarEffect(i), 0.6f);
         }
         starsRoutine = null;
     }

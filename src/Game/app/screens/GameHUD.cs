@@ -11,6 +11,9 @@ public class GameHUD : Behaviour
 {
     public GameObject? InfiniteLevelHUD, Stars, Star1, Star2;
     public Text? InfiniteScoreText;
+    public GameObject? GhostGap;
+    public Text? GhostGapText;
+    private int shownGap = int.MinValue;
     /// <summary>The endless best, with parameter 0.</summary>
     public Text? InfiniteBestText;
     /// <summary>"Level {0}" in a level run.</summary>
@@ -59,6 +62,7 @@ public class GameHUD : Behaviour
     protected override void Update()
     {
         var gm = GameManager.Instance;
+        UpdateGhostGap();
         if (gm == null) return;
         PauseButton?.SetActive(gm.IsStarted && !gm.IsPaused);
         if (isEndlessLevel)
@@ -94,6 +98,20 @@ public class GameHUD : Behaviour
         var p = length <= 0f ? 1f : Math.Clamp((z - startZ) / length, 0f, 1f);
         Progress = Math.Max(Progress, p);
         if (ProgressFill != null) ProgressFill.FillAmount = Progress;
+    }
+
+    private void UpdateGhostGap()
+    {
+        var ghost = GameManager.Instance?.Ghost;
+        var racing = ghost is { IsAlive: true, Racing: true } && GameManager.Instance!.IsStarted;
+        if (GhostGap != null && GhostGap.ActiveSelf != racing) GhostGap.SetActive(racing);
+        if (!racing || GhostGapText == null) return;
+        // Tenths of a metre, rewritten only when they change.
+        var tenths = (int)MathF.Round(ghost!.Gap * 10f);
+        if (tenths == shownGap) return;
+        shownGap = tenths;
+        var metres = (Math.Abs(tenths) / 10f).ToString("0.0", System.Globalization.CultureInfo.CurrentCulture);
+        GhostGapText.Content = Talvoro.Localization.LocalizationManager.Instance.Localize(tenths >= 0 ? "text.ghost.ahead" : "text.ghost.behind", new object?[] { metres });
     }
 
     public void OnScoreChanged(int score)

@@ -13,6 +13,8 @@ namespace Quorrin;
 public class GameScreenView : BaseScreenView
 {
     public const string LevelNameParameter = "levelName";
+    /// <summary>A <see cref="Replay"/> to watch instead of playing.</summary>
+    public const string ReplayParameter = "replay";
 
     internal GameObject? cam, eventSystem, volume;
     public GameTouchPanel? touchPanelA, touchPanelB, touchPanelC;
@@ -21,6 +23,7 @@ public class GameScreenView : BaseScreenView
     public EndGamePanel? endGamePanel;
     public GameHUD? hud;
     public ActivationTimer? countdown;
+    public ReplayBar? replayBar;
     /// <summary>Resume, restart and home while the run is paused.</summary>
     public GameObject? pausePanel;
     /// <summary>Seconds of countdown between "resume" and the runner moving again.</summary>
@@ -66,10 +69,16 @@ public class GameScreenView : BaseScreenView
         endGamePanel?.Hide();
         touchPanel?.Hide();
         hud?.Hide();
+        replayBar?.Hide();
         pausePanel?.SetActive(false);
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
-        GameAds.DisplayInterstitial(_ => { if (IsAlive && GameObject.ActiveInHierarchy) StartRoutine(LoadGameSceneRoutine()); });
+        // Watching the run just played goes straight in.
+        if (Watching != null) StartRoutine(LoadGameSceneRoutine());
+        else GameAds.DisplayInterstitial(_ => { if (IsAlive && GameObject.ActiveInHierarchy) StartRoutine(LoadGameSceneRoutine()); });
     }
+
+    /// <summary>The replay this screen shows, or null for a run the player plays.</summary>
+    public Replay? Watching => GetScreenParameter<Replay?>(ReplayParameter, null);
 
     private static GameObject? FindMenuObject(string tag) => GameObject.FindWithTag(tag);
 
@@ -77,10 +86,16 @@ public class GameScreenView : BaseScreenView
 
     private IEnumerator LoadGameSceneRoutine()
     {
+        var watching = Watching;
+        if (watching?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
         var op = SceneManager.LoadSceneAsync(sceneName);
         while (!op.IsDone) yield return null;
         currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
-        if (GameManager.Instance != null) GameManager.Instance.LevelName = currentLevelName;
+        if (GameManager.Instance != null)
+        {
+            GameManager.Instance.LevelName = currentLevelName;
+            if (watching != null) GameManager.Instance.Play(watching);
+        }
         cam?.SetActive(false);
         // The menus' event system goes off only when the game scene brings its own: without one, nothing on
         // this screen (touch panel, end panel) could be pressed.
@@ -91,7 +106,33 @@ public class GameScreenView : BaseScreenView
         UseOwnOverlay();
         yield return new WaitForSeconds(2f);
         hud?.Show();
-        touchPanel?.Show();
+        if (watching != null) replayBar?.Show();
+        else touchPanel?.Show();
+    }
+
+    /// <summary>The end panel's "Watch replay": the run just played, again, from its replay.</summary>
+    public void OnWatchReplay()
+    {
+        var replay = ReplayStore.LastRun;
+        if (replay == null) return;
+        Log.Info("GameScreenView - OnWatchReplay() {0} score={1}", replay.Level, replay.Score);
+        endGamePanel?.Hide();
+        touchPanel?.Hide();
+        if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
+        var next = parameters != null ? new Dictionary<string, object?>(parameters) : new Dictionary<string, object?>();
+        next[LevelNameParameter] = currentLevelName;
+        next[ReplayParameter] = replay;
+        UnloadAllScenes(() => Open(this is EndlessGameScreenView ? endlessGameScreen : gameScreen, next));
+    }
+
+    /// <summary>Leaves a replay at once: the run stops and the end panel of the run comes back.</summary>
+    public void OnLeaveReplay()
+    {
+        var manager = GameManager.Instance;
+        if (manager?.PlayingReplay is not { } replay) return;
+        replayBar?.Hide();
+        manager.StopReplay();
+        ShowEndGamePanelNow(replay.Score);
     }
 
     private bool SceneHas<T>() where T : class
@@ -180,10 +221,16 @@ public class GameScreenView : BaseScreenView
 
     public override void ShowEndGamePanel(int score)
     {
+        replayBar?.Hide();
+        if (Engine.Current != null) Engine.Current.Speed = 1f;
         touchPanel?.Hide();
         pausePanel?.SetActive(false);
         if (endBeat != null) StopRoutine(endBeat);
         else timeScaleBeforeBeat = Time.TimeScale;
+        // What ended the run is heard at that moment (an explosion has its own sound from the cube).
+        var cause = GameManager.Instance?.EndCause;
+        if (cause == Death.STUCK) GameAudio.PlayEffect("bump", 0.8f);
+        else if (cause == Death.FALL) GameAudio.PlayEffect("fall", 0.5f);
         if (endBeatSeconds <= 0f || !GameObject.ActiveInHierarchy) { ShowEndGamePanelNow(score); return; }
         Time.TimeScale = endBeatTimeScale;
         endBeat = StartRoutine(EndBeat(score));
@@ -233,6 +280,7 @@ public class GameScreenView : BaseScreenView
         touchPanel?.Hide();
         pausePanel?.SetActive(true);
         GameAudio.PlayEffect("pause");
+        DuckMusic(true);
         return true;
     }
 
@@ -243,9 +291,23 @@ public class GameScreenView : BaseScreenView
         if (gm == null || !gm.IsPaused || gm.IsResuming) return;
         pausePanel?.SetActive(false);
         GameAudio.PlayEffect("resume");
+        DuckMusic(false);
         gm.OnPauseChanged -= OnPauseChanged;
         gm.OnPauseChanged += OnPauseChanged;
         gm.Resume(resumeCountdown);
+    }
+
+    /// <summary>Music volume while paused: the tune goes on, quieter.</summary>
+    public const float PausedMusicVolume = 0.35f;
+    private bool musicDucked;
+
+    private void DuckMusic(bool duck)
+    {
+        if (duck == musicDucked) return;
+        musicDucked = duck;
+        // A music switched off in the options stays off.
+        if (SoundManager.IsMuted(SoundTrack.Music)) return;
+        SoundManager.SetVolume(SoundTrack.Music, duck ? PausedMusicVolume : 1f);
     }
 
     private void OnPauseChanged(bool paused)
@@ -300,13 +362,18 @@ public class GameScreenView : BaseScreenView
         // Focus lost during the countdown: the run pauses as soon as it starts.
         if (focusLost && gm.IsStarted && !gm.IsPaused) Pause();
         else if (gm.IsResuming && focusLost) Pause();
-        if (Input.GetKeyDown(Key.P)) TogglePause();
+        // The player's pause key or the pad's Start; a pad unplugged during a run pauses it.
+        if (Controls.Pressed(GameAction.Pause)) TogglePause();
+        else if (Input.PadLost) Pause();
     }
 
     public void OnReplay()
     {
+        // Playing again after watching: a run of the player's own.
+        parameters?.Remove(ReplayParameter);
         EndTheBeat();
         GameManager.Instance?.DropPause();
+        DuckMusic(false);
         endGamePanel?.Hide();
         touchPanel?.Hide();
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
@@ -335,8 +402,10 @@ public class GameScreenView : BaseScreenView
         Log.Info("GameScreenView - OnExit()");
         EndTheBeat();
         GameManager.Instance?.DropPause();
+        DuckMusic(false);
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
+        if (Engine.Current != null) Engine.Current.Speed = 1f;
         var (e, v, c) = (eventSystem, volume, cam);
         eventSystem = volume = cam = null;
         UnloadAllScenes(() =>

@@ -9,7 +9,7 @@ namespace Quorrin;
 /// </summary>
 public class OptionsScreenView : BaseScreenView
 {
-    public Toggle? SFXToggle, musicToggle;
+    public Toggle? SFXToggle, musicToggle, ghostToggle;
     public Text? userIdText, appVersionText;
     public Button? languageButton;
     public InputField? nameField, linkField;
@@ -22,6 +22,7 @@ public class OptionsScreenView : BaseScreenView
         if (nameField != null && GameServices.Client is ServerGameServices server) nameField.SetTextWithoutNotify(server.PlayerName);
         SFXToggle?.SetIsOnWithoutNotify(OptionsManager.SFXState);
         musicToggle?.SetIsOnWithoutNotify(OptionsManager.MusicState);
+        ghostToggle?.SetIsOnWithoutNotify(GhostRunner.OptionOn);
     }
 
     private Talvoro.Localization.LocalizationManager? languageSource;
@@ -50,6 +51,7 @@ public class OptionsScreenView : BaseScreenView
 
     public void OnToggleSFX() { if (SFXToggle != null) OptionsManager.SFXState = SFXToggle.IsOn; }
     public void OnToggleMusic() { if (musicToggle != null) OptionsManager.MusicState = musicToggle.IsOn; }
+    public void OnToggleGhost() { if (ghostToggle != null) GhostRunner.OptionOn = ghostToggle.IsOn; }
 
     /// <summary>Goes to the next shipped language; the manager remembers it and the keyed labels follow.</summary>
     public void OnClickLanguage()

@@ -4,21 +4,31 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
-/// <summary>The level list: one item per catalogue level in rows of three, scrolled to the last unlocked one.</summary>
+/// <summary>The level list: one item per catalogue level in rows of three, scrolled to the last unlocked one; then,
+/// under a "Custom" title, the player's own levels (never locked, named by their file).</summary>
 public class SelectLevelScreenView : BaseScreenView
 {
     public GameObject? levelItemViewTemplate;
     public Transform? levelItemsContainer;
     public ScrollRect? scroller;
     private readonly List<LevelItemView> items = new();
+    private readonly List<LevelItemView> customItems = new();
+    private GameObject? customTitle;
 
     public IReadOnlyList<LevelItemView> Items => items;
+    public IReadOnlyList<LevelItemView> CustomItems => customItems;
+    /// <summary>The "Custom" section title, when there are custom levels.</summary>
+    public Text? CustomTitle => customTitle != null && customTitle.IsAlive ? customTitle.GetComponentInChildren<Text>() : null;
 
     public override void OnEnter()
     {
         base.OnEnter();
-        foreach (var old in items) if (old.IsAlive) Destroy(old.GameObject);
+        // Out of the grid at once (a destroy waits for the end of the frame), so the new items are laid out alone.
+        foreach (var old in items.Concat(customItems)) if (old.IsAlive) { old.GameObject.SetActive(false); Destroy(old.GameObject); }
         items.Clear();
+        customItems.Clear();
+        if (customTitle is { IsAlive: true }) { customTitle.SetActive(false); Destroy(customTitle); }
+        customTitle = null;
         var lastUnlocked = 0;
         var levels = LevelManager.Instance?.Levels;
         if (levels != null && levelItemViewTemplate != null && levelItemsContainer != null)
@@ -33,19 +43,59 @@ public class SelectLevelScreenView : BaseScreenView
                 items.Add(item);
                 if (!item.IsLocked) lastUnlocked = i;
             }
+            AddCustomLevels(LevelManager.Instance!.CustomLevels);
         }
+        // The focus starts on the level the list opens at.
+        if (lastUnlocked < items.Count && items[lastUnlocked].button is { } main) main.IsMainAction = true;
         LayoutGroup.ApplyAll();
         ScrollToLevel(lastUnlocked);
         NavigationManager.Instance?.SetBackScreen(homeScreen);
     }
 
+    private void AddCustomLevels(List<LevelData> custom)
+    {
+        if (custom.Count == 0 || levelItemViewTemplate == null || levelItemsContainer == null) return;
+        customTitle = UiKit.Node("CustomTitle", levelItemsContainer);
+        var row = customTitle.AddComponent<LayoutElement>();
+        row.FullRow = true;
+        row.PreferredHeight = 140;
+        UiKit.Label(customTitle.Transform, "Title", Talvoro.Localization.LocalizationManager.Instance.Localize("text.levels.custom"), 80, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+        foreach (var level in custom)
+        {
+            var go = Instantiate(levelItemViewTemplate, levelItemsContainer);
+            go.SetActive(true);
+            var item = go.GetComponent<LevelItemView>();
+            if (item == null) continue;
+            item.SetLevel(-1, level.Name, OnLevelSelected, caption: level.Name[LevelCatalogue.CustomPrefix.Length..]);
+            customItems.Add(item);
+        }
+    }
+
+    /// <summary>
+    /// Scrolls so the item of <paramref name="index"/> stands in the middle of the visible area (or as near as the
+    /// ends of the list allow). The position is worked out from where the item lies in the list and how much of the
+    /// list the visible area shows, so the item is in view at any window size.
+    /// </summary>
     public void ScrollToLevel(int index)
     {
-        var count = LevelManager.Instance?.Levels.Count ?? 0;
-        var row = index / 3;
-        var rows = count / 3;
-        // Fewer than three levels: everything fits, stay at the top.
-        var position = rows == 0 ? 1f : Math.Clamp(1f - row / (float)rows, 0f, 1f);
+        var position = 1f;
+        LayoutGroup.ApplyAll();
+        var content = scroller?.Content;
+        var viewport = scroller?.Viewport ?? scroller?.RectTransform;
+        var item = index >= 0 && index < items.Count ? items[index].GameObject.GetComponent<RectTransform>() : null;
+        if (content != null && viewport != null && item != null)
+        {
+            var c = content.ScreenRect;
+            var v = viewport.ScreenRect;
+            var range = c.Height - v.Height;
+            if (range > 0.5f)
+            {
+                var r = item.ScreenRect;
+                var top = c.YMax - r.YMax;
+                var offset = Math.Clamp(top - (v.Height - r.Height) / 2f, 0f, range);
+                position = 1f - offset / range;
+            }
+        }
         ScrollPosition = position;
         if (scroller != null) scroller.VerticalNormalizedPosition = position;
     }
@@ -55,18 +105,19 @@ public class SelectLevelScreenView : BaseScreenView
 
     public void OnLevelSelected(string levelName) => ShowGameScreen(levelName);
 
-    // Keyboard: Enter plays the last level unlocked, the arrow keys scroll the list.
+    // Keyboard: the focus (which starts on the last level unlocked) moves over the grid and Enter plays it; Space
+    // plays the last level unlocked, the page keys scroll the list.
     protected override void Update()
     {
         var handler = GetComponent<BackButtonHandler>();
         if (handler != null && BackButtonHandler.GetFocusedObject() != GameObject) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (Input.GetKeyDown(Key.Space))
         {
             var last = items.LastOrDefault(i => !i.IsLocked);
             if (last != null) { last.OnClick(); return; }
         }
         if (scroller == null) return;
-        var step = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PageUp) ? 0.15f : Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PageDown) ? -0.15f : 0f;
+        var step = Input.GetKeyDown(Key.PageUp) ? 0.15f : Input.GetKeyDown(Key.PageDown) ? -0.15f : 0f;
         if (step != 0f) scroller.VerticalNormalizedPosition = Math.Clamp(scroller.VerticalNormalizedPosition + step, 0f, 1f);
     }
 }

@@ -286,11 +286,14 @@ public static class AppScreens
 
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 64, shadow: true);
         card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 640), new Vector2(0, 330));
-        Row(card.Transform, "text.options.sfx", 190, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
-        Row(card.Transform, "text.options.music", 0, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
-        view.languageButton = LanguageRow(card.Transform, -190, view);
+        Row(card.Transform, "text.options.sfx", 225, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
+        Row(card.Transform, "text.options.music", 75, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
+        Row(card.Transform, "text.options.ghost", -75, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
+        view.languageButton = LanguageRow(card.Transform, -225, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
+        view.ghostToggle = ghost;
+        KeyShortcut.Add(ghost, Key.G);
         KeyShortcut.Add(sfx, Key.S);
         KeyShortcut.Add(music, Key.M);
 

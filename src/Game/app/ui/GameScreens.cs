@@ -23,6 +23,7 @@ public static class GameScreens
         view.countdown = BuildCountdown(root.Transform);
         view.pausePanel = BuildPausePanel(root.Transform, view);
         view.endGamePanel = BuildEndPanel(root.Transform, view);
+        view.replayBar = BuildReplayBar(root.Transform, view);
         // Over the end panel: it opens together with it, after the first failed run.
         view.dieTutoPanel = BuildTuto(root.Transform, "DieTuto", L("text.tuto.die.title"), L("text.tuto.die"));
         view.fadeObject = BuildFade(root.Transform);
@@ -79,9 +80,17 @@ public static class GameScreens
         hud.InfiniteLevelHUD = endless.GameObject;
         endless.GameObject.SetActive(false);
 
+        // How far the runner is ahead of (or behind) the ghost of its best run; shown while a ghost races.
+        var gap = UiKit.Panel(go.Transform, "GhostGap", new Color(1, 1, 1, 0.7f), 32, shadow: false);
+        gap.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(560, 64), new Vector2(0, -215));
+        hud.GhostGapText = UiKit.Label(gap.Transform, "Text", "", 40, UiKit.Ink, true);
+        hud.GhostGap = gap.GameObject;
+        gap.GameObject.SetActive(false);
         var pause = UiKit.RoundButton(go.Transform, "PauseButton", "II", UiKit.Purple, UiKit.PurpleShade, 130, new Vector2(-100, -110), new Vector2(1, 1), 56);
         ClickBinding.Bind(pause.GameObject, hud, nameof(GameHUD.OnClickPause));
         hud.PauseButton = pause.GameObject;
+        // In a run the arrow keys steer; the pause has its own key.
+        pause.Navigable = false;
         // Left active: the HUD hears the game manager's start from its creation on; the screen hides it on entry.
         return hud;
     }
@@ -250,11 +259,18 @@ public static class GameScreens
         var replay = UiKit.RoundButton(card.Transform, "ReplayButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 125), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(replay.GameObject, view, nameof(GameScreenView.OnReplay));
         KeyShortcut.Add(replay, Key.R);
+        // Where the focus starts when there is no next level to go to.
+        replay.IsMainAction = true;
         var next = UiKit.BigButton(card.Transform, "NextButton", L("text.end.next_level"), UiKit.Green, UiKit.GreenShade, new Vector2(560, 160), new Vector2(0, 340), new Vector2(0.5f, 0f), 64);
         ClickBinding.Bind(next.GameObject, view, nameof(GameScreenView.OnPlayNextLevel));
         KeyShortcut.Add(next, Key.Enter, Key.N);
         panel.nextLevelButton = next.GameObject;
 
+        // Below the card: the run just played, watched again.
+        var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -610), null, 56);
+        ClickBinding.Bind(watch.GameObject, view, nameof(GameScreenView.OnWatchReplay));
+        KeyShortcut.Add(watch, Key.W);
+        panel.watchReplayButton = watch.GameObject;
         // Over the card too: the shower falls in front of everything but takes no tap.
         var shower = UiKit.Node("Confetti", go.Transform);
         shower.Rt().Stretch();
@@ -262,6 +278,25 @@ public static class GameScreens
         shower.SetActive(false);
         go.SetActive(false);
         return panel;
+    }
+
+    private static ReplayBar BuildReplayBar(Transform root, GameScreenView view)
+    {
+        var go = UiKit.Node("ReplayBar", root);
+        go.Rt().Stretch();
+        var bar = go.AddComponent<ReplayBar>();
+        var title = UiKit.Panel(go.Transform, "Title", new Color(0.16f, 0.13f, 0.35f, 0.75f), 40, shadow: false);
+        title.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 330));
+        UiKit.Label(title.Transform, "Text", "\u25B6  " + L("text.replay.title"), 56, Color.White, true);
+        var speed = UiKit.RoundButton(go.Transform, "SpeedButton", "1×", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-270, 150), new Vector2(0.5f, 0f), 64);
+        ClickBinding.Bind(speed.GameObject, bar, nameof(ReplayBar.OnToggleSpeed));
+        KeyShortcut.Add(speed, Key.Digit2, Key.F);
+        bar.speedText = speed.GetComponentInChildren<Text>();
+        var leave = UiKit.BigButton(go.Transform, "LeaveButton", L("text.replay.leave"), UiKit.Pink, UiKit.PinkShade, new Vector2(380, 150), new Vector2(110, 150), new Vector2(0.5f, 0f), 60);
+        ClickBinding.Bind(leave.GameObject, view, nameof(GameScreenView.OnLeaveReplay));
+        KeyShortcut.Add(leave, Key.Escape);
+        go.SetActive(false);
+        return bar;
     }
 
     private static FadeTransition BuildFade(Transform root)

@@ -217,6 +217,7 @@ public static class UiKit
         p.UvRect = new Rect(0, 0, 9, 16);
         p.RaycastTarget = false;
         pat.AddComponent<ScrollRawImage>().Speed = new Vector2(0.15f, 0.1f);
+        pat.AddComponent<SquareTiles>();
     }
 
     public static Text StarGlyph(Transform parent, string name, float size, Vector2 position, Vector2 anchor, bool on = true)

@@ -65,6 +65,6 @@ public static class GameFeedback
         runner.winFeedback = Make(owner, "win",
             new BurstEffect { Origin = runner.Transform, Offset = new Vector3(0, 0.8f, 0), Count = 18, Speed = 5f, PieceSize = 0.14f, PieceColor = TrackPalette.End, Drift = new Vector3(0, 1f, 2f), Duration = 1.4f, Glow = 0.9f },
             new BurstEffect { Origin = runner.Transform, Offset = new Vector3(0, 0.8f, 0), Count = 12, Speed = 4f, PieceSize = 0.12f, PieceColor = TrackPalette.Points, Drift = new Vector3(0, 1f, 2f), Duration = 1.2f, Glow = 0.9f },
-            new SoundFeedback("win", 0.7f));
+            new SoundFeedback("win", 0.5f));
     }
 }

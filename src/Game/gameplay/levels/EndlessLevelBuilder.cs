@@ -29,6 +29,15 @@ public class EndlessLevelBuilder : Behaviour
     internal SeededRandom? Random { get => random; set => random = value; }
     private int seed = -1;
     private bool sequenceHasBonus;
+    // Blocks drawn but not built yet: a sequence is drawn at once (the same draws, so the same track) and built one
+    // block per step, so no single step pays for fifteen blocks.
+    private readonly Queue<PlannedBlock> pending = new();
+    private bool planning;
+
+    private readonly record struct PlannedBlock(Block Template, Vector3 Origin, int PointPlace);
+
+    /// <summary>Blocks drawn and waiting to be built.</summary>
+    public int PendingBlocks => pending.Count;
 
     public int Seed => seed;
     public Vector3 Cursor => new(currentX, currentY, currentZ);
@@ -52,10 +61,33 @@ public class EndlessLevelBuilder : Behaviour
 
     protected override void Update()
     {
-        if (player != null && player.Transform.Position.Z > currentZ - ClipDistance) AddSequence();
+        if (pending.Count > 0)
+        {
+            Lay(pending.Dequeue());
+            if (pending.Count == 0) GameManager.Instance?.killingFloor?.ComputeKillFloorValue();
+            return;
+        }
+        // The next sequence is drawn while the runner is still a clip distance away, so it is built long before it is reached.
+        if (player != null && player.Transform.Position.Z > currentZ - ClipDistance) PlanSequence();
     }
 
+    /// <summary>Draws and builds a whole sequence at once.</summary>
     public void AddSequence()
+    {
+        PlanSequence();
+        while (pending.Count > 0) Lay(pending.Dequeue());
+        GameManager.Instance?.killingFloor?.ComputeKillFloorValue();
+    }
+
+    /// <summary>Draws the next sequence; its blocks are built in the steps that follow.</summary>
+    public void PlanSequence()
+    {
+        planning = true;
+        try { DrawSequence(); }
+        finally { planning = false; }
+    }
+
+    private void DrawSequence()
     {
         sequenceHasBonus = false;
         AddFiller(); AddFiller(); AddFiller(); AddBlock();
@@ -63,7 +95,6 @@ public class EndlessLevelBuilder : Behaviour
         AddFiller(); AddFiller(); AddFiller(); AddBlock();
         AddFiller(); AddFiller();
         AddSpeedUpBlock();
-        GameManager.Instance?.killingFloor?.ComputeKillFloorValue();
     }
 
     public void AddFiller()
@@ -89,27 +120,46 @@ public class EndlessLevelBuilder : Behaviour
         if (speedUpBlockTemplate != null) CreateBlock(speedUpBlockTemplate);
     }
 
-    public Block CreateBlock(Block template)
+    /// <summary>Draws the next block after the cursor; built at once unless a sequence is being drawn. Null when only drawn.</summary>
+    public Block? CreateBlock(Block template)
     {
         var origin = new Vector3(currentX, currentY, currentZ - template.StartPos.Z + 1f);
-        var copy = Instantiate(template.GameObject, origin, Quaternion.Identity, blocksContainer);
-        var block = copy.GetComponent<Block>()!;
         currentX += template.EndPos.X;
         currentY += template.EndPos.Y;
         currentZ = origin.Z + template.EndPos.Z;
-        AddPointCube(block);
+        var planned = new PlannedBlock(template, origin, DrawPointPlace(template));
+        if (planning) { pending.Enqueue(planned); return null; }
+        return Lay(planned);
+    }
+
+    /// <summary>Which of the block's point places gets the sequence's point cube, or −1 (the same draws as ever).</summary>
+    private int DrawPointPlace(Block template)
+    {
+        if (sequenceHasBonus || random == null) return -1;
+        var places = template.GetEndlessPointCubePositions();
+        if (places == null || places.Length == 0) return -1;
+        if (random.NextDouble() > PointCubeProbability) return -1;
+        var index = places.Length == 1 ? 0 : random.Next(0, places.Length);
+        if (places[index] == null || addPointCubeTemplate == null) return -1;
+        sequenceHasBonus = true;
+        return index;
+    }
+
+    /// <summary>The sequence's point cube on <paramref name="block"/>, if this block's draw gives it one.</summary>
+    public void AddPointCube(Block block) => PlacePointCube(block, DrawPointPlace(block));
+
+    private Block Lay(PlannedBlock planned)
+    {
+        var copy = Instantiate(planned.Template.GameObject, planned.Origin, Quaternion.Identity, blocksContainer);
+        var block = copy.GetComponent<Block>()!;
+        PlacePointCube(block, planned.PointPlace);
         return block;
     }
 
-    public void AddPointCube(Block block)
+    private void PlacePointCube(Block block, int index)
     {
-        if (sequenceHasBonus || random == null) return;
-        var places = block.GetEndlessPointCubePositions();
-        if (places == null || places.Length == 0) return;
-        if (random.NextDouble() > PointCubeProbability) return;
-        var place = places.Length == 1 ? places[0] : places[random.Next(0, places.Length)];
-        if (place == null || addPointCubeTemplate == null) return;
+        if (index < 0 || addPointCubeTemplate == null) return;
+        var place = block.GetEndlessPointCubePositions()[index];
         Instantiate(addPointCubeTemplate, place.Position, place.Rotation, block.Transform);
-        sequenceHasBonus = true;
     }
 }

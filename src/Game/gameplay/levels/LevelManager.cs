@@ -11,6 +11,9 @@ public class LevelManager : Behaviour
 
     public List<LevelData> Levels = new();
 
+    /// <summary>The player's own levels (listed after the campaign); they neither count toward unlocking nor are locked.</summary>
+    public List<LevelData> CustomLevels = new();
+
     /// <summary>The best completed level index of the player's progress, −1 when none (the progress sets it when it starts listening).</summary>
     public static Func<int> BestCompletedLevel { get; set; } = () => -1;
 
@@ -24,6 +27,19 @@ public class LevelManager : Behaviour
     public int GetLevelIndex(string levelName) => Levels.FindIndex(l => l.Name == levelName);
 
     public int GetLastLevelIndex() => Levels.Count - 1;
+
+    /// <summary>Whether the name is a campaign or a custom level.</summary>
+    public bool HasLevel(string levelName) => GetLevelIndex(levelName) >= 0 || CustomLevels.Exists(l => l.Name == levelName);
+
+    /// <summary>
+    /// The level a name given by the player means: a custom level of that file name when there is one (the player's
+    /// own copy wins, as in the editor), else the campaign level, else null. A custom level's own name is taken as is.
+    /// </summary>
+    public string? FindLevel(string name)
+    {
+        if (CustomLevels.Exists(l => l.Name == LevelCatalogue.CustomPrefix + name)) return LevelCatalogue.CustomPrefix + name;
+        return HasLevel(name) ? name : null;
+    }
 
     public string? GetNextLevelName(string currentLevelName)
     {

@@ -103,6 +103,9 @@ public class PlayerMovement : Behaviour
     /// <summary>A command for the runner from outside the keys (a swipe, the bot, the tutorial); taken by its next step.</summary>
     public void Queue(RunCommand command) => queued |= command;
 
+    /// <summary>Forgets the steering queued and not yet taken (a swipe over the pause panel); the tutorial's hold stays.</summary>
+    public void DropQueuedSteering() => queued &= RunCommand.Hold | RunCommand.Resume;
+
     /// <summary>
     /// The step a command given now is taken in: this one when the runner has not stepped yet in this simulation
     /// step, else the next. A revive, which acts at once, is written down at that step so a replay does it there too.
@@ -199,9 +202,9 @@ public class PlayerMovement : Behaviour
         else
         {
             commands = queued;
-            if (Input.GetKeyDown(Key.Up)) commands |= RunCommand.Jump;
-            if (Input.GetKeyDown(Key.Left)) commands |= RunCommand.Left;
-            if (Input.GetKeyDown(Key.Right)) commands |= RunCommand.Right;
+            if (Controls.Pressed(GameAction.Jump)) commands |= RunCommand.Jump;
+            if (Controls.Pressed(GameAction.Left)) commands |= RunCommand.Left;
+            if (Controls.Pressed(GameAction.Right)) commands |= RunCommand.Right;
             // A command the runner cannot act on (dead, waiting) is dropped, as a key press was.
             if (IsDead || !isActive) commands &= RunCommand.Hold | RunCommand.Resume;
         }

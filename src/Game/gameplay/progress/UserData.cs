@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Talvoro.Platform;
 
@@ -39,82 +38,98 @@ public sealed class UserData
     /// </summary>
     public static UserData? Parse(string text, string source)
     {
-        JsonObject root;
-        try
+        JsonDocument document;
+        try { document = JsonDocument.Parse(text); }
+        catch (JsonException) { return null; }
+        using (document)
         {
-            if (JsonNode.Parse(text) is not JsonObject o) return null;
-            root = o;
-            // A key given twice shows itself on the first walk.
-            _ = root.Count;
-            foreach (var _ in root) { }
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
 
-        void Drop(string what, string why) => Log.Warning("UserData - Parse() the progress from {0}: {1} is dropped ({2})", source, what, why);
+            void Drop(string what, string why) => Log.Warning("UserData - Parse() the progress from {0}: {1} is dropped ({2})", source, what, why);
 
-        var data = new UserData
-        {
-            TotalPlayTime = Number<float>(root, "TotalPlayTime", Drop, v => v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : (float?)null) ?? 0f,
-            TotalNbAttempts = Number<int>(root, "TotalNbAttempts", Drop, v => v.TryGetValue<int>(out var i) ? i : (int?)null) ?? 0,
-            EndlessScoreMax = Number<int>(root, "EndlessScoreMax", Drop, v => v.TryGetValue<int>(out var i) ? i : (int?)null) ?? 0,
-            Levels = Entries<UserLevelData>(root, "Levels", Drop, (_, _) => { }),
-            Devices = Entries<UserDeviceProgress>(root, "Devices", Drop, (key, d) =>
+            var data = new UserData();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in root.EnumerateObject())
             {
-                if (d.Attempts != null) return;
-                Drop("Devices/" + key + "/Attempts", "null");
-                d.Attempts = new Dictionary<string, int>(StringComparer.Ordinal);
-            }),
-        };
-        return data;
+                if (!seen.Add(member.Name)) { Drop(member.Name, "given twice, the first is kept"); continue; }
+                var value = member.Value;
+                switch (member.Name)
+                {
+                    case nameof(TotalPlayTime):
+                        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var time) && float.IsFinite(time)) data.TotalPlayTime = time;
+                        else Drop(member.Name, "not a number in range: " + value.GetRawText());
+                        break;
+                    case nameof(TotalNbAttempts):
+                        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var attempts)) data.TotalNbAttempts = attempts;
+                        else Drop(member.Name, "not a whole number in range: " + value.GetRawText());
+                        break;
+                    case nameof(EndlessScoreMax):
+                        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var best)) data.EndlessScoreMax = best;
+                        else Drop(member.Name, "not a whole number in range: " + value.GetRawText());
+                        break;
+                    case nameof(Levels):
+                        data.Levels = Entries<UserLevelData>(value, member.Name, Drop, (_, _) => { });
+                        break;
+                    case nameof(Devices):
+                        data.Devices = Entries<UserDeviceProgress>(value, member.Name, Drop, (key, d) =>
+                        {
+                            // A play time past the float range reads as infinite, which no JSON can hold again.
+                            if (!float.IsFinite(d.TotalPlayTime)) throw new JsonException("the play time is out of range");
+                            if (d.Attempts != null) return;
+                            Drop("Devices/" + key + "/Attempts", "null");
+                            d.Attempts = new Dictionary<string, int>(StringComparer.Ordinal);
+                        });
+                        break;
+                }
+            }
+            return data;
+        }
     }
 
-    /// <summary>Drops null level and device entries (a record built by other code than <see cref="Parse"/>), with a warning each.</summary>
+    private static Dictionary<string, T>? Entries<T>(JsonElement map, string name, Action<string, string> drop, Action<string, T> fix) where T : class
+    {
+        if (map.ValueKind == JsonValueKind.Null) return null;
+        if (map.ValueKind != JsonValueKind.Object)
+        {
+            drop(name, "not a map: " + map.GetRawText());
+            return null;
+        }
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var entry in map.EnumerateObject())
+        {
+            var what = name + "/" + entry.Name;
+            if (result.ContainsKey(entry.Name)) { drop(what, "given twice, the first is kept"); continue; }
+            try
+            {
+                if (entry.Value.Deserialize<T>() is not { } value) { drop(what, "null"); continue; }
+                fix(entry.Name, value);
+                result[entry.Name] = value;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                drop(what, e.Message);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Drops null level and device entries and play times out of range (a record built by other code than
+    /// <see cref="Parse"/>), with a warning each.
+    /// </summary>
     internal void DropNullEntries(string source)
     {
-        void Drop(string what) => Log.Warning("UserData - the progress from {0}: {1} is dropped (null)", source, what);
+        void Drop(string what) => Log.Warning("UserData - the progress from {0}: {1} is dropped (null or out of range)", source, what);
+        if (!float.IsFinite(TotalPlayTime)) { TotalPlayTime = 0; Drop("TotalPlayTime"); }
         if (Levels != null)
             foreach (var key in Levels.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Levels.Remove(key); Drop("Levels/" + key); }
         if (Devices != null)
         {
-            foreach (var key in Devices.Where(p => p.Value == null).Select(p => p.Key).ToList()) { Devices.Remove(key); Drop("Devices/" + key); }
+            foreach (var key in Devices.Where(p => p.Value == null || !float.IsFinite(p.Value.TotalPlayTime)).Select(p => p.Key).ToList()) { Devices.Remove(key); Drop("Devices/" + key); }
             foreach (var (key, counts) in Devices)
                 if (counts.Attempts == null) { counts.Attempts = new Dictionary<string, int>(StringComparer.Ordinal); Drop("Devices/" + key + "/Attempts"); }
         }
-    }
-
-    private static T? Number<T>(JsonObject root, string name, Action<string, string> drop, Func<JsonValue, T?> read) where T : struct
-    {
-        var node = root[name];
-        if (node == null) return null;
-        if (node is JsonValue v && read(v) is T value) return value;
-        drop(name, "not a number in range: " + node.ToJsonString());
-        return null;
-    }
-
-    private static Dictionary<string, T>? Entries<T>(JsonObject root, string name, Action<string, string> drop, Action<string, T> fix) where T : class
-    {
-        var node = root[name];
-        if (node == null) return null;
-        if (node is not JsonObject map)
-        {
-            drop(name, "not a map: " + node.ToJsonString());
-            return null;
-        }
-        var result = new Dictionary<string, T>(StringComparer.Ordinal);
-        foreach (var (key, entry) in map)
-        {
-            try
-            {
-                if (entry?.Deserialize<T>() is not { } value) { drop(name + "/" + key, "null"); continue; }
-                fix(key, value);
-                result[key] = value;
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                drop(name + "/" + key, e.Message);
-            }
-        }
-        return result;
     }
 
     internal UserLevelData GetLevelData(string levelName)

@@ -98,7 +98,11 @@ public sealed class UserManager
 
         if (levelName == EndlessLevelName)
         {
-            if (score >= LeaderboardMinScore) cloud.SaveEndlessModeScore(score);
+            if (score >= LeaderboardMinScore)
+            {
+                try { cloud.SaveEndlessModeScore(score); }
+                catch (Exception e) { Log.Error("UserManager - LevelCompleted() the leaderboard failed: " + e.Message, e); }
+            }
             TrackerManager.TrackEvent("EndlessLevelComplete", new Dictionary<string, object?> { ["score"] = score, ["playTime"] = playTime });
             return;
         }
@@ -191,8 +195,16 @@ public sealed class UserManager
     /// <summary>Stores the progress and starts writing its file at once (on the cache's writer thread): a change never waits for a scene load.</summary>
     public void SaveInCache()
     {
+        string json;
+        try { json = JsonSerializer.Serialize(userData); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or JsonException)
+        {
+            // The stored copy stays as it was rather than the run's end failing.
+            Log.Error("UserManager - SaveInCache() the progress cannot be written as JSON: " + e.Message, e);
+            return;
+        }
         var cache = CacheManager.GetCache(cacheNamespace, true);
-        cache.SetData(userDataCacheKey, JsonSerializer.Serialize(userData), (double)CacheLifeTime.Infinite, CacheContentType.Text);
+        cache.SetData(userDataCacheKey, json, (double)CacheLifeTime.Infinite, CacheContentType.Text);
         cache.Flush();
         needCloudSave = true;
     }

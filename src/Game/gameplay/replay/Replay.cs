@@ -40,6 +40,15 @@ public sealed class Replay
 
     public bool IsEndless => Seed != null;
 
+    /// <summary>An independent copy (the recording goes on changing its own).</summary>
+    public Replay Copy()
+    {
+        var c = new Replay { Level = Level, Seed = Seed, Gameplay = Gameplay, StepsPerSecond = StepsPerSecond, RecordedUtc = RecordedUtc, EndStep = EndStep, Score = Score };
+        foreach (var (step, command) in Commands) c.Commands[step] = command;
+        c.Path.AddRange(Path);
+        return c;
+    }
+
     /// <summary>What the runner was told at <paramref name="step"/>.</summary>
     public RunCommand CommandAt(int step) => Commands.TryGetValue(step, out var c) ? c : RunCommand.None;
 

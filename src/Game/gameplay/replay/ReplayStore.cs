@@ -33,7 +33,8 @@ public static class ReplayStore
     /// <summary>Keeps a finished run: as the newest recent one (under <paramref name="fileName"/>) and as a best one when it beats the kept best.</summary>
     public static void Save(Replay replay, string fileName)
     {
-        var text = replay.Write();
+        // A copy taken now (the run may go on after a revive); the text is made off the main thread.
+        var copy = replay.Copy();
         var best = BestPath(replay.Level, replay.RecordedUtc);
         var recentPath = Path.Combine(RecentFolder, fileName);
         lock (gate)
@@ -42,10 +43,11 @@ public static class ReplayStore
             {
                 try
                 {
+                    var text = copy.Write();
                     AtomicFile.WriteAllBytes(recentPath, Encoding.UTF8.GetBytes(text));
                     PruneRecent();
                     var kept = TryLoad(best);
-                    if (replay.Beats(kept)) AtomicFile.WriteAllBytes(best, Encoding.UTF8.GetBytes(text));
+                    if (copy.Beats(kept)) AtomicFile.WriteAllBytes(best, Encoding.UTF8.GetBytes(text));
                 }
                 catch (Exception e)
                 {

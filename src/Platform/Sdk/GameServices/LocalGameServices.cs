@@ -319,7 +319,7 @@ public sealed partial class LocalGameServices : IGameServices
                     DateTime.Parse(o["dateUtc"]?.GetValue<string>() ?? "2000-01-01T00:00:00Z", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal)));
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (IsBadFile(e) && e is not IOException and not UnauthorizedAccessException)
         {
             var aside = KeptAside.Keep(path, move: true);
             Log.Warning("LocalGameServices - the leaderboard " + id + " is unreadable, kept as " + aside + ": " + e.Message);

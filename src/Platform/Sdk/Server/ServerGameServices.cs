@@ -16,6 +16,9 @@ public sealed class ServerGameServices : IGameServices
     private readonly SemaphoreSlim saveGate = new(1, 1);
     private bool flushRegistered;
 
+    /// <summary>The replay of the run that just scored <c>score</c>, as text, for the day's board; set by the game.</summary>
+    public static Func<long, string?>? ReplayOfScore { get; set; }
+
     public bool IsAuthenticated { get; private set; }
     public string PlayerId => IsAuthenticated ? GameServer.Session?.PlayerId ?? "" : "";
     public string PlayerName => GameServer.Session?.Name ?? "";
@@ -281,13 +284,22 @@ public sealed class ServerGameServices : IGameServices
     {
         if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(false)); return; }
         var day = GameServer.SeedDay();
+        string? replay = null;
+        try { replay = ReplayOfScore?.Invoke(score); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException) { Log.Warning("ServerGameServices - ReportScore() no replay: " + e.Message); }
         _ = Task.Run(async () =>
         {
-            var reply = await PostScoreAsync(leaderboardId, score, day).ConfigureAwait(false);
+            var reply = await PostScoreAsync(leaderboardId, score, day, replay).ConfigureAwait(false);
+            if (reply.Ok && reply.Json?["dailyRefused"] is JsonValue refused) Log.Info("ServerGameServices - ReportScore() not on the day's board: " + refused);
             if (reply.Unreachable || reply.Status is 429 or >= 500)
             {
                 // Kept for later: the score still counts once the server is back.
-                var error = JsonLinesFile.Append(ScoresPath, "score", leaderboardId, w => { w.WriteNumber("score", score); w.WriteNumber("seedDay", day); });
+                var error = JsonLinesFile.Append(ScoresPath, "score", leaderboardId, w =>
+                {
+                    w.WriteNumber("score", score);
+                    w.WriteNumber("seedDay", day);
+                    if (replay != null) w.WriteString("replay", replay);
+                });
                 answers.Post(() => callback(error == null));
                 return;
             }
@@ -296,10 +308,10 @@ public sealed class ServerGameServices : IGameServices
         });
     }
 
-    private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay)
+    private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
         // A score from a day whose board is closed still counts on the main board.
-        var body = GameServer.SeedDay() - seedDay <= 1 ? (object)new { score, seedDay } : new { score };
+        var body = GameServer.SeedDay() - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 
@@ -314,7 +326,7 @@ public sealed class ServerGameServices : IGameServices
             try { o = JsonNode.Parse(lines[i]) as JsonObject; }
             catch (System.Text.Json.JsonException) { o = null; }
             if (o?["name"]?.GetValue<string>() is not { } board || o["score"] is not JsonValue sv || !SafeName(board)) continue;
-            var reply = await PostScoreAsync(board, sv.GetValue<long>(), o["seedDay"]?.GetValue<int>() ?? 0).ConfigureAwait(false);
+            var reply = await PostScoreAsync(board, sv.GetValue<long>(), o["seedDay"]?.GetValue<int>() ?? 0, o["replay"]?.GetValue<string>()).ConfigureAwait(false);
             if (reply.Unreachable || reply.Status is 401 or 429 or >= 500)
             {
                 AtomicFile.WriteAllText(sending, string.Join('\n', lines.Skip(i)) + "\n");

@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Talvoro.Platform.Ui;
+
+/// <summary>
+/// Menus without a pointer: the arrow keys, the d-pad and the left stick move the focus (the event system's selected
+/// object) to the nearest selectable in that direction, Tab and Shift+Tab go through them in reading order, Enter or
+/// the pad's south button presses the focused one. Only the view in front (<see cref="Scope"/>) is looked at; each
+/// view keeps its last focus, so a popup takes the focus and the screen below gets it back when the popup closes.
+/// The focus starts on the view's main action. A list scrolls to keep the focus in view.
+/// </summary>
+public static class FocusNavigator
+{
+    /// <summary>The object in front whose selectables can take the focus; null: the topmost canvas that has some.</summary>
+    public static Func<GameObject?>? Scope { get; set; }
+
+    private static GameObject? lastScope;
+    private static readonly Dictionary<GameObject, GameObject> remembered = new();
+    private static int confirmedFrame = -1;
+    private static Engine? confirmedEngine;
+    private static Rect ringFrom, ringShown;
+    private static float ringStart = float.NegativeInfinity;
+    private static GameObject? ringTarget;
+
+    /// <summary>The selectable that has the focus, when it is one the navigator may give it to.</summary>
+    public static Selectable? Focused { get; private set; }
+
+    /// <summary>Enter (or south) pressed the focused selectable in this frame: shortcuts on Enter stand back.</summary>
+    public static bool ConfirmedThisFrame => confirmedFrame == Time.FrameCount && confirmedEngine == Engine.Current;
+
+    internal static void ResetForTests()
+    {
+        remembered.Clear(); lastScope = null; Focused = null; ringTarget = null; ringStart = float.NegativeInfinity;
+    }
+
+    /// <summary>Called by the current event system each frame, before the pointer.</summary>
+    internal static void Step(EventSystem es)
+    {
+        var scope = ResolveScope(out var candidates);
+        if (scope != lastScope)
+        {
+            if (lastScope is { IsAlive: true } && Focused != null) remembered[lastScope] = Focused.GameObject;
+            foreach (var dead in remembered.Keys.Where(k => !k.IsAlive).ToList()) remembered.Remove(dead);
+            lastScope = scope;
+            Focused = null;
+            if (scope != null && remembered.TryGetValue(scope, out var back) && candidates.FirstOrDefault(c => c.GameObject == back) is { } again)
+                Focused = again;
+        }
+        // A click (or a field taking the keyboard) moves the focus too.
+        if (es.SelectedObject?.GetComponent<Selectable>() is { } picked && candidates.Contains(picked)) Focused = picked;
+        if (Focused != null && !candidates.Contains(Focused)) Focused = null;
+        Focused ??= StartingFocus(candidates);
+        if (Focused == null || candidates.Count == 0) return;
+
+        var editing = Focused is InputField { IsFocused: true };
+        var move = Direction(editing);
+        Selectable? next = null;
+        if (move != Vector2.Zero) next = Nearest(Focused, candidates, move);
+        else if (Input.GetKeyDown(Key.Tab))
+        {
+            var order = ReadingOrder(candidates);
+            var i = order.IndexOf(Focused);
+            var back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            next = order[(i + (back ? order.Count - 1 : 1)) % order.Count];
+        }
+        if (next != null && next != Focused)
+        {
+            Focused = next;
+            // Only a field needs the event system's selection (it takes the keyboard); a button shows the ring alone.
+            if (next is InputField) es.SetSelectedGameObject(next.GameObject);
+            else if (es.SelectedObject?.GetComponent<InputField>() != null) es.SetSelectedGameObject(null);
+            ScrollIntoView(next);
+        }
+        else if (!editing && (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South))) Confirm(Focused);
+    }
+
+    private static void Confirm(Selectable s)
+    {
+        confirmedFrame = Time.FrameCount;
+        confirmedEngine = Engine.Current;
+        ScrollIntoView(s);
+        switch (s)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.IsOn = !t.IsOn; break;
+        }
+    }
+
+    private static Vector2 Direction(bool editing)
+    {
+        // Left and right belong to a field being typed in; up and down leave it.
+        if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp) || Input.GetPadButtonDown(PadButton.StickUp)) return Vector2.UnitY;
+        if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadDown) || Input.GetPadButtonDown(PadButton.StickDown)) return -Vector2.UnitY;
+        if ((!editing && Input.GetKeyDown(Key.Left)) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.StickLeft)) return -Vector2.UnitX;
+        if ((!editing && Input.GetKeyDown(Key.Right)) || Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetPadButtonDown(PadButton.StickRight)) return Vector2.UnitX;
+        return Vector2.Zero;
+    }
+
+    private static GameObject? ResolveScope(out List<Selectable> candidates)
+    {
+        GameObject? scope = null;
+        try { scope = Scope?.Invoke(); }
+        catch (Exception e) { Log.Error("FocusNavigator - Scope failed: " + e.Message, e); }
+        if (scope is { IsAlive: true })
+        {
+            candidates = Candidates(scope);
+            return scope;
+        }
+        var layers = Canvas.Layers();
+        for (var i = layers.Count - 1; i >= 0; i--)
+        {
+            candidates = Candidates(layers[i].GameObject);
+            if (candidates.Count > 0) return layers[i].GameObject;
+        }
+        candidates = new List<Selectable>();
+        return null;
+    }
+
+    /// <summary>The selectables under <paramref name="root"/> the focus can go to: shown, enabled, interactable.</summary>
+    public static List<Selectable> Candidates(GameObject root)
+    {
+        var list = new List<Selectable>();
+        if (!root.ActiveInHierarchy) return list;
+        foreach (var s in root.GetComponentsInChildren<Selectable>())
+            if (s.IsActiveAndEnabled && s.Navigable && s.IsInteractable() && IsShown(s)) list.Add(s);
+        return list;
+    }
+
+    private static bool IsShown(Selectable s)
+    {
+        var r = s.RectTransform.ScreenRect;
+        if (r.Width < 1 || r.Height < 1) return false;
+        for (var t = s.Transform; t != null; t = t.Parent)
+            if (MathF.Abs(t.LocalScale.X) < 0.01f || MathF.Abs(t.LocalScale.Y) < 0.01f) return false;
+        if (CanvasGroup.AlphaOf(s.GameObject) < 0.05f) return false;
+        // Off the screen only inside a list that can bring it in.
+        if (s.GetComponentInParent<ScrollRect>() != null) return true;
+        return r.XMax > 0 && r.YMax > 0 && r.X < Screen.Width && r.Y < Screen.Height;
+    }
+
+    private static Selectable? StartingFocus(List<Selectable> candidates)
+    {
+        if (candidates.Count == 0) return null;
+        // Of two main actions shown (next level over replay), the first in reading order.
+        var main = ReadingOrder(candidates.Where(c => c.IsMainAction)).FirstOrDefault();
+        if (main != null) { ScrollIntoView(main); return main; }
+        // A field would take the keyboard at once: it is chosen first only when nothing else is there.
+        return ReadingOrder(candidates).FirstOrDefault(c => c is not InputField) ?? ReadingOrder(candidates)[0];
+    }
+
+    /// <summary>Top to bottom, then left to right (rows within a few pixels count as one).</summary>
+    public static List<Selectable> ReadingOrder(IEnumerable<Selectable> candidates) =>
+        candidates.OrderByDescending(c => MathF.Round(c.RectTransform.ScreenRect.Center.Y / 8f))
+            .ThenBy(c => c.RectTransform.ScreenRect.Center.X).ToList();
+
+    /// <summary>
+    /// The candidate nearest in the direction, counting what is off to the side twice as far: a button straight
+    /// below wins over one nearer but off to the side.
+    /// </summary>
+    public static Selectable? Nearest(Selectable from, List<Selectable> candidates, Vector2 direction)
+    {
+        var a = from.RectTransform.ScreenRect;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (c == from) continue;
+            var b = c.RectTransform.ScreenRect;
+            var d = b.Center - a.Center;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            // Sideways distance between the centres, less a quarter of both sizes: a wide bar is not straight below
+            // everything it spans, a button in the same row or column is.
+            var side = direction.X != 0 ? MathF.Abs(d.Y) - (a.Height + b.Height) / 4 : MathF.Abs(d.X) - (a.Width + b.Width) / 4;
+            var score = along + 2f * MathF.Max(0f, side);
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        return best;
+    }
+
+    private static void ScrollIntoView(Selectable s)
+    {
+        var scroll = s.GetComponentInParent<ScrollRect>();
+        scroll?.ScrollIntoView(s.RectTransform);
+    }
+
+    /// <summary>
+    /// Draws the focus ring: a white ring in a dark outline, so it reads on light cards and dark backdrops alike,
+    /// gliding to a new target and breathing while it stays.
+    /// </summary>
+    public static void PaintRing(IUiPainter painter)
+    {
+        var f = Focused;
+        if (f == null || !f.IsAlive || !f.IsActiveAndEnabled) { ringTarget = null; return; }
+        var target = f.RectTransform.ScreenRect;
+        if (ringTarget != f.GameObject)
+        {
+            ringFrom = ringTarget == null ? target : ringShown;
+            ringStart = ringTarget == null ? float.NegativeInfinity : Time.RealTime;
+            ringTarget = f.GameObject;
+        }
+        var e = Ease.Evaluate(EaseType.OutCubic, Math.Clamp((Time.RealTime - ringStart) / 0.12f, 0f, 1f));
+        ringShown = new Rect(
+            ringFrom.X + (target.X - ringFrom.X) * e, ringFrom.Y + (target.Y - ringFrom.Y) * e,
+            ringFrom.Width + (target.Width - ringFrom.Width) * e, ringFrom.Height + (target.Height - ringFrom.Height) * e);
+        var pulse = 0.5f + 0.5f * MathF.Sin(Time.RealTime * 5f);
+        var unit = MathF.Max(1f, MathF.Min(Screen.Width, Screen.Height) / 540f);
+        var pad = (5f + 3f * pulse) * unit;
+        var r = new Rect(ringShown.X - pad, ringShown.Y - pad, ringShown.Width + 2 * pad, ringShown.Height + 2 * pad);
+        var radius = RadiusOf(f, target) + pad;
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        painter.StrokeRect(r, new Color(0.08f, 0.06f, 0.22f, 0.85f), radius, 6f * unit);
+        painter.StrokeRect(r, new Color(1f, 1f, 1f, 0.75f + 0.25f * pulse), radius, 3f * unit);
+    }
+
+    private static float RadiusOf(Selectable s, Rect rect)
+    {
+        if (s.TargetGraphic is Image img && img.CornerRadius > 0)
+        {
+            var ppu = s.RectTransform.PixelsPerUnit;
+            return MathF.Min(img.CornerRadius * (ppu.X + ppu.Y) / 2, MathF.Min(rect.Width, rect.Height) / 2);
+        }
+        return 4f;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Quorrin;
+
+namespace Quorrin.Tests.App;
+
+public class WatchReplayTests
+{
+    private static GameScreenView WaitForRun(AppWorld app)
+    {
+        Assert.True(app.RunUntilScreen("Game"), "the game screen did not come");
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
+        return app.View<GameScreenView>()!;
+    }
+
+    [Fact]
+    public void The_end_panel_watches_the_run_just_played_to_the_same_end_without_counting_it_and_can_leave_it()
+    {
+        using var app = new AppWorld();
+        Preferences.SetInt("tuto_inputs", 1);
+        app.StartToHome();
+        var level = LevelManager.Instance!.Levels[2].Name;
+        app.View<HomeScreenView>()!.ShowGameScreen(level);
+        var game = WaitForRun(app);
+        var runner = GameManager.Instance!.Player!;
+        // A lane change, then the run goes on until it ends.
+        runner.Queue(RunCommand.Left);
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 40f), "the run did not end");
+        var ended = (runner.RunStep, runner.Transform.Position);
+        var attempts = UserManager.Instance.GetTotalNbAttempts();
+        var watch = game.endGamePanel!.watchReplayButton!;
+        Assert.True(watch.ActiveSelf);
+
+        game.OnWatchReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsReplay: true, IsStarted: true }, 30f), "the replay did not start");
+        game = app.View<GameScreenView>()!;
+        Assert.True(app.RunUntil(() => game.replayBar!.GameObject.ActiveSelf, 3f), "no replay bar");
+        Assert.False(game.TouchPanel!.GameObject.ActiveSelf);
+        Assert.Null(GameManager.Instance!.Ghost);
+        game.replayBar!.OnToggleSpeed();
+        Assert.Equal(2f, app.W.Engine.Speed);
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 40f), "the replay did not end");
+        var replayed = GameManager.Instance!.Player!;
+        Assert.Equal(ended, (replayed.RunStep, replayed.Transform.Position));
+        Assert.Equal(1f, app.W.Engine.Speed);
+        Assert.Equal(attempts, UserManager.Instance.GetTotalNbAttempts());
+
+        // Watched again and left half way: the runner stops and the end panel is back.
+        game.OnWatchReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsReplay: true, IsStarted: true }, 30f));
+        game = app.View<GameScreenView>()!;
+        app.W.Step(20);
+        game.OnLeaveReplay();
+        var left = GameManager.Instance!.Player!;
+        var at = left.Transform.Position;
+        Assert.True(game.endGamePanel!.GameObject.ActiveSelf);
+        app.W.Step(30);
+        Assert.Equal(at, left.Transform.Position);
+
+        // Playing again is the player's own run, recorded.
+        game.OnReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsReplay: false, IsStarted: true }, 30f), "the new run did not start");
+    }
+
+    [Fact]
+    public void A_level_run_races_the_ghost_of_its_best_run_unless_the_option_is_off()
+    {
+        using var app = new AppWorld();
+        Preferences.SetInt("tuto_inputs", 1);
+        app.StartToHome();
+        var level = LevelManager.Instance!.Levels[2].Name;
+        // The best run so far: the runner stood three metres further on at every step.
+        var best = new Replay { Level = level, RecordedUtc = WallClock.UtcNow, EndStep = 2000, Score = 1 };
+        for (var i = 0; i < 300; i++) best.Path.Add(new Vector3(0, 0.95f, 3f + i * 0.7f));
+        ReplayStore.Save(best, "best-so-far" + ReplayStore.Extension);
+        ReplayStore.Flush();
+
+        app.View<HomeScreenView>()!.ShowGameScreen(level);
+        var game = WaitForRun(app);
+        var ghost = GameManager.Instance!.Ghost;
+        Assert.NotNull(ghost);
+        app.W.Step(30);
+        Assert.True(ghost!.Racing);
+        Assert.InRange(ghost.Gap, -3.2f, -2.8f);
+        Assert.Null(ghost.GetComponentInChildren<Collider>());
+        Assert.True(game.hud!.GhostGap!.ActiveSelf);
+        Assert.Matches(@"^(2\.[89]|3\.[01]) m behind your best$", game.hud.GhostGapText!.DisplayedText);
+
+        GameManager.Instance!.Player!.Die();
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
+        GhostRunner.OptionOn = false;
+        game.OnReplay();
+        WaitForRun(app);
+        Assert.Null(GameManager.Instance!.Ghost);
+        Assert.Null(GameObject.Find("Ghost"));
+    }
+}
