@@ -33,11 +33,18 @@ public abstract class BugReportFixture : IDisposable
         return Path.Combine(dir!.FullName, "src", "Game", "content");
     }
 
-    protected BugReportFixture(bool withKey = true)
+    /// <param name="gameServer">The game server's address setting: the upload service itself ("self"), another one, or none.</param>
+    protected BugReportFixture(bool withKey = true, string? gameServer = null)
     {
         Server = new LocalHttpServer(r => Upload(r));
         var settings = new Dictionary<string, string?> { [ImgBBUploader.ServiceUrlSetting] = Server.BaseUrl };
         if (withKey) settings[ImgBBUploader.ApiKeySetting] = UploadKey;
+        if (gameServer != null)
+        {
+            settings[GameServer.UrlSetting] = gameServer == "self" ? Server.BaseUrl.TrimEnd('/') : gameServer;
+            // With the game server, the upload address defaults to it.
+            if (gameServer == "self") settings.Remove(ImgBBUploader.ServiceUrlSetting);
+        }
         BuildSettings.LoadFrom(settings);
         WallClock.Override = () => start.AddSeconds(Time.RealTimeAsDouble);
         CrashReportingSdk.Client = Crash;
@@ -92,6 +99,7 @@ public abstract class BugReportFixture : IDisposable
 
     public virtual void Dispose()
     {
+        GameServer.Reset();
         Log.MessageLogged -= OnLog;
         BugReportManager.ClearStaticListeners();
         TrackerManager.Reset();
