@@ -111,6 +111,11 @@ public class CustomLevelsTests
             Assert.Equal("custom_b-side", DirectPlay.Start("custom_b-side").LevelName);
             Assert.Equal("level02", DirectPlay.Start("level02").LevelName);
             Assert.Throws<ArgumentException>(() => DirectPlay.Start("broken"));
+            // After a custom level comes the next custom one, never the campaign.
+            var manager = LevelManager.Instance!;
+            Assert.Equal("custom_level01", manager.GetNextLevelName("custom_b-side"));
+            Assert.Null(manager.GetNextLevelName("custom_level01"));
+            Assert.Equal("level02", manager.GetNextLevelName("level01"));
             Assert.Equal("custom_level01", LevelCatalogue.NameOfFile(Path.Combine(dir, "level01.level")));
             Assert.Equal("level01", LevelCatalogue.NameOfFile(Path.Combine(LevelCatalogue.LevelsFolder, "level01.level")));
             Assert.Null(LevelCatalogue.NameOfFile(Path.Combine(world.DataDir, "outside.level")));

@@ -64,7 +64,8 @@ public class EndGamePanel : Behaviour
             failPanel?.SetActive(false);
             var next = LevelManager.Instance?.GetNextLevelName(GameManager.Instance?.LevelName ?? levelName);
             nextLevelButton?.SetActive(next != null);
-            newLevelsDisclaimer?.SetActive(next == null);
+            // "More levels soon" is the campaign's; the player's own levels just end.
+            newLevelsDisclaimer?.SetActive(next == null && LevelManager.Instance?.IsCustom(levelName) != true);
             StarsToShow = Math.Min(score, stars.Length);
         }
         else

@@ -76,7 +76,8 @@ public class GameHUD : Behaviour
         {
             levelNumberOf = gm.LevelName;
             var index = LevelManager.Instance?.GetLevelIndex(gm.LevelName) ?? -1;
-            LevelNumberText.SetParameters(index >= 0 ? index + 1 : "");
+            // A custom level has no number: its file name stands in.
+            LevelNumberText.SetParameters(index >= 0 ? index + 1 : gm.LevelName.StartsWith(LevelCatalogue.CustomPrefix, StringComparison.Ordinal) ? gm.LevelName[LevelCatalogue.CustomPrefix.Length..] : "");
         }
         UpdateProgress(gm);
     }

@@ -28,6 +28,8 @@ public class LevelManager : Behaviour
 
     public int GetLastLevelIndex() => Levels.Count - 1;
 
+    public bool IsCustom(string levelName) => CustomLevels.Exists(l => l.Name == levelName);
+
     /// <summary>Whether the name is a campaign or a custom level.</summary>
     public bool HasLevel(string levelName) => GetLevelIndex(levelName) >= 0 || CustomLevels.Exists(l => l.Name == levelName);
 
@@ -41,8 +43,11 @@ public class LevelManager : Behaviour
         return HasLevel(name) ? name : null;
     }
 
+    /// <summary>The level after this one: in the campaign, or among the custom levels for a custom one; null after the last.</summary>
     public string? GetNextLevelName(string currentLevelName)
     {
+        var custom = CustomLevels.FindIndex(l => l.Name == currentLevelName);
+        if (custom >= 0) return custom + 1 < CustomLevels.Count ? CustomLevels[custom + 1].Name : null;
         var index = GetLevelIndex(currentLevelName);
         if (index < 0 || index >= GetLastLevelIndex()) return null;
         return Levels[index + 1].Name;
