@@ -116,5 +116,8 @@ public class ControlsScreenTests
         Assert.Equal(Key.Up, Controls.KeyOf(GameAction.Jump));
         app.W.Input.PadTap(PadButton.East); app.W.Step(3);
         Assert.True(app.RunUntilScreen("Options", 2f));
+        // And back again is home, not the controls screen just left.
+        app.W.Input.PadTap(PadButton.East); app.W.Step(3);
+        Assert.True(app.RunUntilScreen("Home", 2f));
     }
 }
