@@ -28,8 +28,16 @@ public static class FocusNavigator
     /// <summary>Enter (or south) pressed the focused selectable in this frame: shortcuts on Enter stand back.</summary>
     public static bool ConfirmedThisFrame => confirmedFrame == Time.FrameCount && confirmedEngine == Engine.Current;
 
+    private static readonly List<object> holders = new();
+
+    /// <summary>While held (a key is being chosen) the arrows and Enter are not navigation and the focus stays.</summary>
+    public static bool IsHeld => holders.Count > 0;
+    public static void Hold(object owner) { if (!holders.Contains(owner)) holders.Add(owner); }
+    public static void Release(object owner) => holders.Remove(owner);
+
     internal static void ResetForTests()
     {
+        holders.Clear();
         remembered.Clear(); lastScope = null; Focused = null; ringTarget = null; ringStart = float.NegativeInfinity;
     }
 
@@ -50,7 +58,7 @@ public static class FocusNavigator
         if (es.SelectedObject?.GetComponent<Selectable>() is { } picked && candidates.Contains(picked)) Focused = picked;
         if (Focused != null && !candidates.Contains(Focused)) Focused = null;
         Focused ??= StartingFocus(candidates);
-        if (Focused == null || candidates.Count == 0) return;
+        if (Focused == null || candidates.Count == 0 || IsHeld) return;
 
         var editing = Focused is InputField { IsFocused: true };
         var move = Direction(editing);
