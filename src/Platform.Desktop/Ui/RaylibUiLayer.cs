@@ -161,13 +161,14 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         return at;
     }
 
-    private GlyphPage NewPage()
+    private unsafe GlyphPage NewPage()
     {
         // Blank texels are white with no coverage, as in a loaded font's atlas, so filtering at an edge keeps the colour.
-        var img = Raylib.GenImageColor(PageSize, PageSize, new RColor(255, 255, 255, 0));
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-        var page = new GlyphPage { Texture = Raylib.LoadTextureFromImage(img) };
-        Raylib.UnloadImage(img);
+        var blank = new byte[PageSize * PageSize * 2];
+        for (var i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        uint id;
+        fixed (byte* data = blank) id = Rlgl.LoadTexture(data, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        var page = new GlyphPage { Texture = new RTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha } };
         Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
         pages.Add(page);
         return page;
