@@ -28,29 +28,42 @@ public sealed class EndlessDrawBenchmark : IBenchmark
         var height = args.Int("height", 960);
         var rounds = args.Int("rounds", 3);
         Log.ConsoleOutput = false;
-        // Alternate the three and keep the best of each: a shared machine's noise hits them alike.
+        // Alternate the three and keep the best of each: a shared machine's noise hits them alike. Processor time
+        // (all threads of the process, the software rasteriser's included) is printed beside the wall clock: on a
+        // loaded machine it is the steadier measure of the work a frame takes.
         var high = MeasureEngine(GraphicsQuality.High, frames, warmup, width, height);
         var low = MeasureEngine(GraphicsQuality.Low, frames, warmup, width, height);
-        var bareMs = MeasureBare(high.boxes, high.eye, high.forward, high.fov, frames, width, height);
-        var highMs = high.ms;
-        var lowMs = low.ms;
+        var bare = MeasureBare(high.boxes, high.eye, high.forward, high.fov, frames, width, height);
+        double highMs = high.ms, lowMs = low.ms, bareMs = bare.ms, highCpu = high.cpu, lowCpu = low.cpu, bareCpu = bare.cpu;
         for (var r = 1; r < rounds; r++)
         {
-            highMs = Math.Min(highMs, MeasureEngine(GraphicsQuality.High, frames, warmup, width, height).ms);
-            lowMs = Math.Min(lowMs, MeasureEngine(GraphicsQuality.Low, frames, warmup, width, height).ms);
-            bareMs = Math.Min(bareMs, MeasureBare(high.boxes, high.eye, high.forward, high.fov, frames, width, height));
+            var h = MeasureEngine(GraphicsQuality.High, frames, warmup, width, height);
+            var l = MeasureEngine(GraphicsQuality.Low, frames, warmup, width, height);
+            var b = MeasureBare(high.boxes, high.eye, high.forward, high.fov, frames, width, height);
+            highMs = Math.Min(highMs, h.ms); lowMs = Math.Min(lowMs, l.ms); bareMs = Math.Min(bareMs, b.ms);
+            highCpu = Math.Min(highCpu, h.cpu); lowCpu = Math.Min(lowCpu, l.cpu); bareCpu = Math.Min(bareCpu, b.cpu);
         }
         Graphics.Reset();
         Console.WriteLine($"workload: endless run of the seed 20000, {width}x{height}, {frames} frames after {warmup} warm-up, no frame cap; {high.boxes.Count} visible cubes; best of {rounds} rounds each");
-        Console.WriteLine($"draw-endless high (shadow map, sky, clouds, simulation included): {highMs:F3} ms/frame ({high.calls} draw calls)");
-        Console.WriteLine($"draw-endless low (blob shadow, sky, simulation included):         {lowMs:F3} ms/frame ({low.calls} draw calls)");
-        Console.WriteLine($"bare Raylib, same cubes:                                          {bareMs:F3} ms/frame");
-        Console.WriteLine($"ratio high/bare: {highMs / bareMs:F2} (target {HighTarget:F1}) {(highMs / bareMs <= HighTarget ? "ok" : "OVER")}");
-        Console.WriteLine($"ratio low/bare:  {lowMs / bareMs:F2} (target {LowTarget:F1}) {(lowMs / bareMs <= LowTarget ? "ok" : "OVER")}");
+        Console.WriteLine($"draw-endless high (shadow map, sky, clouds, simulation included): {highMs:F3} ms/frame, cpu {highCpu:F3} ms/frame ({high.calls} draw calls)");
+        Console.WriteLine($"draw-endless low (blob shadow, plain sky, simulation included):  {lowMs:F3} ms/frame, cpu {lowCpu:F3} ms/frame ({low.calls} draw calls)");
+        Console.WriteLine($"bare Raylib, same cubes:                                          {bareMs:F3} ms/frame, cpu {bareCpu:F3} ms/frame");
+        Report("high", highMs / bareMs, highCpu / bareCpu, HighTarget);
+        Report("low ", lowMs / bareMs, lowCpu / bareCpu, LowTarget);
         return 0;
     }
 
-    private static (double ms, List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int calls) MeasureEngine(GraphicsQuality quality, int frames, int warmup, int width, int height)
+    private static void Report(string name, double wall, double cpu, double target) =>
+        Console.WriteLine($"ratio {name}/bare: {wall:F2} wall, {cpu:F2} cpu (target {target:F1}) {(wall <= target ? "ok" : "OVER")} wall, {(cpu <= target ? "ok" : "OVER")} cpu");
+
+    /// <summary>Processor time of the whole process (every thread, the software rasteriser's too), in milliseconds.</summary>
+    private static double CpuMs()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime.TotalMilliseconds;
+    }
+
+    private static (double ms, List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int calls, double cpu) MeasureEngine(GraphicsQuality quality, int frames, int warmup, int width, int height)
     {
         Graphics.Quality = quality;
         var dataDir = Path.Combine(Path.GetTempPath(), "quorrin-bench-" + Guid.NewGuid().ToString("N"));
@@ -67,6 +80,8 @@ public sealed class EndlessDrawBenchmark : IBenchmark
         Vector3 eye = default, forward = default;
         float fov = 60f;
         int calls;
+        var cpuStart = 0.0;
+        double cpuMs;
         using (var host = new DesktopHost(engine, new DesktopHostOptions { Width = width, Height = height, Audio = false, WindowInput = false, Uncapped = true, Title = "draw-endless" }))
         {
             host.Open();
@@ -82,6 +97,7 @@ public sealed class EndlessDrawBenchmark : IBenchmark
                     var cam = Camera.Main!;
                     eye = cam.Transform.Position; forward = cam.Transform.Forward; fov = cam.FieldOfView;
                     watch.Start();
+                    cpuStart = CpuMs();
                 }
                 bot.Tick();
                 host.RunFrame();
@@ -89,15 +105,16 @@ public sealed class EndlessDrawBenchmark : IBenchmark
                 if (manager?.Player is { IsDead: true } && !manager.IsStarted) manager.Revive();
             }
             watch.Stop();
+            cpuMs = CpuMs() - cpuStart;
             calls = host.SceneDrawCalls;
         }
         WallClock.Override = null;
         engine.Shutdown();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        return (watch.Elapsed.TotalMilliseconds / frames, boxes, eye, forward, fov, calls);
+        return (watch.Elapsed.TotalMilliseconds / frames, boxes, eye, forward, fov, calls, cpuMs / frames);
     }
 
-    private static double MeasureBare(List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int frames, int width, int height)
+    private static (double ms, double cpu) MeasureBare(List<Box> boxes, Vector3 eye, Vector3 forward, float fov, int frames, int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "draw-endless bare");
@@ -109,9 +126,10 @@ public sealed class EndlessDrawBenchmark : IBenchmark
             c: new Raylib_cs.Color((byte)(b.Color.R * 255), (byte)(b.Color.G * 255), (byte)(b.Color.B * 255), (byte)255))).ToArray();
         var sky = new Raylib_cs.Color(158, 216, 247, 255);
         var watch = new Stopwatch();
+        var cpuStart = 0.0;
         for (var f = 0; f < 60 + frames; f++)
         {
-            if (f == 60) watch.Start();
+            if (f == 60) { watch.Start(); cpuStart = CpuMs(); }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(sky);
             Raylib.BeginMode3D(camera);
@@ -120,7 +138,8 @@ public sealed class EndlessDrawBenchmark : IBenchmark
             Raylib.EndDrawing();
         }
         watch.Stop();
+        var cpu = CpuMs() - cpuStart;
         Raylib.CloseWindow();
-        return watch.Elapsed.TotalMilliseconds / frames;
+        return (watch.Elapsed.TotalMilliseconds / frames, cpu / frames);
     }
 }

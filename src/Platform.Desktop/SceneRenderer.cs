@@ -27,7 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        /// <summary>Scratch for the shadow pass: the instances the map covers; then the ones it does not.</summary>
         public Matrix4x4[] Casters = Array.Empty<Matrix4x4>();
+        public Matrix4x4[] Far = Array.Empty<Matrix4x4>();
         public int LastFrame;
         public bool Transparent;
     }
@@ -47,7 +49,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public RlMaterial Material;
         public int LightDir, LightColor, Ambient, Unlit, Uv, Emission, CameraPos, FogParams, FogColor, HeightParams, HeightColor,
-            Textured, LightVP, ShadowParams;
+            LightVP, ShadowParams;
+        /// <summary>The same build for textured looks (the plain one carries no texture coordinates).</summary>
+        public Program Textured = null!;
     }
 
     private Program high = null!, low = null!;
@@ -75,10 +79,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (loaded) return;
         shadowsAvailable = shadows.Load();
-        high = LoadProgram(true, shadows.HardwareCompare);
-        low = LoadProgram(false, false);
+        high = LoadProgram(true, false, shadows.HardwareCompare);
+        high.Textured = LoadProgram(true, true, shadows.HardwareCompare);
+        low = LoadProgram(false, false, false);
+        low.Textured = LoadProgram(false, true, false);
         white = high.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        if (shadowsAvailable) high.Material.Maps[(int)MaterialMapIndex.Normal].Texture = shadows.DepthTexture;
+        if (shadowsAvailable)
+            foreach (var p in new[] { high, high.Textured })
+                p.Material.Maps[(int)MaterialMapIndex.Normal].Texture = shadows.DepthTexture;
         blobs.Load();
 
         // Unit shapes, centred on the object, as the engine's colliders assume.
@@ -100,9 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         loaded = true;
     }
 
-    private static Program LoadProgram(bool highBuild, bool hardwareCompare)
+    private static Program LoadProgram(bool highBuild, bool textured, bool hardwareCompare)
     {
-        var shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex(highBuild), SceneShader.Fragment(highBuild, hardwareCompare));
+        var shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex(highBuild, textured), SceneShader.Fragment(highBuild, textured, hardwareCompare));
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the scene shader did not compile (needs OpenGL 3.3)");
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -122,7 +130,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
             HeightParams = Raylib.GetShaderLocation(shader, "heightFogParams"),
             HeightColor = Raylib.GetShaderLocation(shader, "heightFogColor"),
-            Textured = Raylib.GetShaderLocation(shader, "textured"),
             LightVP = Raylib.GetShaderLocation(shader, "lightVP"),
             ShadowParams = Raylib.GetShaderLocation(shader, "shadowParams"),
         };
@@ -171,21 +178,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         shadowedFrame = shadowed;
         SetFrameUniforms(high, eye, sun, shadowed);
+        SetFrameUniforms(high.Textured, eye, sun, shadowed);
         SetFrameUniforms(low, eye, sun, false);
+        SetFrameUniforms(low.Textured, eye, sun, false);
         Rlgl.SetCullFace(RlCullFront);
 
         // What shadows never reach (far scenery) takes the cheaper build.
-        foreach (var b in active) if (!b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b);
+        foreach (var b in active) if (!b.Transparent) DrawSolid(program, b);
         blobs.Draw(shadowed);
-        if (RenderSettings.Sky && sky.Load(useHigh && RenderSettings.Clouds))
-        {
-            sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height);
-            // The sky drew with its own matrices; the transparent pass needs the camera's again.
-            Rlgl.SetMatrixProjection(projection);
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        }
+        if (RenderSettings.Sky && sky.Load()) sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height, useHigh);
         Rlgl.DisableDepthMask();
-        foreach (var b in active) if (b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b);
+        foreach (var b in active) if (b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b.Key, b.Transforms, b.Count);
         Rlgl.EnableDepthMask();
 
         Rlgl.SetCullFace(RlCullBack);
@@ -205,12 +208,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawShadowMap(Light sun, Vector3 eye, Vector3 forward)
     {
         casters.Clear();
-        // The middle of the square: well ahead of the eye along its view, where the track the player reads lies.
-        var focus = eye + forward * 13f;
-        var extent = RenderSettings.ShadowExtent;
-        // Only what lies near the square goes into the map: the track far ahead is lost in the fog anyway.
-        var reach = extent * 1.75f;
-        var reach2 = reach * reach;
+        // The middle of the square: ahead of the eye along its view, round the runner and the track just ahead;
+        // further on, the fog takes over.
+        shadows.Aim(sun.Transform.Forward, eye + forward * 10f, RenderSettings.ShadowExtent);
         foreach (var b in active)
         {
             if (b.Transparent || !b.Key.CastShadows) continue;
@@ -220,12 +220,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly var m = ref b.Transforms[i];
                 // Column-vector layout: the translation is the last column.
-                var dx = m.M14 - focus.X; var dy = m.M24 - focus.Y; var dz = m.M34 - focus.Z;
-                if (dx * dx + dy * dy + dz * dz <= reach2) b.Casters[n++] = m;
+                if (shadows.Covers(m.M14, m.M24, m.M34, 1.5f)) b.Casters[n++] = m;
             }
             if (n > 0) casters.Add((meshes[(int)b.Key.Mesh], b.Casters, n));
         }
-        shadows.Render(sun.Transform.Forward, focus, extent, casters);
+        shadows.Render(casters);
+    }
+
+    /// <summary>
+    /// Draws a solid batch; in a frame with the shadow map, only its instances the map covers take the shadowed
+    /// build, the rest (the track far ahead, which no shadow reaches) the cheap one.
+    /// </summary>
+    private void DrawSolid(Program program, Batch b)
+    {
+        if (program != high || !shadowedFrame || !b.Key.ReceiveShadows) { DrawBatch(b.Key.ReceiveShadows ? program : low, b.Key, b.Transforms, b.Count); return; }
+        if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
+        if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
+        int near = 0, far = 0;
+        for (var i = 0; i < b.Count; i++)
+        {
+            ref readonly var m = ref b.Transforms[i];
+            if (shadows.Covers(m.M14, m.M24, m.M34, 1f)) b.Casters[near++] = m;
+            else b.Far[far++] = m;
+        }
+        if (near > 0) DrawBatch(high, b.Key, b.Casters, near);
+        if (far > 0) DrawBatch(low, b.Key, b.Far, far);
     }
 
     private void AddParticle(Platform.Color color, Platform.Color emission, in Matrix4x4 world)
@@ -267,21 +286,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
     }
 
-    private void DrawBatch(Program p, Batch b)
+    private void DrawBatch(Program p, in BatchKey k, Matrix4x4[] transforms, int count)
     {
-        var k = b.Key;
+        if (k.Texture != null) p = p.Textured;
         var material = p.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(k.Color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = k.Texture != null ? Upload(k.Texture) : white;
         SetVec3(p, p.Emission, k.Emission);
         Raylib.SetShaderValue(p.Shader, p.Unlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(p.Shader, p.Textured, k.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(p.Shader, p.Uv, k.Uv, ShaderUniformDataType.Vec4);
         if (p.ShadowParams >= 0)
             Raylib.SetShaderValue(p.Shader, p.ShadowParams, new Vector4(shadowedFrame && k.ReceiveShadows ? 1 : 0, RenderSettings.ShadowStrength, 1f / ShadowPass.MapSize, ShadowPass.MapSize), ShaderUniformDataType.Vec4);
         var twoSided = doubleSided[(int)k.Mesh];
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(meshes[(int)k.Mesh], material, t, b.Count);
+        fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(meshes[(int)k.Mesh], material, t, count);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
@@ -361,7 +379,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         sky.Dispose();
         blobs.Dispose();
-        foreach (var p in new[] { high, low })
+        foreach (var p in new[] { high, high.Textured, low, low.Textured })
         {
             // The default texture stays, the shadow map goes with its pass; the material takes the shader with it.
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;

@@ -2,20 +2,23 @@ namespace Talvoro.Platform.Desktop;
 
 /// <summary>
 /// The scene's shader, in two builds. Both light per vertex (cube faces are flat, so this is flat shading) with
-/// the main light and a soft ambient, and fog and emission folded in per vertex; neither samples a texture it
-/// does not need. The high build also reads the shadow map per fragment for the batches that receive shadows.
+/// the main light and a soft ambient, and fog and emission folded in per vertex; only the textured builds carry
+/// texture coordinates (every value passed to the pixels costs on a software rasteriser). The high build also reads the shadow map per fragment for the batches that receive shadows.
 /// Instances carry their world matrix; the view-projection comes in as <c>mvp</c>. The instance matrix has a fixed attribute place shared with the shadow pass's shader:
 /// Raylib sets the instance attributes on the mesh itself, so a second shader placing them elsewhere would
 /// leave the mesh's other attributes pointing at instance data.
 /// </summary>
 internal static class SceneShader
 {
-    public static string Vertex(bool high) => "#version 330\n" + (high ? "#define HIGH 1\n" : "") + VertexBody;
+    public static string Vertex(bool high, bool textured) => "#version 330\n" + Defines(high, textured, false) + VertexBody;
+
+    private static string Defines(bool high, bool textured, bool compare) =>
+        (high ? "#define HIGH 1\n" : "") + (textured ? "#define TEXTURED 1\n" : "") + (compare ? "#define COMPARE 1\n" : "");
 
     /// <summary>The high build reads the map through a comparing sampler (<paramref name="hardwareCompare"/>: the
     /// driver blends the four texels around the point) or, where that cannot be switched on, with four plain taps.</summary>
-    public static string Fragment(bool high, bool hardwareCompare = false) =>
-        "#version 330\n" + (high ? "#define HIGH 1\n" : "") + (hardwareCompare ? "#define COMPARE 1\n" : "") + FragmentBody;
+    public static string Fragment(bool high, bool textured, bool hardwareCompare = false) =>
+        "#version 330\n" + Defines(high, textured, hardwareCompare) + FragmentBody;
 
     private const string VertexBody = """
         in vec3 vertexPosition;
@@ -36,13 +39,15 @@ internal static class SceneShader
         uniform vec4 heightFogParams;  // top, density, on
         uniform vec3 heightFogColor;
 
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
         // The colour is base * light + add: fog and emission folded in per vertex, so a pixel does one multiply-add.
         out vec3 fragLight;
         out vec3 fragAdd;
         #ifdef HIGH
         uniform mat4 lightVP;
-        out vec3 fragDirect;
+        out float fragSun;
         out vec3 fragShadow;
         #endif
 
@@ -53,8 +58,10 @@ internal static class SceneShader
             float diffuse = max(dot(n, -lightDir), 0.0);
             // A touch of sky from above and bounce from below, so the faces the sun misses still differ.
             vec3 amb = mix(ambient * (0.92 + 0.14 * n.y), vec3(1.0), unlit);
-            vec3 direct = lightColor * diffuse * (1.0 - unlit);
+            float sun = diffuse * (1.0 - unlit);
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
             float d = distance(world.xyz, cameraPos);
             float f = fogParams.z > 0.5 ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) : 0.0;
             float h = heightFogParams.z > 0.5 && world.y < heightFogParams.x ? clamp(1.0 - exp(-heightFogParams.y * (heightFogParams.x - world.y)), 0.0, 1.0) : 0.0;
@@ -62,28 +69,29 @@ internal static class SceneShader
             fragAdd = emission * keep + fogColor * f * (1.0 - h) + heightFogColor * h;
         #ifdef HIGH
             fragLight = amb * keep;
-            fragDirect = direct * keep;
+            fragSun = sun * keep;
             // Pushed out along the normal: no self-shadow speckles on lit faces.
             vec4 ls = lightVP * vec4(world.xyz + n * 0.04, 1.0);
             fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
         #else
-            fragLight = (amb + direct) * keep;
+            fragLight = (amb + lightColor * sun) * keep;
         #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentBody = """
-        in vec2 fragTexCoord;
         in vec3 fragLight;
         in vec3 fragAdd;
-
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float textured;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         #ifdef HIGH
-        in vec3 fragDirect;
+        in float fragSun;
         in vec3 fragShadow;
+        uniform vec3 lightColor;
         uniform vec4 shadowParams;     // on (and received by this batch), strength, texel size, map size
         #ifdef COMPARE
         uniform sampler2DShadow shadowMap;
@@ -124,11 +132,13 @@ internal static class SceneShader
         void main()
         {
             vec4 base = colDiffuse;
-            if (textured > 0.5) base *= texture(texture0, fragTexCoord);
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
         #ifdef HIGH
-            vec3 light = fragLight;
-            if (shadowParams.x > 0.5) light += fragDirect * lightShare();
-            else light += fragDirect;
+            float sun = fragSun;
+            if (shadowParams.x > 0.5) sun *= lightShare();
+            vec3 light = fragLight + lightColor * sun;
             finalColor = vec4(base.rgb * light + fragAdd, base.a);
         #else
             finalColor = vec4(base.rgb * fragLight + fragAdd, base.a);

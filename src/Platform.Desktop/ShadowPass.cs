@@ -12,7 +12,7 @@ namespace Talvoro.Platform.Desktop;
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
-    public const int MapSize = 1024;
+    public const int MapSize = 512;
     private const int RlCullFront = 0, RlCullBack = 1;
 
     private const string Vertex = """
@@ -31,6 +31,9 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     private Shader shader;
     private RlMaterial material;
+    private Vector3 lastCentre, lastRight, lastUp;
+    private float lastExtent;
+    private Matrix4x4 lightView, lightProjection;
     private RenderTexture2D target;
     private bool loaded;
 
@@ -75,15 +78,35 @@ internal sealed unsafe class ShadowPass : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Draws the map. <paramref name="focus"/> is the middle of the covered square, <paramref name="extent"/> half its
-    /// side. The square is snapped to whole texels, so shadows stand still while the camera glides.
-    /// </summary>
-    public void Render(Vector3 lightDir, Vector3 focus, float extent, IReadOnlyList<(Mesh mesh, Matrix4x4[] transforms, int count)> casters)
+    /// <summary>Draws the map of the casters, as placed by the last <see cref="Aim"/>.</summary>
+    public void Render(IReadOnlyList<(Mesh mesh, Matrix4x4[] transforms, int count)> casters)
     {
         DrewLastFrame = false;
         DrawCalls = 0;
         if (!loaded) return;
+        Raylib.BeginTextureMode(target);
+        Rlgl.Viewport(0, 0, MapSize, MapSize);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(lightProjection);
+        Rlgl.SetMatrixModelView(lightView);
+        // The view flips z, which mirrors winding: culling "back" here drops the faces that look at the light.
+        Rlgl.SetCullFace(RlCullBack);
+        foreach (var (mesh, transforms, count) in casters)
+        {
+            fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(mesh, material, t, count);
+            DrawCalls++;
+        }
+        Raylib.EndTextureMode();
+        DrewLastFrame = true;
+    }
+
+    /// <summary>
+    /// Places the map for this frame: <paramref name="focus"/> is the middle of the covered square, <paramref name="extent"/>
+    /// half its side. The square is snapped to whole texels, so shadows stand still while the camera glides.
+    /// </summary>
+    public void Aim(Vector3 lightDir, Vector3 focus, float extent)
+    {
         var dir = Vector3.Normalize(lightDir);
         var depth = extent * 3f;
         // The map's rows run along world x: the shadows of the track's cube edges across the lanes then fall along
@@ -96,29 +119,24 @@ internal sealed unsafe class ShadowPass : IDisposable
         var fy = MathF.Round(Vector3.Dot(focus, lightUp) / texel) * texel;
         var fz = Vector3.Dot(focus, dir);
         var centre = right * fx + lightUp * fy + dir * fz;
+        lastCentre = centre; lastRight = right; lastUp = lightUp; lastExtent = extent;
         var eye = centre - dir * depth * 0.5f;
 
         var view = Matrix4x4.CreateLookAtLeftHanded(eye, centre, lightUp) * Matrix4x4.CreateScale(1, 1, -1);
-        var projection = Raymath.MatrixOrtho(-extent, extent, -extent, extent, 0.1, depth);
-        var viewRl = Matrix4x4.Transpose(view);
-        LightViewProjection = Raymath.MatrixMultiply(viewRl, projection);
+        lightProjection = Raymath.MatrixOrtho(-extent, extent, -extent, extent, 0.1, depth);
+        lightView = Matrix4x4.Transpose(view);
+        LightViewProjection = Raymath.MatrixMultiply(lightView, lightProjection);
+    }
 
-        Raylib.BeginTextureMode(target);
-        Rlgl.Viewport(0, 0, MapSize, MapSize);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(viewRl);
-        // The view flips z, which mirrors winding: culling "back" here drops the faces that look at the light.
-        Rlgl.SetCullFace(RlCullBack);
-        foreach (var (mesh, transforms, count) in casters)
-        {
-            fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(mesh, material, t, count);
-            DrawCalls++;
-        }
-        Rlgl.SetCullFace(RlCullBack);
-        Raylib.EndTextureMode();
-        DrewLastFrame = true;
+    /// <summary>
+    /// Whether a point (within <paramref name="margin"/>) falls inside the square the map covers, seen from the
+    /// light: what can cast into the map or be shadowed by it. Valid after <see cref="Aim"/> (or a render).
+    /// </summary>
+    public bool Covers(float x, float y, float z, float margin)
+    {
+        var d = new Vector3(x, y, z) - lastCentre;
+        var limit = lastExtent + margin;
+        return MathF.Abs(Vector3.Dot(d, lastRight)) <= limit && MathF.Abs(Vector3.Dot(d, lastUp)) <= limit;
     }
 
     /// <summary>No map this frame.</summary>

@@ -19,6 +19,7 @@ public static class StartModes
         new("edit", "--edit", "the level editor on the level file NAME (--edit NAME; --levels-dir DIR: the player's own levels)",
             c => { UseLevelsDir(c); c.Host.AddLayer(new RaylibUiLayer()); LevelEditor.Open(c.ValueOf("--edit") ?? throw new ArgumentException("--edit needs a level name or a .level file"), c.ValueOf("--levels-dir")); }),
         new("render-icon", IconRender.Flag, "draws the app icon at several sizes into a folder (--render-icon DIR), for packaging", IconRender.Start),
+        new("look", "--look", "the run's look held still: the runner over a gap with bursts of particles (--look gap), or gliding with its streak (--look speed)", LookScene.Start),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
         new("default", null, "the whole game: loading screen, then the home screen", StartApp),
     };

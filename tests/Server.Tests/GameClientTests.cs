@@ -179,6 +179,19 @@ public sealed class GameClientTests : IDisposable
         Assert.False(File.Exists(Path.Combine(GameServer.Folder, "outbox", "analytics.jsonl.sending")));
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("not an address", false)]
+    [InlineData("http://127.0.0.1:5080/", true)]
+    public void Only_an_http_address_in_the_setting_makes_the_game_use_a_server(string url, bool server)
+    {
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = url });
+        GameServices.Reset();
+        Assert.Equal(server, GameServices.Client is ServerGameServices);
+        Assert.Equal(server ? "http://127.0.0.1:5080" : null, GameServer.Url);
+    }
+
     private static Task<RunningServer> StartOn(string url, string? dataDir = null) =>
         RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url }, dataDir);
 }

@@ -56,7 +56,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Backend Backend { get; }
     public string Url { get; private set; } = "";
-    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+    // The client sends a held-back body anyway after its go-ahead wait (a second by default); on a loaded machine the
+    // refusal can come later than that, and the upload then breaks on the closed connection.
+    public HttpClient Http { get; } = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) }) { Timeout = TimeSpan.FromSeconds(30) };
     public ManualTime Time { get; } = new();
     public CapturedLogs Logs { get; } = new();
 

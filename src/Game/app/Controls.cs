@@ -35,13 +35,19 @@ public static class Controls
     };
 
     /// <summary>The pad buttons of an action: the d-pad and a push of the left stick; jump also on south.</summary>
-    public static PadButton[] PadButtons(GameAction action) => action switch
+    public static IReadOnlyList<PadButton> PadButtons(GameAction action) => action switch
     {
-        GameAction.Left => [PadButton.DpadLeft, PadButton.StickLeft],
-        GameAction.Right => [PadButton.DpadRight, PadButton.StickRight],
-        GameAction.Jump => [PadButton.South, PadButton.DpadUp, PadButton.StickUp],
-        _ => [PadButton.Start],
+        GameAction.Left => LeftPad,
+        GameAction.Right => RightPad,
+        GameAction.Jump => JumpPad,
+        _ => PausePad,
     };
+
+    // Made once: the runner asks every step.
+    private static readonly PadButton[] LeftPad = [PadButton.DpadLeft, PadButton.StickLeft];
+    private static readonly PadButton[] RightPad = [PadButton.DpadRight, PadButton.StickRight];
+    private static readonly PadButton[] JumpPad = [PadButton.South, PadButton.DpadUp, PadButton.StickUp];
+    private static readonly PadButton[] PausePad = [PadButton.Start];
 
     public static Key KeyOf(GameAction action) => keys[action];
 
@@ -51,7 +57,8 @@ public static class Controls
     public static bool Pressed(GameAction action)
     {
         if (Input.GetKeyDown(keys[action])) return true;
-        foreach (var b in PadButtons(action)) if (Input.GetPadButtonDown(b)) return true;
+        var pad = PadButtons(action);
+        for (var i = 0; i < pad.Count; i++) if (Input.GetPadButtonDown(pad[i])) return true;
         return false;
     }
 

@@ -15,6 +15,9 @@ public sealed class RunnerBot
     private int gridFrame = -1000;
     private int cooldownFrames;
     private int lastGroundHeight;
+    // Kept between refreshes: the bot looks at the track every few steps and should make no garbage doing so.
+    private readonly List<Cube> cubes = new();
+    private static readonly int[] Sides = { -1, 1 };
 
     /// <summary>Rows looked at ahead of the runner.</summary>
     public int Horizon = 16;
@@ -98,7 +101,7 @@ public sealed class RunnerBot
         if (!grounded && row - z > 3f) return;
         var best = 0;
         var bestScore = (float)SafeRun(lane, h, z);
-        foreach (var d in new[] { -1, 1 })
+        foreach (var d in Sides)
         {
             for (var k = 1; k <= 4; k++)
             {
@@ -141,7 +144,8 @@ public sealed class RunnerBot
         gridFrame = Time.FrameCount;
         grid.Clear();
         gems.Clear();
-        foreach (var cube in GameObject.FindObjectsOfType<Cube>())
+        GameObject.FindObjectsOfType(cubes);
+        foreach (var cube in cubes)
         {
             if (cube.IsDestroying) continue;
             var kind = KindOf(cube);

@@ -51,12 +51,7 @@ public static class GameScenes
         EnsureLevelManager();
         ApplyLook();
 
-        var sun = new GameObject("Sun");
-        // From ahead and a little to the left, so shadows fall back towards the camera where the player sees them.
-        sun.Transform.Rotation = MathUtil.Euler(50f, 160f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 0.78f;
-        light.Color = Color.FromHex("#FFF4E0");
+        CreateSun();
 
         var runner = RunnerFactory.Create(runnerPosition);
 
@@ -111,6 +106,18 @@ public static class GameScenes
         return manager;
     }
 
+    /// <summary>The sun of a run: the main light, and the light the shadows come from.</summary>
+    public static Light CreateSun()
+    {
+        var sun = new GameObject("Sun");
+        // From ahead and a little to the left, so shadows fall back towards the camera where the player sees them.
+        sun.Transform.Rotation = MathUtil.Euler(50f, 160f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.78f;
+        light.Color = Color.FromHex("#FFF4E0");
+        return light;
+    }
+
     /// <summary>A bright sky over a sea of clouds; the fog melts the far track into the horizon, the haze below
     /// into the clouds. The sun casts the shadows.</summary>
     public static void ApplyLook()
@@ -126,7 +133,7 @@ public static class GameScenes
         RenderSettings.CloudColor = Color.FromHex("#FFF7FB");
         RenderSettings.Shadows = true;
         RenderSettings.ShadowStrength = 0.85f;
-        RenderSettings.ShadowExtent = 17f;
+        RenderSettings.ShadowExtent = 12f;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = TrackPalette.Sky;
         RenderSettings.FogStart = 22f;

@@ -70,9 +70,10 @@ public static class RunnerFactory
         blob.Radius = 0.7f;
         var trail = go.AddComponent<TrailEmitter>();
         trail.Color = TrackPalette.SpeedUp;
-        trail.Size = Size * 0.55f;
-        trail.Life = 0.28f;
-        trail.Offset = new Vector3(0f, -0.05f, -0.2f);
+        // Two streaks from the bottom corners, below the eyes the camera looks at.
+        trail.Size = 0.13f;
+        trail.Life = 0.22f;
+        trail.Offsets = new[] { new Vector3(-0.33f, -RideHeight + 0.1f, -0.3f), new Vector3(0.33f, -RideHeight + 0.1f, -0.3f) };
         look.Trail = trail;
 
         var dead = new GameObject("Dead", go.Transform);

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Talvoro.Platform;
 
-/// <summary>While <see cref="Emitting"/>, leaves a line of glowing cubes behind its object that shrink away: a
+/// <summary>While <see cref="Emitting"/>, leaves lines of glowing cubes behind its object that shrink away: a
 /// streak that shows speed. Particles only (see <see cref="ParticleSystem"/>); the low quality drops every other one.</summary>
 public sealed class TrailEmitter : Behaviour
 {
@@ -13,7 +13,8 @@ public sealed class TrailEmitter : Behaviour
     public float Life = 0.3f;
     /// <summary>Seconds between two pieces.</summary>
     public float Interval = 0.02f;
-    public Vector3 Offset;
+    /// <summary>Where the streaks start, relative to the object (one streak per entry).</summary>
+    public Vector3[] Offsets = { Vector3.Zero };
 
     private float wait;
     private ParticleSystem? system;
@@ -26,6 +27,7 @@ public sealed class TrailEmitter : Behaviour
         wait += Graphics.High ? Interval : Interval * 2f;
         if (wait < 0f) wait = 0f;
         system ??= ParticleSystem.On(GameObject);
-        system.Emit(new Particle { Position = Transform.Position + Offset, Size = Size, Color = Color, Glow = Glow, Life = Life });
+        foreach (var offset in Offsets)
+            system.Emit(new Particle { Position = Transform.Position + offset, Size = Size, Color = Color, Glow = Glow, Life = Life });
     }
 }

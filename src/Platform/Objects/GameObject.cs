@@ -236,6 +236,14 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) instead of making an array: for callers that ask every few steps.</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var s in Engine.Require().Scenes.AllScenes())
+            foreach (var root in s.RootObjects) root.CollectInChildren(into, includeInactive);
+    }
+
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

@@ -69,9 +69,10 @@ public static class UiSystem
     private static bool BlocksAbove(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                // Read off the object's own list: the raycast runs every step and must not allocate.
+                if (c is not CanvasGroup g || !g.Enabled) continue;
                 if (!g.BlocksRaycasts) return false;
                 if (g.IgnoreParentGroups) return true;
             }
@@ -81,8 +82,8 @@ public static class UiSystem
     private static Graphic? RaycastNode(GameObject go, Canvas layer, Vector2 p)
     {
         if (!go.ActiveInHierarchy || IsOtherLayer(go, layer)) return null;
-        foreach (var g in go.GetComponents<CanvasGroup>())
-            if (g.Enabled && !g.BlocksRaycasts) return null;
+        foreach (var c in go.components)
+            if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return null;
         var mask = go.GetComponent<RectMask>();
         if (mask is { IsActiveAndEnabled: true } && !mask.RectTransform.ScreenRect.Contains(p)) return null;
         var children = go.Transform.Children;

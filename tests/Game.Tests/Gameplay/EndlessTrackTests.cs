@@ -75,6 +75,40 @@ public class EndlessTrackTests
         Assert.Equal(tracks[0], tracks[1]);
     }
 
+    private static List<string> CubesOf(Block block) => block.GetComponentsInChildren<Cube>(true)
+        .Select(c => FormattableString.Invariant($"{c.GetComponent<AbstractCubeEffector>()!.GetType().Name}@{c.Transform.Position.X:0.##},{c.Transform.Position.Y:0.##},{c.Transform.Position.Z:0.##} {c.GameObject.ActiveInHierarchy}"))
+        .OrderBy(x => x, StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void A_passed_whole_block_comes_back_as_new_and_a_broken_one_is_not_kept()
+    {
+        using var run = new RunHarness();
+        run.Load(GameManager.EndlessLevelName, waitForStart: false);
+        run.World.Step(3);
+        var builder = GameObject.FindObjectOfType<EndlessLevelBuilder>()!;
+        var (_, blocks, _, _) = EndlessContent.Templates;
+        var template = blocks[0];
+        var used = builder.CreateBlock(template)!;
+        var fresh = CubesOf(used);
+        // Passed: its cubes went out one by one, then the block is taken back whole.
+        foreach (var c in used.ownCubes!) c.GameObject.SetActive(false);
+        Assert.True(builder.TakeBack(used));
+        Assert.False(used.GameObject.ActiveSelf);
+        Assert.Equal(1, builder.SpareBlocks);
+        var again = builder.CreateBlock(template)!;
+        Assert.Same(used, again);
+        Assert.Equal(0, builder.SpareBlocks);
+        // Laid again further on: the same cubes, all there, moved by the distance laid since.
+        var shift = again.Transform.Position.Z - GameObject.FindObjectsOfType<Block>().Where(b => b != again).Max(b => b.Transform.Position.Z);
+        Assert.True(shift != 0f);
+        Assert.Equal(fresh.Count, CubesOf(again).Count);
+        Assert.All(CubesOf(again), c => Assert.EndsWith(" True", c));
+
+        // A block with a broken cube is not kept.
+        again.ownCubes![0].DestroyCube(0f);
+        Assert.False(builder.TakeBack(again));
+    }
+
     [Fact]
     public void BotRunsTheEndlessTrackForTwoMinutesWithRevives()
     {

@@ -39,6 +39,13 @@ public class EndlessLevelBuilder : Behaviour
     /// <summary>Blocks drawn and waiting to be built.</summary>
     public int PendingBlocks => pending.Count;
 
+    // Passed blocks that are whole again wait here to be laid once more: building a block anew makes garbage and,
+    // worse, new objects that live long, and collecting those is what costs a frame.
+    private readonly Dictionary<Block, Stack<Block>> spare = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Passed blocks kept for reuse.</summary>
+    public int SpareBlocks => spare.Values.Sum(s => s.Count);
+
     public int Seed => seed;
     public Vector3 Cursor => new(currentX, currentY, currentZ);
 
@@ -150,10 +157,41 @@ public class EndlessLevelBuilder : Behaviour
 
     private Block Lay(PlannedBlock planned)
     {
-        var copy = Instantiate(planned.Template.GameObject, planned.Origin, Quaternion.Identity, blocksContainer);
-        var block = copy.GetComponent<Block>()!;
+        Block block;
+        if (spare.TryGetValue(planned.Template, out var kept) && kept.Count > 0)
+        {
+            block = kept.Pop();
+            block.Transform.Position = planned.Origin;
+            foreach (var cube in block.ownCubes!) cube.GameObject.SetActive(true);
+            block.GameObject.SetActive(true);
+        }
+        else
+        {
+            var copy = Instantiate(planned.Template.GameObject, planned.Origin, Quaternion.Identity, blocksContainer);
+            block = copy.GetComponent<Block>()!;
+            block.template = planned.Template;
+            block.pool = this;
+            block.ownCubes = block.GetComponentsInChildren<Cube>(true);
+        }
         PlacePointCube(block, planned.PointPlace);
         return block;
+    }
+
+    /// <summary>
+    /// Keeps a passed block for reuse when it is whole (no cube of it broken, taken or on its way out); its point cube,
+    /// if any is left, goes. False: the caller destroys it as before.
+    /// </summary>
+    internal bool TakeBack(Block block)
+    {
+        if (block.template == null || block.ownCubes == null || !IsAlive) return false;
+        foreach (var cube in block.ownCubes)
+            if (!cube.IsAlive || cube.IsDestroying) return false;
+        foreach (var point in block.GetComponentsInChildren<AddPointsCube>(true))
+            if (point.cube is not { } c || Array.IndexOf(block.ownCubes, c) < 0) Destroy(point.GameObject);
+        block.GameObject.SetActive(false);
+        if (!spare.TryGetValue(block.template, out var kept)) spare[block.template] = kept = new Stack<Block>();
+        kept.Push(block);
+        return true;
     }
 
     private void PlacePointCube(Block block, int index)

@@ -15,6 +15,11 @@ public class Block : Behaviour
     public Cube[] Cubes = Array.Empty<Cube>();
     public Transform[] endlessPointBonusCubePosition = Array.Empty<Transform>();
     private PlayerMovement? player;
+    /// <summary>The builder that takes this block back for reuse once it is passed (endless), and what it was built from.</summary>
+    internal EndlessLevelBuilder? pool;
+    internal Block? template;
+    /// <summary>The block's own cubes as built (not the point cube added on top).</summary>
+    internal Cube[]? ownCubes;
 
     protected override void Start()
     {
@@ -24,7 +29,9 @@ public class Block : Behaviour
     protected override void Update()
     {
         if (player == null) return;
-        if (player.Transform.Position.Z > Transform.Position.Z + EndPos.Z + 10f) Destroy(GameObject);
+        if (player.Transform.Position.Z <= Transform.Position.Z + EndPos.Z + 10f) return;
+        if (pool != null && pool.TakeBack(this)) return;
+        Destroy(GameObject);
     }
 
     public Transform[] GetEndlessPointCubePositions() => endlessPointBonusCubePosition;

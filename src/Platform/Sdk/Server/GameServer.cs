@@ -18,6 +18,7 @@ public static class GameServer
     private static readonly SemaphoreSlim wake = new(0);
     private static ServerSession? session;
     private static string? sessionFolder;
+    private static string? warnedUrl;
 
     /// <summary>The server's base address without a trailing "/", or null when the game runs on local files only.</summary>
     public static string? Url
@@ -28,7 +29,9 @@ public static class GameServer
             if (string.IsNullOrEmpty(text)) return null;
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
-                Log.Warning("GameServer - the setting " + UrlSetting + " is not an http(s) address; the game stays local");
+                // Said once per value: this is read on every call.
+                if (warnedUrl != text) Log.Warning("GameServer - the setting " + UrlSetting + " is not an http(s) address; the game stays local");
+                warnedUrl = text;
                 return null;
             }
             return text.TrimEnd('/');

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Quorrin;
+using Talvoro.Platform;
+
+namespace Quorrin.Tests;
+
+/// <summary>The runner's look is drawn only: it stretches and streaks, the runner's body and collider do not.</summary>
+public class RunnerLookTests
+{
+    [Fact]
+    public void AJumpStretchesTheLookButNotTheRunnerOrItsCollider()
+    {
+        using var run = new TrackScene(t => TrackScene.Floor(t, -1, 60));
+        run.World.Step(2);
+        var runner = run.Runner;
+        var look = runner.GetComponentInChildren<RunnerLook>()!;
+        var controller = runner.GetComponent<CharacterController>()!;
+        var size = controller.WorldBounds.Size;
+        Assert.Equal(1f, look.StretchY, 3);
+
+        runner.Jump(false, 1f);
+        var most = 1f;
+        for (var i = 0; i < 20; i++)
+        {
+            run.World.Step();
+            most = MathF.Max(most, look.StretchY);
+            Assert.True(Vector3.Distance(Vector3.One, runner.Transform.LossyScale) < 1e-4f, "the runner's own scale changed");
+            Assert.True(Vector3.Distance(size, controller.WorldBounds.Size) < 1e-4f, "the collider changed size");
+        }
+        Assert.True(most > 1.1f, $"the look hardly stretched in the jump: {most:0.00}");
+        // The stretch grows from the bottom: the drawn body never dips under the runner's feet.
+        Assert.True(look.Transform.LocalPosition.Y >= 0f);
+
+        Assert.True(run.World.Engine.RunUntil(() => runner.IsGrounded(), 3f), "the runner did not land");
+        run.World.Step(20);
+        Assert.Equal(1f, look.StretchY, 2);
+    }
+
+    [Fact]
+    public void TheStreakShowsOnlyWhileTheRunnerIsSpedUp()
+    {
+        using var run = new TrackScene(t => TrackScene.Floor(t, -1, 60));
+        var runner = run.Runner;
+        var trail = runner.GetComponent<TrailEmitter>()!;
+        run.World.Step(2);
+        Assert.False(trail.Emitting);
+        runner.SpeedUp(0.2f);
+        run.World.Step(2);
+        Assert.True(trail.Emitting);
+        runner.ResetSpeed();
+        run.World.Step(2);
+        Assert.False(trail.Emitting);
+    }
+}
