@@ -6,7 +6,7 @@ namespace Quorrin;
 
 /// <summary>
 /// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
-/// ("levels", "options", "leaderboard", "bugreport", "level:NAME", "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
+/// ("levels", "options", "controls", "leaderboard", "bugreport", "level:NAME", "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
 /// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause", "endless-bot" (the bot plays the day's run through the
 /// app for twenty seconds, then lets it end, so its score goes where a player's would)), accepting the consent on the way.
 /// </summary>
@@ -50,6 +50,7 @@ public sealed class AppShortcut : Behaviour
         {
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
+            case "controls": home.ShowControlsScreen(); break;
             case "leaderboard": home.OnClickLeaderboard(); break;
             case "tip": home.GetComponentInChildren<Tooltip>()?.Show(); break;
             case "level": home.ShowGameScreen(level); break;

@@ -12,7 +12,7 @@ public class BaseScreenView : ScreenView
 {
     public static BaseScreenView? CurrentScreenView { get; set; }
 
-    public ScreenData? homeScreen, selectLevelScreen, gameScreen, endlessGameScreen, optionsScreen;
+    public ScreenData? homeScreen, selectLevelScreen, gameScreen, endlessGameScreen, optionsScreen, controlsScreen;
     public FadeTransition? fadeObject;
 
     public override void OnCreated()
@@ -40,6 +40,7 @@ public class BaseScreenView : ScreenView
     public void ShowHomeScreen() => Open(homeScreen, null);
     public void ShowSelectLevelScreen() => Open(selectLevelScreen, null);
     public void ShowOptionsScreen() => Open(optionsScreen, null);
+    public void ShowControlsScreen() => Open(controlsScreen, null);
 
     protected static void Open(ScreenData? screen, IDictionary<string, object?>? parameters)
     {

@@ -15,16 +15,19 @@ namespace Talvoro.Platform.Desktop.Ui;
 /// </summary>
 public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
 {
-    private const int MaxFontSizes = 40;
+    // As the font loader pads its atlases: each glyph keeps this many blank texels round it, so its filtered edge
+    // blends into nothing and it draws exactly as from a loaded font.
+    private const int GlyphPadding = 4;
+    private const int PageSize = 1024;
+    // Past this many pages (a few megabytes each) every glyph is dropped and rasterised again when next drawn.
+    private const int MaxPages = 12;
 
-    private readonly Dictionary<(UiFace face, int size), Font> fonts = new();
-    private readonly LinkedList<(UiFace face, int size)> fontUse = new();
+    private readonly Dictionary<(UiFace face, int size, int codepoint), Glyph> glyphs = new();
+    private readonly List<GlyphPage> pages = new();
+    private readonly Dictionary<UiFace, byte[]?> fontFiles = new();
     private readonly ConditionalWeakTable<Talvoro.Platform.Texture2D, TextureEntry> textures = new();
     private readonly List<TextureEntry> liveTextures = new();
     private readonly Stack<Rectangle> clips = new();
-    private readonly HashSet<int> codepoints = new();
-    private readonly HashSet<int> missing = new();
-    private int[] codepointArray = Array.Empty<int>();
     private Shader shapeShader;
     private int sizeLoc, shapeLoc, uvLoc;
     private RTexture white;
@@ -38,13 +41,24 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         public bool Smooth;
     }
 
+    private sealed class GlyphPage
+    {
+        public RTexture Texture;
+        public int X, Y, RowHeight;
+    }
+
+    /// <summary>Where a rasterised glyph sits in its page, and where it goes relative to the line's top left.</summary>
+    private readonly record struct Glyph(int Page, Rectangle Rec, int OffsetX, int OffsetY)
+    {
+        public bool IsBlank => Page < 0;
+    }
+
     /// <summary>Glyphs drawn last frame; for tests and benchmarks.</summary>
     public int GlyphCount { get; private set; }
 
     public void Draw(DesktopHost host)
     {
         if (!loaded) Load();
-        if (missing.Count > 0) AddCodepoints();
         height = Raylib.GetScreenHeight();
         GlyphCount = 0;
         clips.Clear();
@@ -66,69 +80,108 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         sizeLoc = Raylib.GetShaderLocation(shapeShader, "size");
         shapeLoc = Raylib.GetShaderLocation(shapeShader, "shape");
         uvLoc = Raylib.GetShaderLocation(shapeShader, "uvRect");
-        // What the shipped languages write: Latin-1, the French ligatures, typographic punctuation and the symbols the
-        // screens use. Any other character (a player's name in Cyrillic, say) is added the first time it is drawn;
-        // starting small keeps every size's atlas a few times smaller and quicker to rasterise.
-        var wanted = new List<int>();
-        for (var c = 32; c < 127; c++) wanted.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) wanted.Add(c);
-        wanted.AddRange(new[] { 0x152, 0x153, 0x178 });
-        for (var c = 0x2010; c <= 0x2044; c++) wanted.Add(c);
-        wanted.AddRange(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BB, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x25CF, 0x2665, 0x265B, 0x266A, 0x266B, 0x2699, 0x26A0 });
-        var face = UiFonts.Regular;
-        foreach (var c in wanted) if (!face.IsLoaded || face.HasGlyph(c)) codepoints.Add(c);
-        codepointArray = codepoints.ToArray();
     }
 
-    // A character the font has but the glyph set lacked: add it and rasterise the sizes again on the next frame.
-    private void AddCodepoints()
-    {
-        foreach (var c in missing) codepoints.Add(c);
-        missing.Clear();
-        codepointArray = codepoints.ToArray();
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
-        fonts.Clear();
-        fontUse.Clear();
-    }
+    // ---------- glyphs ----------
 
-    private Font FontFor(UiFace face, int size)
+    // Glyphs are rasterised one by one the first time they are drawn, at the exact pixel size asked for, into pages
+    // shared by every face and size: a screen costs only the glyphs it shows, not a full character set per size.
+    private bool TryGlyph(UiFace face, int size, int codepoint, out Glyph glyph)
     {
-        var key = (face, size);
-        if (fonts.TryGetValue(key, out var f))
+        var key = (face, size, codepoint);
+        if (glyphs.TryGetValue(key, out glyph)) return true;
+        if (!UiFonts.Get(face).HasGlyph(codepoint))
         {
-            fontUse.Remove(key);
-            fontUse.AddFirst(key);
-            return f;
+            // The loaded font's stand-in for a character it lacks.
+            if (codepoint == '?' || !TryGlyph(face, size, '?', out glyph)) return false;
+            glyphs[key] = glyph;
+            return true;
         }
-        var path = UiFonts.PathOf(face);
+        if (!Rasterise(face, size, codepoint, out glyph)) return false;
+        glyphs[key] = glyph;
+        return true;
+    }
+
+    private unsafe bool Rasterise(UiFace face, int size, int codepoint, out Glyph glyph)
+    {
+        glyph = default;
+        if (FontFile(face) is not { } file) return false;
+        GlyphInfo* info;
         // Rasterising tall accented capitals makes the loader warn once per glyph and size; those warnings say nothing useful.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        f = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepointArray, codepointArray.Length) : Raylib.GetFontDefault();
+        fixed (byte* data = file) info = Raylib.LoadFontData(data, file.Length, size, &codepoint, 1, FontType.Default);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (f.Texture.Id != 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        DropGlyphImages(f);
-        fonts[key] = f;
-        fontUse.AddFirst(key);
-        if (fontUse.Count > MaxFontSizes)
+        if (info == null) return false;
+        try
         {
-            var old = fontUse.Last!.Value;
-            fontUse.RemoveLast();
-            if (fonts.Remove(old, out var gone) && gone.Texture.Id != Raylib.GetFontDefault().Texture.Id) { EndShader(); Raylib.UnloadFont(gone); }
+            var image = info->Image;
+            var w = image.Data == null ? 0 : image.Width;
+            var h = image.Data == null ? 0 : image.Height;
+            var cells = (byte*)image.Data;
+            var blank = true;
+            for (var i = 0; blank && i < w * h; i++) blank = cells[i] == 0;
+            if (blank) { glyph = new Glyph(-1, default, 0, 0); return true; }
+            if (w + 2 * GlyphPadding > PageSize || h + 2 * GlyphPadding > PageSize) return false;
+            var (page, x, y) = Place(w + 2 * GlyphPadding, h + 2 * GlyphPadding);
+            // As the font loader converts its atlas: white, the coverage in alpha.
+            var pixels = new byte[w * h * 2];
+            for (var i = 0; i < w * h; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = cells[i]; }
+            var rec = new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h);
+            Raylib.UpdateTextureRec(pages[page].Texture, rec, (ReadOnlySpan<byte>)pixels);
+            glyph = new Glyph(page, rec, info->OffsetX, info->OffsetY);
+            return true;
         }
-        return f;
+        finally { Raylib.UnloadFontData(info, 1); }
     }
 
-    // Drawing needs only the atlas and each glyph's box; the loader also keeps every glyph's own picture in memory,
-    // which at the large title sizes is megabytes nobody reads. Freed here, the pointers left null for UnloadFont.
-    private static unsafe void DropGlyphImages(Font font)
+    private byte[]? FontFile(UiFace face)
     {
-        if (font.Glyphs == null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
-        for (var i = 0; i < font.GlyphCount; i++)
+        if (fontFiles.TryGetValue(face, out var file)) return file;
+        var path = UiFonts.PathOf(face);
+        try { file = File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (IOException e) { Log.Warning("RaylibUiLayer - the font " + path + " cannot be read: " + e.Message); }
+        catch (UnauthorizedAccessException e) { Log.Warning("RaylibUiLayer - the font " + path + " cannot be read: " + e.Message); }
+        fontFiles[face] = file;
+        return file;
+    }
+
+    // Rows of cells left to right, a new row below when one is full, a new page when the page is.
+    private (int page, int x, int y) Place(int w, int h)
+    {
+        var p = pages.Count > 0 ? pages[^1] : null;
+        if (p != null && p.X + w > PageSize) { p.X = 0; p.Y += p.RowHeight; p.RowHeight = 0; }
+        if (p == null || p.Y + h > PageSize)
         {
-            if (font.Glyphs[i].Image.Data == null) continue;
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            if (pages.Count >= MaxPages) DropGlyphs();
+            p = NewPage();
         }
+        var at = (pages.Count - 1, p.X, p.Y);
+        p.X += w;
+        p.RowHeight = Math.Max(p.RowHeight, h);
+        return at;
+    }
+
+    private unsafe GlyphPage NewPage()
+    {
+        // Blank texels are white with no coverage, as in a loaded font's atlas, so filtering at an edge keeps the colour.
+        var blank = new byte[PageSize * PageSize * 2];
+        for (var i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        uint id;
+        fixed (byte* data = blank) id = Rlgl.LoadTexture(data, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        var page = new GlyphPage { Texture = new RTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha } };
+        Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+        pages.Add(page);
+        return page;
+    }
+
+    private void DropGlyphs()
+    {
+        // Glyphs queued this frame still point into the pages.
+        EndShader();
+        Rlgl.DrawRenderBatchActive();
+        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        pages.Clear();
+        glyphs.Clear();
     }
 
     // ---------- coordinates ----------
@@ -264,12 +317,23 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
 
     public void DrawGlyph(int codepoint, UiFace face, int pixelSize, Vector2 lineTopLeft, UiColor color)
     {
-        if (color.A <= 0) return;
-        if (!codepoints.Contains(codepoint) && UiFonts.Get(face).HasGlyph(codepoint)) missing.Add(codepoint);
+        if (color.A <= 0 || pixelSize <= 0) return;
         EndShader();
-        var font = FontFor(face, pixelSize);
-        Raylib.DrawTextCodepoint(font, codepoint, new Vector2(lineTopLeft.X, height - lineTopLeft.Y), pixelSize, ToRaylib(color));
+        var at = new Vector2(lineTopLeft.X, height - lineTopLeft.Y);
+        // Without the font file (or one the layout could not read) the window library's own small font stands in.
+        if (FontFile(face) == null || !UiFonts.Get(face).IsLoaded)
+        {
+            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, at, pixelSize, ToRaylib(color));
+            GlyphCount++;
+            return;
+        }
+        if (!TryGlyph(face, pixelSize, codepoint, out var g)) return;
         GlyphCount++;
+        if (g.IsBlank) return;
+        // Placed as the text drawing of a loaded font does: its offsets from the line's top left, padding included.
+        var src = new Rectangle(g.Rec.X - GlyphPadding, g.Rec.Y - GlyphPadding, g.Rec.Width + 2 * GlyphPadding, g.Rec.Height + 2 * GlyphPadding);
+        var dest = new Rectangle(at.X + g.OffsetX - GlyphPadding, at.Y + g.OffsetY - GlyphPadding, src.Width, src.Height);
+        Raylib.DrawTexturePro(pages[g.Page].Texture, src, dest, Vector2.Zero, 0, ToRaylib(color));
     }
 
     // ---------- clip and rotation ----------
@@ -326,8 +390,10 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
     public void Dispose()
     {
         if (!loaded) return;
-        foreach (var f in fonts.Values) if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
-        fonts.Clear();
+        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        pages.Clear();
+        glyphs.Clear();
+        fontFiles.Clear();
         foreach (var t in liveTextures) if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         liveTextures.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);

@@ -125,6 +125,8 @@ public static class Input
     public static bool GetKey(Key key) => !KeysCaptured && frame.Held.Contains(key);
     public static bool GetKeyUp(Key key) => !KeysCaptured && frame.Released.Contains(key);
     public static bool AnyKeyDown => !KeysCaptured && frame.Pressed.Count > 0;
+    /// <summary>The keys that went down this step (a key being chosen reads whichever it is).</summary>
+    public static IReadOnlyCollection<Key> KeysDown => KeysCaptured ? Array.Empty<Key>() : frame.Pressed;
 
     /// <summary>Whether a gamepad is plugged in.</summary>
     public static bool PadConnected => frame.PadConnected;

@@ -15,6 +15,8 @@ public static class FocusNavigator
     public static Func<GameObject?>? Scope { get; set; }
 
     private static GameObject? lastScope;
+    // The focus was put where it is by the player (a move, a click), not by the navigator.
+    private static bool chosen;
     private static readonly Dictionary<GameObject, GameObject> remembered = new();
     private static int confirmedFrame = -1;
     private static Engine? confirmedEngine;
@@ -28,8 +30,16 @@ public static class FocusNavigator
     /// <summary>Enter (or south) pressed the focused selectable in this frame: shortcuts on Enter stand back.</summary>
     public static bool ConfirmedThisFrame => confirmedFrame == Time.FrameCount && confirmedEngine == Engine.Current;
 
+    private static readonly List<object> holders = new();
+
+    /// <summary>While held (a key is being chosen) the arrows and Enter are not navigation and the focus stays.</summary>
+    public static bool IsHeld => holders.Count > 0;
+    public static void Hold(object owner) { if (!holders.Contains(owner)) holders.Add(owner); }
+    public static void Release(object owner) => holders.Remove(owner);
+
     internal static void ResetForTests()
     {
+        holders.Clear();
         remembered.Clear(); lastScope = null; Focused = null; ringTarget = null; ringStart = float.NegativeInfinity;
     }
 
@@ -44,13 +54,16 @@ public static class FocusNavigator
             lastScope = scope;
             Focused = null;
             if (scope != null && remembered.TryGetValue(scope, out var back) && candidates.FirstOrDefault(c => c.GameObject == back) is { } again)
-                Focused = again;
+                (Focused, chosen) = (again, true);
         }
         // A click (or a field taking the keyboard) moves the focus too.
-        if (es.SelectedObject?.GetComponent<Selectable>() is { } picked && candidates.Contains(picked)) Focused = picked;
+        if (es.SelectedObject?.GetComponent<Selectable>() is { } picked && candidates.Contains(picked) && picked != Focused) { Focused = picked; chosen = true; }
         if (Focused != null && !candidates.Contains(Focused)) Focused = null;
-        Focused ??= StartingFocus(candidates);
-        if (Focused == null || candidates.Count == 0) return;
+        if (Focused == null) { Focused = StartingFocus(candidates); chosen = false; }
+        // A panel that pops in shows its main action a little after the rest: a focus the player did not choose
+        // moves to it.
+        else if (!chosen && !Focused.IsMainAction && StartingFocus(candidates) is { IsMainAction: true } main) Focused = main;
+        if (Focused == null || candidates.Count == 0 || IsHeld) return;
 
         var editing = Focused is InputField { IsFocused: true };
         var move = Direction(editing);
@@ -66,6 +79,7 @@ public static class FocusNavigator
         if (next != null && next != Focused)
         {
             Focused = next;
+            chosen = true;
             // Only a field needs the event system's selection (it takes the keyboard); a button shows the ring alone.
             if (next is InputField) es.SetSelectedGameObject(next.GameObject);
             else if (es.SelectedObject?.GetComponent<InputField>() != null) es.SetSelectedGameObject(null);

@@ -71,7 +71,13 @@ public partial class ShippedTranslationsTests
                 var text = texts.GetValueOrDefault(key);
                 Assert.False(string.IsNullOrWhiteSpace(text), language.GetLocale() + " lacks " + key);
                 Assert.Equal(Placeholders(englishText!), Placeholders(text!));
-                Assert.DoesNotContain("{0}", s.Manager.Localize(key, language, 7));
+                // As many values as the text has places, so each one is filled.
+                var places = Placeholders(englishText!);
+                var count = places.Length == 0 ? 1 : places.Max(p => int.Parse(Regex.Match(p, @"\d+").Value, CultureInfo.InvariantCulture)) + 1;
+                var values = Enumerable.Repeat((object?)7, count).ToArray();
+                var shown = s.Manager.Localize(key, language, values);
+                foreach (var place in places) Assert.DoesNotContain(place, shown);
+                Assert.DoesNotContain("{0}", shown);
             }
             Assert.Empty(texts.Keys.Except(english.Keys));
         }

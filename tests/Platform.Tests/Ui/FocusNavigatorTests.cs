@@ -144,6 +144,29 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void A_main_action_that_fades_in_late_takes_a_focus_the_player_did_not_choose()
+    {
+        foreach (var moved in new[] { false, true })
+        {
+            using var w = UiTestKit.World(1080, 1920);
+            var canvas = UiBuilder.CreateCanvas("C");
+            var clicks = new List<string>();
+            var main = MakeButton(canvas.Transform, "main", new Vector2(440, 1200), clicks);
+            var left = MakeButton(canvas.Transform, "left", new Vector2(100, 600), clicks);
+            var right = MakeButton(canvas.Transform, "right", new Vector2(700, 600), clicks);
+            main.IsMainAction = true;
+            var fade = main.GameObject.AddComponent<CanvasGroup>();
+            fade.Alpha = 0f;
+            w.Step();
+            Assert.Same(left, FocusNavigator.Focused);
+            if (moved) Move(w, "right", pad: false);
+            fade.Alpha = 1f;
+            w.Step();
+            Assert.Same(moved ? right : main, FocusNavigator.Focused);
+        }
+    }
+
+    [Fact]
     public void A_list_scrolls_to_keep_the_focus_in_view()
     {
         using var w = UiTestKit.World(1080, 1920);

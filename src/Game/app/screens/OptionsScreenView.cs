@@ -18,6 +18,8 @@ public class OptionsScreenView : BaseScreenView
     public override void OnEnter()
     {
         base.OnEnter();
+        // Back from here is home, also after coming back from the controls screen (going back records the screen left).
+        Talvoro.Navigation.NavigationManager.Instance?.SetBackScreen(homeScreen);
         ShowIdAndVersion();
         if (nameField != null && GameServices.Client is ServerGameServices server) nameField.SetTextWithoutNotify(server.PlayerName);
         SFXToggle?.SetIsOnWithoutNotify(OptionsManager.SFXState);

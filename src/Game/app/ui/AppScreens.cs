@@ -13,9 +13,9 @@ public static class AppScreens
 {
     public sealed class Set
     {
-        public ScreenData Loading = null!, Home = null!, SelectLevel = null!, Game = null!, EndlessGame = null!, Options = null!;
+        public ScreenData Loading = null!, Home = null!, SelectLevel = null!, Game = null!, EndlessGame = null!, Options = null!, Controls = null!;
         public List<PopupData> Popups = new();
-        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options];
+        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options, Controls];
     }
 
     private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
@@ -44,12 +44,14 @@ public static class AppScreens
             Game = NewScreen("Game"),
             EndlessGame = NewScreen("EndlessGame"),
             Options = NewScreen("Options"),
+            Controls = NewScreen("Controls"),
         };
         // Templates are built when a screen is first shown, so the start waits only for the loading screen.
         set.Loading.TemplateBuilder = () => BuildLoading(set);
         set.Home.TemplateBuilder = () => BuildHome(set);
         set.SelectLevel.TemplateBuilder = () => BuildSelectLevel(set);
         set.Options.TemplateBuilder = () => BuildOptions(set);
+        set.Controls.TemplateBuilder = () => ControlsScreen.Build(set);
         set.Game.TemplateBuilder = () => GameScreens.Build<GameScreenView>(set, "Game");
         set.EndlessGame.TemplateBuilder = () => GameScreens.Build<EndlessGameScreenView>(set, "EndlessGame");
         set.Loading.Recyclable = false;
@@ -84,6 +86,7 @@ public static class AppScreens
         view.gameScreen = set.Game;
         view.endlessGameScreen = set.EndlessGame;
         view.optionsScreen = set.Options;
+        view.controlsScreen = set.Controls;
         return view;
     }
 
@@ -285,11 +288,12 @@ public static class AppScreens
         Header(root.Transform, "text.options.title", view);
 
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 64, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 640), new Vector2(0, 330));
-        Row(card.Transform, "text.options.sfx", 225, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
-        Row(card.Transform, "text.options.music", 75, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
-        Row(card.Transform, "text.options.ghost", -75, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
-        view.languageButton = LanguageRow(card.Transform, -225, view);
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 680), new Vector2(0, 310));
+        Row(card.Transform, "text.options.sfx", 236, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
+        Row(card.Transform, "text.options.music", 118, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
+        Row(card.Transform, "text.options.ghost", 0, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
+        view.languageButton = LanguageRow(card.Transform, -118, view);
+        ControlsScreen.OptionsRow(card.Transform, -236, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
         view.ghostToggle = ghost;
@@ -360,7 +364,7 @@ public static class AppScreens
     private static void Row(Transform card, string labelKey, float y, out Toggle toggle, Component view, string method)
     {
         var row = UiKit.Node("Row " + labelKey, card);
-        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 150), new Vector2(0, y));
+        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 118), new Vector2(0, y));
         var t = Keyed(UiKit.Label(row.Transform, "Label", L(labelKey), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), labelKey);
         t.GameObject.Rt().Stretch(0, 0, 240, 0);
         toggle = UiKit.Switch(row.Transform, "Switch", new Vector2(-100, 0), new Vector2(1, 0.5f));
@@ -371,11 +375,11 @@ public static class AppScreens
     private static Button LanguageRow(Transform card, float y, OptionsScreenView view)
     {
         var row = UiKit.Node("Row text.options.language", card);
-        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 150), new Vector2(0, y));
+        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 118), new Vector2(0, y));
         var t = Keyed(UiKit.Label(row.Transform, "Label", L("text.options.language"), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), "text.options.language");
         t.GameObject.Rt().Stretch(0, 0, 430, 0);
         var button = Keyed(UiKit.BigButton(row.Transform, "LanguageButton", L("text.language.current"), UiKit.Purple, UiKit.PurpleShade,
-            new Vector2(320, 120), new Vector2(-260, 0), new Vector2(1, 0.5f), 50), "text.language.current");
+            new Vector2(320, 106), new Vector2(-260, 0), new Vector2(1, 0.5f), 50), "text.language.current");
         button.GameObject.AddComponent<Talvoro.Localization.LanguageSwitcher>();
         ClickBinding.Bind(button.GameObject, view, nameof(OptionsScreenView.OnClickLanguage));
         KeyShortcut.Add(button, Key.L);

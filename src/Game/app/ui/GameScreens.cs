@@ -20,6 +20,9 @@ public static class GameScreens
         view.inputsTutoPanelA = BuildTuto(root.Transform, "InputsTutoA", L("text.tuto.inputs.title"), L("text.tuto.inputs.swipe"));
         view.inputsTutoPanelB = BuildTuto(root.Transform, "InputsTutoB", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
         view.inputsTutoPanelC = BuildTuto(root.Transform, "InputsTutoC", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
+        // The how-to-play names the keys the player has chosen.
+        foreach (var (tuto, key) in new[] { (view.inputsTutoPanelA, "text.tuto.inputs.swipe"), (view.inputsTutoPanelB, "text.tuto.inputs.buttons"), (view.inputsTutoPanelC, "text.tuto.inputs.buttons") })
+            ControlsText.Attach(tuto.Transform.Find("Card")?.Find("Content")?.GameObject.GetComponent<Text>(), key);
         view.countdown = BuildCountdown(root.Transform);
         view.pausePanel = BuildPausePanel(root.Transform, view);
         view.endGamePanel = BuildEndPanel(root.Transform, view);

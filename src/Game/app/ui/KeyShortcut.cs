@@ -42,7 +42,7 @@ public sealed class KeyShortcut : Behaviour
         if (round) cap.GameObject.Rt().Place(new Vector2(1, 0), new Vector2(58, 58), new Vector2(-14, 14), new Vector2(0.5f, 0.5f));
         else
         {
-            cap.GameObject.Rt().Place(new Vector2(1, 0.5f), new Vector2(58, 58), new Vector2(-30 - Math.Min(rt.SizeDelta.Y * 0.2f, 30), 0), new Vector2(1, 0.5f));
+            cap.GameObject.Rt().Place(new Vector2(1, 0.5f), new Vector2(58, 58), new Vector2(-20, 0), new Vector2(1, 0.5f));
             foreach (var name in new[] { "Label", "LabelShadow" })
                 if (button.Transform.Find(name)?.GameObject.Rt() is { } l) l.OffsetMax -= new Vector2(70, 0);
         }
