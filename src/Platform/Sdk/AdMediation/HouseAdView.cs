@@ -101,7 +101,16 @@ public sealed class HouseAdView : Behaviour
         Refresh();
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        if (ad == null) return;
+        // Holding the keyboard, the ad answers its own keys: back leaves it (a rewarded video unwatched is skipped),
+        // confirm presses the close button once it shows; an interstitial still waits for its countdown.
+        var back = Input.GetKeyDownFor(this, Key.Escape) || Input.GetPadButtonDownFor(this, PadButton.East);
+        var confirm = Input.GetKeyDownFor(this, Key.Enter) || Input.GetKeyDownFor(this, Key.Space) || Input.GetPadButtonDownFor(this, PadButton.South);
+        if (back || (confirm && closeButton != null && closeButton.GameObject.ActiveSelf)) ad.Close();
+    }
 
     // A full-screen ad takes the keyboard while it shows: a key must not act on the screens under it.
     protected override void OnEnable() => Input.CaptureKeys(this);
