@@ -72,12 +72,16 @@ public sealed class LocalMediationTests : AdsFixture
         Assert.True(World.Engine.RunUntil(() => rewarded.State == AdUnitState.Fetched, 2f));
         rewarded.Display("revive");
         World.Engine.Simulate(1f);
-        World.Input.Tap(Key.Enter); // no close button yet: confirm does nothing
+        World.Input.Tap(Key.Escape); // no close button before the reward: neither back nor confirm ends the video
+        World.Step();
+        World.Input.Tap(Key.Enter);
         World.Step();
         Assert.Equal(AdUnitState.Displaying, rewarded.State);
-        World.Input.Tap(Key.Escape); // back skips the video, without its reward
+        World.Engine.Simulate(5.2f);
+        World.Input.Tap(Key.Escape);
         World.Step();
-        Assert.Equal(FailReason.Canceled, rewarded.FailReason);
+        Assert.Equal(AdUnitState.NotFetched, rewarded.State);
+        Assert.Equal(FailReason.None, rewarded.FailReason);
     }
 
     [Fact]
