@@ -160,6 +160,14 @@ public static class Input
     public static void CaptureKeys(object owner) { if (!keyCaptures.Contains(owner)) keyCaptures.Add(owner); }
     public static void ReleaseKeys(object owner) => keyCaptures.Remove(owner);
 
+    /// <summary>A key pressed this step as the holder of the keyboard sees it: only the last to capture it hears it.</summary>
+    public static bool GetKeyDownFor(object owner, Key key) =>
+        keyCaptures.Count > 0 && ReferenceEquals(keyCaptures[^1], owner) && frame.Pressed.Contains(key);
+
+    /// <summary>The same for a pad button.</summary>
+    public static bool GetPadButtonDownFor(object owner, PadButton button) =>
+        keyCaptures.Count > 0 && ReferenceEquals(keyCaptures[^1], owner) && frame.PadPressed.Contains(button);
+
     public static int TouchCount => frame.Touches.Count;
     public static Touch GetTouch(int index) => frame.Touches[index];
     public static IReadOnlyList<Touch> Touches => frame.Touches;

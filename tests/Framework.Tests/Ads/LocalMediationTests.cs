@@ -52,6 +52,39 @@ public sealed class LocalMediationTests : AdsFixture
     }
 
     [Fact]
+    public void The_keyboard_closes_a_full_screen_ad_once_it_may_close_and_reaches_nothing_under_it()
+    {
+        var (_, inter, rewarded) = Start();
+        Assert.True(inter.Fetch());
+        Assert.True(World.Engine.RunUntil(() => inter.State == AdUnitState.Fetched, 2f));
+        Assert.True(inter.Display("between"));
+        World.Step();
+        World.Input.Tap(Key.Escape);
+        World.Step();
+        Assert.False(Input.GetKeyDown(Key.Escape)); // the screens under the ad hear nothing
+        Assert.Equal(AdUnitState.Displaying, inter.State); // still counting down
+        World.Engine.Simulate(3.05f);
+        World.Input.Tap(Key.Enter);
+        World.Step();
+        Assert.Equal(AdUnitState.NotFetched, inter.State);
+
+        rewarded.Fetch();
+        Assert.True(World.Engine.RunUntil(() => rewarded.State == AdUnitState.Fetched, 2f));
+        rewarded.Display("revive");
+        World.Engine.Simulate(1f);
+        World.Input.Tap(Key.Escape); // no close button before the reward: neither back nor confirm ends the video
+        World.Step();
+        World.Input.Tap(Key.Enter);
+        World.Step();
+        Assert.Equal(AdUnitState.Displaying, rewarded.State);
+        World.Engine.Simulate(5.2f);
+        World.Input.Tap(Key.Escape);
+        World.Step();
+        Assert.Equal(AdUnitState.NotFetched, rewarded.State);
+        Assert.Equal(FailReason.None, rewarded.FailReason);
+    }
+
+    [Fact]
     public void A_rewarded_video_rewards_only_when_watched_to_the_end()
     {
         var (_, _, rewarded) = Start();

@@ -47,6 +47,47 @@ public class MenusWithoutMouseTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_level_is_played_from_home_to_the_next_level_without_a_pointer(bool pad)
+    {
+        using var app = new AppWorld();
+        var w = app.W;
+        if (pad) w.Input.PadConnected = true;
+        var p = new Player(app, pad);
+        Preferences.SetInt("tuto_inputs", 1);
+        Assert.True(app.RunUntil(() => app.Popup("consent") != null, 30f));
+        p.Step();
+        p.Confirm();
+        Assert.True(app.RunUntilScreen("Home"));
+        p.Step();
+        p.Confirm();                                         // Play has the focus
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
+        var level = GameManager.Instance!.LevelName;
+        Assert.Equal(LevelManager.Instance!.Levels[0].Name, level);
+
+        // The bot steers through the same input a player has: the arrows, or south and the d-pad.
+        var bot = new RunnerBot(k =>
+        {
+            if (!pad) w.Input.Tap(k);
+            else w.Input.PadTap(k == Key.Up ? PadButton.South : k == Key.Left ? PadButton.DpadLeft : PadButton.DpadRight);
+        });
+        var ended = false;
+        void OnEnd(string _, int score, float __) => ended = score > 0;
+        GameManager.OnLevelCompleted += OnEnd;
+        try
+        {
+            Assert.True(app.RunUntil(() => { bot.Tick(); return ended; }, 90f), "the level was not won");
+        }
+        finally { GameManager.OnLevelCompleted -= OnEnd; }
+        Assert.True(app.RunUntil(() => Focus == "NextButton", 10f), "the end panel's next level did not take the focus; focus on " + Focus);
+        var before = GameManager.Instance;
+        p.Confirm();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true } gm && gm != before, 30f), "the next level did not start");
+        Assert.Equal(LevelManager.Instance.Levels[1].Name, GameManager.Instance!.LevelName);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Every_screen_and_popup_works_without_a_pointer(bool pad)
     {
         using var app = new AppWorld();

@@ -101,7 +101,16 @@ public sealed class HouseAdView : Behaviour
         Refresh();
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        if (ad == null) return;
+        // Holding the keyboard, the ad answers its own keys: back or confirm press its close button once it shows (an
+        // interstitial after its countdown, a rewarded video once its reward is granted; skipping one stays a click).
+        var back = Input.GetKeyDownFor(this, Key.Escape) || Input.GetPadButtonDownFor(this, PadButton.East);
+        var confirm = Input.GetKeyDownFor(this, Key.Enter) || Input.GetKeyDownFor(this, Key.Space) || Input.GetPadButtonDownFor(this, PadButton.South);
+        if ((back || confirm) && closeButton != null && closeButton.GameObject.ActiveSelf) ad.Close();
+    }
 
     // A full-screen ad takes the keyboard while it shows: a key must not act on the screens under it.
     protected override void OnEnable() => Input.CaptureKeys(this);
