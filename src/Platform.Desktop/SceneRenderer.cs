@@ -184,7 +184,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(RlCullFront);
 
         // What shadows never reach (far scenery) takes the cheaper build.
-        foreach (var b in active) if (!b.Transparent) DrawSolid(program, b);
+        // The track (and what stands on it) first, the scenery behind it after: what the track hides is then
+        // thrown out by the depth test before it is shaded.
+        foreach (var b in active) if (!b.Transparent && b.Key.ReceiveShadows) DrawSolid(program, b);
+        foreach (var b in active) if (!b.Transparent && !b.Key.ReceiveShadows) DrawSolid(program, b);
         blobs.Draw(shadowed);
         if (RenderSettings.Sky && sky.Load()) sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height, useHigh);
         Rlgl.DisableDepthMask();

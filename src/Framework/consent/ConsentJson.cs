@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Talvoro.Consent;
 
@@ -9,12 +10,18 @@ namespace Talvoro.Consent;
 /// </summary>
 internal static class ConsentJson
 {
-    public static readonly JsonSerializerOptions Write = new();
+    // The consent record's reader and writer are made at build time (it is read at every start); other types go
+    // through reflection as before.
+    public static readonly JsonSerializerOptions Write = new()
+    {
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ConsentJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+    };
 
     public static readonly JsonSerializerOptions Read = new()
     {
         PropertyNameCaseInsensitive = true,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ConsentJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Write);
@@ -36,3 +43,6 @@ internal static class ConsentJson
         }
     }
 }
+
+[JsonSerializable(typeof(ConsentData))]
+internal sealed partial class ConsentJsonContext : JsonSerializerContext { }

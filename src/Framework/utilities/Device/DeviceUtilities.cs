@@ -32,11 +32,13 @@ public static class DeviceUtilities
         }
         string id;
         bool limit;
-        try
+        // Without a service the answer is known: said without throwing, as this runs at every start.
+        if (AdvertisingIdService is not { } service)
         {
-            var service = AdvertisingIdService ?? throw new PlatformNotSupportedException("no advertising identifier service on " + Application.Platform);
-            (id, limit) = service();
+            callback?.Invoke(AdvertisingID, false, "no advertising identifier service on " + Application.Platform);
+            return;
         }
+        try { (id, limit) = service(); }
         catch (Exception e)
         {
             // The stored state stays, so the next call asks again.
