@@ -62,8 +62,7 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         height = Raylib.GetScreenHeight();
         GlyphCount = 0;
         clips.Clear();
-        UiSystem.Draw(this);
-        FocusNavigator.PaintRing(this);
+        UiSystem.Draw(this, focusRing: true);
         EndShader();
         if (clips.Count > 0) { Raylib.EndScissorMode(); clips.Clear(); }
     }

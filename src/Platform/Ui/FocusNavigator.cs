@@ -202,7 +202,7 @@ public static class FocusNavigator
     /// Draws the focus ring: a white ring in a dark outline, so it reads on light cards and dark backdrops alike,
     /// gliding to a new target and breathing while it stays.
     /// </summary>
-    public static void PaintRing(IUiPainter painter)
+    public static void PaintRing(IUiPainter painter, float alpha = 1f)
     {
         var f = Focused;
         if (f == null || !f.IsAlive || !f.IsActiveAndEnabled) { ringTarget = null; return; }
@@ -223,9 +223,12 @@ public static class FocusNavigator
         var r = new Rect(ringShown.X - pad, ringShown.Y - pad, ringShown.Width + 2 * pad, ringShown.Height + 2 * pad);
         var radius = RadiusOf(f, target) + pad;
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
-        painter.StrokeRect(r, new Color(0.08f, 0.06f, 0.22f, 0.85f), radius, 6f * unit);
-        painter.StrokeRect(r, new Color(1f, 1f, 1f, 0.75f + 0.25f * pulse), radius, 3f * unit);
+        painter.StrokeRect(r, new Color(0.08f, 0.06f, 0.22f, 0.85f * alpha), radius, 6f * unit);
+        painter.StrokeRect(r, new Color(1f, 1f, 1f, (0.75f + 0.25f * pulse) * alpha), radius, 3f * unit);
     }
+
+    /// <summary>No ring is shown now: the next one appears where it is instead of gliding from the last.</summary>
+    public static void ForgetRing() => ringTarget = null;
 
     private static float RadiusOf(Selectable s, Rect rect)
     {

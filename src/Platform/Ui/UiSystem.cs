@@ -5,10 +5,20 @@ namespace Talvoro.Platform.Ui;
 /// <summary>Draws the canvases in order and finds the topmost raycast target under a point.</summary>
 public static class UiSystem
 {
-    /// <summary>Draws every canvas layer, bottom first.</summary>
-    public static void Draw(IUiPainter painter)
+    // The focused selectable whose ring is drawn in this pass, or null.
+    private static Selectable? ringOn;
+
+    /// <summary>
+    /// Draws every canvas layer, bottom first. With <paramref name="focusRing"/>, the focus ring is drawn with the
+    /// focused element, in its place in the order: whatever is drawn over the element (a panel over it, a higher
+    /// canvas, a full-screen ad) covers its ring too, and the element's own badges stay over the ring.
+    /// </summary>
+    public static void Draw(IUiPainter painter, bool focusRing = false)
     {
         LayoutGroup.ApplyAll();
+        // While a full-screen view has the keyboard, the focus below it does not answer keys: no ring shows it.
+        ringOn = focusRing && !Input.KeysCaptured ? FocusNavigator.Focused : null;
+        if (ringOn == null) FocusNavigator.ForgetRing();
         foreach (var layer in Canvas.Layers())
         {
             var alpha = layer.ParentCanvas == null ? 1f : CanvasGroup.AlphaOf(layer.Transform.Parent!.GameObject);
@@ -35,6 +45,11 @@ public static class UiSystem
                 try { g.Paint(painter, alpha); }
                 catch (Exception e) { Log.Error("UiSystem - Draw() " + go.Name + " failed: " + e.Message, e); }
             }
+        if (ringOn != null && ringOn.GameObject == go)
+        {
+            try { FocusNavigator.PaintRing(painter, alpha); }
+            catch (Exception e) { Log.Error("UiSystem - Draw() focus ring failed: " + e.Message, e); }
+        }
         var mask = go.GetComponent<RectMask>();
         var clip = mask is { IsActiveAndEnabled: true };
         if (clip) painter.PushClip(mask!.RectTransform.ScreenRect);

@@ -56,4 +56,39 @@ public class DrawOrderTests
         UiSystem.Draw(p);
         Assert.Equal(new[] { "clip", "rot 30", "pie -90", "unrot", "tex " + new Rect(0, 0, 0.5f, 1), "unclip" }, p.Calls);
     }
+
+    [Fact]
+    public void The_focus_ring_is_drawn_with_its_element_so_what_covers_the_element_covers_the_ring()
+    {
+        using var w = UiTestKit.World(1080, 1920);
+        var low = UiBuilder.CreateCanvas("Low", 1);
+        var button = UiBuilder.CreateButton(low.Transform, "Focused", "", new Color(0.1f, 0, 0), Color.White);
+        UiBuilder.CreateImage(button.Transform, "Badge", new Color(0.2f, 0, 0));
+        // A panel over it in the same canvas, and a full-screen view in a higher one.
+        UiBuilder.CreateImage(low.Transform, "PanelOver", new Color(0.3f, 0, 0));
+        var ad = UiBuilder.CreateCanvas("Ad", 32000);
+        UiBuilder.CreateImage(ad.Transform, "AdFace", new Color(0.4f, 0, 0));
+        w.Step();
+        Assert.Same(button, FocusNavigator.Focused);
+
+        var p = new RecordingPainter();
+        UiSystem.Draw(p, focusRing: true);
+        // The ring (outline and ring) right after the button's face: its badge, the panel and the ad come after.
+        string[] ours = ["rect 0.1", "stroke", "rect 0.2", "rect 0.3", "rect 0.4"];
+        Assert.Equal(new[] { "rect 0.1", "stroke", "stroke", "rect 0.2", "rect 0.3", "rect 0.4" }, p.Calls.Where(ours.Contains));
+
+        // While the full-screen view holds the keyboard the ring is not drawn at all.
+        var owner = new object();
+        Input.CaptureKeys(owner);
+        try
+        {
+            p.Calls.Clear();
+            UiSystem.Draw(p, focusRing: true);
+            Assert.DoesNotContain("stroke", p.Calls);
+        }
+        finally { Input.ReleaseKeys(owner); }
+        p.Calls.Clear();
+        UiSystem.Draw(p);
+        Assert.DoesNotContain("stroke", p.Calls);
+    }
 }
