@@ -1,0 +1,49 @@
+using Talvoro.Localization;
+using Talvoro.Platform.Ui;
+
+namespace Quorrin.Tests.App;
+
+public class KeyCapLayoutTests
+{
+    /// <summary>
+    /// Every screen and popup in every language: a wide button's label ends before its key cap begins, long labels
+    /// shrinking to fit, so no letter is hidden under the cap ("Nächstes Leve|l").
+    /// </summary>
+    [Fact]
+    public void No_button_label_runs_under_its_key_cap_in_any_language()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var loc = LocalizationManager.Instance;
+        var checkedCaps = 0;
+        var faults = new List<string>();
+        foreach (var language in loc.GetLanguages())
+        {
+            loc.SetCurrentLanguage(language.LanguageId);
+            Assert.Same(language, loc.GetCurrentLanguage());
+            var set = AppScreens.Build();
+            var builders = set.Screens.Select(s => (s.Name, s.TemplateBuilder)).Concat(set.Popups.Select(p => (p.Name, p.TemplateBuilder)));
+            foreach (var (name, build) in builders)
+            {
+                if (build == null) continue;
+                var root = build();
+                foreach (var cap in root.GetComponentsInChildren<RectTransform>(true).Where(r => r.GameObject.Name == "KeyCap"))
+                {
+                    var button = cap.Transform.Parent!;
+                    if (button.Find("Label")?.GameObject.GetComponent<Text>() is not { } label) continue;
+                    var layout = label.Layout;
+                    if (layout.Glyphs.Count == 0) continue;
+                    checkedCaps++;
+                    var textRight = label.RectTransform.ScreenRect.X + layout.Glyphs.Max(g => g.X + g.Advance);
+                    var capLeft = cap.ScreenRect.X;
+                    if (textRight > capLeft + 0.5f)
+                        faults.Add($"{language.LanguageCode} {name}/{button.GameObject.Name} \"{label.DisplayedText}\" ends at {textRight:0} under its cap at {capLeft:0}");
+                }
+                GameObject.Destroy(root);
+            }
+        }
+        Assert.Empty(faults);
+        // Wide buttons with caps were looked at: the end panel's, the options', the popups'.
+        Assert.True(checkedCaps > 20, "only " + checkedCaps + " labelled key caps found");
+    }
+}
