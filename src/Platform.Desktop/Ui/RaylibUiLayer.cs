@@ -18,9 +18,9 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
     // As the font loader pads its atlases: each glyph keeps this many blank texels round it, so its filtered edge
     // blends into nothing and it draws exactly as from a loaded font.
     private const int GlyphPadding = 4;
-    private const int PageSize = 1024;
+    private const int PageSize = 512;
     // Past this many pages (a few megabytes each) every glyph is dropped and rasterised again when next drawn.
-    private const int MaxPages = 12;
+    private const int MaxPages = 48;
 
     private readonly Dictionary<(UiFace face, int size, int codepoint), Glyph> glyphs = new();
     private readonly List<GlyphPage> pages = new();
