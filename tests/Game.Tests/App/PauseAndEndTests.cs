@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
@@ -194,5 +195,33 @@ public class PauseAndEndTests
         runner.Transform.Position = new Vector3(runner.Transform.Position.X, runner.Transform.Position.Y, end.Z);
         app.W.Step();
         Assert.Equal(1f, hud.Progress, 0.01f);
+    }
+
+    [Fact]
+    public void A_pause_over_the_how_to_play_takes_the_focus_and_Enter_and_gives_them_back_when_it_closes()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[0].Name);
+        Assert.True(app.RunUntilScreen("Game"));
+        var game = app.View<GameScreenView>()!;
+        Assert.True(app.RunUntil(() => game.InputsTutoPanel is { GameObject.ActiveSelf: true }, 20f), "the input tutorial did not come");
+        app.W.Step(3);
+        Assert.Equal("OkButton", FocusNavigator.Focused?.GameObject.Name);
+
+        app.W.Input.Tap(Key.P);
+        app.W.Step(3);
+        Assert.True(game.IsPaused);
+        // The card under the pause panel's dim has no say: the focus is on the pause panel, Enter resumes.
+        Assert.Equal("ResumeButton", FocusNavigator.Focused?.GameObject.Name);
+        app.W.Input.Tap(Key.Enter);
+        app.W.Step(3);
+        Assert.False(game.pausePanel!.ActiveSelf);
+        Assert.True(game.InputsTutoPanel!.GameObject.ActiveSelf, "Enter pressed the how-to-play's button under the pause panel");
+        app.W.Step(3);
+        Assert.Equal("OkButton", FocusNavigator.Focused?.GameObject.Name);
+        app.W.Input.Tap(Key.Enter);
+        app.W.Step(3);
+        Assert.False(game.InputsTutoPanel.GameObject.ActiveSelf);
     }
 }

@@ -162,6 +162,7 @@ public static class GameScreens
         var restart = UiKit.RoundButton(card.Transform, "RestartButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 135), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(restart.GameObject, view, nameof(GameScreenView.OnRestart));
         KeyShortcut.Add(restart, Key.R);
+        go.AddComponent<CoversPanelsBelow>();
         go.SetActive(false);
         return go;
     }
