@@ -8,10 +8,27 @@ public class ReplayBar : Behaviour
 {
     public Text? speedText;
 
+    /// <summary>
+    /// The speed while the runner watched stands held: the run waited there for the how-to-play to close, which the
+    /// replay does not show, so the wait goes by as fast as the engine runs instead of looking like a hang.
+    /// </summary>
+    public const float HeldSpeed = 8f;
+    private float chosen = 1f;
+
     public void Show()
     {
+        chosen = Engine.Current?.Speed >= 2f ? 2f : 1f;
         GameObject.SetActive(true);
         ShowSpeed();
+    }
+
+    protected override void Update()
+    {
+        var engine = Engine.Current;
+        if (engine == null) return;
+        var held = GameManager.Instance is { IsReplay: true, Player: { IsHeld: true, IsDead: false } };
+        var want = held ? HeldSpeed : chosen;
+        if (engine.Speed != want) engine.Speed = want;
     }
 
     public void Hide() => GameObject.SetActive(false);
@@ -20,12 +37,13 @@ public class ReplayBar : Behaviour
     public void OnToggleSpeed()
     {
         if (Engine.Current == null) return;
-        Engine.Current.Speed = Engine.Current.Speed >= 2f ? 1f : 2f;
+        chosen = chosen >= 2f ? 1f : 2f;
+        Engine.Current.Speed = chosen;
         ShowSpeed();
     }
 
     private void ShowSpeed()
     {
-        if (speedText != null) speedText.Content = (Engine.Current?.Speed ?? 1f) >= 2f ? "2\u00D7" : "1\u00D7";
+        if (speedText != null) speedText.Content = chosen >= 2f ? "2\u00D7" : "1\u00D7";
     }
 }
