@@ -36,8 +36,11 @@ public class WatchReplayTests
         Assert.True(app.RunUntil(() => game.replayBar!.GameObject.ActiveSelf, 3f), "no replay bar");
         Assert.False(game.TouchPanel!.GameObject.ActiveSelf);
         Assert.Null(GameManager.Instance!.Ghost);
-        game.replayBar!.OnToggleSpeed();
+        // The key on the speed button's cap doubles the speed, and the button says so.
+        app.W.Input.Tap(Key.Digit2);
+        app.W.Step(3);
         Assert.Equal(2f, app.W.Engine.Speed);
+        Assert.Equal("2\u00D7", game.replayBar!.speedText!.Content);
         Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 40f), "the replay did not end");
         var replayed = GameManager.Instance!.Player!;
         Assert.Equal(ended, (replayed.RunStep, replayed.Transform.Position));
