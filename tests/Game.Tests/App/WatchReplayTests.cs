@@ -87,6 +87,11 @@ public class WatchReplayTests
         Assert.Null(ghost.GetComponentInChildren<Collider>());
         Assert.True(game.hud!.GhostGap!.ActiveSelf);
         Assert.Matches(@"^(2\.[89]|3\.[01]) m behind your best$", game.hud.GhostGapText!.DisplayedText);
+        // In German the distance is written the German way, whatever the machine's culture.
+        var loc = Talvoro.Localization.LocalizationManager.Instance;
+        loc.SetCurrentLanguage(loc.GetLanguage(Talvoro.Localization.DeviceLanguage.German, null)!.LanguageId);
+        app.W.Step(2);
+        Assert.Matches(@"(2,[89]|3,[01])", game.hud.GhostGapText!.DisplayedText);
 
         GameManager.Instance!.Player!.Die();
         Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));

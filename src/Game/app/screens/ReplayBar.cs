@@ -27,6 +27,12 @@ public class ReplayBar : Behaviour
         var engine = Engine.Current;
         if (engine == null) return;
         var held = GameManager.Instance is { IsReplay: true, Player: { IsHeld: true, IsDead: false } };
+        // The speed keys (1, 2) set the engine's speed without this bar: that is the speed chosen, and the label says so.
+        if (!held && engine.Speed != chosen && engine.Speed != HeldSpeed)
+        {
+            chosen = engine.Speed >= 2f ? 2f : 1f;
+            ShowSpeed();
+        }
         var want = held ? HeldSpeed : chosen;
         if (engine.Speed != want) engine.Speed = want;
     }
