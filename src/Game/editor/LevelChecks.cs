@@ -35,6 +35,16 @@ public static class LevelChecks
         if (gems.Count < 2)
             issues.Add(new LevelIssue(gems.Count > 0 ? gems[0].Row : 0, string.Format(CultureInfo.InvariantCulture, "{0} gem(s): three stars need at least two", gems.Count)));
 
+        // A gem takes the place of a cube: one on the track's own layer leaves a hole under it.
+        foreach (var g in gems)
+        {
+            var under = file.Cells.Any(c => c.Row == g.Row && c.Column == g.Column && c.Height < g.Height && c.Kind is not (CubeKind.Points or CubeKind.PointPlace));
+            var beside = file.Cells.Any(c => c.Row == g.Row && c.Height == g.Height && c.Column != g.Column && c.Kind is not (CubeKind.Points or CubeKind.PointPlace));
+            if (!under && beside)
+                issues.Add(new LevelIssue(g.Row, string.Format(CultureInfo.InvariantCulture,
+                    "lane {0}: the gem stands on nothing, so the runner falls there (put it on the layer above the track)", g.Column + 1)));
+        }
+
         var first = starts.Count > 0 ? starts.Min(s => s.Row) : 0;
         var last = ends.Count > 0 ? ends.Min(e => e.Row) : file.Length - 1;
         var surface = Surfaces(file);

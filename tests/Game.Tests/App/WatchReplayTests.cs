@@ -36,8 +36,11 @@ public class WatchReplayTests
         Assert.True(app.RunUntil(() => game.replayBar!.GameObject.ActiveSelf, 3f), "no replay bar");
         Assert.False(game.TouchPanel!.GameObject.ActiveSelf);
         Assert.Null(GameManager.Instance!.Ghost);
-        game.replayBar!.OnToggleSpeed();
+        // The key on the speed button's cap doubles the speed, and the button says so.
+        app.W.Input.Tap(Key.Digit2);
+        app.W.Step(3);
         Assert.Equal(2f, app.W.Engine.Speed);
+        Assert.Equal("2\u00D7", game.replayBar!.speedText!.Content);
         Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 40f), "the replay did not end");
         var replayed = GameManager.Instance!.Player!;
         Assert.Equal(ended, (replayed.RunStep, replayed.Transform.Position));
@@ -84,6 +87,11 @@ public class WatchReplayTests
         Assert.Null(ghost.GetComponentInChildren<Collider>());
         Assert.True(game.hud!.GhostGap!.ActiveSelf);
         Assert.Matches(@"^(2\.[89]|3\.[01]) m behind your best$", game.hud.GhostGapText!.DisplayedText);
+        // In German the distance is written the German way, whatever the machine's culture.
+        var loc = Talvoro.Localization.LocalizationManager.Instance;
+        loc.SetCurrentLanguage(loc.GetLanguage(Talvoro.Localization.DeviceLanguage.German, null)!.LanguageId);
+        app.W.Step(2);
+        Assert.Matches(@"(2,[89]|3,[01])", game.hud.GhostGapText!.DisplayedText);
 
         GameManager.Instance!.Player!.Die();
         Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));

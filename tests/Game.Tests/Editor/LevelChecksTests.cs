@@ -7,7 +7,8 @@ public sealed class LevelChecksTests
 
     // Each case: the rows, then what must be reported and the row (0-based) it points at.
     [Theory]
-    [InlineData(".S.\nN+N\nN+N\n.E.\n", null, -1)]
+    [InlineData(".S.\nNNN\nNNN\n.E.\n== height 1 ==\n...\n.+.\n+..\n", null, -1)]
+    [InlineData(".S.\nN+N\nNNN\nNNN\n.E.\n== height 1 ==\n...\n...\n.+.\n", "lane 2: the gem stands on nothing", 1)]
     [InlineData("NNN\nN+N\nN+N\n.E.\n", "0 start cubes", 0)]
     [InlineData(".S.\nN+N\nNSN\nN+N\n.E.\n", "2 start cubes", 2)]
     [InlineData(".S.\nN+N\nN+N\nNNN\n", "no end cube", 3)]

@@ -35,19 +35,21 @@ public sealed class LevelEditorTests
             Assert.DoesNotContain(editor.Issues, i => i.Blocking);
             Press(w, Key.Up); Press(w, Key.Up); Press(w, Key.Up);
             Press(w, Key.Left);
-            Press(w, Key.Digit4);                  // the gem
+            Press(w, Key.E);                        // gems float over the track, a layer up
+            Press(w, Key.Digit4);
             Assert.Equal('+', editor.Brush.Char);
             Press(w, Key.Space);
-            Assert.Equal('+', editor.Document.Get(3, 0, 0));
+            Assert.Equal('+', editor.Document.Get(3, 0, 1));
             Press(w, Key.Right); Press(w, Key.Space);
-            Assert.Equal('+', editor.Document.Get(3, 1, 0));
+            Assert.Equal('+', editor.Document.Get(3, 1, 1));
             Assert.DoesNotContain(editor.Issues, i => i.Message.Contains("gem", StringComparison.Ordinal));
 
             Press(w, Key.Z, Key.LeftControl);       // undo the second gem
-            Assert.Equal('N', editor.Document.Get(3, 1, 0));
+            Assert.Equal('.', editor.Document.Get(3, 1, 1));
             Assert.Contains(editor.Issues, i => i.Message.Contains("1 gem", StringComparison.Ordinal));
             Press(w, Key.Y, Key.LeftControl);       // and redo it
-            Assert.Equal('+', editor.Document.Get(3, 1, 0));
+            Assert.Equal('+', editor.Document.Get(3, 1, 1));
+            Press(w, Key.Q);
 
             Press(w, Key.E);                        // a layer up: a cube standing on the track
             Press(w, Key.Up); Press(w, Key.Digit1); Press(w, Key.Space);

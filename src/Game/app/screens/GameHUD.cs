@@ -101,6 +101,8 @@ public class GameHUD : Behaviour
         if (ProgressFill != null) ProgressFill.FillAmount = Progress;
     }
 
+    private System.Globalization.CultureInfo? shownCulture;
+
     private void UpdateGhostGap()
     {
         var ghost = GameManager.Instance?.Ghost;
@@ -109,10 +111,14 @@ public class GameHUD : Behaviour
         if (!racing || GhostGapText == null) return;
         // Tenths of a metre, rewritten only when they change.
         var tenths = (int)MathF.Round(ghost!.Gap * 10f);
-        if (tenths == shownGap) return;
+        // Written as the game's language writes numbers ("0,5 m" in German), not the machine's.
+        var localization = Talvoro.Localization.LocalizationManager.Instance;
+        var culture = localization.GetCultureInfo();
+        if (tenths == shownGap && ReferenceEquals(culture, shownCulture)) return;
         shownGap = tenths;
-        var metres = (Math.Abs(tenths) / 10f).ToString("0.0", System.Globalization.CultureInfo.CurrentCulture);
-        GhostGapText.Content = Talvoro.Localization.LocalizationManager.Instance.Localize(tenths >= 0 ? "text.ghost.ahead" : "text.ghost.behind", new object?[] { metres });
+        shownCulture = culture;
+        var metres = (Math.Abs(tenths) / 10f).ToString("0.0", culture);
+        GhostGapText.Content = localization.Localize(tenths >= 0 ? "text.ghost.ahead" : "text.ghost.behind", new object?[] { metres });
     }
 
     public void OnScoreChanged(int score)

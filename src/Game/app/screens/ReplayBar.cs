@@ -24,8 +24,17 @@ public class ReplayBar : Behaviour
         ShowSpeed();
     }
 
+    // The speed keys (1, 2) set the engine's speed without this bar: the label follows whatever set it.
+    protected override void Update()
+    {
+        if (Engine.Current != null && (Engine.Current.Speed >= 2f) != shownDouble) ShowSpeed();
+    }
+
+    private bool shownDouble;
+
     private void ShowSpeed()
     {
+        shownDouble = (Engine.Current?.Speed ?? 1f) >= 2f;
         if (speedText != null) speedText.Content = (Engine.Current?.Speed ?? 1f) >= 2f ? "2\u00D7" : "1\u00D7";
     }
 }

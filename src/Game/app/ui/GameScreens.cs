@@ -295,7 +295,8 @@ public static class GameScreens
         var speed = UiKit.RoundButton(go.Transform, "SpeedButton", "1×", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-270, 150), new Vector2(0.5f, 0f), 64);
         ClickBinding.Bind(speed.GameObject, bar, nameof(ReplayBar.OnToggleSpeed));
         KeyShortcut.Add(speed, Key.Digit2, Key.F);
-        bar.speedText = speed.GetComponentInChildren<Text>();
+        // The glyph itself, not the shadow under it (which copies the glyph and comes first).
+        bar.speedText = speed.Transform.Find("Glyph")!.GameObject.GetComponent<Text>();
         var leave = UiKit.BigButton(go.Transform, "LeaveButton", L("text.replay.leave"), UiKit.Pink, UiKit.PinkShade, new Vector2(380, 150), new Vector2(110, 150), new Vector2(0.5f, 0f), 60);
         ClickBinding.Bind(leave.GameObject, view, nameof(GameScreenView.OnLeaveReplay));
         KeyShortcut.Add(leave, Key.Escape);
