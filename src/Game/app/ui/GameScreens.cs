@@ -248,7 +248,10 @@ public static class GameScreens
         mark.Rotation = 8;
         // In the card's corner, clear of the title and of long scores.
         mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-30, -18));
-        UiKit.Label(mark.Transform, "Text", L("text.end.endless.new_best"), 46, UiKit.Ink, true);
+        // One line that shrinks to fit: on two lines the longer languages crowd the title.
+        var newBest = UiKit.Label(mark.Transform, "Text", L("text.end.endless.new_best"), 46, UiKit.Ink, true);
+        newBest.Wrap = false;
+        newBest.GameObject.Rt().Stretch(16, 4, 16, 4);
         panel.endlessBestScoreObject = mark.GameObject;
         var revive = UiKit.BigButton(endless.Transform, "ReviveButton", "\u25B6  " + L("text.end.revive"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 130), new Vector2(0, 325), new Vector2(0.5f, 0f), 56);
         ClickBinding.Bind(revive.GameObject, panel, nameof(EndGamePanel.OnClickRevive));

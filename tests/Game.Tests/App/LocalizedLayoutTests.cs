@@ -3,7 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
-public class KeyCapLayoutTests
+public class LocalizedLayoutTests
 {
     /// <summary>
     /// Every screen and popup in every language: a wide button's label ends before its key cap begins, long labels
@@ -45,5 +45,27 @@ public class KeyCapLayoutTests
         Assert.Empty(faults);
         // Wide buttons with caps were looked at: the end panel's, the options', the popups'.
         Assert.True(checkedCaps > 20, "only " + checkedCaps + " labelled key caps found");
+    }
+
+    [Fact]
+    public void The_new_best_badge_holds_its_text_on_one_line_in_every_language()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var loc = LocalizationManager.Instance;
+        var faults = new List<string>();
+        foreach (var language in loc.GetLanguages())
+        {
+            loc.SetCurrentLanguage(language.LanguageId);
+            var root = AppScreens.Build().EndlessGame.TemplateBuilder!();
+            var text = root.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == "Text" && t.Transform.Parent!.GameObject.Name == "NewBest");
+            var layout = text.Layout;
+            var badge = text.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var width = layout.Glyphs.Max(g => g.X + g.Advance) - layout.Glyphs.Min(g => g.X);
+            if (layout.Lines.Count != 1 || width > badge.Width)
+                faults.Add($"{language.LanguageCode} \"{text.DisplayedText}\": {layout.Lines.Count} lines, {width:0} wide in {badge.Width:0}");
+            GameObject.Destroy(root);
+        }
+        Assert.Empty(faults);
     }
 }
