@@ -79,6 +79,8 @@ public class PlayerMovement : Behaviour
     public bool CanJump { get; private set; } = true;
 
     public bool IsActive => isActive;
+    /// <summary>Stopped by a hold (the how-to-play panel) until a resume.</summary>
+    public bool IsHolding => holding;
     public Vector3 MoveDirection => moveDirection;
     public int LaneIndex => laneIndex;
     public int SpeedVariationValue => speedVariationValue;
