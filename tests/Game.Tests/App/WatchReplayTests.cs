@@ -65,33 +65,6 @@ public class WatchReplayTests
     }
 
     [Fact]
-    public void A_replay_passes_quickly_over_the_time_its_runner_stood_still()
-    {
-        using var app = new AppWorld();
-        Preferences.SetInt("tuto_inputs", 1);
-        app.StartToHome();
-        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[2].Name);
-        var game = WaitForRun(app);
-        var runner = GameManager.Instance!.Player!;
-        // The player stands still a while (as behind the how-to-play panel), then runs on until the end.
-        runner.Queue(RunCommand.Hold);
-        app.W.Step(200);
-        runner.Queue(RunCommand.Resume);
-        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 40f), "the run did not end");
-
-        game.OnWatchReplay();
-        Assert.True(app.RunUntil(() => GameManager.Instance is { IsReplay: true, IsStarted: true }, 30f), "the replay did not start");
-        game = app.View<GameScreenView>()!;
-        Assert.True(app.RunUntil(() => GameManager.Instance!.Player!.IsHolding, 5f), "the replay never stood still");
-        app.W.Step(2);
-        Assert.True(app.W.Engine.Speed >= 6f, "the wait plays at " + app.W.Engine.Speed + "x");
-        Assert.True(app.RunUntil(() => !GameManager.Instance!.Player!.IsHolding, 10f));
-        app.W.Step(2);
-        Assert.Equal(1f, app.W.Engine.Speed);
-        Assert.Equal("1\u00D7", game.replayBar!.speedText!.Content);
-    }
-
-    [Fact]
     public void A_level_run_races_the_ghost_of_its_best_run_unless_the_option_is_off()
     {
         using var app = new AppWorld();
@@ -127,5 +100,35 @@ public class WatchReplayTests
         WaitForRun(app);
         Assert.Null(GameManager.Instance!.Ghost);
         Assert.Null(GameObject.Find("Ghost"));
+    }
+
+    [Fact]
+    public void The_wait_for_the_how_to_play_goes_by_fast_in_the_replay_and_the_chosen_speed_comes_back_after_it()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[0].Name);
+        var game = WaitForRun(app);
+        Assert.True(app.RunUntil(() => game.InputsTutoPanel is { GameObject.ActiveSelf: true }, 20f), "the input tutorial did not come");
+        app.W.Engine.Simulate(3f);                 // the player reads it
+        game.InputsTutoPanel!.Skip();
+        app.W.Engine.Simulate(1.5f);
+        GameManager.Instance!.Player!.Die();
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 10f), "no end panel");
+
+        game.OnWatchReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsReplay: true, IsStarted: true }, 30f), "the replay did not start");
+        game = app.View<GameScreenView>()!;
+        var runner = GameManager.Instance!.Player!;
+        Assert.True(app.RunUntil(() => runner.IsHeld, 5f), "the replay did not stop where the run waited");
+        app.W.Step(2);
+        Assert.Equal(ReplayBar.HeldSpeed, app.W.Engine.Speed);
+        Assert.Equal("1\u00D7", game.replayBar!.speedText!.Content);
+        Assert.True(app.RunUntil(() => !runner.IsHeld, 10f), "the replay stayed held");
+        app.W.Step(2);
+        Assert.Equal(1f, app.W.Engine.Speed);
+        app.W.Input.Tap(Key.Digit2);
+        app.W.Step(3);
+        Assert.Equal(2f, app.W.Engine.Speed);
     }
 }

@@ -56,6 +56,8 @@ public class PlayerMovement : Behaviour
     private int lastStepFrame = -1;
     private float heldSpeed;
     private bool holding;
+    /// <summary>Stopped by a hold command (the how-to-play open) until a resume command.</summary>
+    public bool IsHeld => holding;
 
     private Vector3 moveDirection;
     private bool isActive;
@@ -79,8 +81,6 @@ public class PlayerMovement : Behaviour
     public bool CanJump { get; private set; } = true;
 
     public bool IsActive => isActive;
-    /// <summary>Stopped by a hold (the how-to-play panel) until a resume.</summary>
-    public bool IsHolding => holding;
     public Vector3 MoveDirection => moveDirection;
     public int LaneIndex => laneIndex;
     public int SpeedVariationValue => speedVariationValue;
