@@ -101,4 +101,34 @@ public class WatchReplayTests
         Assert.Null(GameManager.Instance!.Ghost);
         Assert.Null(GameObject.Find("Ghost"));
     }
+
+    [Fact]
+    public void The_wait_for_the_how_to_play_goes_by_fast_in_the_replay_and_the_chosen_speed_comes_back_after_it()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[0].Name);
+        var game = WaitForRun(app);
+        Assert.True(app.RunUntil(() => game.InputsTutoPanel is { GameObject.ActiveSelf: true }, 20f), "the input tutorial did not come");
+        app.W.Engine.Simulate(3f);                 // the player reads it
+        game.InputsTutoPanel!.Skip();
+        app.W.Engine.Simulate(1.5f);
+        GameManager.Instance!.Player!.Die();
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 10f), "no end panel");
+
+        game.OnWatchReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsReplay: true, IsStarted: true }, 30f), "the replay did not start");
+        game = app.View<GameScreenView>()!;
+        var runner = GameManager.Instance!.Player!;
+        Assert.True(app.RunUntil(() => runner.IsHeld, 5f), "the replay did not stop where the run waited");
+        app.W.Step(2);
+        Assert.Equal(ReplayBar.HeldSpeed, app.W.Engine.Speed);
+        Assert.Equal("1\u00D7", game.replayBar!.speedText!.Content);
+        Assert.True(app.RunUntil(() => !runner.IsHeld, 10f), "the replay stayed held");
+        app.W.Step(2);
+        Assert.Equal(1f, app.W.Engine.Speed);
+        app.W.Input.Tap(Key.Digit2);
+        app.W.Step(3);
+        Assert.Equal(2f, app.W.Engine.Speed);
+    }
 }

@@ -8,10 +8,33 @@ public class ReplayBar : Behaviour
 {
     public Text? speedText;
 
+    /// <summary>
+    /// The speed while the runner watched stands held: the run waited there for the how-to-play to close, which the
+    /// replay does not show, so the wait goes by as fast as the engine runs instead of looking like a hang.
+    /// </summary>
+    public const float HeldSpeed = 8f;
+    private float chosen = 1f;
+
     public void Show()
     {
+        chosen = Engine.Current?.Speed >= 2f ? 2f : 1f;
         GameObject.SetActive(true);
         ShowSpeed();
+    }
+
+    protected override void Update()
+    {
+        var engine = Engine.Current;
+        if (engine == null) return;
+        var held = GameManager.Instance is { IsReplay: true, Player: { IsHeld: true, IsDead: false } };
+        // The speed keys (1, 2) set the engine's speed without this bar: that is the speed chosen, and the label says so.
+        if (!held && engine.Speed != chosen && engine.Speed != HeldSpeed)
+        {
+            chosen = engine.Speed >= 2f ? 2f : 1f;
+            ShowSpeed();
+        }
+        var want = held ? HeldSpeed : chosen;
+        if (engine.Speed != want) engine.Speed = want;
     }
 
     public void Hide() => GameObject.SetActive(false);
@@ -20,21 +43,13 @@ public class ReplayBar : Behaviour
     public void OnToggleSpeed()
     {
         if (Engine.Current == null) return;
-        Engine.Current.Speed = Engine.Current.Speed >= 2f ? 1f : 2f;
+        chosen = chosen >= 2f ? 1f : 2f;
+        Engine.Current.Speed = chosen;
         ShowSpeed();
     }
 
-    // The speed keys (1, 2) set the engine's speed without this bar: the label follows whatever set it.
-    protected override void Update()
-    {
-        if (Engine.Current != null && (Engine.Current.Speed >= 2f) != shownDouble) ShowSpeed();
-    }
-
-    private bool shownDouble;
-
     private void ShowSpeed()
     {
-        shownDouble = (Engine.Current?.Speed ?? 1f) >= 2f;
-        if (speedText != null) speedText.Content = (Engine.Current?.Speed ?? 1f) >= 2f ? "2\u00D7" : "1\u00D7";
+        if (speedText != null) speedText.Content = chosen >= 2f ? "2\u00D7" : "1\u00D7";
     }
 }

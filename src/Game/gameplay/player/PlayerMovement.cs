@@ -56,6 +56,8 @@ public class PlayerMovement : Behaviour
     private int lastStepFrame = -1;
     private float heldSpeed;
     private bool holding;
+    /// <summary>Stopped by a hold command (the how-to-play open) until a resume command.</summary>
+    public bool IsHeld => holding;
 
     private Vector3 moveDirection;
     private bool isActive;
