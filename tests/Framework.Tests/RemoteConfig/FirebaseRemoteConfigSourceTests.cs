@@ -10,13 +10,19 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
     private string body = "{\"InputLayout\":\"B\",\"AdMinGames\":\"3\"}";
     private int status = 200;
     private TimeSpan? delay;
+    // Holds the server's answer until the test lets it go, so "slower than the limit" does not depend on timing.
+    private readonly ManualResetEventSlim answer = new(true);
     private readonly LocalHttpServer server;
 
     public FirebaseRemoteConfigSourceTests()
     {
         RemoteConfigManager.DropInstance();
         FirebaseRemoteConfigSource.WaitForAnalytics = null;
-        server = new LocalHttpServer(_ => Reply.Text(body, status) with { Delay = delay });
+        server = new LocalHttpServer(_ =>
+        {
+            answer.Wait(TimeSpan.FromSeconds(30));
+            return Reply.Text(body, status) with { Delay = delay };
+        });
         Log.MessageLogged += OnLog;
     }
 
@@ -27,6 +33,7 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
         Log.MessageLogged -= OnLog;
         FirebaseRemoteConfigSource.WaitForAnalytics = null;
         RemoteConfigManager.DropInstance();
+        answer.Set();
         server.Dispose();
         world.Dispose();
     }
@@ -159,14 +166,15 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
     [Fact]
     public void A_mandatory_source_against_a_server_that_answers_slowly_times_out_then_initializes_late()
     {
-        delay = TimeSpan.FromMilliseconds(300);
+        answer.Reset();
         var manager = RemoteConfigManager.Instance;
         manager.AddSource(new FirebaseRemoteConfigSource(true, 5, 0, false, 0, new LocalRemoteConfigSdk(server.BaseUrl)));
         var results = new List<bool>();
         manager.Initialize(results.Add, 0.5f);
-        // frames of simulated real time pass much faster than the server answers
+        // The server answers only after the game's half second of waiting has passed.
         world.Engine.Simulate(1f);
         Assert.Equal(new[] { false }, results);
+        answer.Set();
         Assert.True(Pump.Until(world, () => manager.IsInitialized));
     }
 
