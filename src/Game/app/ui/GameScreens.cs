@@ -85,7 +85,8 @@ public static class GameScreens
 
         // How far the runner is ahead of (or behind) the ghost of its best run; shown while a ghost races.
         var gap = UiKit.Panel(go.Transform, "GhostGap", new Color(1, 1, 1, 0.7f), 32, shadow: false);
-        gap.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(560, 64), new Vector2(0, -215));
+        // Under the way to the finish, not over it.
+        gap.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(560, 64), new Vector2(0, -290));
         hud.GhostGapText = UiKit.Label(gap.Transform, "Text", "", 40, UiKit.Ink, true);
         hud.GhostGap = gap.GameObject;
         gap.GameObject.SetActive(false);

@@ -3,7 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
-public class LocalizedLayoutTests
+public class TextFitAndOverlapTests
 {
     /// <summary>
     /// Every screen and popup in every language: a wide button's label ends before its key cap begins, long labels
@@ -67,5 +67,22 @@ public class LocalizedLayoutTests
             GameObject.Destroy(root);
         }
         Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void The_ghost_distance_sits_clear_of_the_progress_bar_and_its_goal()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var root = AppScreens.Build().Game.TemplateBuilder!();
+        Rect RectOf(string name) => root.GetComponentsInChildren<RectTransform>(true).Single(r => r.GameObject.Name == name).ScreenRect;
+        var gap = RectOf("GhostGap");
+        foreach (var name in new[] { "Progress", "Goal", "Stars", "LevelNumber" })
+        {
+            var other = RectOf(name);
+            var overlap = gap.X < other.XMax && other.X < gap.XMax && gap.Y < other.YMax && other.Y < gap.YMax;
+            Assert.False(overlap, $"the ghost distance {gap} overlaps {name} {other}");
+        }
+        GameObject.Destroy(root);
     }
 }
