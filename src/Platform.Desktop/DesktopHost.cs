@@ -85,8 +85,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary><see cref="NoDisplayReason(Func{string, string?}, bool)"/> for this process.</summary>
-    public static string? NoDisplayReason() =>
-        NoDisplayReason(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
+    public static string? NoDisplayReason()
+    {
+        if (NoDisplayReason(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) is { } reason) return reason;
+        // An X display that is named but does not answer (a stopped Xvfb, a closed session) is no display either.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !string.IsNullOrWhiteSpace(display) && X11Probe.Answers(display) == false)
+            return NoDisplayMessage;
+        return null;
+    }
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public void Open()

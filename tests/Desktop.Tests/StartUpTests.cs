@@ -19,8 +19,11 @@ public sealed class StartUpTests
         Assert.Equal(tried ? null : "no display: run the game on a desktop, or under xvfb-run (see README)", reason);
     }
 
-    [Fact]
-    public async Task Without_a_display_the_game_says_so_in_one_line_and_exits_with_1()
+    // No display named, or one named that does not answer (the window library would crash on it).
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public async Task Without_a_display_the_game_says_so_in_one_line_and_exits_with_1(string? display)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Quorrin.Desktop.dll");
         var data = Path.Combine(Path.GetTempPath(), "quorrin-nodisplay-" + Guid.NewGuid().ToString("N"));
@@ -30,6 +33,7 @@ public sealed class StartUpTests
         start.ArgumentList.Add(data);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
