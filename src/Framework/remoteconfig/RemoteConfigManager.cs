@@ -103,30 +103,16 @@ public sealed class RemoteConfigManager
     }
 
     /// <summary>The value parsed as JSON; the default when no source has the key or (release build) it does not parse.</summary>
-    public T GetValue<T>(string key, T defaultValue)
-    {
-        var text = GetValue(key, null);
-        if (text == null) return defaultValue;
-        try
-        {
-            var parsed = JsonSerializer.Deserialize<T>(text);
-            return parsed is null ? defaultValue : parsed;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            if (DevelopmentBuild) throw;
-            Log.Warning("RemoteConfigManager - GetValue() - key={0} value={1} is not a {2}: {3}", key, text, typeof(T).Name, e.Message);
-            OnRemoteConfigDeserializationFailed?.Invoke(e, defaultValue);
-            return defaultValue;
-        }
-    }
+    public T GetValue<T>(string key, T defaultValue) => Parse(key, defaultValue, failSafe: false);
 
     /// <summary>
     /// The value parsed as JSON, or the default when no source has the key or, in every build, when it does not
     /// parse: the failure is logged and reported through <see cref="OnRemoteConfigDeserializationFailed"/>. For
     /// readers that must go on whatever the server sends (one bad value must not stop a start-up step).
     /// </summary>
-    public T GetValueOrDefault<T>(string key, T defaultValue)
+    public T GetValueOrDefault<T>(string key, T defaultValue) => Parse(key, defaultValue, failSafe: true);
+
+    private T Parse<T>(string key, T defaultValue, bool failSafe)
     {
         var text = GetValue(key, null);
         if (text == null) return defaultValue;
@@ -137,9 +123,11 @@ public sealed class RemoteConfigManager
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
+            if (DevelopmentBuild && !failSafe) throw;
             var line = string.Format(CultureInfo.InvariantCulture, "RemoteConfigManager - GetValue() - key={0} value={1} is not a {2}: {3}", key, text, typeof(T).Name, e.Message);
             // A development build shows it as an error, so the bad value is seen; the reader still gets its default.
             if (DevelopmentBuild) Log.Error(line); else Log.Warning(line);
+            if (!failSafe) { OnRemoteConfigDeserializationFailed?.Invoke(e, defaultValue); return defaultValue; }
             try { OnRemoteConfigDeserializationFailed?.Invoke(e, defaultValue); }
             catch (Exception listener) { Log.Error("RemoteConfigManager - OnRemoteConfigDeserializationFailed listener failed: " + listener.Message, listener); }
             return defaultValue;

@@ -15,8 +15,7 @@ public sealed partial class LocalGameServices : IGameServices
 {
     private const int KeptScores = 100;
     private readonly string folder;
-    private readonly Queue<Action> answers = new();
-    private Engine? pumpedEngine;
+    private readonly FrameAnswers answers = new("LocalGameServices");
     private string playerId = "";
 
     /// <summary>Shows a leaderboard (id, best scores first); the app puts its own popup here.</summary>
@@ -330,30 +329,5 @@ public sealed partial class LocalGameServices : IGameServices
 
     // ---------- answers on the next frame ----------
 
-    private void Answer(Action answer)
-    {
-        var engine = Engine.Current;
-        if (engine == null) { Invoke(answer); return; }
-        lock (answers) answers.Enqueue(answer);
-        if (pumpedEngine != engine)
-        {
-            if (pumpedEngine != null) pumpedEngine.BeforeFrame -= Pump;
-            pumpedEngine = engine;
-            engine.BeforeFrame += Pump;
-        }
-    }
-
-    private void Pump()
-    {
-        // Answers queued by these callbacks wait for the next frame.
-        Action[] batch;
-        lock (answers) { batch = answers.ToArray(); answers.Clear(); }
-        foreach (var a in batch) Invoke(a);
-    }
-
-    private static void Invoke(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error("LocalGameServices - a callback failed: " + e.Message, e); }
-    }
+    private void Answer(Action answer) => answers.Post(answer);
 }
