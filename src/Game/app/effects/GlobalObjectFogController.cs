@@ -8,7 +8,9 @@ namespace Quorrin;
 /// </summary>
 public sealed class GlobalObjectFogController : FogControllerBase
 {
-    private static readonly List<ObjectFogController> registered = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<ObjectFogController>> registeredOfWorld = new(() => new());
+    private static List<ObjectFogController> registered => registeredOfWorld.Value;
     public static GlobalObjectFogController? Instance { get; private set; }
 
     private Camera? cam;
