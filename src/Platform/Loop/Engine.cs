@@ -39,6 +39,23 @@ public sealed class Engine
         Input = input ?? new ScriptedInput();
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> in a fresh world of its own on the calling thread, then tears that world down;
+    /// the caller's world (if any) is left as it was and is current again afterwards.
+    /// </summary>
+    public static T RunInNewWorld<T>(Func<Engine, T> body, IInputSource? input = null)
+    {
+        var outer = current.Value;
+        current.Value = null;
+        try
+        {
+            var world = new Engine(input);
+            try { return body(world); }
+            finally { world.Shutdown(); }
+        }
+        finally { current.Value = outer; }
+    }
+
     /// <summary>The world of the calling thread, or null.</summary>
     public static Engine? Current => current.Value;
 

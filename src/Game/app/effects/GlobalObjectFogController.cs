@@ -11,7 +11,8 @@ public sealed class GlobalObjectFogController : FogControllerBase
     // One list per world: worlds on other threads keep their own.
     private static readonly WorldLocal<List<ObjectFogController>> registeredOfWorld = new(() => new());
     private static List<ObjectFogController> registered => registeredOfWorld.Value;
-    public static GlobalObjectFogController? Instance { get; private set; }
+    private static readonly WorldLocal<GlobalObjectFogController?> instanceOfWorld = new();
+    public static GlobalObjectFogController? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     private Camera? cam;
 
