@@ -30,8 +30,8 @@ public class ReplayTests
     public static TheoryData<string, string, string> BadFiles() => new()
     {
         { "another gameplay version", "gameplay " + Replay.GameplayVersion, "gameplay " + (Replay.GameplayVersion + 1) },
-        { "another format", "quorrin-replay 1", "quorrin-replay 7" },
-        { "not a replay", "quorrin-replay 1", "PK\u0003\u0004" },
+        { "another format", Replay.Magic + " " + Replay.FormatVersion, Replay.Magic + " 7" },
+        { "not a replay", Replay.Magic + " " + Replay.FormatVersion, "PK\u0003\u0004" },
         { "a path for a level", "level level03", "level ../../etc/passwd" },
         { "steps out of order", "13 JL", "1 LJ" },
         { "an unknown command", "13 JL", "13 LX" },
@@ -40,6 +40,7 @@ public class ReplayTests
         { "a count that lies", "path 3", "path 4" },
         { "trailing text", "-1 1.95 1.4", "-1 1.95 1.4\nmore" },
         { "a step rate out of range", "steps-per-second 60", "steps-per-second 0" },
+        { "a score changed by hand", "end 40 score 2", "end 40 score 3" },
     };
 
     [Theory]
@@ -58,12 +59,17 @@ public class ReplayTests
     {
         var text = Sample().Write();
         var noise = new Random(5);
+        var tried = 0;
+        // Everything but the last newline: without it the file is whole.
         for (var cut = 0; cut < text.Length - 1; cut++)
         {
             var damaged = noise.Next(2) == 0 ? text[..cut] : text[..cut] + (char)noise.Next(32, 127) + text[(cut + 1)..];
-            try { Replay.Parse(damaged); }
-            catch (ReplayFormatException) { }
+            if (damaged == text) continue;
+            tried++;
+            var e = Record.Exception(() => Replay.Parse(damaged));
+            Assert.True(e is ReplayFormatException, $"damaged at {cut}: {(e == null ? "read as a replay" : e.GetType().Name)}\n{damaged}");
         }
+        Assert.True(tried > text.Length / 2);
     }
 
     [Fact]
