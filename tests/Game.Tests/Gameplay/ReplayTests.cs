@@ -157,6 +157,65 @@ public class ReplayTests
         Assert.Equal((recorded.EndStep, score), (replayed.endStep, replayed.score));
     }
 
+    [Fact]
+    public void Keys_pressed_after_the_finish_are_no_part_of_the_recorded_run()
+    {
+        using var run = new RunHarness();
+        run.Load("level05");
+        Assert.True(run.PlayWithBot(60f) > 0, "the bot did not finish");
+        // The runner stays active for a moment after the finish line.
+        for (var f = 0; f < 10; f++)
+        {
+            run.World.Input.Tap(f % 2 == 0 ? Key.Left : Key.Up);
+            run.World.Step();
+        }
+        ReplayStore.Flush();
+        var recorded = ReplayStore.LastRun!;
+        Assert.Equal(run.Ends[0].score, recorded.Score);
+        Assert.All(recorded.Commands.Keys, step => Assert.True(step <= recorded.EndStep, $"a command at step {step}, after the end at {recorded.EndStep}"));
+        Assert.Equal(recorded.Write(), Replay.Load(ReplayStore.Recent().Single()).Write());
+    }
+
+    [Fact]
+    public void A_revived_endless_run_is_verified_at_its_last_end()
+    {
+        Replay recorded;
+        List<int> scores;
+        using (var run = new RunHarness())
+        {
+            run.Load(GameManager.EndlessLevelName);
+            // Straight on until the runner dies, then revived, and steered a while before it dies again.
+            Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count == 1, 120f), "the first run did not end");
+            run.World.Step(30);
+            Assert.True(run.Manager.Revive());
+            Assert.True(run.World.Engine.RunUntil(() => run.Manager.IsStarted, 5f), "the revived run did not start");
+            for (var f = 0; f < 600 && run.Ends.Count == 1; f++)
+            {
+                run.Bot.Tick();
+                run.World.Step();
+            }
+            Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count == 2, 120f), "the revived run did not end");
+            scores = run.Ends.Select(e => e.score).ToList();
+            ReplayStore.Flush();
+            recorded = ReplayStore.LastRun!.Copy();
+        }
+        Assert.True(scores[1] > scores[0], string.Join(" then ", scores));
+        Assert.Equal(scores[1], recorded.Score);
+        Assert.Equal(scores[1], ReplayVerifier.Score(Replay.Parse(recorded.Write())));
+    }
+
+    [Fact]
+    public void Watching_an_endless_replay_leaves_the_days_track_unplayed()
+    {
+        using var run = new RunHarness();
+        Assert.True(LevelManager.IsThereANewEndlessLevel());
+        var old = new Replay { Level = GameManager.EndlessLevelName, Seed = LevelManager.GetEndlessSeed() - 3, RecordedUtc = WallClock.UtcNow.AddDays(-3) };
+        var play = DirectPlay.StartReplay(old);
+        play.Replay = false;
+        Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count > 0, 120f), "the replay did not end");
+        Assert.True(LevelManager.IsThereANewEndlessLevel(), "watching a replay marked today's track as played");
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]     // yesterday's track is another one: no ghost on today's

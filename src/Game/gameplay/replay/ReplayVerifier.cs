@@ -13,7 +13,7 @@ public static class ReplayVerifier
     public const int MaxSteps = 20 * 60 * 60;
     private static readonly object gate = new();
 
-    /// <summary>The replay's score as played now, or null when it did not end within its steps (or cannot be played).</summary>
+    /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps (or cannot be played).</summary>
     public static int? Score(Replay replay)
     {
         if (replay.StepsPerSecond is < 10 or > 240) return null;
@@ -22,7 +22,13 @@ public static class ReplayVerifier
         {
             var dir = Path.Combine(Path.GetTempPath(), "quorrin-replay-check-" + Guid.NewGuid().ToString("N")[..10]);
             int? score = null;
-            void Ended(string level, int s, float time) => score ??= s;
+            var final = false;
+            // A revived run ends more than once; its score is the one of its last end.
+            void Ended(string level, int s, float time)
+            {
+                score = s;
+                final = GameManager.Instance is not { ReplayRevivesLater: true };
+            }
             DataFolder.Use(dir);
             var engine = new Engine(new ScriptedInput());
             GameManager.OnLevelCompleted += Ended;
@@ -33,7 +39,7 @@ public static class ReplayVerifier
                 play.Replay = false;
                 var frame = 1f / replay.StepsPerSecond;
                 // A little more than the steps: the scene loads over the first frames.
-                for (var i = 0; i < limit + 600 && score == null; i++) engine.Frame(frame);
+                for (var i = 0; i < limit + 600 && !final; i++) engine.Frame(frame);
                 return score;
             }
             catch (ReplayFormatException) { return null; }
