@@ -31,7 +31,7 @@ public class GameManager : Behaviour
     public bool IsStarted { get; private set; }
 
     /// <summary>Steps a second of the simulation runs are recorded at.</summary>
-    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : 60;
+    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : SimulationRate.Default;
 
     /// <summary>The replay being played instead of the player's input, or null.</summary>
     public Replay? PlayingReplay { get; private set; }

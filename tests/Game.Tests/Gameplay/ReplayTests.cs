@@ -40,6 +40,7 @@ public class ReplayTests
         { "a count that lies", "path 3", "path 4" },
         { "trailing text", "-1 1.95 1.4", "-1 1.95 1.4\nmore" },
         { "a step rate out of range", "steps-per-second 60", "steps-per-second 0" },
+        { "a step rate out of range", "steps-per-second 60", "steps-per-second " + (SimulationRate.Max + 1) },
         { "a score changed by hand", "end 40 score 2", "end 40 score 3" },
     };
 
@@ -52,6 +53,7 @@ public class ReplayTests
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text.Replace(from, to)));
         Assert.False(string.IsNullOrWhiteSpace(e.Message), why);
         if (why == "another gameplay version") Assert.Contains("gameplay version", e.Message);
+        if (why == "a step rate out of range") Assert.Contains($"{SimulationRate.Min} to {SimulationRate.Max}", e.Message);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Talvoro.Platform;
 
 namespace Quorrin;
 
@@ -36,7 +37,7 @@ public sealed class Replay
     /// <summary>The endless track's seed; null for a level.</summary>
     public int? Seed { get; init; }
     public int Gameplay { get; init; } = GameplayVersion;
-    public int StepsPerSecond { get; init; } = 60;
+    public int StepsPerSecond { get; init; } = SimulationRate.Default;
     public DateTime RecordedUtc { get; init; }
     public int EndStep { get; set; }
     public int Score { get; set; }
@@ -145,7 +146,7 @@ public sealed class Replay
         if (gameplay != GameplayVersion)
             throw new ReplayFormatException($"the replay was played under gameplay version {gameplay}; this build plays version {GameplayVersion}, so it would not play the same");
         var hz = Int(Field("steps-per-second")[1], "steps per second");
-        if (hz is < 10 or > 1000) throw new ReplayFormatException($"line {at}: {hz} steps per second is out of range");
+        if (!SimulationRate.IsAccepted(hz)) throw new ReplayFormatException($"line {at}: {SimulationRate.Refusal(hz)}");
         var what = Next("level").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string level; int? seed = null;
         if (what.Length == 2 && what[0] == "level" && IsLevelName(what[1])) level = what[1];

@@ -13,10 +13,11 @@ public static class ReplayVerifier
     public const int MaxSteps = 20 * 60 * 60;
     private static readonly object gate = new();
 
-    /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps (or cannot be played).</summary>
+    /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps.</summary>
+    /// <exception cref="ReplayFormatException">The replay cannot be played here (its rate, its level).</exception>
     public static int? Score(Replay replay)
     {
-        if (replay.StepsPerSecond is < 10 or > 240) return null;
+        if (!SimulationRate.IsAccepted(replay.StepsPerSecond)) throw new ReplayFormatException(SimulationRate.Refusal(replay.StepsPerSecond));
         var limit = replay.EndStep > 0 ? Math.Min(MaxSteps, replay.EndStep + replay.StepsPerSecond * 10) : MaxSteps;
         lock (gate)
         {
@@ -42,7 +43,6 @@ public static class ReplayVerifier
                 for (var i = 0; i < limit + 600 && !final; i++) engine.Frame(frame);
                 return score;
             }
-            catch (ReplayFormatException) { return null; }
             finally
             {
                 GameManager.OnLevelCompleted -= Ended;
