@@ -28,13 +28,15 @@ public static class DataFolder
 
     /// <summary>
     /// Sets the folder and creates it; the preferences are re-read from the new place, and the temporary files of
-    /// writes that an earlier run did not finish are removed from it.
+    /// writes that an earlier run did not finish are removed from it, and the local event files that grew past their cap
+    /// are trimmed.
     /// </summary>
     public static void Use(string folder)
     {
         path = System.IO.Path.GetFullPath(folder);
         Directory.CreateDirectory(path);
         AtomicFile.RemoveLeftovers(path);
+        JsonLinesFile.TrimLocalFiles(path);
         Preferences.Reload();
     }
 
