@@ -34,9 +34,10 @@ public static class Program
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
-            Log.Error(e.Message);
+            Log.Info("Program - Main() " + e.Message);
+            Console.Error.WriteLine(e.Message);
             engine.Shutdown();
-            return 2;
+            return 1;
         }
         probe?.WindowOpened();
 

@@ -31,7 +31,7 @@ public class GameManager : Behaviour
     public bool IsStarted { get; private set; }
 
     /// <summary>Steps a second of the simulation runs are recorded at.</summary>
-    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : 60;
+    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : SimulationRate.Default;
 
     /// <summary>The replay being played instead of the player's input, or null.</summary>
     public Replay? PlayingReplay { get; private set; }
@@ -167,6 +167,10 @@ public class GameManager : Behaviour
         if (Player != null) Player.Script = replay.CommandAt;
     }
 
+    /// <summary>The replay being played revives the runner after this step: the end just reached is not its last.</summary>
+    public bool ReplayRevivesLater =>
+        PlayingReplay is { } r && Player != null && r.Commands.Any(c => c.Key > Player.RunStep && (c.Value & RunCommand.Revive) != 0);
+
     /// <summary>Ends the replay being watched where it is: the runner stops and the run counts as over.</summary>
     public void StopReplay()
     {
@@ -209,7 +213,7 @@ public class GameManager : Behaviour
         Recording?.Finish(score);
         OnLevelCompleted?.Invoke(LevelName, score, playedTime);
         // A replay that goes on after this death (a revive) shows no end panel here.
-        if (PlayingReplay is { } r && Player != null && r.Commands.Keys.Any(s => s > Player.RunStep)) return;
+        if (ReplayRevivesLater) return;
         BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
     }
 

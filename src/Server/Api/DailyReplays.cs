@@ -27,6 +27,7 @@ public static class DailyReplays
         if (!await slot.WaitAsync(TimeSpan.FromSeconds(20))) throw new ApiException(503, "the server is busy checking runs: try again later");
         int? played;
         try { played = await Task.Run(() => ReplayVerifier.Score(replay)); }
+        catch (ReplayFormatException e) { return "the replay cannot be played: " + e.Message; }
         finally { slot.Release(); }
         if (played == null) return "the replay did not end within " + ReplayVerifier.MaxSteps + " steps";
         return played == score ? null : "the replay scores " + played + ", not " + score;

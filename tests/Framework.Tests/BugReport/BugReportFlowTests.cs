@@ -157,6 +157,31 @@ public sealed class BugReportFlowTests : BugReportFixture
     }
 
     [Fact]
+    public void Typing_goes_to_the_first_field_to_fill_and_Enter_sends_nothing()
+    {
+        var form = OpenForm();
+        World.Step(40); // the form has slid in
+        World.Input.Type("me@mail.example.com");
+        World.Step();
+        Assert.Equal("me@mail.example.com", form.EmailField!.Content);
+        Assert.Same(form.EmailField, FocusNavigator.Focused);
+        World.Input.Tap(Key.Enter);
+        World.Step(2);
+        Assert.Empty(Server.Requests);
+        Assert.False(form.IsClosed);
+        form.Close();
+
+        // With the e-mail remembered, the comment is the field to fill.
+        Manager.SetUserEmail("me@mail.example.com", true);
+        var next = OpenForm();
+        World.Step(40);
+        World.Input.Type("it froze");
+        World.Step(2);
+        Assert.Equal("it froze", next.CommentField!.Content);
+        Assert.Equal("me@mail.example.com", next.EmailField!.Content);
+    }
+
+    [Fact]
     public void The_back_key_closes_the_form()
     {
         var form = OpenForm();

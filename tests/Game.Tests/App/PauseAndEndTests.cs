@@ -102,7 +102,7 @@ public class PauseAndEndTests
 
     [Theory]
     [MemberData(nameof(Causes))]
-    public void A_death_slows_the_run_for_a_beat_then_the_panel_says_what_ended_it_and_only_a_fall_brings_the_gap_tutorial(Death cause, string key)
+    public void A_death_slows_the_run_for_a_beat_then_the_panel_says_what_ended_it_and_the_first_scoreless_end_brings_the_tutorial(Death cause, string key)
     {
         using var app = new AppWorld();
         var game = StartRun(app);
@@ -127,8 +127,33 @@ public class PauseAndEndTests
         Assert.Equal(Talvoro.Localization.LocalizationManager.Instance.Localize(key), panel.failReasonText!.Content);
         Assert.NotEqual(key, panel.failReasonText.Content);
         Assert.True(panel.starsRule!.ActiveSelf);
-        Assert.Equal(cause == Death.FALL, game.dieTutoPanel!.GameObject.ActiveSelf);
-        Assert.Equal(cause == Death.FALL ? 1 : 0, Preferences.GetInt("tuto_die", 0));
+        Assert.True(game.dieTutoPanel!.GameObject.ActiveSelf, "no failure tutorial after a scoreless " + cause);
+        Assert.Equal(1, Preferences.GetInt("tuto_die", 0));
+    }
+
+    [Fact]
+    public void The_first_scoreless_endless_run_brings_the_failure_tutorial_and_later_ones_do_not()
+    {
+        using var app = new AppWorld();
+        Preferences.SetInt("tuto_inputs", 1);
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowEndlessGameScreen();
+        Assert.True(app.RunUntilScreen("EndlessGame"));
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
+        var game = app.View<EndlessGameScreenView>()!;
+        GameManager.Instance!.Player!.Die();
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
+        Assert.Equal(0, GameManager.Instance!.PlayerInfiniteScore());
+        Assert.True(game.dieTutoPanel!.GameObject.ActiveSelf, "no failure tutorial after a scoreless endless run");
+        Assert.Equal(1, Preferences.GetInt("tuto_die", 0));
+
+        game.dieTutoPanel.Hide();
+        game.OnReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true } && app.View<EndlessGameScreenView>() is { } v && !v.endGamePanel!.GameObject.ActiveSelf, 30f), "the second run did not start");
+        game = app.View<EndlessGameScreenView>()!;
+        GameManager.Instance!.Player!.Die();
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
+        Assert.False(game.dieTutoPanel!.GameObject.ActiveSelf, "the failure tutorial came twice");
     }
 
     [Fact]

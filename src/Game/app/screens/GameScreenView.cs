@@ -259,9 +259,8 @@ public class GameScreenView : BaseScreenView
         endGamePanel?.Show(currentLevelName, score);
         touchPanel?.Hide();
         inputsTutoPanel?.Hide();
-        // The failure tutorial is about the gaps: it waits for the first fall, not a wall or an explosion.
-        var fell = GameManager.Instance?.EndCause is null or Death.FALL;
-        if (score == 0 && fell && currentLevelName != GameManager.EndlessLevelName && Preferences.GetInt("tuto_die", 0) == 0)
+        // Once per installation, after the first run of any kind that scored nothing.
+        if (score == 0 && Preferences.GetInt("tuto_die", 0) == 0)
         {
             Preferences.SetInt("tuto_die", 1);
             Preferences.Save();

@@ -13,16 +13,23 @@ public static class ReplayVerifier
     public const int MaxSteps = 20 * 60 * 60;
     private static readonly object gate = new();
 
-    /// <summary>The replay's score as played now, or null when it did not end within its steps (or cannot be played).</summary>
+    /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps.</summary>
+    /// <exception cref="ReplayFormatException">The replay cannot be played here (its rate, its level).</exception>
     public static int? Score(Replay replay)
     {
-        if (replay.StepsPerSecond is < 10 or > 240) return null;
+        if (!SimulationRate.IsAccepted(replay.StepsPerSecond)) throw new ReplayFormatException(SimulationRate.Refusal(replay.StepsPerSecond));
         var limit = replay.EndStep > 0 ? Math.Min(MaxSteps, replay.EndStep + replay.StepsPerSecond * 10) : MaxSteps;
         lock (gate)
         {
             var dir = Path.Combine(Path.GetTempPath(), "quorrin-replay-check-" + Guid.NewGuid().ToString("N")[..10]);
             int? score = null;
-            void Ended(string level, int s, float time) => score ??= s;
+            var final = false;
+            // A revived run ends more than once; its score is the one of its last end.
+            void Ended(string level, int s, float time)
+            {
+                score = s;
+                final = GameManager.Instance is not { ReplayRevivesLater: true };
+            }
             DataFolder.Use(dir);
             var engine = new Engine(new ScriptedInput());
             GameManager.OnLevelCompleted += Ended;
@@ -33,10 +40,9 @@ public static class ReplayVerifier
                 play.Replay = false;
                 var frame = 1f / replay.StepsPerSecond;
                 // A little more than the steps: the scene loads over the first frames.
-                for (var i = 0; i < limit + 600 && score == null; i++) engine.Frame(frame);
+                for (var i = 0; i < limit + 600 && !final; i++) engine.Frame(frame);
                 return score;
             }
-            catch (ReplayFormatException) { return null; }
             finally
             {
                 GameManager.OnLevelCompleted -= Ended;
