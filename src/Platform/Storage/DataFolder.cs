@@ -31,8 +31,9 @@ public static class DataFolder
     }
 
     /// <summary>
-    /// Sets the process's folder and creates it; the preferences are re-read from the new place, and the temporary
-    /// files of writes that an earlier run did not finish are removed from it.
+    /// Sets the process's folder and creates it; the preferences are re-read from the new place, the temporary
+    /// files of writes that an earlier run did not finish are removed from it, and the local event files that grew
+    /// past their cap are trimmed.
     /// </summary>
     public static void Use(string folder)
     {
@@ -40,12 +41,13 @@ public static class DataFolder
         Preferences.Reload();
     }
 
-    /// <summary>Creates the folder and sweeps the leftovers of unfinished writes; answers its full path.</summary>
+    /// <summary>Creates the folder, sweeps the leftovers of unfinished writes and trims the event files; answers its full path.</summary>
     internal static string Prepare(string folder)
     {
         var full = System.IO.Path.GetFullPath(folder);
         Directory.CreateDirectory(full);
         AtomicFile.RemoveLeftovers(full);
+        JsonLinesFile.TrimLocalFiles(full);
         return full;
     }
 

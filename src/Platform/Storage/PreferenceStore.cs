@@ -34,20 +34,27 @@ internal sealed class PreferenceStore(Func<string> filePath)
         fileUntouchable = false;
         values = result;
         var path = Preferences.FileName;
-        string text;
+        string? read;
+        string unreadable;
+        bool gotFile;
         try
         {
             path = FilePath;
-            text = File.ReadAllText(path);
+            gotFile = StoredFile.TryReadText(path, out read, out unreadable);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            (gotFile, read, unreadable) = (false, null, e.Message);
+        }
+        if (!gotFile)
         {
             // Nothing read, nothing to keep aside: the file stays as it is and is never written over in this run.
             fileUntouchable = true;
-            Log.Warning("Preferences - Load() cannot read " + path + ", starting empty and leaving the file alone: " + e.Message);
+            Log.Warning("Preferences - Load() cannot read " + path + ", starting empty and leaving the file alone: " + unreadable);
             return;
         }
+        if (read == null) return;
+        var text = read;
 
         var problems = new List<string>();
         try
