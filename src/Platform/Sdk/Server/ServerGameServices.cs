@@ -320,7 +320,7 @@ public sealed class ServerGameServices : IGameServices
     {
         var sending = ScoresPath + ".sending";
         if (!JsonLinesFile.TakeForSending(ScoresPath, sending)) return true;
-        var lines = File.ReadAllLines(sending).Where(l => l.Length > 0).ToList();
+        var lines = JsonLinesFile.ReadLines(sending);
         for (var i = 0; i < lines.Count; i++)
         {
             JsonObject? o;
