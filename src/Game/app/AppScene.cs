@@ -13,7 +13,8 @@ public static class AppScene
 {
     public const string Name = "AppScene";
 
-    public static AppScreens.Set? Screens { get; private set; }
+    private static readonly WorldLocal<AppScreens.Set?> screensOfWorld = new();
+    public static AppScreens.Set? Screens { get => screensOfWorld.Value; private  set => screensOfWorld.Value = value; }
 
     public static void Register() => SceneManager.Register(Name, Build);
 

@@ -7,7 +7,8 @@ namespace Quorrin;
 /// <summary>A tooltip that pops up when its button is clicked and closes after a while or at the next touch.</summary>
 public sealed class Tooltip : Behaviour
 {
-    private static Tooltip? instance;
+    private static readonly WorldLocal<Tooltip?> instanceOfWorld = new();
+    private static Tooltip? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
     public CanvasGroup? transition;
     public Button? target;
     public float duration = 3f;
