@@ -235,13 +235,13 @@ public sealed class DesktopHost : IDisposable
         if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
     }
 
-    /// <summary>The simulation rate: the setting when it is a sane number, else 60.</summary>
+    /// <summary>The simulation rate: the setting when it is an accepted rate, else the default.</summary>
     public static int StepsPerSecond()
     {
-        var hz = BuildSettings.GetInt("Simulation:StepsPerSecond", 60);
-        if (hz is >= 10 and <= 1000) return hz;
-        Log.Warning("DesktopHost - Simulation:StepsPerSecond must be 10..1000, got {0}; using 60", hz);
-        return 60;
+        var hz = BuildSettings.GetInt("Simulation:StepsPerSecond", SimulationRate.Default);
+        if (SimulationRate.IsAccepted(hz)) return hz;
+        Log.Warning("DesktopHost - Simulation:StepsPerSecond: {0}; using {1}", SimulationRate.Refusal(hz), SimulationRate.Default);
+        return SimulationRate.Default;
     }
 
     private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;

@@ -27,6 +27,7 @@ public static class Program
         Log.VerboseConsole = options.Verbose || BuildSettings.IsDebug;
         DesktopHost.UseDataFolder(options.DataDir);
         Log.Headline("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
+        ReplayStore.Tidy();
 
         var engine = new Engine();
         using var host = new DesktopHost(engine, options);

@@ -45,6 +45,7 @@ public sealed class DailyReplayTests
             ("no replay", score.Value, null, "needs its replay"),
             ("not a replay", score.Value, "hello", "cannot be played"),
             ("another day's track", score.Value, Run(today + 2).Write(), "another day"),
+            ("a step rate no build runs at", score.Value, new Replay { Level = GameManager.EndlessLevelName, Seed = today + 3, StepsPerSecond = 500 }.Write(), "500 steps per second is out of range"),
             ("a higher score than the run makes", score.Value + 1, run.Write(), "the replay scores " + score.Value),
             ("the run's own score", score.Value, run.Write(), null),
         ];

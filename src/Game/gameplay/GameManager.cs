@@ -13,13 +13,20 @@ public class GameManager : Behaviour
     public const string EndlessLevelName = "endLess";
     private const float CountdownSeconds = 2f;
 
-    public static GameManager? Instance { get; private set; }
+    private static readonly WorldLocal<GameManager?> instanceOfWorld = new();
+    public static GameManager? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
-    public static event Action? OnInitialized;
-    public static event Action<string>? OnLevelStarted;
-    public static event Action<string, int, float>? OnLevelCompleted;
+    // The run events are the world's own: a replay checked on another thread is not heard here.
+    private static readonly WorldLocal<Action?> initialized = new();
+    private static readonly WorldLocal<Action<string>?> levelStarted = new();
+    private static readonly WorldLocal<Action<string, int, float>?> levelCompleted = new();
+    private static readonly WorldLocal<Action<string>?> levelLoadFailed = new();
+
+    public static event Action? OnInitialized { add => initialized.Value += value; remove => initialized.Value -= value; }
+    public static event Action<string>? OnLevelStarted { add => levelStarted.Value += value; remove => levelStarted.Value -= value; }
+    public static event Action<string, int, float>? OnLevelCompleted { add => levelCompleted.Value += value; remove => levelCompleted.Value -= value; }
     /// <summary>The level's scene could not be loaded (unknown name or a broken level): the run never starts.</summary>
-    public static event Action<string>? OnLevelLoadFailed;
+    public static event Action<string>? OnLevelLoadFailed { add => levelLoadFailed.Value += value; remove => levelLoadFailed.Value -= value; }
     public event Action<int>? OnScoreChanged;
 
     public string LevelName = "";
@@ -31,7 +38,7 @@ public class GameManager : Behaviour
     public bool IsStarted { get; private set; }
 
     /// <summary>Steps a second of the simulation runs are recorded at.</summary>
-    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : 60;
+    public static int StepsPerSecond => Engine.Current is { } e ? (int)MathF.Round(1f / e.FixedStep) : SimulationRate.Default;
 
     /// <summary>The replay being played instead of the player's input, or null.</summary>
     public Replay? PlayingReplay { get; private set; }
@@ -89,7 +96,7 @@ public class GameManager : Behaviour
 
     protected override void Start()
     {
-        OnInitialized?.Invoke();
+        initialized.Value?.Invoke();
         StartRoutine(LoadLevel());
     }
 
@@ -102,7 +109,7 @@ public class GameManager : Behaviour
         Recording?.Detach();
         OnScoreChanged = null;
         OnPauseChanged = null;
-        OnInitialized = null;
+        initialized.Value = null;
     }
 
     public IEnumerator LoadLevel()
@@ -118,7 +125,7 @@ public class GameManager : Behaviour
                 // Nothing to run on: no countdown, no attempt counted; whoever shows the run takes the player back.
                 Log.Error("GameManager - LoadLevel() level {0} could not be loaded: {1}", LevelName, load.Error);
                 if (SceneManager.IsLoaded(LevelName)) SceneManager.UnloadSceneAsync(LevelName);
-                try { OnLevelLoadFailed?.Invoke(LevelName); }
+                try { levelLoadFailed.Value?.Invoke(LevelName); }
                 catch (Exception e) { Log.Error("GameManager - OnLevelLoadFailed listener failed: " + e.Message, e); }
                 yield break;
             }
@@ -139,7 +146,7 @@ public class GameManager : Behaviour
         }
         Player?.Activate();
         SpeedUpCube.Reset();
-        OnLevelStarted?.Invoke(LevelName);
+        levelStarted.Value?.Invoke(LevelName);
     }
 
     protected override void Update()
@@ -166,6 +173,10 @@ public class GameManager : Behaviour
         PlayingReplay = replay;
         if (Player != null) Player.Script = replay.CommandAt;
     }
+
+    /// <summary>The replay being played revives the runner after this step: the end just reached is not its last.</summary>
+    public bool ReplayRevivesLater =>
+        PlayingReplay is { } r && Player != null && r.Commands.Any(c => c.Key > Player.RunStep && (c.Value & RunCommand.Revive) != 0);
 
     /// <summary>Ends the replay being watched where it is: the runner stops and the run counts as over.</summary>
     public void StopReplay()
@@ -207,9 +218,9 @@ public class GameManager : Behaviour
         playedTime = Time.GameTime - startTime;
         EndCause = Player is { IsDead: true, LevelCompleted: false } ? Player.LastDeath : null;
         Recording?.Finish(score);
-        OnLevelCompleted?.Invoke(LevelName, score, playedTime);
+        levelCompleted.Value?.Invoke(LevelName, score, playedTime);
         // A replay that goes on after this death (a revive) shows no end panel here.
-        if (PlayingReplay is { } r && Player != null && r.Commands.Keys.Any(s => s > Player.RunStep)) return;
+        if (ReplayRevivesLater) return;
         BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
     }
 

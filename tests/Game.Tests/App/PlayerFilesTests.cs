@@ -100,6 +100,29 @@ public class PlayerFilesTests
         Assert.Equal(s.PlayerId, next.PlayerId);
     }
 
+    [Fact]
+    public void A_player_file_held_by_another_program_is_left_alone_sign_in_waits_and_the_same_player_comes_back()
+    {
+        using var w = new TestWorld();
+        var first = new LocalGameServices();
+        Assert.True(Await<bool>(w, cb => first.Authenticate(true, (ok, _) => cb(ok))));
+        var path = Path.Combine(w.DataDir, "gameservices", "player.json");
+        var stored = File.ReadAllText(path);
+
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var blind = new LocalGameServices();
+            Assert.False(Await<bool>(w, cb => blind.Authenticate(true, (ok, _) => cb(ok))));
+            Assert.Equal("", blind.PlayerId);
+        }
+        Assert.Equal(stored, File.ReadAllText(path));
+        Assert.Empty(KeptAside.CopiesOf(path));
+
+        var later = new LocalGameServices();
+        Assert.True(Await<bool>(w, cb => later.Authenticate(true, (ok, _) => cb(ok))));
+        Assert.Equal(first.PlayerId, later.PlayerId);
+    }
+
     [Theory]
     [InlineData("[{\"score\":1,\"score\":2}]")]
     [InlineData("[{\"score\":\"high\"}]")]

@@ -52,16 +52,19 @@ public class EndlessLevelBuilder : Behaviour
     /// <summary>Seeds the generator directly (for a fixed track); Start uses the day's seed when this is not called.</summary>
     public int? SeedOverride;
 
-    /// <summary>The seed of the next endless track to be laid (a replay of another day's run); used once.</summary>
-    public static int? NextTrackSeed { get; set; }
+    /// <summary>The seed of the next endless track to be laid for a replay (of any day's run); used once.</summary>
+    private static readonly WorldLocal<int?> nextTrackSeed = new();
+    public static int? NextTrackSeed { get => nextTrackSeed.Value; set => nextTrackSeed.Value = value; }
 
     protected override void Start()
     {
         player = GameManager.Instance?.Player;
-        seed = SeedOverride ?? NextTrackSeed ?? LevelManager.GetEndlessSeed();
+        var replayed = NextTrackSeed;
+        seed = SeedOverride ?? replayed ?? LevelManager.GetEndlessSeed();
         NextTrackSeed = null;
         Log.Info("EndlessLevelBuilder - Start() Seed={0}", seed);
-        LevelManager.PlayEndlessLevel();
+        // Watching a replay, even of today's run, is no play of the day's track.
+        if (replayed == null) LevelManager.PlayEndlessLevel();
         random = new SeededRandom(seed);
         AddSequence();
     }

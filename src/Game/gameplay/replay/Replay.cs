@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text;
+using Talvoro.Platform;
 
 namespace Quorrin;
 
@@ -20,7 +22,12 @@ public sealed class Replay
     /// </summary>
     public const int GameplayVersion = 1;
     public const string Magic = "quorrin-replay";
-    public const int FormatVersion = 1;
+    /// <summary>Written by this build: 2 ends with a checksum line; files of format 1 (no checksum) still read.</summary>
+    public const int FormatVersion = 2;
+    private const int FirstFormatVersion = 1;
+    private const string CheckField = "check";
+    /// <summary>Hex digits of the checksum kept (of the SHA-256 of everything above the check line).</summary>
+    private const int CheckDigits = 16;
     /// <summary>Steps between two samples of the runner's path.</summary>
     public const int PathEvery = 6;
     /// <summary>Larger files are refused before reading (a normal run is a few kilobytes).</summary>
@@ -30,7 +37,7 @@ public sealed class Replay
     /// <summary>The endless track's seed; null for a level.</summary>
     public int? Seed { get; init; }
     public int Gameplay { get; init; } = GameplayVersion;
-    public int StepsPerSecond { get; init; } = 60;
+    public int StepsPerSecond { get; init; } = SimulationRate.Default;
     public DateTime RecordedUtc { get; init; }
     public int EndStep { get; set; }
     public int Score { get; set; }
@@ -97,13 +104,20 @@ public sealed class Replay
         sb.Append("path ").Append(Path.Count.ToString(inv)).Append('\n');
         foreach (var p in Path)
             sb.Append(p.X.ToString("0.###", inv)).Append(' ').Append(p.Y.ToString("0.###", inv)).Append(' ').Append(p.Z.ToString("0.###", inv)).Append('\n');
+        var sum = Checksum(sb.ToString());
+        sb.Append(CheckField).Append(' ').Append(sum).Append('\n');
         return sb.ToString();
     }
+
+    // Any cut or changed character shows as a mismatch; the server plays the run again anyway, so this is no signature.
+    private static string Checksum(string body) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..CheckDigits];
 
     /// <summary>Reads a replay; anything else (another version, a damaged or foreign file) throws <see cref="ReplayFormatException"/>.</summary>
     public static Replay Parse(string text)
     {
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        text = text.Replace("\r\n", "\n");
+        var lines = text.Split('\n');
         var at = 0;
         string Next(string what)
         {
@@ -125,12 +139,14 @@ public sealed class Replay
 
         var head = Next("header").Split(' ');
         if (head.Length != 2 || head[0] != Magic) throw new ReplayFormatException("not a replay file (it does not start with \"" + Magic + "\")");
-        if (Int(head[1], "format version") != FormatVersion) throw new ReplayFormatException($"replay format {head[1]} is not supported (this build reads format {FormatVersion})");
+        var format = Int(head[1], "format version");
+        if (format is < FirstFormatVersion or > FormatVersion)
+            throw new ReplayFormatException($"replay format {head[1]} is not supported (this build reads formats {FirstFormatVersion} to {FormatVersion})");
         var gameplay = Int(Field("gameplay")[1], "gameplay version");
         if (gameplay != GameplayVersion)
             throw new ReplayFormatException($"the replay was played under gameplay version {gameplay}; this build plays version {GameplayVersion}, so it would not play the same");
         var hz = Int(Field("steps-per-second")[1], "steps per second");
-        if (hz is < 10 or > 1000) throw new ReplayFormatException($"line {at}: {hz} steps per second is out of range");
+        if (!SimulationRate.IsAccepted(hz)) throw new ReplayFormatException($"line {at}: {SimulationRate.Refusal(hz)}");
         var what = Next("level").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string level; int? seed = null;
         if (what.Length == 2 && what[0] == "level" && IsLevelName(what[1])) level = what[1];
@@ -180,6 +196,14 @@ public sealed class Replay
                 if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out v[k]) || !float.IsFinite(v[k]))
                     throw new ReplayFormatException($"line {at}: \"{parts[k]}\" is not a number");
             replay.Path.Add(new Vector3(v[0], v[1], v[2]));
+        }
+        if (format >= 2)
+        {
+            // The sum covers every character above its own line, blank lines included.
+            var check = Next(CheckField);
+            var body = text[..(lines.Take(at - 1).Sum(l => l.Length + 1))];
+            if (check != CheckField + " " + Checksum(body))
+                throw new ReplayFormatException($"line {at}: the replay is damaged (its checksum does not match what it holds)");
         }
         while (at < lines.Length && lines[at].Trim().Length == 0) at++;
         if (at < lines.Length) throw new ReplayFormatException($"line {at + 1}: unexpected text after the path");

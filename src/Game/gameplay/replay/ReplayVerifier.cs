@@ -4,27 +4,33 @@ namespace Quorrin;
 
 /// <summary>
 /// Plays a replay again with the game's own code, headless, and answers the score it reaches: a server checks a
-/// posted score this way. The engine is one per process, so one replay plays at a time; a run longer than
+/// posted score this way, in a world of its own, so several replays are checked at once; a run longer than
 /// <see cref="MaxSteps"/> is not played out.
 /// </summary>
 public static class ReplayVerifier
 {
     /// <summary>Twenty minutes of play at 60 steps a second.</summary>
     public const int MaxSteps = 20 * 60 * 60;
-    private static readonly object gate = new();
 
-    /// <summary>The replay's score as played now, or null when it did not end within its steps (or cannot be played).</summary>
+    /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps.</summary>
+    /// <exception cref="ReplayFormatException">The replay cannot be played here (its rate, its level).</exception>
     public static int? Score(Replay replay)
     {
-        if (replay.StepsPerSecond is < 10 or > 240) return null;
+        if (!SimulationRate.IsAccepted(replay.StepsPerSecond)) throw new ReplayFormatException(SimulationRate.Refusal(replay.StepsPerSecond));
         var limit = replay.EndStep > 0 ? Math.Min(MaxSteps, replay.EndStep + replay.StepsPerSecond * 10) : MaxSteps;
-        lock (gate)
+        // A world of its own with a data folder of its own: many replays are checked at once, each apart.
+        return Engine.RunInNewWorld(engine =>
         {
             var dir = Path.Combine(Path.GetTempPath(), "quorrin-replay-check-" + Guid.NewGuid().ToString("N")[..10]);
             int? score = null;
-            void Ended(string level, int s, float time) => score ??= s;
-            DataFolder.Use(dir);
-            var engine = new Engine(new ScriptedInput());
+            var final = false;
+            // A revived run ends more than once; its score is the one of its last end.
+            void Ended(string level, int s, float time)
+            {
+                score = s;
+                final = GameManager.Instance is not { ReplayRevivesLater: true };
+            }
+            engine.UseDataFolder(dir);
             GameManager.OnLevelCompleted += Ended;
             try
             {
@@ -33,16 +39,15 @@ public static class ReplayVerifier
                 play.Replay = false;
                 var frame = 1f / replay.StepsPerSecond;
                 // A little more than the steps: the scene loads over the first frames.
-                for (var i = 0; i < limit + 600 && score == null; i++) engine.Frame(frame);
+                for (var i = 0; i < limit + 600 && !final; i++) engine.Frame(frame);
                 return score;
             }
-            catch (ReplayFormatException) { return null; }
             finally
             {
                 GameManager.OnLevelCompleted -= Ended;
                 engine.Shutdown();
                 try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
-        }
+        }, new ScriptedInput());
     }
 }

@@ -8,6 +8,8 @@ internal sealed class RunRecording
 {
     private readonly PlayerMovement player;
     private readonly string fileName;
+    // Between an end and a revive nothing is written down: a key pressed after the finish is no part of the run.
+    private bool ended;
 
     public Replay Replay { get; }
 
@@ -29,11 +31,15 @@ internal sealed class RunRecording
         player.Stepped += OnStepped;
     }
 
-    private void OnCommands(int step, RunCommand command) => Replay.Add(step, command);
+    private void OnCommands(int step, RunCommand command)
+    {
+        if ((command & RunCommand.Revive) != 0) ended = false;
+        if (!ended) Replay.Add(step, command);
+    }
 
     private void OnStepped(int step, Vector3 position)
     {
-        if (step % Replay.PathEvery != 0) return;
+        if (ended || step % Replay.PathEvery != 0) return;
         // A stretch the runner did not move (dead, waiting for a revive) keeps its last place.
         while (Replay.Path.Count < step / Replay.PathEvery) Replay.Path.Add(Replay.Path[^1]);
         Replay.Path.Add(position);
@@ -42,6 +48,7 @@ internal sealed class RunRecording
     /// <summary>The run ended (it may go on after a revive, and is then kept again at its next end).</summary>
     public void Finish(int score)
     {
+        ended = true;
         Replay.EndStep = player.RunStep;
         Replay.Score = score;
         ReplayStore.LastRun = Replay;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Talvoro.Platform;
@@ -319,7 +320,7 @@ public sealed class ServerGameServices : IGameServices
     {
         var sending = ScoresPath + ".sending";
         if (!JsonLinesFile.TakeForSending(ScoresPath, sending)) return true;
-        var lines = File.ReadAllLines(sending).Where(l => l.Length > 0).ToList();
+        var lines = JsonLinesFile.ReadLines(sending);
         for (var i = 0; i < lines.Count; i++)
         {
             JsonObject? o;
@@ -345,17 +346,18 @@ public sealed class ServerGameServices : IGameServices
             var n = Math.Clamp(count, 1, 100);
             var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/top?count=" + n.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
             IReadOnlyList<LeaderboardEntry> top;
-            if (reply.Ok && Entries(reply.Json) is { } list)
+            if (reply.Ok && Entries(reply.Text, n) is { } list)
             {
                 top = list;
-                try { AtomicFile.WriteAllText(BoardPath(leaderboardId), reply.Text); } catch (IOException) { }
+                // The board as taken, not as sent: a reply far larger than asked for is not kept.
+                try { AtomicFile.WriteAllText(BoardPath(leaderboardId), BoardText(list)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
             else
             {
                 // Away: the last board seen.
                 string? cached = null;
-                try { if (File.Exists(BoardPath(leaderboardId))) cached = File.ReadAllText(BoardPath(leaderboardId)); } catch (IOException) { }
-                top = cached != null && Entries(new ServerReply(200, cached, null).Json) is { } old ? old : [];
+                try { if (File.Exists(BoardPath(leaderboardId))) cached = File.ReadAllText(BoardPath(leaderboardId)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                top = cached != null && Entries(cached, n) is { } old ? old : [];
             }
             answers.Post(() => callback(top));
         });
@@ -368,28 +370,59 @@ public sealed class ServerGameServices : IGameServices
         _ = Task.Run(async () =>
         {
             var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/me?around=0").ConfigureAwait(false);
-            var mine = reply.Ok ? Entries(reply.Json)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
+            // Around 0 is the player's own row alone.
+            var mine = reply.Ok ? Entries(reply.Text, 1)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
             answers.Post(() => callback(mine is { PlayerId.Length: > 0 } m ? m : null));
         });
     }
 
-    private static List<LeaderboardEntry>? Entries(JsonObject? o)
+    /// <summary>
+    /// The first <paramref name="max"/> entries of a board answer, names cut to what the server keeps; whatever else
+    /// the answer holds is not read into entries. Null when the answer is not a board.
+    /// </summary>
+    private static List<LeaderboardEntry>? Entries(string text, int max)
     {
-        if (o?["entries"] is not JsonArray list) return null;
-        var entries = new List<LeaderboardEntry>();
         try
         {
-            foreach (var n in list)
-                if (n is JsonObject e)
-                    entries.Add(new LeaderboardEntry((int)(e["rank"]?.GetValue<long>() ?? 0), e["playerId"]?.GetValue<string>() ?? "",
-                        e["name"]?.GetValue<string>() ?? "", e["score"]?.GetValue<long>() ?? 0, e["dateUtc"]?.GetValue<DateTime>() ?? default));
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+                return null;
+            var entries = new List<LeaderboardEntry>(Math.Min(max, list.GetArrayLength()));
+            foreach (var e in list.EnumerateArray())
+            {
+                if (entries.Count >= max) break;
+                if (e.ValueKind != JsonValueKind.Object) continue;
+                entries.Add(new LeaderboardEntry((int)Number(e, "rank"), Cut(e, "playerId", 64), DisplayName.Cut(StringOf(e, "name")), Number(e, "score"),
+                    e.TryGetProperty("dateUtc", out var d) && d.ValueKind != JsonValueKind.Null ? d.GetDateTime() : default));
+            }
+            return entries;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
         {
             Log.Warning("ServerGameServices - a leaderboard answer is malformed: " + e.Message);
             return null;
         }
-        return entries;
+    }
+
+    private static long Number(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetInt64() : 0;
+
+    private static string StringOf(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetString() ?? "" : "";
+
+    /// <summary>A player id is the server's own short token; a longer one is no id of ours.</summary>
+    private static string Cut(JsonElement o, string name, int max)
+    {
+        var text = StringOf(o, name);
+        return text.Length <= max ? text : text[..max];
+    }
+
+    private static string BoardText(IEnumerable<LeaderboardEntry> entries)
+    {
+        var list = new JsonArray();
+        foreach (var e in entries)
+            list.Add(new JsonObject { ["rank"] = e.Rank, ["playerId"] = e.PlayerId, ["name"] = e.PlayerName, ["score"] = e.Score, ["dateUtc"] = e.DateUtc });
+        return new JsonObject { ["entries"] = list }.ToJsonString();
     }
 
     public void ShowLeaderboard(string leaderboardId)
