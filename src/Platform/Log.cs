@@ -4,8 +4,11 @@ namespace Talvoro.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>One log line as the hook sees it.</summary>
-public readonly record struct LogMessage(LogLevel Level, string Text, DateTime TimeUtc, Exception? Exception);
+/// <summary>One log line as the hook sees it, with the world it was logged in (null: outside any world).</summary>
+public readonly record struct LogMessage(LogLevel Level, string Text, DateTime TimeUtc, Exception? Exception)
+{
+    public Engine? World { get; init; }
+}
 
 /// <summary>
 /// The app's log: info, warning and error lines, written to the console and to every sink.
@@ -183,7 +186,7 @@ public static class Log
 
     private static void Write(LogLevel level, string text, Exception? exception, bool toConsole = false)
     {
-        var message = new LogMessage(level, text, DateTime.UtcNow, exception);
+        var message = new LogMessage(level, text, DateTime.UtcNow, exception) { World = Engine.Current };
         var line = Render(message);
         Action<LogMessage>[] snapshot;
         lock (gate)

@@ -13,13 +13,20 @@ public class GameManager : Behaviour
     public const string EndlessLevelName = "endLess";
     private const float CountdownSeconds = 2f;
 
-    public static GameManager? Instance { get; private set; }
+    private static readonly WorldLocal<GameManager?> instanceOfWorld = new();
+    public static GameManager? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
-    public static event Action? OnInitialized;
-    public static event Action<string>? OnLevelStarted;
-    public static event Action<string, int, float>? OnLevelCompleted;
+    // The run events are the world's own: a replay checked on another thread is not heard here.
+    private static readonly WorldLocal<Action?> initialized = new();
+    private static readonly WorldLocal<Action<string>?> levelStarted = new();
+    private static readonly WorldLocal<Action<string, int, float>?> levelCompleted = new();
+    private static readonly WorldLocal<Action<string>?> levelLoadFailed = new();
+
+    public static event Action? OnInitialized { add => initialized.Value += value; remove => initialized.Value -= value; }
+    public static event Action<string>? OnLevelStarted { add => levelStarted.Value += value; remove => levelStarted.Value -= value; }
+    public static event Action<string, int, float>? OnLevelCompleted { add => levelCompleted.Value += value; remove => levelCompleted.Value -= value; }
     /// <summary>The level's scene could not be loaded (unknown name or a broken level): the run never starts.</summary>
-    public static event Action<string>? OnLevelLoadFailed;
+    public static event Action<string>? OnLevelLoadFailed { add => levelLoadFailed.Value += value; remove => levelLoadFailed.Value -= value; }
     public event Action<int>? OnScoreChanged;
 
     public string LevelName = "";
@@ -89,7 +96,7 @@ public class GameManager : Behaviour
 
     protected override void Start()
     {
-        OnInitialized?.Invoke();
+        initialized.Value?.Invoke();
         StartRoutine(LoadLevel());
     }
 
@@ -102,7 +109,7 @@ public class GameManager : Behaviour
         Recording?.Detach();
         OnScoreChanged = null;
         OnPauseChanged = null;
-        OnInitialized = null;
+        initialized.Value = null;
     }
 
     public IEnumerator LoadLevel()
@@ -118,7 +125,7 @@ public class GameManager : Behaviour
                 // Nothing to run on: no countdown, no attempt counted; whoever shows the run takes the player back.
                 Log.Error("GameManager - LoadLevel() level {0} could not be loaded: {1}", LevelName, load.Error);
                 if (SceneManager.IsLoaded(LevelName)) SceneManager.UnloadSceneAsync(LevelName);
-                try { OnLevelLoadFailed?.Invoke(LevelName); }
+                try { levelLoadFailed.Value?.Invoke(LevelName); }
                 catch (Exception e) { Log.Error("GameManager - OnLevelLoadFailed listener failed: " + e.Message, e); }
                 yield break;
             }
@@ -139,7 +146,7 @@ public class GameManager : Behaviour
         }
         Player?.Activate();
         SpeedUpCube.Reset();
-        OnLevelStarted?.Invoke(LevelName);
+        levelStarted.Value?.Invoke(LevelName);
     }
 
     protected override void Update()
@@ -211,7 +218,7 @@ public class GameManager : Behaviour
         playedTime = Time.GameTime - startTime;
         EndCause = Player is { IsDead: true, LevelCompleted: false } ? Player.LastDeath : null;
         Recording?.Finish(score);
-        OnLevelCompleted?.Invoke(LevelName, score, playedTime);
+        levelCompleted.Value?.Invoke(LevelName, score, playedTime);
         // A replay that goes on after this death (a revive) shows no end panel here.
         if (ReplayRevivesLater) return;
         BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);

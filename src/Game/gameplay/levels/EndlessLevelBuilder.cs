@@ -53,7 +53,8 @@ public class EndlessLevelBuilder : Behaviour
     public int? SeedOverride;
 
     /// <summary>The seed of the next endless track to be laid for a replay (of any day's run); used once.</summary>
-    public static int? NextTrackSeed { get; set; }
+    private static readonly WorldLocal<int?> nextTrackSeed = new();
+    public static int? NextTrackSeed { get => nextTrackSeed.Value; set => nextTrackSeed.Value = value; }
 
     protected override void Start()
     {

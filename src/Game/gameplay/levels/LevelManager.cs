@@ -7,7 +7,8 @@ public class LevelManager : Behaviour
 {
     public const string lastEndlessPlayedSeekKey = "lastEndlessPlayedSeekKey";
 
-    public static LevelManager? Instance { get; private set; }
+    private static readonly WorldLocal<LevelManager?> instanceOfWorld = new();
+    public static LevelManager? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public List<LevelData> Levels = new();
 

@@ -21,7 +21,9 @@ public sealed class UserManager
 
     private static UserManager? instance;
     private static IProgressCloud cloud = new DeviceOnlyCloud();
-    private static bool subscribed;
+    // Each world's run events are its own: the listening is per world.
+    private static readonly WorldLocal<bool> subscribedOfWorld = new();
+    private static bool subscribed { get => subscribedOfWorld.Value; set => subscribedOfWorld.Value = value; }
 
     private UserData userData = new();
     private bool needCloudSave;

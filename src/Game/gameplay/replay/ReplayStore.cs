@@ -18,7 +18,8 @@ public static class ReplayStore
     private static Task pending = Task.CompletedTask;
 
     /// <summary>The run that ended last in this process (the end panel's "Watch replay").</summary>
-    public static Replay? LastRun { get; set; }
+    private static readonly WorldLocal<Replay?> lastRun = new();
+    public static Replay? LastRun { get => lastRun.Value; set => lastRun.Value = value; }
 
     public static string Folder => DataFolder.Combine("replays");
     public static string RecentFolder => Path.Combine(Folder, "recent");

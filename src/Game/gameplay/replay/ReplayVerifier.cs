@@ -4,14 +4,13 @@ namespace Quorrin;
 
 /// <summary>
 /// Plays a replay again with the game's own code, headless, and answers the score it reaches: a server checks a
-/// posted score this way. The engine is one per process, so one replay plays at a time; a run longer than
+/// posted score this way, in a world of its own, so several replays are checked at once; a run longer than
 /// <see cref="MaxSteps"/> is not played out.
 /// </summary>
 public static class ReplayVerifier
 {
     /// <summary>Twenty minutes of play at 60 steps a second.</summary>
     public const int MaxSteps = 20 * 60 * 60;
-    private static readonly object gate = new();
 
     /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps.</summary>
     /// <exception cref="ReplayFormatException">The replay cannot be played here (its rate, its level).</exception>
@@ -19,7 +18,8 @@ public static class ReplayVerifier
     {
         if (!SimulationRate.IsAccepted(replay.StepsPerSecond)) throw new ReplayFormatException(SimulationRate.Refusal(replay.StepsPerSecond));
         var limit = replay.EndStep > 0 ? Math.Min(MaxSteps, replay.EndStep + replay.StepsPerSecond * 10) : MaxSteps;
-        lock (gate)
+        // A world of its own with a data folder of its own: many replays are checked at once, each apart.
+        return Engine.RunInNewWorld(engine =>
         {
             var dir = Path.Combine(Path.GetTempPath(), "quorrin-replay-check-" + Guid.NewGuid().ToString("N")[..10]);
             int? score = null;
@@ -30,8 +30,7 @@ public static class ReplayVerifier
                 score = s;
                 final = GameManager.Instance is not { ReplayRevivesLater: true };
             }
-            DataFolder.Use(dir);
-            var engine = new Engine(new ScriptedInput());
+            engine.UseDataFolder(dir);
             GameManager.OnLevelCompleted += Ended;
             try
             {
@@ -49,6 +48,6 @@ public static class ReplayVerifier
                 engine.Shutdown();
                 try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
-        }
+        }, new ScriptedInput());
     }
 }

@@ -1,9 +1,13 @@
+using Talvoro.Platform;
+
 namespace Quorrin;
 
 /// <summary>Speeds the runner up; a row of them (or overlapping volumes) counts once.</summary>
 public class SpeedUpCube : AbstractCubeEffector
 {
-    private static float lastZ;
+    // Each world's run counts its own rows.
+    private static readonly WorldLocal<float> lastZOfWorld = new();
+    private static float lastZ { get => lastZOfWorld.Value; set => lastZOfWorld.Value = value; }
 
     public float speedBonus = 0.1f;
 

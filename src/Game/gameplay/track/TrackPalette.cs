@@ -29,10 +29,14 @@ public static class TrackPalette
     public static Material Get(Color color, float glow = 0f)
     {
         var key = (color, glow > 0f);
-        if (materials.TryGetValue(key, out var m)) return m;
-        m = new Material(color) { Emission = glow > 0f ? color * glow : Color.Black };
-        materials[key] = m;
-        return m;
+        // Worlds on several threads build tracks at once.
+        lock (materials)
+        {
+            if (materials.TryGetValue(key, out var m)) return m;
+            m = new Material(color) { Emission = glow > 0f ? color * glow : Color.Black };
+            materials[key] = m;
+            return m;
+        }
     }
 
     public static Color ColorOf(CubeKind kind) => kind switch
