@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quorrin.Server.Boards;
 using Quorrin.Server.Data;
 
 namespace Quorrin.Server;
@@ -51,6 +52,13 @@ public static class ServerHost
             };
         });
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton(sp => BoardSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var b = sp.GetRequiredService<BoardSettings>();
+            var redis = b.UseRedis ? new RedisRanks(b, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server")) : null;
+            return new BoardStore(sp.GetRequiredService<Database>(), redis);
+        });
         builder.Services.AddSingleton<RateLimiter>();
         configure?.Invoke(builder);
 
@@ -59,6 +67,8 @@ public static class ServerHost
         var settings = app.Services.GetRequiredService<ServerSettings>();
         var db = app.Services.GetRequiredService<Database>();
         db.MigrateAsync().GetAwaiter().GetResult();
+        // A wrong board setting stops the start, not the first post.
+        app.Services.GetRequiredService<BoardStore>();
         log.LogInformation("Quorrin.Server - database {Provider}{Where}, admin endpoints {Admin}", db.Provider,
             db.SqlitePath != null ? " at " + db.SqlitePath : "", settings.AdminKey != null ? "on" : "off (no Admin:Key)");
 

@@ -118,5 +118,6 @@ internal static class Migrations
                 image_id TEXT)
             """,
         ]),
+        new(2, RankCounts.Migration),
     ];
 }
