@@ -9,7 +9,7 @@ namespace Quorrin.Server.Tests;
 /// <summary>The server executable as an operator starts it: a start that cannot work says why in one line and exits 1.</summary>
 public sealed class StartupTests
 {
-    private static async Task<(int code, string stdout, string stderr)> RunServerAsync(params string[] args)
+    internal static async Task<(int code, string stdout, string stderr)> RunServerAsync(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorrin.Server.dll"));
@@ -24,7 +24,7 @@ public sealed class StartupTests
         return (p.ExitCode, await stdout, await stderr);
     }
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-start-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
