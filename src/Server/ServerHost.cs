@@ -66,6 +66,7 @@ public static class ServerHost
         });
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<RateLimiter>();
+        ServerMetrics.AddTo(builder);
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -76,6 +77,7 @@ public static class ServerHost
         log.LogInformation("Quorrin.Server - database {Database}, admin endpoints {Admin}", db.Description,
             settings.AdminKey != null ? "on" : "off (no Admin:Key)");
 
+        AccessLog.Use(app);
         app.Use(async (http, next) =>
         {
             try { await next(http); }
@@ -103,6 +105,7 @@ public static class ServerHost
         });
 
         Health.Map(app);
+        ServerMetrics.Map(app);
         Players.Map(app);
         Saves.Map(app);
         Leaderboards.Map(app);
@@ -160,7 +163,9 @@ public static class Input
         var token = Bearer(http);
         if (token == null) throw new ApiException(401, "a player token is needed (Authorization: Bearer ...)");
         if (!Secrets.LooksLikeToken(token)) throw new ApiException(401, "the token is not valid");
-        return await store.PlayerByTokenAsync(Secrets.Hash(token)) ?? throw new ApiException(401, "the token is not valid");
+        var player = await store.PlayerByTokenAsync(Secrets.Hash(token)) ?? throw new ApiException(401, "the token is not valid");
+        AccessLog.SetPlayer(http, player.Id);
+        return player;
     }
 
     public static async Task LimitAsync(RateLimiter limiter, string key, int limit, TimeSpan window, string what)
