@@ -77,14 +77,7 @@ public sealed class EditorPlaytest
         return true;
     }
 
-    private RunnerBot Bot() => bot ??= new RunnerBot(key =>
-    {
-        var runner = GameManager.Instance?.Player;
-        if (runner == null) return;
-        if (key == Key.Up) runner.Queue(RunCommand.Jump);
-        else if (key == Key.Left) runner.Queue(RunCommand.Left);
-        else if (key == Key.Right) runner.Queue(RunCommand.Right);
-    });
+    private RunnerBot Bot() => bot ??= RunnerBot.Steering();
 
     private void OnEnded(string level, int score, float playedTime)
     {

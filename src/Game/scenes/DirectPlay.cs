@@ -92,14 +92,7 @@ public sealed class DirectPlay : Behaviour
             return;
         }
         if (!Autoplay) return;
-        bot ??= new RunnerBot(key =>
-        {
-            var runner = GameManager.Instance?.Player;
-            if (runner == null) return;
-            if (key == Key.Up) runner.Queue(RunCommand.Jump);
-            else if (key == Key.Left) runner.Queue(RunCommand.Left);
-            else if (key == Key.Right) runner.Queue(RunCommand.Right);
-        });
+        bot ??= RunnerBot.Steering();
         bot.Tick();
     }
 
