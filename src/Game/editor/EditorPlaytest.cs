@@ -56,7 +56,7 @@ public sealed class EditorPlaytest
         var test = new EditorPlaytest { botOn = bot };
         SceneManager.Register(LevelSceneName, _ => TrackBuilder.BuildLevel(file));
         GameManager.OnLevelCompleted += test.OnEnded;
-        var op = SceneManager.LoadSceneAsync(GameScenes.GameScene);
+        var op = SceneManager.LoadSceneAsync(RunScenes.GameScene);
         op.Completed += _ =>
         {
             if (GameManager.Instance != null) GameManager.Instance.LevelName = LevelSceneName;
@@ -92,9 +92,9 @@ public sealed class EditorPlaytest
         leaving = true;
         GameManager.OnLevelCompleted -= OnEnded;
         var manager = GameManager.Instance;
-        void Unload() => SceneManager.UnloadSceneAsync(GameScenes.GameScene, () => left = true);
+        void Unload() => SceneManager.UnloadSceneAsync(RunScenes.GameScene, () => left = true);
         if (manager != null) manager.UnloadLevel(Unload);
-        else if (SceneManager.IsLoaded(GameScenes.GameScene)) Unload();
+        else if (SceneManager.IsLoaded(RunScenes.GameScene)) Unload();
         else left = true;
     }
 }
