@@ -194,6 +194,21 @@ public class CacheManager
         managers.Clear();
     }
 
+    /// <summary>Real seconds between two tries of a namespace that cannot save (a full disk, a file it cannot read).</summary>
+    public const float RetrySeconds = 3f;
+    private double nextRetryAt;
+
+    // A namespace that cannot save is tried again every few seconds while the game runs, not only at the next flush.
+    internal static void RetryCannotSave()
+    {
+        foreach (var m in managers.Values.ToArray())
+        {
+            if (!m.CannotSave || m.IsWriting || Time.RealTimeAsDouble < m.nextRetryAt) continue;
+            m.nextRetryAt = Time.RealTimeAsDouble + RetrySeconds;
+            m.Flush();
+        }
+    }
+
     // Writes that were held back because another write was running go out once it has finished.
     internal static void WriteHeldBack()
     {
@@ -322,7 +337,7 @@ public class CacheManager
 
     public void Flush()
     {
-        if (saved && !(lastWriteFailed && !IsWriting)) return;
+        if (saved && !fileUnreadable && !(lastWriteFailed && !IsWriting)) return;
         if (DEBUG) Log.Info("CacheManager - Flush() namespace={0}", cacheNamespace);
         SaveCacheFile(true);
     }

@@ -82,12 +82,13 @@ public static class AppScene
         {
             if (Music is not { IsCompleted: true }) return;
             if (Music.IsFaulted) Log.Error("AppScene - the music could not be made: " + Music.Exception?.GetBaseException().Message);
-            else CreateMusicPlayer();
+            else CreateMusicPlayer(BaseScreenView.CurrentScreenView is GameScreenView);
             Destroy(GameObject);
         }
     }
 
-    public static MusicManager CreateMusicPlayer()
+    /// <param name="inRun">A run is on: the level music, not the menus'.</param>
+    public static MusicManager CreateMusicPlayer(bool inRun)
     {
         var audio = new GameObject("Music");
         audio.SetActive(false);
@@ -102,7 +103,7 @@ public static class AppScene
         audio.SetActive(true);
         GameObject.DontDestroyOnLoad(audio);
         // The menus' music starts at once; a run switches to the level list.
-        if (BaseScreenView.CurrentScreenView is GameScreenView) music.PlayLevelMusic();
+        if (inRun) music.PlayLevelMusic();
         else music.PlayRandomMusic();
         return music;
     }

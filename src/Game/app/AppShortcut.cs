@@ -52,7 +52,11 @@ public sealed class AppShortcut : Behaviour
             case "options": home.ShowOptionsScreen(); break;
             case "controls": home.ShowControlsScreen(); break;
             case "leaderboard": home.OnClickLeaderboard(); break;
-            case "tip": home.GetComponentInChildren<Tooltip>()?.Show(); break;
+            case "tip":
+                // Held until a touch: the tip's own few seconds are over before a screenshot is taken.
+                if (home.GetComponentInChildren<Tooltip>() is { } tip) tip.Show(float.PositiveInfinity);
+                else Log.Warning("AppShortcut - Run() the home screen has no tip");
+                break;
             case "level": home.ShowGameScreen(level); break;
             case "endless": home.ShowEndlessGameScreen(); break;
             case "endless-bot":

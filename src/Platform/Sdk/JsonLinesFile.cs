@@ -111,6 +111,9 @@ internal static class JsonLinesFile
     private static void CutTornTail(FileStream fs)
     {
         if (fs.Length == 0) return;
+        // The usual case, a whole last line, costs one byte of reading.
+        fs.Position = fs.Length - 1;
+        if (fs.ReadByte() == '\n') return;
         var chunk = new byte[4096];
         var end = fs.Length;
         while (end > 0)
@@ -119,7 +122,6 @@ internal static class JsonLinesFile
             fs.Position = end - size;
             fs.ReadExactly(chunk, 0, size);
             var newline = Array.LastIndexOf(chunk, (byte)'\n', size - 1);
-            if (newline == size - 1 && end == fs.Length) return;
             if (newline >= 0)
             {
                 fs.SetLength(end - size + newline + 1);

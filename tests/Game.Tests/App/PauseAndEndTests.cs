@@ -82,6 +82,41 @@ public class PauseAndEndTests
     }
 
     [Fact]
+    public void The_bug_form_or_any_popup_over_a_run_pauses_it_and_keys_typed_into_the_form_do_not_resume_it()
+    {
+        using var app = new AppWorld();
+        var game = StartRun(app);
+        var gm = GameManager.Instance!;
+        app.W.Input.Tap(Key.F8);
+        Assert.True(app.RunUntil(() => Talvoro.BugReport.BugReportManager.Instance?.CurrentForm != null, 5f), "the bug form did not open");
+        app.W.Step();
+        Assert.True(gm.IsPaused, "the run went on behind the bug form");
+        Assert.True(game.pausePanel!.ActiveSelf);
+        var at = gm.Player!.Transform.Position;
+        app.W.Input.Type("p");
+        app.W.Input.Tap(Controls.KeyOf(GameAction.Pause));
+        app.W.Engine.Simulate(3f);
+        Assert.True(gm.IsPaused, "a key typed into the form resumed the run");
+        Assert.Equal(at, gm.Player.Transform.Position);
+        Talvoro.BugReport.BugReportManager.Instance!.CurrentForm!.Close();
+        app.W.Engine.Simulate(1f);
+        Assert.True(gm.IsPaused, "the run must wait for the player after the form");
+
+        game.Resume();
+        app.W.Engine.Simulate(game.resumeCountdown + 0.3f);
+        Assert.False(gm.IsPaused);
+        // A popup opened during the resume countdown pauses the run again.
+        game.Pause();
+        game.Resume();
+        app.W.Step();
+        AppManager.RateApp(10, () => { });
+        Assert.True(app.RunUntil(() => app.Popup("AppRate") != null, 2f));
+        app.W.Engine.Simulate(game.resumeCountdown + 0.3f);
+        Assert.True(gm.IsPaused, "the run went on under a popup");
+        Assert.False(gm.IsResuming);
+    }
+
+    [Fact]
     public void Restart_from_the_pause_panel_plays_the_same_level_again()
     {
         using var app = new AppWorld();

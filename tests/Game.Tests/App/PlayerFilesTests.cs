@@ -219,6 +219,36 @@ public class PlayerFilesTests
     }
 
     [Fact]
+    public void While_the_progress_cannot_be_written_the_end_panel_says_so_and_the_game_retries_until_it_is_stored()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var level = LevelManager.Instance!.Levels[0].Name;
+        var game = PlayFirstLevel(app);
+        var cache = CacheManager.GetCache("default", true);
+        Assert.True(app.W.PumpUntil(() => cache.IsSaved && !cache.IsWriting));
+        // A file where the cache folder goes: every write fails, as on a full disk.
+        var folder = Path.GetDirectoryName(cache.FileName)!;
+        Directory.Move(folder, folder + ".away");
+        File.WriteAllText(folder, "in the way");
+
+        GameManager.Instance!.AddPoints(1);
+        GameManager.Instance.LevelCompleted();
+        var panel = game.endGamePanel!;
+        Assert.True(app.RunUntil(() => panel.GameObject.ActiveSelf, 3f));
+        Assert.True(app.W.PumpUntil(() => panel.saveWarning!.ActiveSelf), "no word that the progress is not stored");
+        Assert.Equal("Your progress can't be saved right now. The game keeps trying.", panel.saveWarning!.GetComponentInChildren<Talvoro.Platform.Ui.Text>()!.Content);
+
+        File.Delete(folder);
+        Directory.Move(folder + ".away", folder);
+        Assert.True(app.W.PumpUntil(() => !panel.saveWarning.ActiveSelf, 30), "the game did not try again");
+        Assert.True(app.W.PumpUntil(() => !cache.IsWriting));
+        CacheManager.ResetRegistry();
+        var stored = UserData.Parse(CacheManager.GetCache("default", true).GetData("user_data")!, "test")!;
+        Assert.Equal(2, stored.GetLevelScore(level));
+    }
+
+    [Fact]
     public void A_cloud_copy_with_null_entries_lets_the_start_up_finish_and_merges_the_rest()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-test-" + Guid.NewGuid().ToString("N"));

@@ -30,12 +30,15 @@ public sealed class Tooltip : Behaviour
     protected override void OnDisable() => HideQuick();
     protected override void OnDestroy() { if (target != null) target.OnClick -= Show; if (instance == this) instance = null; }
 
-    public void Show()
+    public void Show() => Show(duration);
+
+    /// <summary>Pops up for <paramref name="seconds"/> (infinity: until the next touch).</summary>
+    public void Show(float seconds)
     {
-        if (visible) return;
+        if (visible) { hideDelay = Math.Max(hideDelay, seconds); return; }
         if (instance != null && instance != this && instance.IsAlive) instance.HideQuick();
         instance = this;
-        hideDelay = duration;
+        hideDelay = seconds;
         visible = true;
         Scale.Cancel(GameObject);
         Scale.ScaleTo(GameObject, Vector3.One, 0.3f, EasingType.OutBack, true, 0f, true);

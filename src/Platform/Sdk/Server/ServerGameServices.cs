@@ -68,7 +68,7 @@ public sealed class ServerGameServices : IGameServices
         {
             var id = o["playerId"]?.GetValue<string>();
             var token = o["token"]?.GetValue<string>();
-            return string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token) ? null : new ServerSession(id, token, o["name"]?.GetValue<string>() ?? "");
+            return string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token) ? null : new ServerSession(id, token, DisplayName.Cut(o["name"]?.GetValue<string>()));
         }
         catch (InvalidOperationException) { return null; }
     }
@@ -76,7 +76,7 @@ public sealed class ServerGameServices : IGameServices
     private async Task RefreshAsync(ServerSession known)
     {
         var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/players/me").ConfigureAwait(false);
-        if (reply.Ok && reply.Json?["name"] is JsonValue n && n.TryGetValue<string>(out var name) && name != known.Name)
+        if (reply.Ok && reply.Json?["name"] is JsonValue n && n.TryGetValue<string>(out var sent) && DisplayName.Cut(sent) is var name && name != known.Name)
             GameServer.Session = known with { Name = name };
         else if (reply.Status == 401)
         {
@@ -88,12 +88,16 @@ public sealed class ServerGameServices : IGameServices
 
     // ---------- display name and link codes ----------
 
+    /// <summary>A text field of an answer; null when it is missing or not a text (an answer of another shape is no answer).</summary>
+    private static string? TextOf(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+
     /// <summary>Sets the display name; answers the name kept, or null and the server's reason.</summary>
     public void SetName(string name, Action<string?, string?> callback) => _ = Task.Run(async () =>
     {
         var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new { name }).ConfigureAwait(false);
-        if (reply.Ok && reply.Json?["name"]?.GetValue<string>() is { } kept && GameServer.Session is { } s)
+        if (reply.Ok && TextOf(reply.Json, "name") is { } sent && GameServer.Session is { } s)
         {
+            var kept = DisplayName.Cut(sent);
             GameServer.Session = s with { Name = kept };
             answers.Post(() => callback(kept, null));
         }
@@ -104,8 +108,9 @@ public sealed class ServerGameServices : IGameServices
     public void RequestLinkCode(Action<string?, DateTime, string?> callback) => _ = Task.Run(async () =>
     {
         var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/me/link-code").ConfigureAwait(false);
-        var code = reply.Ok ? reply.Json?["code"]?.GetValue<string>() : null;
-        var expires = reply.Ok && reply.Json?["expiresUtc"]?.GetValue<DateTime>() is { } e ? e : default;
+        var o = reply.Ok ? reply.Json : null;
+        var code = TextOf(o, "code");
+        var expires = o?["expiresUtc"] is JsonValue v && v.TryGetValue<DateTime>(out var e) ? e : default;
         answers.Post(() => callback(code, expires, code == null ? reply.Error ?? "no answer" : null));
     });
 

@@ -3,12 +3,12 @@ using System.Text;
 
 namespace Talvoro.Platform.Tests;
 
-/// <summary>The server-backed leaderboard against a server that answers far more than it was asked for.</summary>
-public sealed class HostileLeaderboardTests : IDisposable
+/// <summary>The server-backed game services against a server that answers far more, or other, than it was asked for.</summary>
+public sealed class HostileServerTests : IDisposable
 {
     private readonly TestWorld world = new();
 
-    public HostileLeaderboardTests() => GameServer.Reset();
+    public HostileServerTests() => GameServer.Reset();
 
     public void Dispose()
     {
@@ -80,5 +80,63 @@ public sealed class HostileLeaderboardTests : IDisposable
         using var away = new LocalHttpServer(_ => Talvoro.TestSupport.Reply.Text("{\"error\":\"down\"}", 503));
         var again = Top(away, 10);
         Assert.Equal(["Ann", new string('W', DisplayName.MaxLength)], again.Select(e => e.PlayerName));
+    }
+
+    private ServerGameServices SignedIn(LocalHttpServer server)
+    {
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = server.BaseUrl });
+        var services = new ServerGameServices();
+        bool? ok = null;
+        services.Authenticate(true, (o, _) => ok = o);
+        Assert.True(world.PumpUntil(() => ok != null, 60), "no answer came");
+        Assert.True(ok);
+        return services;
+    }
+
+    [Fact]
+    public void A_name_sent_at_sign_in_is_cut_to_the_servers_limit_and_kept_so()
+    {
+        var body = Encoding.UTF8.GetBytes("{\"playerId\":\"p_me\",\"token\":\"t\",\"name\":\"" + new string('W', 7_000_000) + "\"}");
+        using var server = new LocalHttpServer(r => r.Method == "POST" ? Talvoro.TestSupport.Reply.Bytes(body, "application/json") : Talvoro.TestSupport.Reply.Text("{}"));
+        var services = SignedIn(server);
+        Assert.Equal(new string('W', DisplayName.MaxLength), services.PlayerName);
+        Assert.True(new FileInfo(Path.Combine(GameServer.Folder, "session.json")).Length < 200);
+    }
+
+    [Theory]
+    // the server's answer to a new name, the name kept (null: none, with a reason)
+    [InlineData("{\"name\":5}", null)]
+    [InlineData("{\"name\":[\"Ann\"]}", null)]
+    [InlineData("{\"name\":\"ABCDEFGHIJKLMNOPQRS\"}", "ABCDEFGHIJKLMNOP")]
+    [InlineData("{\"name\":\"Ann\"}", "Ann")]
+    public void A_name_answer_of_another_shape_is_answered_as_a_failure_not_left_waiting(string answer, string? kept)
+    {
+        using var server = new LocalHttpServer(r => r.Method switch
+        {
+            "POST" => Talvoro.TestSupport.Reply.Text("{\"playerId\":\"p_me\",\"token\":\"t\",\"name\":\"Me\"}"),
+            "PUT" => Talvoro.TestSupport.Reply.Text(answer),
+            _ => Talvoro.TestSupport.Reply.Text("{}"),
+        });
+        var services = SignedIn(server);
+        (string? name, string? error)? result = null;
+        services.SetName("Ann", (n, e) => result = (n, e));
+        Assert.True(world.PumpUntil(() => result != null, 60), "no answer came");
+        Assert.Equal(kept, result!.Value.name);
+        Assert.Equal(kept == null, result.Value.error != null);
+        Assert.Equal(kept ?? "Me", services.PlayerName);
+    }
+
+    [Fact]
+    public void A_link_code_answer_of_another_shape_is_answered_as_a_failure()
+    {
+        using var server = new LocalHttpServer(r => r.Method == "POST" && r.PathAndQuery == "/v1/players"
+            ? Talvoro.TestSupport.Reply.Text("{\"playerId\":\"p_me\",\"token\":\"t\",\"name\":\"Me\"}")
+            : Talvoro.TestSupport.Reply.Text("{\"code\":7,\"expiresUtc\":\"soon\"}"));
+        var services = SignedIn(server);
+        (string? code, string? error)? result = null;
+        services.RequestLinkCode((c, _, e) => result = (c, e));
+        Assert.True(world.PumpUntil(() => result != null, 60), "no answer came");
+        Assert.Null(result!.Value.code);
+        Assert.NotNull(result.Value.error);
     }
 }
