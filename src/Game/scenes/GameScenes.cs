@@ -15,6 +15,15 @@ public static class GameScenes
     {
         RunPresentation.Use(GameRunPresentation.Instance);
         RunScenes.Register();
+        SceneManager.Register(RunScenes.EndlessGameScene, BuildTodaysEndlessRun);
+    }
+
+    /// <summary>The endless scene by name is the day's track; playing it marks it played.</summary>
+    private static void BuildTodaysEndlessRun(Scene scene)
+    {
+        var seed = EndlessDay.Seed();
+        EndlessDay.MarkPlayed();
+        RunScenes.BuildEndlessRun(scene, seed);
     }
 
     /// <summary>The camera and the scenery around the runner.</summary>
