@@ -1,7 +1,9 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Quorrin.Server.Boards;
 using Quorrin.Server.Data;
+using Talvoro.Platform;
 
 namespace Quorrin.Server;
 
@@ -17,7 +19,7 @@ public static class Leaderboards
 
     public sealed record ScoreBody(long? Score, int? SeedDay, string? Replay);
 
-    public static int Today(TimeProvider time) => (int)(time.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000);
+    public static int Today(TimeProvider time) => WallClock.DayNumber(time.GetUtcNow().UtcDateTime);
 
     private static string Board(string board, int? day) => day is { } d ? board + "@" + d : board;
 
@@ -76,7 +78,7 @@ public static class Leaderboards
             if (body.SeedDay is { } d && (d > today || d < today - 1)) throw new ApiException(400, "the daily board of day " + d + " is closed");
             string? dailyRefused = null;
             // The replay plays before the post so the post's one transaction is not held open meanwhile.
-            if (body.SeedDay is { } seed && s.DailyNeedsReplay) dailyRefused = await DailyReplays.CheckAsync(body.Replay, seed, score, store);
+            if (body.SeedDay is { } seed && s.DailyNeedsReplay) dailyRefused = await DailyReplays.CheckAsync(body.Replay, seed, score, store, http.RequestServices.GetService<ServerMetrics>());
             var now = Input.NowMs(time);
             var season = Season.At(boardSettings.SeasonsOf(board), time.GetUtcNow());
             List<string> keys = [season.Key(board)];

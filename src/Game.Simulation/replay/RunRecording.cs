@@ -7,7 +7,6 @@ namespace Quorrin;
 internal sealed class RunRecording
 {
     private readonly PlayerMovement player;
-    private readonly string fileName;
     // Between an end and a revive nothing is written down: a key pressed after the finish is no part of the run.
     private bool ended;
 
@@ -17,7 +16,10 @@ internal sealed class RunRecording
     {
         this.player = player;
         var builder = GameManager.IsEndlessLevel() ? GameObject.FindObjectOfType<EndlessLevelBuilder>() : null;
+        // The day the run was recorded is its label; the run never reads it.
+#pragma warning disable RS0030
         var now = WallClock.UtcNow;
+#pragma warning restore RS0030
         Replay = new Replay
         {
             Level = builder != null ? GameManager.EndlessLevelName : manager.LevelName,
@@ -25,7 +27,6 @@ internal sealed class RunRecording
             StepsPerSecond = stepsPerSecond,
             RecordedUtc = now,
         };
-        fileName = ReplayStore.NewFileName(Replay.Level, now);
         Replay.Path.Add(player.Transform.Position);
         player.CommandsTaken += OnCommands;
         player.Stepped += OnStepped;
@@ -51,9 +52,7 @@ internal sealed class RunRecording
         ended = true;
         Replay.EndStep = player.RunStep;
         Replay.Score = score;
-        ReplayStore.LastRun = Replay;
-        if (string.IsNullOrEmpty(Replay.Level)) return;
-        ReplayStore.Save(Replay, fileName);
+        RunPresentation.Current.RunRecorded(Replay);
     }
 
     public void Detach()
