@@ -417,7 +417,7 @@ public abstract class ServerApiTests
 
         Assert.Equal(401, (await s.SendAsync(HttpMethod.Post, "/1/upload", "qt_nope-not-a-token-of-anyone", content: Image(png))).status);
         // A key in the address is refused even when it is right: addresses end up in logs.
-        Assert.Equal(401, (await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + Uri.EscapeDataString(p.Token), content: Image(png))).status);
+        Assert.Equal(401, (await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + Uri.EscapeDataString(p.Token), p.Token, content: Image(png))).status);
         Assert.Equal(400, (await s.SendAsync(HttpMethod.Post, "/1/upload", p.Token, content: Image("GIF89a-----"u8.ToArray()))).status);
         Assert.Equal(413, (await s.SendAsync(HttpMethod.Post, "/1/upload", p.Token, content: Image([.. png, .. new byte[Reports.MaxImageBytes]]))).status);
 
