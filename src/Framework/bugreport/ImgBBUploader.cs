@@ -23,7 +23,7 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
     private static readonly byte[] pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The service's base address, ending in "/".</summary>
-    public string ServiceUrl = BuildSettings.Get(ServiceUrlSetting, GameServer.Url is { } server ? server + "/" : DefaultServiceUrl);
+    public string ServiceUrl = BuildSettings.Get(ServiceUrlSetting, ServerAddress.Url is { } server ? server + "/" : DefaultServiceUrl);
     public string? APIKey = BuildSettings.Get(ApiKeySetting);
     /// <summary>How long the service keeps the image, in seconds (180 days).</summary>
     public int Expiration = 15552000;
@@ -38,8 +38,8 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
         var key = APIKey;
         // The studio's own server takes the player's token as the key, in a header (a query ends up in logs);
         // the token is never sent to any other service.
-        var ownServer = string.IsNullOrWhiteSpace(key) && GameServer.Url is { } server && ServiceUrl.TrimEnd('/') == server;
-        if (ownServer) key = GameServer.Session?.Token;
+        var ownServer = string.IsNullOrWhiteSpace(key) && ServerAddress.Url is { } server && ServiceUrl.TrimEnd('/') == server;
+        if (ownServer) key = ServerAddress.SessionToken?.Invoke();
         if (string.IsNullOrWhiteSpace(key))
         {
             Log.Warning("ImgBBUploader - UploadImage() no upload key is set (setting " + ApiKeySetting + "): the screenshot is not uploaded");
