@@ -134,7 +134,7 @@ public class GameManager : Behaviour
         }
         yield return null;
 
-        ActivationTimer.Instance?.Show(CountdownSeconds);
+        RunPresentation.Current.ShowCountdown(CountdownSeconds, false);
         yield return new WaitForSeconds(CountdownSeconds);
 
         IsStarted = true;
@@ -142,7 +142,7 @@ public class GameManager : Behaviour
         if (Player != null && PlayingReplay == null && Recording == null)
         {
             Recording = new RunRecording(this, Player, StepsPerSecond);
-            Ghost = GhostRunner.Spawn(Player, Recording.Replay.Level, Recording.Replay.Seed);
+            Ghost = RunPresentation.Current.GhostToRace(Recording.Replay.Level, Recording.Replay.Seed) is { } best ? GhostRunner.Spawn(Player, best, Recording.Replay.Level) : null;
         }
         Player?.Activate();
         SpeedUpCube.Reset();
@@ -154,7 +154,7 @@ public class GameManager : Behaviour
         // A replay holds and resumes the runner from its own commands.
         if (Player == null || tutoInputsShown || Player.Script != null || Player.Transform.Position.Z <= 5f) return;
         tutoInputsShown = true;
-        BaseScreenView.CurrentScreenView?.ShowInputsTuto();
+        RunPresentation.Current.ShowInputsTutorial();
     }
 
     public void UnloadLevel(Action? callback)
@@ -221,7 +221,7 @@ public class GameManager : Behaviour
         levelCompleted.Value?.Invoke(LevelName, score, playedTime);
         // A replay that goes on after this death (a revive) shows no end panel here.
         if (ReplayRevivesLater) return;
-        BaseScreenView.CurrentScreenView?.ShowEndGamePanel(score);
+        RunPresentation.Current.ShowEndPanel(score);
     }
 
     /// <summary>
@@ -236,7 +236,7 @@ public class GameManager : Behaviour
             // Paused again during the resume countdown: the countdown is dropped, the clock stops again.
             StopRoutine(resumeRoutine);
             resumeRoutine = null;
-            ActivationTimer.Instance?.Hide();
+            RunPresentation.Current.HideCountdown();
             OnPauseChanged?.Invoke(true);
             return true;
         }
@@ -257,7 +257,7 @@ public class GameManager : Behaviour
         Log.Info("GameManager - Resume() countdown={0}", countdown);
         if (countdown > 0f)
         {
-            ActivationTimer.Instance?.Show(countdown, unscaled: true);
+            RunPresentation.Current.ShowCountdown(countdown, true);
             resumeRoutine = StartRoutine(ResumeAfter(countdown));
         }
         else EndPause();
@@ -315,7 +315,7 @@ public class GameManager : Behaviour
             return false;
         }
         if (Player.Script == null) Player.NoteRevive();
-        ActivationTimer.Instance?.Show(CountdownSeconds);
+        RunPresentation.Current.ShowCountdown(CountdownSeconds, false);
         StartRoutine(ReviveRoutine(cube.Transform.Position + new Vector3(0f, 1f, 0f)));
         return true;
     }

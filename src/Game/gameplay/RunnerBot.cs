@@ -29,6 +29,16 @@ public sealed class RunnerBot
 
     public RunnerBot(Action<Key> press) { this.press = press; }
 
+    /// <summary>A bot that gives the current run's runner its commands straight, without going through the input.</summary>
+    public static RunnerBot Steering() => new(key => GameManager.Instance?.Player?.Queue(CommandOf(key)));
+
+    /// <summary>The command each of the bot's keys (the run's default keys) stands for; None for any other key.</summary>
+    public static RunCommand CommandOf(Key key) =>
+        key == Controls.DefaultKey(GameAction.Jump) ? RunCommand.Jump
+        : key == Controls.DefaultKey(GameAction.Left) ? RunCommand.Left
+        : key == Controls.DefaultKey(GameAction.Right) ? RunCommand.Right
+        : RunCommand.None;
+
     private enum Problem { None, Jumpable, Blocked }
 
     /// <summary>Called once before each frame: decides and presses at most one key.</summary>

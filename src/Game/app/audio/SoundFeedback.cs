@@ -2,7 +2,7 @@ using Talvoro.Platform;
 
 namespace Quorrin;
 
-/// <summary>A feedback effect that plays one of the game's sound effects on the effects track.</summary>
+/// <summary>A feedback effect that plays one of the game's sound effects (none in a headless run).</summary>
 [Serializable]
 public sealed class SoundFeedback : FeedbackEffect
 {
@@ -12,5 +12,5 @@ public sealed class SoundFeedback : FeedbackEffect
     public SoundFeedback() { Duration = 0f; }
     public SoundFeedback(string sound, float volume = 1f) : this() { Sound = sound; Volume = volume; }
 
-    public override void Begin(FeedbackPlayer player) => GameAudio.PlayEffect(Sound, Volume);
+    public override void Begin(FeedbackPlayer player) => RunPresentation.Current.PlaySound(Sound, Volume);
 }

@@ -60,7 +60,7 @@ public class LevelManager : Behaviour
 
     public static int GetEndlessSeed() => ComputeDailyBaseSeed() + RemoteConfigKeys.GetEndlessSeedOffset();
 
-    public static int ComputeDailyBaseSeed() => (int)Math.Floor((WallClock.UtcNow - DateTime.UnixEpoch).TotalDays);
+    public static int ComputeDailyBaseSeed() => WallClock.Today;
 
     public static void PlayEndlessLevel()
     {

@@ -28,13 +28,10 @@ public sealed class GhostRunner : Behaviour
     /// <summary>Whether the race is still on (the ghost has not finished its run).</summary>
     public bool Racing => Best != null && Runner != null && Runner.RunStep <= Best.EndStep;
 
-    /// <summary>Adds the ghost of <paramref name="level"/>'s best run, when the option is on and there is one to race.</summary>
-    public static GhostRunner? Spawn(PlayerMovement runner, string level, int? endlessSeed)
+    /// <summary>Adds the ghost of <paramref name="best"/>, a best run of <paramref name="level"/>, beside the runner.</summary>
+    public static GhostRunner? Spawn(PlayerMovement runner, Replay best, string level)
     {
-        if (!OptionOn) return null;
-        var best = ReplayStore.Best(level, WallClock.UtcNow);
-        // Today's endless best is only a ghost on today's track.
-        if (best == null || best.Path.Count < 2 || (endlessSeed != null && best.Seed != endlessSeed)) return null;
+        if (best.Path.Count < 2) return null;
         // It belongs to the run's scene and goes with it.
         var previous = SceneManager.ActiveScene;
         if (runner.GameObject.Scene != null) SceneManager.ActiveScene = runner.GameObject.Scene;

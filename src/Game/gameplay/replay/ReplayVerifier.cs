@@ -34,9 +34,9 @@ public static class ReplayVerifier
             GameManager.OnLevelCompleted += Ended;
             try
             {
-                GameScenes.Register();
-                var play = DirectPlay.StartReplay(replay);
-                play.Replay = false;
+                // Headless: the run scenes without the game's presentation.
+                RunScenes.Register();
+                RunScenes.LoadReplay(replay);
                 var frame = 1f / replay.StepsPerSecond;
                 // A little more than the steps: the scene loads over the first frames.
                 for (var i = 0; i < limit + 600 && !final; i++) engine.Frame(frame);

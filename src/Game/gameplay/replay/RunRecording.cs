@@ -7,7 +7,6 @@ namespace Quorrin;
 internal sealed class RunRecording
 {
     private readonly PlayerMovement player;
-    private readonly string fileName;
     // Between an end and a revive nothing is written down: a key pressed after the finish is no part of the run.
     private bool ended;
 
@@ -25,7 +24,6 @@ internal sealed class RunRecording
             StepsPerSecond = stepsPerSecond,
             RecordedUtc = now,
         };
-        fileName = ReplayStore.NewFileName(Replay.Level, now);
         Replay.Path.Add(player.Transform.Position);
         player.CommandsTaken += OnCommands;
         player.Stepped += OnStepped;
@@ -51,9 +49,7 @@ internal sealed class RunRecording
         ended = true;
         Replay.EndStep = player.RunStep;
         Replay.Score = score;
-        ReplayStore.LastRun = Replay;
-        if (string.IsNullOrEmpty(Replay.Level)) return;
-        ReplayStore.Save(Replay, fileName);
+        RunPresentation.Current.RunRecorded(Replay);
     }
 
     public void Detach()

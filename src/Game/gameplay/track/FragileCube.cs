@@ -6,6 +6,6 @@ public class FragileCube : AbstractCubeEffector
     public override void TriggerEnterAction()
     {
         cube?.DestroyCube(0f);
-        GameAudio.PlayEffect("break", 0.6f);
+        RunPresentation.Current.PlaySound("break", 0.6f);
     }
 }

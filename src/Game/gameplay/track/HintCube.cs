@@ -9,7 +9,7 @@ public class HintCube : AbstractCubeEffector
 
     public override void TriggerEnterAction()
     {
-        var panel = GameObject.FindObjectOfType<GameTouchPanel>();
+        var panel = GameObject.FindObjectOfType<ITouchHints>();
         if (panel == null) return;
         switch (Type)
         {

@@ -289,7 +289,7 @@ public sealed class ServerGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
         if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(false)); return; }
-        var day = GameServer.SeedDay();
+        var day = WallClock.Today;
         string? replay = null;
         try { replay = ReplayOfScore?.Invoke(score); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException) { Log.Warning("ServerGameServices - ReportScore() no replay: " + e.Message); }
@@ -317,7 +317,7 @@ public sealed class ServerGameServices : IGameServices
     private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
         // A score from a day whose board is closed still counts on the main board.
-        var body = GameServer.SeedDay() - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
+        var body = WallClock.Today - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 
