@@ -52,6 +52,8 @@ public sealed record World(
         RenderSettings.HeightFogColor = Haze;
         RenderSettings.HeightFogTop = -3f;
         RenderSettings.HeightFogDensity = 0.25f;
+        // A run under the game screen keeps its haze in the scene's fog controller, made from the first look.
+        if (GlobalObjectFogController.Instance is { } fog) fog.fogColor = Haze;
         if (Camera.Main is { } camera) camera.BackgroundColor = Horizon;
         foreach (var light in Light.AllLights)
         {
