@@ -54,6 +54,9 @@ public static class Worlds
     /// <summary>The world a level is played in: its place in the catalogue decides.</summary>
     public static World OfLevel(string levelName) => OfIndex(LevelManager.Instance?.GetLevelIndex(levelName) ?? -1);
 
+    /// <summary>The run song of a level: its world's (the songs are in world order); null for the endless run, which plays any.</summary>
+    public static int? SongOf(string levelName) => levelName == GameManager.EndlessLevelName ? null : OfLevel(levelName).Number - 1;
+
     /// <summary>Whether the level of that index is the first of its world (the one that shows the world's title card).</summary>
     public static bool BeginsWorld(int levelIndex) =>
         levelIndex >= 0 && levelIndex % LevelsPerWorld == 0 && levelIndex / LevelsPerWorld < All.Count;

@@ -65,7 +65,8 @@ public class GameScreenView : BaseScreenView
         cam = Camera.Main?.GameObject;
         eventSystem = FindMenuObject("EventSystem");
         volume = FindMenuObject("PostProcessVolume");
-        MusicManager.Instance?.PlayLevelMusic();
+        // A level plays its world's song; the endless run any of them.
+        MusicManager.Instance?.PlayLevelMusic(this is EndlessGameScreenView ? null : Worlds.SongOf(GetScreenParameter(LevelNameParameter, "") ?? ""));
         endGamePanel?.Hide();
         touchPanel?.Hide();
         hud?.Hide();
