@@ -8,6 +8,8 @@ public sealed class ServerSettings
     public string DataDir { get; init; } = "";
     public string Provider { get; init; } = "sqlite";
     public string? ConnectionString { get; init; }
+    /// <summary>How long one statement may take before the request fails with a 503.</summary>
+    public TimeSpan CommandTimeout { get; init; } = Data.Database.DefaultCommandTimeout;
     /// <summary>The key of the admin endpoints and the dashboard; without one they stay closed.</summary>
     public string? AdminKey { get; init; }
     /// <summary>The address images are served under; else the address the request came to.</summary>
@@ -39,6 +41,7 @@ public sealed class ServerSettings
             DataDir = dataDir,
             Provider = (c["Database:Provider"] ?? "sqlite").Trim().ToLowerInvariant(),
             ConnectionString = c["Database:ConnectionString"],
+            CommandTimeout = TimeSpan.FromSeconds(Int("Database:CommandTimeoutSeconds", (int)Data.Database.DefaultCommandTimeout.TotalSeconds)),
             AdminKey = string.IsNullOrWhiteSpace(c["Admin:Key"]) ? null : c["Admin:Key"],
             PublicUrl = string.IsNullOrWhiteSpace(c["PublicUrl"]) ? null : c["PublicUrl"]!.TrimEnd('/'),
             SignInsPerMinute = Int("Limits:SignInsPerMinute", 30),

@@ -21,7 +21,7 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
     private static readonly byte[] pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The service's base address, ending in "/".</summary>
-    public string ServiceUrl = BuildSettings.Get(ServiceUrlSetting, GameServer.Url is { } server ? server + "/" : DefaultServiceUrl);
+    public string ServiceUrl = BuildSettings.Get(ServiceUrlSetting, ServerAddress.Url is { } server ? server + "/" : DefaultServiceUrl);
     public string? APIKey = BuildSettings.Get(ApiKeySetting);
     /// <summary>How long the service keeps the image, in seconds (180 days).</summary>
     public int Expiration = 15552000;
@@ -35,7 +35,7 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
     {
         var key = APIKey;
         // The studio's own server takes the player's token as the key; it is never sent to any other service.
-        if (string.IsNullOrWhiteSpace(key) && GameServer.Url is { } server && ServiceUrl.TrimEnd('/') == server) key = GameServer.Session?.Token;
+        if (string.IsNullOrWhiteSpace(key) && ServerAddress.Url is { } server && ServiceUrl.TrimEnd('/') == server) key = ServerAddress.SessionToken?.Invoke();
         if (string.IsNullOrWhiteSpace(key))
         {
             Log.Warning("ImgBBUploader - UploadImage() no upload key is set (setting " + ApiKeySetting + "): the screenshot is not uploaded");

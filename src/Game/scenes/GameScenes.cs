@@ -17,6 +17,15 @@ public static class GameScenes
         // Before the run scenes' own resolver, which builds the same level undressed.
         SceneManager.AddResolver(DressedLevel);
         RunScenes.Register();
+        SceneManager.Register(RunScenes.EndlessGameScene, BuildTodaysEndlessRun);
+    }
+
+    /// <summary>The endless scene by name is the day's track; playing it marks it played.</summary>
+    private static void BuildTodaysEndlessRun(Scene scene)
+    {
+        var seed = EndlessDay.Seed();
+        EndlessDay.MarkPlayed();
+        RunScenes.BuildEndlessRun(scene, seed);
     }
 
     /// <summary>The camera and the scenery around the runner.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Quorrin.Server.Data;
@@ -52,7 +53,7 @@ public static class Leaderboards
             string? dailyRefused = null;
             if (body.SeedDay is { } seed)
             {
-                dailyRefused = s.DailyNeedsReplay ? await DailyReplays.CheckAsync(body.Replay, seed, score, store) : null;
+                dailyRefused = s.DailyNeedsReplay ? await DailyReplays.CheckAsync(body.Replay, seed, score, store, http.RequestServices.GetService<ServerMetrics>()) : null;
                 if (dailyRefused == null) dailyBest = await store.PostScoreAsync(Board(board, seed), p.Id, score, day, now);
             }
             var mine = await store.AroundAsync(board, p.Id, 0);

@@ -11,6 +11,9 @@ internal static class Migrations
     private static string Blob(DatabaseProvider p) => p == DatabaseProvider.Postgres ? "BYTEA" : "BLOB";
     private static string Serial(DatabaseProvider p) => p == DatabaseProvider.Postgres ? "BIGSERIAL PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
 
+    /// <summary>The schema version this build makes and runs on.</summary>
+    public static long Latest => All[^1].Version;
+
     public static readonly Step[] All =
     [
         new(1, p =>

@@ -9,7 +9,7 @@ public sealed class GameServerUploadTests : BugReportFixture
 
     public GameServerUploadTests() : base(withKey: false, gameServer: "self")
     {
-        GameServer.Session = new ServerSession("p_1", Token, "Ada");
+        ServerAddress.SessionToken = () => Token;
     }
 
     [Fact]
@@ -27,7 +27,7 @@ public sealed class ForeignUploadTests : BugReportFixture
 {
     public ForeignUploadTests() : base(withKey: false, gameServer: "http://127.0.0.1:9")
     {
-        GameServer.Session = new ServerSession("p_1", "qt_player-token-for-the-upload-0123456789", "Ada");
+        ServerAddress.SessionToken = () => "qt_player-token-for-the-upload-0123456789";
     }
 
     [Fact]

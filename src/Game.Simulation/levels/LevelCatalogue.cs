@@ -1,3 +1,5 @@
+// The content loader: level and block files are read when a scene is built, never in a step.
+#pragma warning disable RS0030
 using Talvoro.Platform;
 
 namespace Quorrin;

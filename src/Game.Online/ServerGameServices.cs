@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Talvoro.Platform;
+using Talvoro.Platform;
+
+namespace Quorrin.Online;
 
 /// <summary>
 /// Game services on the studio's server: sign-in gives this machine a player and a token, saved games and

@@ -213,6 +213,8 @@ public sealed class Replay
     /// <summary>Reads a replay file; a missing, unreadable, oversized or bad one throws <see cref="ReplayFormatException"/>.</summary>
     public static Replay Load(string path)
     {
+        // A replay file is read before it plays, never in a step.
+#pragma warning disable RS0030
         try
         {
             var info = new FileInfo(path);
@@ -223,6 +225,7 @@ public sealed class Replay
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFormatException("cannot read " + path + ": " + e.Message);
+#pragma warning restore RS0030
         }
     }
 

@@ -49,22 +49,15 @@ public class EndlessLevelBuilder : Behaviour
     public int Seed => seed;
     public Vector3 Cursor => new(currentX, currentY, currentZ);
 
-    /// <summary>Seeds the generator directly (for a fixed track); Start uses the day's seed when this is not called.</summary>
+    /// <summary>The seed of the track this builder lays: the run's scene builder gives it.</summary>
     public int? SeedOverride;
-
-    /// <summary>The seed of the next endless track to be laid for a replay (of any day's run); used once.</summary>
-    private static readonly WorldLocal<int?> nextTrackSeed = new();
-    public static int? NextTrackSeed { get => nextTrackSeed.Value; set => nextTrackSeed.Value = value; }
 
     protected override void Start()
     {
         player = GameManager.Instance?.Player;
-        var replayed = NextTrackSeed;
-        seed = SeedOverride ?? replayed ?? LevelManager.GetEndlessSeed();
-        NextTrackSeed = null;
+        if (SeedOverride == null) Log.Warning("EndlessLevelBuilder - Start() no seed was given: the track of seed 0 is laid");
+        seed = SeedOverride ?? 0;
         Log.Info("EndlessLevelBuilder - Start() Seed={0}", seed);
-        // Watching a replay, even of today's run, is no play of the day's track.
-        if (replayed == null) LevelManager.PlayEndlessLevel();
         random = new SeededRandom(seed);
         AddSequence();
     }

@@ -13,17 +13,20 @@ public static class RunScenes
     public const string GameScene = "GameScene";
     public const string EndlessGameScene = "EndlessGameScene";
 
-    /// <summary>Registers both run scenes and the level scenes (one per level file).</summary>
+    /// <summary>Registers the level run's scene and the level scenes (one per level file); an endless run is
+    /// loaded with its seed (<see cref="LoadEndless"/>).</summary>
     public static void Register()
     {
         SceneManager.Register(GameScene, BuildLevelRun);
-        SceneManager.Register(EndlessGameScene, BuildEndlessRun);
         SceneManager.AddResolver(LevelCatalogue.ResolveScene);
     }
 
+    /// <summary>Loads the endless run on the track of <paramref name="seed"/>.</summary>
+    public static AsyncOperation LoadEndless(int seed) => SceneManager.LoadSceneAsync(EndlessGameScene, scene => BuildEndlessRun(scene, seed));
+
     public static void BuildLevelRun(Scene scene) => BuildCommon(new Vector3(0f, 0.5f + RunnerFactory.RideHeight, 0f), null);
 
-    public static void BuildEndlessRun(Scene scene)
+    public static void BuildEndlessRun(Scene scene, int seed)
     {
         // A start pad before the first generated block (which begins at z = 2).
         var pad = new GameObject("StartPad") { Tag = CubeFactory.BlockTag };
@@ -43,6 +46,7 @@ public static class RunScenes
         builder.fillerTemplates = fillers;
         builder.addPointCubeTemplate = point;
         builder.blocksContainer = container.Transform;
+        builder.SeedOverride = seed;
         manager.LevelName = GameManager.EndlessLevelName;
     }
 
@@ -69,8 +73,7 @@ public static class RunScenes
         if (!replay.IsEndless && !EnsureLevelManager().HasLevel(replay.Level))
             throw new ReplayFormatException("the replay is of level \"" + replay.Level + "\", which this build does not have");
         if (Engine.Current != null) Engine.Current.FixedStep = 1f / replay.StepsPerSecond;
-        if (replay.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
-        var op = SceneManager.LoadSceneAsync(replay.IsEndless ? EndlessGameScene : GameScene);
+        var op = replay.Seed is { } seed ? LoadEndless(seed) : SceneManager.LoadSceneAsync(GameScene);
         op.Completed += _ =>
         {
             if (GameManager.Instance == null) return;

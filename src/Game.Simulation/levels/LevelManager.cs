@@ -2,11 +2,9 @@ using Talvoro.Platform;
 
 namespace Quorrin;
 
-/// <summary>The catalogue of hand-made levels in play order, the unlocking rule and the daily seed of the endless mode.</summary>
+/// <summary>The catalogue of hand-made levels in play order (as <see cref="LevelCatalogue"/> reads it) and the unlocking rule.</summary>
 public class LevelManager : Behaviour
 {
-    public const string lastEndlessPlayedSeekKey = "lastEndlessPlayedSeekKey";
-
     private static readonly WorldLocal<LevelManager?> instanceOfWorld = new();
     public static LevelManager? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
@@ -57,16 +55,4 @@ public class LevelManager : Behaviour
     public int MaxUnlockedLevel => BestCompletedLevel() + 1;
 
     public bool IsUnlocked(string levelName) => MaxUnlockedLevel >= GetLevelIndex(levelName);
-
-    public static int GetEndlessSeed() => ComputeDailyBaseSeed() + RemoteConfigKeys.GetEndlessSeedOffset();
-
-    public static int ComputeDailyBaseSeed() => WallClock.Today;
-
-    public static void PlayEndlessLevel()
-    {
-        Preferences.SetInt(lastEndlessPlayedSeekKey, GetEndlessSeed());
-        Preferences.Save();
-    }
-
-    public static bool IsThereANewEndlessLevel() => Preferences.GetInt(lastEndlessPlayedSeekKey, 0) != GetEndlessSeed();
 }

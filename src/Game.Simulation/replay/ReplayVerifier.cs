@@ -21,7 +21,6 @@ public static class ReplayVerifier
         // A world of its own with a data folder of its own: many replays are checked at once, each apart.
         return Engine.RunInNewWorld(engine =>
         {
-            var dir = Path.Combine(Path.GetTempPath(), "quorrin-replay-check-" + Guid.NewGuid().ToString("N")[..10]);
             int? score = null;
             var final = false;
             // A revived run ends more than once; its score is the one of its last end.
@@ -30,7 +29,7 @@ public static class ReplayVerifier
                 score = s;
                 final = GameManager.Instance is not { ReplayRevivesLater: true };
             }
-            engine.UseDataFolder(dir);
+            engine.UseTemporaryDataFolder();
             GameManager.OnLevelCompleted += Ended;
             try
             {
@@ -45,8 +44,6 @@ public static class ReplayVerifier
             finally
             {
                 GameManager.OnLevelCompleted -= Ended;
-                engine.Shutdown();
-                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }, new ScriptedInput());
     }

@@ -16,7 +16,10 @@ internal sealed class RunRecording
     {
         this.player = player;
         var builder = GameManager.IsEndlessLevel() ? GameObject.FindObjectOfType<EndlessLevelBuilder>() : null;
+        // The day the run was recorded is its label; the run never reads it.
+#pragma warning disable RS0030
         var now = WallClock.UtcNow;
+#pragma warning restore RS0030
         Replay = new Replay
         {
             Level = builder != null ? GameManager.EndlessLevelName : manager.LevelName,
