@@ -68,10 +68,8 @@ public abstract class HealthTests
         await using var holder = await HoldWritesAsync(s);
         using var r = await s.Http.PostAsync(s.Url + "/v1/players", null);
         Assert.Equal(503, (int)r.StatusCode);
-        // PostgreSQL's answer to the cancel (57014) may come after the client has given up on the statement
-        // (a timeout): both are the stalled statement's failure, logged with what the database said.
-        if (Backend == Backend.Sqlite) Assert.Contains("SQLite error 5 ", s.Logs.Text);
-        else Assert.True(s.Logs.Text.Contains("57014 ", StringComparison.Ordinal) || s.Logs.Text.Contains("failed: NpgsqlException timeout ", StringComparison.Ordinal), s.Logs.Text);
+        // PostgreSQL's own cancel (57014) or, on a busy machine, the driver's timeout that can come first.
+        Assert.Matches(Backend == Backend.Sqlite ? "SQLite error 5 " : "57014 |NpgsqlException timeout", s.Logs.Text);
     }
 
     private async Task<IAsyncDisposable> HoldWritesAsync(RunningServer s)
