@@ -73,6 +73,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What the game says, and exits with, when there is no display to open a window on.</summary>
     public const string NoDisplayMessage = "no display: run the game on a desktop, or under xvfb-run (see README)";
 
+    /// <summary>What the game says, and exits with 1, when a display is there but the window library cannot open a window on it.</summary>
+    public static string NoWindowMessage(string cause) =>
+        "no window: " + cause + " (the game needs a desktop with OpenGL 3.3, or xvfb-run; see README)";
+
     /// <summary>
     /// Whether a window can be tried: on Linux and the BSDs a display server is named by DISPLAY or WAYLAND_DISPLAY,
     /// and without either the window library crashes the process instead of failing. Null when a window can be tried,
@@ -96,7 +100,7 @@ public sealed class DesktopHost : IDisposable
         return null;
     }
 
-    /// <summary>Opens the window; throws when no window can be made (no display).</summary>
+    /// <summary>Opens the window; throws when no window can be made (no display), or ends the process with 1 when the window library fails.</summary>
     public void Open()
     {
         if (IsOpen) return;
@@ -111,10 +115,15 @@ public sealed class DesktopHost : IDisposable
         {
             Directory.CreateDirectory(scratch);
             Environment.CurrentDirectory = scratch;
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            NativeChatter.OpenWindow(() => Raylib.InitWindow(Options.Width, Options.Height, Options.Title));
         }
-        finally { Environment.CurrentDirectory = workingDirectory; }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("DesktopHost - Open() cannot open a window: is there a display?");
+        finally
+        {
+            Environment.CurrentDirectory = workingDirectory;
+            // The window holds its own connection to the display now (or never will).
+            X11Probe.Release();
+        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoWindowMessage("the window library gave none"));
         IsOpen = true;
         // Escape is the app's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -226,13 +235,13 @@ public sealed class DesktopHost : IDisposable
         if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
     }
 
-    /// <summary>The simulation rate: the setting when it is a sane number, else 60.</summary>
+    /// <summary>The simulation rate: the setting when it is an accepted rate, else the default.</summary>
     public static int StepsPerSecond()
     {
-        var hz = BuildSettings.GetInt("Simulation:StepsPerSecond", 60);
-        if (hz is >= 10 and <= 1000) return hz;
-        Log.Warning("DesktopHost - Simulation:StepsPerSecond must be 10..1000, got {0}; using 60", hz);
-        return 60;
+        var hz = BuildSettings.GetInt("Simulation:StepsPerSecond", SimulationRate.Default);
+        if (SimulationRate.IsAccepted(hz)) return hz;
+        Log.Warning("DesktopHost - Simulation:StepsPerSecond: {0}; using {1}", SimulationRate.Refusal(hz), SimulationRate.Default);
+        return SimulationRate.Default;
     }
 
     private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;

@@ -11,6 +11,7 @@ namespace Talvoro.Platform.Desktop;
 internal static unsafe class NativeChatter
 {
     private static bool raylibRouted;
+    private static volatile bool windowOpening;
     private static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int> alsaSetHandler;
 
     /// <summary>Raylib's warnings and errors become log lines; its audio ones are info (the host says in one line whether sound works).</summary>
@@ -22,13 +23,58 @@ internal static unsafe class NativeChatter
         Raylib.SetTraceLogCallback(&OnRaylibLog);
     }
 
+    /// <summary>
+    /// Runs Raylib's window start. Raylib goes on after the window library failed (no display, no OpenGL) and then calls
+    /// GL functions that are not there, which kills the process; so a failure it reports while starting ends the game
+    /// here with one line and exit code 1 instead.
+    /// </summary>
+    public static void OpenWindow(Action open)
+    {
+        windowOpening = true;
+        try { open(); }
+        finally { windowOpening = false; }
+    }
+
+    /// <summary>What went wrong, when this Raylib line says the window cannot be made; else null.</summary>
+    internal static string? WindowFailure(string raylibLine)
+    {
+        // The window library's errors that leave no window (other codes, such as a feature a platform lacks, do not).
+        const string errorPrefix = "GLFW: Error: ";
+        if (raylibLine.StartsWith(errorPrefix, StringComparison.Ordinal))
+        {
+            var rest = raylibLine[errorPrefix.Length..];
+            var space = rest.IndexOf(' ');
+            if (space < 0 || !int.TryParse(rest[..space], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var code)) return null;
+            const string description = "Description: ";
+            var at = rest.IndexOf(description, StringComparison.Ordinal);
+            var what = at < 0 ? rest[(space + 1)..] : rest[(at + description.Length)..];
+            return FatalWindowErrors.Contains(code) ? what.Trim() : null;
+        }
+        foreach (var line in FatalRaylibLines)
+            if (raylibLine.StartsWith(line, StringComparison.Ordinal)) return raylibLine;
+        return null;
+    }
+
+    // Out of memory, API unavailable (no GLX/EGL), version unavailable (OpenGL too old), format unavailable, platform unavailable (no display).
+    private static readonly HashSet<int> FatalWindowErrors = [0x10005, 0x10006, 0x10007, 0x10009, 0x1000E];
+    private static readonly string[] FatalRaylibLines = ["GLFW: Failed to initialize", "PLATFORM: Failed to initialize"];
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
     {
         // Nothing may escape into native code.
         try
         {
-            var message = "Raylib - " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
+            var line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
+            if (windowOpening && WindowFailure(line) is { } failure)
+            {
+                var said = DesktopHost.NoWindowMessage(failure);
+                Log.Info("DesktopHost - Open() " + said);
+                Console.Error.WriteLine(said);
+                // Returning would let Raylib crash on the missing GL functions.
+                Environment.Exit(1);
+            }
+            var message = "Raylib - " + line;
             if (level >= (int)TraceLogLevel.Error) Log.Error(message);
             else if (level == (int)TraceLogLevel.Warning && !message.StartsWith("Raylib - AUDIO:", StringComparison.Ordinal)) Log.Warning(message);
             else Log.Info(message);

@@ -4,8 +4,11 @@ namespace Talvoro.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>One log line as the hook sees it.</summary>
-public readonly record struct LogMessage(LogLevel Level, string Text, DateTime TimeUtc, Exception? Exception);
+/// <summary>One log line as the hook sees it, with the world it was logged in (null: outside any world).</summary>
+public readonly record struct LogMessage(LogLevel Level, string Text, DateTime TimeUtc, Exception? Exception)
+{
+    public Engine? World { get; init; }
+}
 
 /// <summary>
 /// The app's log: info, warning and error lines, written to the console and to every sink.
@@ -21,6 +24,10 @@ public static class Log
     private static DateTime retryFileAtUtc;
     private static bool fileFailing;
     internal static TimeSpan FileRetryDelay { get; set; } = TimeSpan.FromSeconds(30);
+    // The file moves to "name.1" (older ones to ".2", ".3") once it reaches this size, so the log never outgrows a few MB.
+    internal static long MaxFileBytes { get; set; } = 1024 * 1024;
+    public const int KeptOldFiles = 3;
+    private static long fileBytes;
     [ThreadStatic] private static bool inHook;
 
     /// <summary>Whether lines also go to the console. Tests keep the default (on); a quiet host may switch it off.</summary>
@@ -74,14 +81,64 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            fileWriter = new StreamWriter(new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            return true;
+            var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
+            fileBytes = stream.Length;
+            fileWriter = new StreamWriter(stream) { AutoFlush = true };
+            // A file grown large before (an older build, a crash loop) is rotated at once, even if nothing is logged.
+            if (fileBytes >= MaxFileBytes) Rotate();
+            return fileWriter != null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             FileFailed("cannot open", e);
             return false;
         }
+    }
+
+    // Shifts the old files up by one and starts an empty file; of a file far over the size only its newest part is kept.
+    private static void Rotate()
+    {
+        CloseFile();
+        var path = filePath!;
+        try
+        {
+            var oldest = path + "." + KeptOldFiles;
+            if (File.Exists(oldest)) File.Delete(oldest);
+            for (var n = KeptOldFiles - 1; n >= 1; n--)
+                if (File.Exists(path + "." + n)) File.Move(path + "." + n, path + "." + (n + 1));
+            if (new FileInfo(path).Length <= 2 * MaxFileBytes) File.Move(path, path + ".1");
+            else
+            {
+                KeepTail(path, path + ".1", MaxFileBytes);
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the move the file goes on growing; that is better than losing the log.
+            ToConsole(Console.Error, "Log - cannot rotate " + path + ": " + e.Message);
+        }
+        try
+        {
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            fileBytes = stream.Length;
+            fileWriter = new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed("cannot open", e);
+        }
+    }
+
+    // The last whole lines of a file, at most about this many bytes of them.
+    private static void KeepTail(string from, string to, long bytes)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        source.Position = Math.Max(0, source.Length - bytes);
+        if (source.Position > 0)
+            for (int b; (b = source.ReadByte()) >= 0 && b != '\n';) { }
+        using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.Read);
+        source.CopyTo(target);
     }
 
     private static void CloseFile()
@@ -97,7 +154,13 @@ public static class Log
         if (fileWriter == null && (filePath == null || DateTime.UtcNow < retryFileAtUtc || !OpenFile())) return;
         try
         {
+            if (fileBytes >= MaxFileBytes)
+            {
+                Rotate();
+                if (fileWriter == null) return;
+            }
             fileWriter!.WriteLine(line);
+            fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
             fileFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
@@ -123,7 +186,7 @@ public static class Log
 
     private static void Write(LogLevel level, string text, Exception? exception, bool toConsole = false)
     {
-        var message = new LogMessage(level, text, DateTime.UtcNow, exception);
+        var message = new LogMessage(level, text, DateTime.UtcNow, exception) { World = Engine.Current };
         var line = Render(message);
         Action<LogMessage>[] snapshot;
         lock (gate)

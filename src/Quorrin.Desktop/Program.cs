@@ -27,15 +27,17 @@ public static class Program
         Log.VerboseConsole = options.Verbose || BuildSettings.IsDebug;
         DesktopHost.UseDataFolder(options.DataDir);
         Log.Headline("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
+        ReplayStore.Tidy();
 
         var engine = new Engine();
         using var host = new DesktopHost(engine, options);
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
-            Log.Error(e.Message);
+            Log.Info("Program - Main() " + e.Message);
+            Console.Error.WriteLine(e.Message);
             engine.Shutdown();
-            return 2;
+            return 1;
         }
         probe?.WindowOpened();
 

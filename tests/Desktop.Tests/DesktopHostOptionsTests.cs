@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+using Talvoro.Platform;
 using Talvoro.Platform.Desktop;
 
 namespace Talvoro.Desktop.Tests;
@@ -20,6 +22,20 @@ public sealed class DesktopHostOptionsTests
     [InlineData(new[] { "--audio-out" }, null)]
     public void The_mix_goes_to_the_file_named_after_the_flag(string[] args, string? file) =>
         Assert.Equal(file, DesktopHostOptions.FromArgs(args).AudioOut);
+
+    [Theory]
+    [InlineData("240", 240)]
+    [InlineData("10", 10)]
+    [InlineData("500", SimulationRate.Default)]   // faster than a posted run can be checked
+    [InlineData("9", SimulationRate.Default)]
+    [InlineData("fast", SimulationRate.Default)]
+    public void The_step_rate_setting_takes_only_the_rates_a_replay_can_be_checked_at(string setting, int used)
+    {
+        var before = BuildSettings.Configuration.AsEnumerable().ToDictionary(kv => kv.Key, kv => kv.Value);
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Simulation:StepsPerSecond"] = setting });
+        try { Assert.Equal(used, DesktopHost.StepsPerSecond()); }
+        finally { BuildSettings.LoadFrom(before); }
+    }
 
     [Theory]
     [InlineData(new[] { "--screenshot", "x.png" }, 60)]

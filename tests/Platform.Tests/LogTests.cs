@@ -124,3 +124,67 @@ public class LogDiskFullTests
         }
     }
 }
+
+public class LogRotationTests
+{
+    [Fact]
+    public void The_file_rotates_into_a_few_old_files_of_about_the_size_and_the_newest_lines_stay()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "quorrin.log");
+        var (console, max) = (Log.ConsoleOutput, Log.MaxFileBytes);
+        Log.ConsoleOutput = false;
+        Log.MaxFileBytes = 4096;
+        try
+        {
+            Log.SetLogFile(path);
+            for (var i = 0; i < 1000; i++) Log.Info("Worker - Run() line {0}", i);
+            Log.SetLogFile(null);
+        }
+        finally
+        {
+            Log.SetLogFile(null);
+            (Log.ConsoleOutput, Log.MaxFileBytes) = (console, max);
+        }
+        var files = Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["quorrin.log", "quorrin.log.1", "quorrin.log.2", "quorrin.log.3"], files);
+        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(dir, f)).Length, 1, 4096 + 100));
+        Assert.EndsWith("Worker - Run() line 999", File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+        // The old files follow on from each other: the first line of one comes right after the last of the next older.
+        var older = File.ReadAllLines(path + ".1")[^1];
+        var first = File.ReadAllLines(path)[0];
+        Assert.Equal(LineNumber(older) + 1, LineNumber(first));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_log_grown_far_too_large_before_is_cut_to_its_newest_part_when_it_is_opened()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "quorrin.log");
+        var old = "12:00:00.000 INFO  Old - Line() " + new string('o', 90) + "\n";
+        using (var file = new StreamWriter(path))
+            for (var i = 0; i < 600_000; i++) file.Write(old);   // about 75 MB
+        var console = Log.ConsoleOutput;
+        Log.ConsoleOutput = false;
+        try
+        {
+            Log.SetLogFile(path);
+            Assert.InRange(Directory.GetFiles(dir).Sum(f => new FileInfo(f).Length), 1, 2 * Log.MaxFileBytes);
+            Log.Info("New - Line() after the start");
+        }
+        finally
+        {
+            Log.SetLogFile(null);
+            Log.ConsoleOutput = console;
+        }
+        var total = Directory.GetFiles(dir).Sum(f => new FileInfo(f).Length);
+        Assert.InRange(total, 1, 2 * Log.MaxFileBytes);
+        Assert.All(File.ReadAllLines(path + ".1"), l => Assert.Equal(old.TrimEnd('\n'), l));
+        Assert.EndsWith("New - Line() after the start", Assert.Single(File.ReadAllLines(path)), StringComparison.Ordinal);
+        Directory.Delete(dir, true);
+    }
+
+    private static int LineNumber(string line) => int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -122,6 +122,90 @@ public class WebRequestTests : IDisposable
         Assert.Equal(("/new", method, body), (second.PathAndQuery, second.Method, second.BodyText));
     }
 
+    [Theory]
+    // how the first server redirects, whether the redirect stays on its origin
+    [InlineData(302, true)]
+    [InlineData(307, true)]
+    [InlineData(302, false)]
+    [InlineData(307, false)]
+    [InlineData(308, false)]
+    public async Task Authorization_and_cookie_never_go_to_another_origin(int status, bool sameOrigin)
+    {
+        using var elsewhere = new LocalHttpServer(_ => Reply.Text("{}"));
+        using var server = new LocalHttpServer(r => r.PathAndQuery == "/start"
+            ? Reply.Redirect(sameOrigin ? "/next" : elsewhere.BaseUrl + "next", status) : Reply.Text("{}"));
+        var request = WebRequest.Get(At(server, "start"));
+        request.SetRequestHeader("Authorization", "Bearer secret");
+        request.SetRequestHeader("Cookie", "session=secret");
+        request.SetRequestHeader("X-Trace", "kept");
+        using var _ = await Sent(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var first = server.Requests[0];
+        Assert.Equal(("Bearer secret", "session=secret"), (first.Headers["Authorization"], first.Headers["Cookie"]));
+        var second = sameOrigin ? server.Requests[1] : elsewhere.Requests.Single();
+        Assert.Equal("/next", second.PathAndQuery);
+        Assert.Equal("kept", second.Headers["X-Trace"]);
+        Assert.Equal(sameOrigin, second.Headers.ContainsKey("Authorization"));
+        Assert.Equal(sameOrigin, second.Headers.ContainsKey("Cookie"));
+    }
+
+    public static TheoryData<string, string, string, string?, bool> FormRedirects => new()
+    {
+        // first address, the address redirecting, where it sends the form, the refusal (null: followed), whether credentials
+        // may go there (the first origin or, from http, that host's https)
+        { "http://game.example/v1/x", "http://game.example/v1/x", "http://game.example/v1/y", null, true },
+        { "http://game.example/v1/x", "http://game.example/v1/x", "https://game.example/v1/x", null, true },
+        { "http://game.example/v1/x", "http://game.example/v1/x", "https://GAME.example:443/v1/x", null, true },
+        { "http://game.example:8080/v1/x", "http://game.example:8080/v1/x", "https://game.example:8443/v1/x", null, true },
+        { "http://game.example/v1/x", "http://game.example/v1/x", "https://game.example:8443/v1/x", null, true },
+        { "https://game.example/v1/x", "https://game.example/v1/x", "https://game.example/v1/y", null, true },
+        { "https://game.example/v1/x", "https://game.example/v1/x", "http://game.example/v1/x", "redirect of a form from https to http refused: game.example", false },
+        { "https://game.example:8443/v1/x", "https://game.example:8443/v1/x", "http://game.example:8443/v1/x", "redirect of a form from https to http refused: game.example", false },
+        { "http://game.example/v1/x", "https://game.example/v1/x", "http://game.example/v1/x", "redirect of a form from https to http refused: game.example", true },
+        { "https://game.example/v1/x", "https://game.example/v1/x", "https://game.example:444/v1/x", "redirect of a form to another host refused: game.example", false },
+        { "http://game.example/v1/x", "http://game.example/v1/x", "http://game.example:81/v1/x", "redirect of a form to another host refused: game.example", false },
+        { "http://game.example/v1/x", "http://game.example/v1/x", "https://other.example/v1/x", "redirect of a form to another host refused: other.example", false },
+        { "http://game.example/v1/x", "http://game.example/v1/x", "http://other.example/v1/x", "redirect of a form to another host refused: other.example", false },
+        { "http://game.example/v1/x", "http://game.example/v1/x", "https://game.example.other.example/v1/x", "redirect of a form to another host refused: game.example.other.example", false },
+        { "http://game.example/v1/x", "https://game.example/v1/x", "https://other.example/v1/x", "redirect of a form to another host refused: other.example", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormRedirects))]
+    public void A_form_follows_its_own_origin_and_that_hosts_https_and_nothing_else(string first, string from, string next, string? refusal, bool credentials)
+    {
+        Assert.Equal(refusal, WebRequest.FormRedirectRefusal(new Uri(first), new Uri(from), new Uri(next)));
+        Assert.Equal(credentials, WebRequest.SameOriginOrUpgrade(new Uri(next), new Uri(first)));
+    }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task A_form_moved_to_the_same_hosts_https_goes_on_there(int status)
+    {
+        // The https side is a bare socket: seeing the TLS greeting shows the form went on.
+        var tls = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        tls.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)tls.LocalEndpoint).Port;
+            var greeting = Task.Run(async () =>
+            {
+                using var client = await tls.AcceptTcpClientAsync();
+                var first = new byte[1];
+                return await client.GetStream().ReadAsync(first) == 1 ? first[0] : -1;
+            });
+            using var server = new LocalHttpServer(_ => Reply.Redirect("https://127.0.0.1:" + port + "/consent/consents", status));
+            using var request = await Sent(WebRequest.Post(At(server, "consent/consents"), new WebForm().AddField("token", "secret")));
+
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.DoesNotContain("refused", request.Error, StringComparison.Ordinal);
+            Assert.Equal(0x16, await greeting.WaitAsync(TimeSpan.FromSeconds(60)));
+        }
+        finally { tls.Stop(); }
+    }
+
     [Fact]
     public async Task Every_failure_of_a_send_is_a_finished_request_with_the_reason()
     {

@@ -45,6 +45,7 @@ public sealed class DailyReplayTests
             ("no replay", score.Value, null, "needs its replay"),
             ("not a replay", score.Value, "hello", "cannot be played"),
             ("another day's track", score.Value, Run(today + 2).Write(), "another day"),
+            ("a step rate no build runs at", score.Value, new Replay { Level = GameManager.EndlessLevelName, Seed = today + 3, StepsPerSecond = 500 }.Write(), "500 steps per second is out of range"),
             ("a higher score than the run makes", score.Value + 1, run.Write(), "the replay scores " + score.Value),
             ("the run's own score", score.Value, run.Write(), null),
         ];
@@ -68,5 +69,18 @@ public sealed class DailyReplayTests
         // The all-time board took every post in range.
         var (_, all) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top");
         Assert.Equal(score.Value + 1, all.GetProperty("entries")[0].GetProperty("score").GetInt64());
+    }
+}
+
+public sealed class ServerReferenceTests
+{
+    [Fact]
+    public void The_server_plays_replays_with_the_simulation_alone_and_nothing_else_of_the_game()
+    {
+        var referenced = typeof(DailyReplays).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.Contains(typeof(ReplayVerifier).Assembly.GetName().Name, referenced);
+        // The game's app (screens, ads, editor) is the "Quorrin" assembly.
+        Assert.DoesNotContain("Quorrin", referenced);
+        Assert.DoesNotContain(referenced, n => n != null && n.StartsWith("Quorrin.", StringComparison.Ordinal) && n != "Quorrin.Simulation");
     }
 }

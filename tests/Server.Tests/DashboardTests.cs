@@ -43,6 +43,8 @@ public sealed partial class DashboardTests
         var chromium = Chromium();
         Skip.If(chromium == null, "no chromium here (Debian's chromium package; .ci/run installs it)");
         await using var s = await RunningServer.StartAsync(backend);
+        // The server's day is not the wall clock's here (as near midnight): the charts must follow the server's clock.
+        s.Time.Advance(TimeSpan.FromDays(2));
 
         // Three players: all start level 1, two reach level 2, one level 3 (after going back to play the first again);
         // six runs, two ad impressions today.
@@ -83,7 +85,7 @@ public sealed partial class DashboardTests
         try
         {
             var dom = await RunChromium(chromium!, profile, "--dump-dom", link);
-            var today = DateTime.UtcNow.ToString("yyyy-MM-dd");
+            var today = s.Time.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
             string Bar(string section) => SectionBar().Matches(dom).Select(x => x.Groups[1].Value).First(x => x.StartsWith(section, StringComparison.Ordinal));
             int Value(string section) =>
                 int.Parse(Regex.Match(Bar(section), "data-day=\"" + today + "\" data-value=\"(\\d+)\"").Groups[1].Value);

@@ -24,10 +24,11 @@ public sealed class TestWorld : IDisposable
     /// </summary>
     public bool PumpUntil(Func<bool> condition, double maxRealSeconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
+        // A monotonic clock: the wall clock may jump while the test runs.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) return false;
+            if (waited.Elapsed.TotalSeconds > maxRealSeconds) return false;
             Engine.Step(1f / 60f);
             Thread.Sleep(1);
         }

@@ -14,6 +14,7 @@ public class AdPlacementHandler : Behaviour
     public const string UnshownAdError = "fetched ad could not be shown";
 
     public string PlacementName = "";
+    /// <summary>The configured cooldown in seconds: the default of the remote value.</summary>
     public float DisplayCooldown = 0f;
 
     private AdFetcher? fetcher;
@@ -35,14 +36,16 @@ public class AdPlacementHandler : Behaviour
         displayer.PlacementName = PlacementName;
         displayer.OnClosed ??= new SceneAdCloseEvent();
         displayer.OnClosed.AddListener(HandleClosed);
-        DisplayCooldown = RemoteConfigManager.Instance.GetValueOrDefault(CooldownKeyPrefix + PlacementName, DisplayCooldown);
     }
+
+    /// <summary>The cooldown in force: read when it is needed, since the remote values arrive after the handler is made.</summary>
+    public float Cooldown => RemoteConfigManager.Instance.GetValueOrDefault(CooldownKeyPrefix + PlacementName, DisplayCooldown);
 
     public void Fetch() => fetcher?.Fetch();
 
     public bool IsFetched() => AdManager.Instance.GetPlacement(PlacementName)?.IsFetched() ?? false;
 
-    public bool IsCooldownOver() => WallClock.UtcNow > lastDisplayDt.AddSeconds(DisplayCooldown);
+    public bool IsCooldownOver() => WallClock.UtcNow > lastDisplayDt.AddSeconds(Cooldown);
 
     public void Display(Action<bool>? callback = null)
     {

@@ -1,3 +1,4 @@
+using Talvoro.Platform;
 using System.Numerics;
 
 namespace Talvoro.Ads;
@@ -5,7 +6,9 @@ namespace Talvoro.Ads;
 /// <summary>A banner placement: margins in percent of the screen and the ad's aspect ratio.</summary>
 public class BannerAdPlacement : BannerPlacementBase
 {
-    private static readonly List<BannerAdPlacement> placements = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<BannerAdPlacement>> placementsOfWorld = new(() => new());
+    private static List<BannerAdPlacement> placements => placementsOfWorld.Value;
 
     public int MarginLeft, MarginRight, MarginTop, MarginBottom;
     public Vector2 Size = new(320, 240);

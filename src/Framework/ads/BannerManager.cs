@@ -1,9 +1,12 @@
+using Talvoro.Platform;
 namespace Talvoro.Ads;
 
 /// <summary>The registry of live banner and MREC views.</summary>
 public static class BannerManager
 {
-    private static readonly List<Banner> banners = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<Banner>> bannersOfWorld = new(() => new());
+    private static List<Banner> banners => bannersOfWorld.Value;
 
     public static IReadOnlyList<Banner> Banners => banners;
 

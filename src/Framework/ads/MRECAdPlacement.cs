@@ -1,3 +1,4 @@
+using Talvoro.Platform;
 using System.Numerics;
 
 namespace Talvoro.Ads;
@@ -6,7 +7,9 @@ namespace Talvoro.Ads;
 public class MRECAdPlacement : BannerPlacementBase
 {
     public static readonly Vector2 AdSize = new(300, 250);
-    private static readonly List<MRECAdPlacement> placements = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<MRECAdPlacement>> placementsOfWorld = new(() => new());
+    private static List<MRECAdPlacement> placements => placementsOfWorld.Value;
 
     public static IReadOnlyList<MRECAdPlacement> Placements => placements;
 

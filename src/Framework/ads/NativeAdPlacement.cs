@@ -5,7 +5,9 @@ namespace Talvoro.Ads;
 /// <summary>Where a native placement's ads are drawn: the view that shows them.</summary>
 public class NativeAdPlacement : Behaviour
 {
-    private static readonly List<NativeAdPlacement> placements = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<NativeAdPlacement>> placementsOfWorld = new(() => new());
+    private static List<NativeAdPlacement> placements => placementsOfWorld.Value;
 
     public string PlacementName = "";
     public NativeAdView? View;

@@ -55,6 +55,9 @@ public sealed partial class BugReportForm : Behaviour
     {
         CheckForm();
         if (ContentPanel != null) StartRoutine(UiSlide.From(ContentPanel, new Vector2(0, 1500), 0.3f, 0.2f));
+        // Typing goes to the first field still to fill (the comment when the e-mail is remembered), never to a button.
+        var first = EmailField != null && string.IsNullOrEmpty(EmailField.Content) ? EmailField : CommentField ?? EmailField;
+        first?.ActivateInputField();
     }
 
     public void FillUserEmail(string? email) { if (EmailField != null) EmailField.Content = email ?? ""; }

@@ -16,7 +16,8 @@ public sealed class BugReportManager : Behaviour
     /// <summary>How long to wait for the screen to be read before the form opens without a screenshot.</summary>
     private const float CaptureTimeoutSeconds = 2f;
 
-    public static BugReportManager? Instance { get; private set; }
+    private static readonly WorldLocal<BugReportManager?> instanceOfWorld = new();
+    public static BugReportManager? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public static event Action? OnFormOpened;
     public static event Action? OnFormSubmitted;

@@ -7,7 +7,8 @@ namespace Talvoro.BugReport;
 /// <summary>A short message that slides in, stays <see cref="duration"/> seconds and fades out; a newer one replaces it.</summary>
 public sealed class BugReportToaster : Behaviour
 {
-    private static BugReportToaster? instance;
+    private static readonly WorldLocal<BugReportToaster?> instanceOfWorld = new();
+    private static BugReportToaster? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
 
     public float duration = 1f;
     public Text? MessageText;

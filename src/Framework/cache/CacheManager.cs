@@ -41,6 +41,9 @@ public class CacheManager
     private bool followUpWrite;
     // Nothing is written while the stored file could not be read and could not be kept aside.
     private bool fileLocked;
+    // The file is there but could not be read (no permission, held by another program): memory holds this run's
+    // changes, nothing is written over the file, and every save first tries to read it again.
+    private bool fileUnreadable;
 
     /// <summary>Lets tests break a write midway (a kill); wraps the stream the file is written to.</summary>
     internal Func<Stream, Stream>? WriteStreamFilter;
@@ -80,6 +83,17 @@ public class CacheManager
     public bool UseCryptography => useCryptography;
     /// <summary>Whether the file holds what memory holds.</summary>
     public bool IsSaved => saved;
+    /// <summary>Whether what memory holds cannot reach the file now: it could not be read, or the last write failed.</summary>
+    public bool CannotSave => fileUnreadable || (lastWriteFailed && !IsWriting);
+    /// <summary>Whether any open namespace cannot save now (<see cref="CannotSave"/>).</summary>
+    public static bool AnyCannotSave => managers.Values.Any(m => m.CannotSave);
+
+    /// <summary>
+    /// Called when a file that could not be read at first is read after all: memory, which holds this run's changes,
+    /// has kept its entries, and this gets the file's entries for the same keys so that the owner can merge them.
+    /// </summary>
+    public Action<IReadOnlyDictionary<string, CacheEntry>>? LateRead { get; set; }
+
     /// <summary>Whether a background write is running now.</summary>
     public bool IsWriting => writeFileThread is { IsAlive: true };
 
@@ -178,6 +192,21 @@ public class CacheManager
     {
         foreach (var m in managers.Values) m.WaitForWrite();
         managers.Clear();
+    }
+
+    /// <summary>Real seconds between two tries of a namespace that cannot save (a full disk, a file it cannot read).</summary>
+    public const float RetrySeconds = 3f;
+    private double nextRetryAt;
+
+    // A namespace that cannot save is tried again every few seconds while the game runs, not only at the next flush.
+    internal static void RetryCannotSave()
+    {
+        foreach (var m in managers.Values.ToArray())
+        {
+            if (!m.CannotSave || m.IsWriting || Time.RealTimeAsDouble < m.nextRetryAt) continue;
+            m.nextRetryAt = Time.RealTimeAsDouble + RetrySeconds;
+            m.Flush();
+        }
     }
 
     // Writes that were held back because another write was running go out once it has finished.
@@ -297,7 +326,7 @@ public class CacheManager
 
     private void DeleteFile()
     {
-        if (fileLocked) return;
+        if (fileLocked || fileUnreadable) return;
         WaitForWrite();
         try { if (File.Exists(cacheFileName)) File.Delete(cacheFileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -308,7 +337,7 @@ public class CacheManager
 
     public void Flush()
     {
-        if (saved && !(lastWriteFailed && !IsWriting)) return;
+        if (saved && !fileUnreadable && !(lastWriteFailed && !IsWriting)) return;
         if (DEBUG) Log.Info("CacheManager - Flush() namespace={0}", cacheNamespace);
         SaveCacheFile(true);
     }
@@ -345,6 +374,7 @@ public class CacheManager
             pendingSave = null;
         }
         if (fileLocked) { saved = true; return; }
+        if (fileUnreadable && !ReadAgain()) return;
         if (IsWriting)
         {
             // One write at a time: this one follows when the running write has finished.
@@ -411,18 +441,49 @@ public class CacheManager
     {
         if (DEBUG)
             Log.Info("CacheManager - LoadCacheFile() namespace={0} useCryptography={1} fileName={2}", cacheNamespace, useCryptography ? "True" : "False", cacheFileName);
-        if (!File.Exists(cacheFileName)) return;
+        if (!StoredFile.TryRead(cacheFileName, out var bytes, out var problem))
+        {
+            if (!fileUnreadable)
+                Log.Warning("CacheManager - LoadCacheFile() namespace={0} cannot read {1} ({2}); it is left alone, changes stay in memory and every save tries it again", cacheNamespace, cacheFileName, problem);
+            fileUnreadable = true;
+            return;
+        }
+        fileUnreadable = false;
+        if (bytes == null) return;
         try
         {
-            var bytes = File.ReadAllBytes(cacheFileName);
             if (crypto != null) bytes = crypto.Decrypt(bytes);
             using var plain = new MemoryStream(bytes, writable: false);
             entries = CacheFileFormat.Read(plain);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.Cryptography.CryptographicException)
+        // Read whole but not understood: the content is corrupt (a short one ends the memory stream: an IOException).
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Security.Cryptography.CryptographicException)
         {
             KeepAside(e);
         }
+    }
+
+    // The file that could not be read is tried again; once read, memory's entries (this run's) stay on top of it.
+    private bool ReadAgain()
+    {
+        var inMemory = entries;
+        entries = new Dictionary<string, CacheEntry>(StringComparer.Ordinal);
+        LoadCacheFile();
+        if (fileUnreadable)
+        {
+            entries = inMemory;
+            return false;
+        }
+        var stored = new Dictionary<string, CacheEntry>(StringComparer.Ordinal);
+        foreach (var (key, entry) in inMemory)
+        {
+            if (entries.TryGetValue(key, out var old)) stored[key] = old;
+            entries[key] = entry;
+        }
+        Log.Info("CacheManager - LoadCacheFile() namespace={0} {1} can be read again: {2} entries taken in", cacheNamespace, cacheFileName, entries.Count);
+        saved = false;
+        if (stored.Count > 0) LateRead?.Invoke(stored);
+        return true;
     }
 
     // An unreadable file is moved aside, never overwritten: the next save starts a fresh one.

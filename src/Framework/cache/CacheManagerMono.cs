@@ -13,7 +13,11 @@ public sealed class CacheManagerMono : Behaviour
 
     private void OnSceneLoaded(Scene scene) => CacheManager.FlushAll();
 
-    protected override void LateUpdate() => CacheManager.WriteHeldBack();
+    protected override void LateUpdate()
+    {
+        CacheManager.WriteHeldBack();
+        CacheManager.RetryCannotSave();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {

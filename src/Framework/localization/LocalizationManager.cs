@@ -273,6 +273,11 @@ public class LocalizationManager
     protected virtual string? ReadRememberedLanguage(string cacheNamespace, string key) =>
         CacheManager.GetCache(cacheNamespace, true).GetData(key, CacheGetMode.Default);
 
-    protected virtual void RememberLanguage(string cacheNamespace, string key, string languageId) =>
-        CacheManager.GetCache(cacheNamespace, true).SetData(key, languageId, (int)CacheLifeTime.Infinite, CacheContentType.Text);
+    // Written at once, as every option is: a pick must outlive a kill that comes before the next scene load.
+    protected virtual void RememberLanguage(string cacheNamespace, string key, string languageId)
+    {
+        var cache = CacheManager.GetCache(cacheNamespace, true);
+        cache.SetData(key, languageId, (int)CacheLifeTime.Infinite, CacheContentType.Text);
+        cache.Flush();
+    }
 }

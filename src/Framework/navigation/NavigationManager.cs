@@ -15,7 +15,8 @@ public sealed class NavigationManager : Behaviour
     private bool ticking;
     private double nextTick;
 
-    public static NavigationManager? Instance { get; private set; }
+    private static readonly WorldLocal<NavigationManager?> instanceOfWorld = new();
+    public static NavigationManager? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public bool DebugLogsEnabled { get; set; }
     public NavigationEditorSettings EditorSettings { get; set; } = new();

@@ -9,7 +9,8 @@ namespace Talvoro.RemoteConfig;
 /// </summary>
 public sealed class FrameTickProvider : Behaviour, ITickProvider
 {
-    private static FrameTickProvider? instance;
+    private static readonly WorldLocal<FrameTickProvider?> instanceOfWorld = new();
+    private static FrameTickProvider? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
     private bool isInit;
 
     public event Action? OnTick;

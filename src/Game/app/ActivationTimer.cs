@@ -6,7 +6,8 @@ namespace Quorrin;
 /// <summary>The countdown bar before a run: it shrinks from full to empty in 90 % of the announced time.</summary>
 public class ActivationTimer : Behaviour
 {
-    public static ActivationTimer? Instance { get; private set; }
+    private static readonly WorldLocal<ActivationTimer?> instanceOfWorld = new();
+    public static ActivationTimer? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public Transform? targetTransform;
     private float duration;

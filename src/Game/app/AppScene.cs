@@ -13,7 +13,8 @@ public static class AppScene
 {
     public const string Name = "AppScene";
 
-    public static AppScreens.Set? Screens { get; private set; }
+    private static readonly WorldLocal<AppScreens.Set?> screensOfWorld = new();
+    public static AppScreens.Set? Screens { get => screensOfWorld.Value; private  set => screensOfWorld.Value = value; }
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -52,7 +53,7 @@ public static class AppScene
         // The music is synthesised on a worker; the player starts when it is ready.
         new GameObject("MusicBoot").AddComponent<MusicBoot>().Music = GameAudio.PrepareMusic();
 
-        GameScenes.EnsureLevelManager();
+        RunScenes.EnsureLevelManager();
         GameScenes.Register();
         Advertizer.Create();
         Talvoro.BugReport.BugReportSetup.Create();
@@ -81,12 +82,13 @@ public static class AppScene
         {
             if (Music is not { IsCompleted: true }) return;
             if (Music.IsFaulted) Log.Error("AppScene - the music could not be made: " + Music.Exception?.GetBaseException().Message);
-            else CreateMusicPlayer();
+            else CreateMusicPlayer(BaseScreenView.CurrentScreenView is GameScreenView);
             Destroy(GameObject);
         }
     }
 
-    public static MusicManager CreateMusicPlayer()
+    /// <param name="inRun">A run is on: the level music, not the menus'.</param>
+    public static MusicManager CreateMusicPlayer(bool inRun)
     {
         var audio = new GameObject("Music");
         audio.SetActive(false);
@@ -101,7 +103,7 @@ public static class AppScene
         audio.SetActive(true);
         GameObject.DontDestroyOnLoad(audio);
         // The menus' music starts at once; a run switches to the level list.
-        if (BaseScreenView.CurrentScreenView is GameScreenView) music.PlayLevelMusic();
+        if (inRun) music.PlayLevelMusic();
         else music.PlayRandomMusic();
         return music;
     }

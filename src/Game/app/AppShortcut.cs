@@ -52,7 +52,11 @@ public sealed class AppShortcut : Behaviour
             case "options": home.ShowOptionsScreen(); break;
             case "controls": home.ShowControlsScreen(); break;
             case "leaderboard": home.OnClickLeaderboard(); break;
-            case "tip": home.GetComponentInChildren<Tooltip>()?.Show(); break;
+            case "tip":
+                // Held until a touch: the tip's own few seconds are over before a screenshot is taken.
+                if (home.GetComponentInChildren<Tooltip>() is { } tip) tip.Show(float.PositiveInfinity);
+                else Log.Warning("AppShortcut - Run() the home screen has no tip");
+                break;
             case "level": home.ShowGameScreen(level); break;
             case "endless": home.ShowEndlessGameScreen(); break;
             case "endless-bot":
@@ -60,14 +64,7 @@ public sealed class AppShortcut : Behaviour
                 Preferences.SetInt("tuto_inputs", 1);
                 home.ShowEndlessGameScreen();
                 botUntil = WallClock.UtcNow.AddSeconds(20);
-                bot = new RunnerBot(key =>
-                {
-                    var runner = GameManager.Instance?.Player;
-                    if (runner == null) return;
-                    if (key == Key.Up) runner.Queue(RunCommand.Jump);
-                    else if (key == Key.Left) runner.Queue(RunCommand.Left);
-                    else if (key == Key.Right) runner.Queue(RunCommand.Right);
-                });
+                bot = RunnerBot.Steering();
                 break;
             case "bugreport": Talvoro.BugReport.BugReportManager.Instance?.ShowBugReportForm(); break;
             case "end":

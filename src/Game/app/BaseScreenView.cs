@@ -10,7 +10,8 @@ namespace Quorrin;
 /// </summary>
 public class BaseScreenView : ScreenView
 {
-    public static BaseScreenView? CurrentScreenView { get; set; }
+    private static readonly WorldLocal<BaseScreenView?> currentScreenViewOfWorld = new();
+    public static BaseScreenView? CurrentScreenView { get => currentScreenViewOfWorld.Value; set => currentScreenViewOfWorld.Value = value; }
 
     public ScreenData? homeScreen, selectLevelScreen, gameScreen, endlessGameScreen, optionsScreen, controlsScreen;
     public FadeTransition? fadeObject;

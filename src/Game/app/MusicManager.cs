@@ -5,7 +5,8 @@ namespace Quorrin;
 /// <summary>Plays menu music in the menus and level music during runs, a random track after another.</summary>
 public sealed class MusicManager : Behaviour
 {
-    public static MusicManager? Instance { get; private set; }
+    private static readonly WorldLocal<MusicManager?> instanceOfWorld = new();
+    public static MusicManager? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public List<AudioClip> menuMusics = new();
     public List<AudioClip> levelMusics = new();

@@ -5,12 +5,12 @@ namespace Quorrin;
 
 /// <summary>
 /// The remote keys the game reads, each with its type and its default: every read of a remote value in the game
-/// goes through here. A value that does not parse gives the default and the failure event, in every build.
+/// goes through here, but for the ad cooldowns, which each placement handler reads under its own name. A value that
+/// does not parse gives the default and the failure event, in every build.
 /// </summary>
 public static class RemoteConfigKeys
 {
     public const string InputLayout = "InputLayout";
-    public const string AdCooldownPrefix = AdPlacementHandler.CooldownKeyPrefix;
     public const string AdMinGames = "AdMinGames";
     public const string AppRateMinLevelIndex = "AppRateMinLevelIndex";
     public const string EndlessSeedOffset = "EndlessSeedOffset";
@@ -27,11 +27,6 @@ public static class RemoteConfigKeys
 
     /// <summary>The game screen's input layout, unless the player chose one.</summary>
     public static string GetInputLayout() => Remote.GetValue(InputLayout, DefaultInputLayout) ?? DefaultInputLayout;
-
-    /// <summary>A placement's cooldown in seconds; <paramref name="configuredCooldown"/> when the key is absent. The
-    /// placement handler reads it itself, under the same key.</summary>
-    public static float GetAdCooldown(string placementName, float configuredCooldown) =>
-        Remote.GetValueOrDefault(AdCooldownPrefix + placementName, configuredCooldown);
 
     public static int GetAdMinGames() => Remote.GetValueOrDefault(AdMinGames, DefaultAdMinGames);
     public static int GetAppRateMinLevelIndex() => Remote.GetValueOrDefault(AppRateMinLevelIndex, DefaultAppRateMinLevelIndex);

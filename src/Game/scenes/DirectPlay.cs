@@ -8,6 +8,8 @@ namespace Quorrin;
 /// mode. The end of each run prints its score; the run starts again a moment later. While a replay plays, 1 and 2
 /// choose its speed and Escape leaves. An edit of the level or block files on disk is taken at the next run; a
 /// malformed one keeps the last good version and its message shows at the top of the window until it is fixed.
+/// A run the player plays pauses as in the game (the pause key, the window losing focus, a popup or the bug form
+/// over it) and has the level music.
 /// </summary>
 public sealed class DirectPlay : Behaviour
 {
@@ -29,6 +31,9 @@ public sealed class DirectPlay : Behaviour
     private bool ended;
     private ContentWatcher? watcher;
     private ReloadNotice? notice;
+    private readonly RunPauseRules pauseRules = new();
+    private PauseNotice? pauseNotice;
+    private Task? music;
 
     /// <summary>The watcher of the level and block files (none while a replay plays: it must see the level it was recorded on).</summary>
     public ContentWatcher? Watcher => watcher;
@@ -38,7 +43,7 @@ public sealed class DirectPlay : Behaviour
     public static DirectPlay Start(string levelName, bool autoplay = false)
     {
         GameScenes.Register();
-        var catalogue = GameScenes.EnsureLevelManager();
+        var catalogue = RunScenes.EnsureLevelManager();
         if (levelName != GameManager.EndlessLevelName)
         {
             if (!LevelCatalogue.IsPlainName(levelName))
@@ -57,11 +62,10 @@ public sealed class DirectPlay : Behaviour
     /// <summary>Plays <paramref name="replay"/> at the step rate it was recorded at; the window closes when it is left.</summary>
     public static DirectPlay StartReplay(Replay replay)
     {
-        if (!replay.IsEndless && !GameScenes.EnsureLevelManager().HasLevel(replay.Level))
+        if (!replay.IsEndless && !RunScenes.EnsureLevelManager().HasLevel(replay.Level))
             throw new ReplayFormatException("the replay is of level \"" + replay.Level + "\", which this build does not have");
         var play = Start(replay.Level);
         play.Playback = replay;
-        if (Engine.Current != null) Engine.Current.FixedStep = 1f / replay.StepsPerSecond;
         Log.Info("DirectPlay - StartReplay() {0} seed={1} end={2} score={3}", replay.Level, replay.Seed?.ToString() ?? "-", replay.EndStep, replay.Score);
         return play;
     }
@@ -74,6 +78,10 @@ public sealed class DirectPlay : Behaviour
         {
             watcher = ContentWatcher.ForPlay();
             notice = ReloadNotice.Create(Transform);
+            pauseNotice = PauseNotice.Create(Transform);
+            // The player's sound switches apply, as in the game; the music is made on a worker.
+            GameObject.AddComponent<OptionsManager>();
+            if (MusicManager.Instance is not { IsAlive: true }) music = GameAudio.PrepareMusic();
         }
         LoadRun();
     }
@@ -94,31 +102,77 @@ public sealed class DirectPlay : Behaviour
             if (Input.GetKeyDown(Key.Escape)) Application.Quit();
             return;
         }
-        if (!Autoplay) return;
-        if (BotSteps > 0 && GameManager.Instance?.Player is { } player && player.RunStep >= BotSteps) return;
-        bot ??= new RunnerBot(key =>
+        StartMusicWhenMade();
+        if (GameManager.Instance is { } gm)
         {
-            var runner = GameManager.Instance?.Player;
-            if (runner == null) return;
-            if (key == Key.Up) runner.Queue(RunCommand.Jump);
-            else if (key == Key.Left) runner.Queue(RunCommand.Left);
-            else if (key == Key.Right) runner.Queue(RunCommand.Right);
-        });
+            switch (pauseRules.Check(gm))
+            {
+                case RunPauseRules.Ask.Pause: Pause(); break;
+                case RunPauseRules.Ask.Toggle:
+                    if (gm is { IsPaused: true, IsResuming: false }) Resume();
+                    else Pause();
+                    break;
+            }
+        }
+        if (!Autoplay || GameManager.Instance is { IsPaused: true }) return;
+        if (BotSteps > 0 && GameManager.Instance?.Player is { } player && player.RunStep >= BotSteps) return;
+        bot ??= RunnerBot.Steering();
         bot.Tick();
     }
 
-    private string SceneName => LevelName == GameManager.EndlessLevelName ? GameScenes.EndlessGameScene : GameScenes.GameScene;
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (Playback == null && pauseRules.FocusChanged(focused)) Pause();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (Playback == null && pauseRules.FocusChanged(!paused)) Pause();
+    }
+
+    /// <summary>Pauses the run being played; false when there is none to pause.</summary>
+    public bool Pause()
+    {
+        var gm = GameManager.Instance;
+        if (Playback != null || gm == null || !gm.Pause()) return false;
+        pauseNotice?.Show(true);
+        GameAudio.PlayEffect("pause");
+        pauseRules.DuckMusic(true);
+        return true;
+    }
+
+    /// <summary>The paused run goes on after the countdown.</summary>
+    public void Resume()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || !gm.IsPaused || gm.IsResuming) return;
+        pauseNotice?.Show(false);
+        GameAudio.PlayEffect("resume");
+        pauseRules.DuckMusic(false);
+        gm.Resume(RunPauseRules.ResumeCountdown);
+    }
+
+    private void StartMusicWhenMade()
+    {
+        if (music is not { IsCompleted: true }) return;
+        if (music.IsFaulted) Log.Error("DirectPlay - the music could not be made: " + music.Exception?.GetBaseException().Message);
+        else AppScene.CreateMusicPlayer(inRun: true);
+        music = null;
+    }
+
+    private string SceneName => LevelName == GameManager.EndlessLevelName ? RunScenes.EndlessGameScene : RunScenes.GameScene;
 
     private void LoadRun()
     {
         ended = false;
-        if (Playback?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
+        pauseNotice?.Show(false);
+        pauseRules.DuckMusic(false);
+        // A replay plays on its own level and track, at its own step rate.
+        if (Playback != null) { RunScenes.LoadReplay(Playback); return; }
         var op = SceneManager.LoadSceneAsync(SceneName);
         op.Completed += _ =>
         {
-            if (GameManager.Instance == null) return;
-            GameManager.Instance.LevelName = LevelName;
-            if (Playback != null) GameManager.Instance.Play(Playback);
+            if (GameManager.Instance != null) GameManager.Instance.LevelName = LevelName;
         };
     }
 

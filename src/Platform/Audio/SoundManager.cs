@@ -8,7 +8,9 @@ public static class SoundManager
     private static IAudioDevice device = new SilentAudioDevice();
     private static readonly bool[] muted = new bool[2];
     private static readonly float[] volumes = { 1f, 1f };
-    private static readonly List<AudioSource> sources = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<AudioSource>> sourcesOfWorld = new(() => new());
+    private static List<AudioSource> sources => sourcesOfWorld.Value;
 
     public static IAudioDevice Device { get => device; set => device = value ?? new SilentAudioDevice(); }
 

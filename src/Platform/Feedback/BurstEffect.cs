@@ -21,7 +21,8 @@ public class BurstEffect : FeedbackEffect
     /// <summary>How far up the pieces are thrown: 0 flat out along the ground, 1 mostly up.</summary>
     public float Upward = 1f;
 
-    private static readonly Random random = new(7);
+    // Each world draws from its own sequence: the bursts of a world look the same however many run beside it.
+    private static readonly WorldLocal<Random> randomOfWorld = new(() => new Random(7));
 
     public override void Begin(FeedbackPlayer player)
     {
@@ -47,5 +48,5 @@ public class BurstEffect : FeedbackEffect
         }
     }
 
-    private static float R() => (float)random.NextDouble();
+    private static float R() => (float)randomOfWorld.Value.NextDouble();
 }

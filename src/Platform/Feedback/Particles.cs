@@ -26,7 +26,9 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static readonly List<ParticleSystem> all = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<ParticleSystem>> allOfWorld = new(() => new());
+    private static List<ParticleSystem> all => allOfWorld.Value;
     private Particle[] items = new Particle[32];
 
     public static IReadOnlyList<ParticleSystem> All => all;

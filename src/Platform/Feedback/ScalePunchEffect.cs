@@ -1,8 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Talvoro.Platform;
 
 /// <summary>Scales a transform up and back (a squash on landing, a pop on a pick-up).</summary>
+/// <remarks>Punches on the same transform compose: each multiplies one rest scale, taken while no punch plays on it,
+/// so a punch that starts during another never takes the other's squash for the rest.</remarks>
 [Serializable]
 public class ScalePunchEffect : FeedbackEffect
 {
@@ -10,15 +13,41 @@ public class ScalePunchEffect : FeedbackEffect
     /// <summary>Scale at the peak, relative to the rest scale.</summary>
     public Vector3 Peak = new(1.2f, 1.2f, 1.2f);
 
-    private Vector3 rest = Vector3.One;
+    private sealed class Punches
+    {
+        public Vector3 Rest;
+        public readonly Dictionary<ScalePunchEffect, Vector3> Factors = new(ReferenceEqualityComparer.Instance);
 
-    public override void Begin(FeedbackPlayer player) => rest = (Target ?? player.Transform).LocalScale;
+        public void Apply(Transform t)
+        {
+            var scale = Rest;
+            foreach (var f in Factors.Values) scale *= f;
+            t.LocalScale = scale;
+        }
+    }
+
+    private static readonly ConditionalWeakTable<Transform, Punches> punches = new();
+
+    public override void Begin(FeedbackPlayer player)
+    {
+        var t = Target ?? player.Transform;
+        var p = punches.GetOrCreateValue(t);
+        if (p.Factors.Count == 0) p.Rest = t.LocalScale;
+        p.Factors[this] = Vector3.One;
+    }
 
     public override void Tick(FeedbackPlayer player, float t)
     {
-        var k = MathF.Sin(t * MathF.PI);
-        (Target ?? player.Transform).LocalScale = rest * Vector3.Lerp(Vector3.One, Peak, k);
+        var target = Target ?? player.Transform;
+        if (!punches.TryGetValue(target, out var p) || !p.Factors.ContainsKey(this)) return;
+        p.Factors[this] = Vector3.Lerp(Vector3.One, Peak, MathF.Sin(t * MathF.PI));
+        p.Apply(target);
     }
 
-    public override void End(FeedbackPlayer player) => (Target ?? player.Transform).LocalScale = rest;
+    public override void End(FeedbackPlayer player)
+    {
+        var target = Target ?? player.Transform;
+        if (!punches.TryGetValue(target, out var p) || !p.Factors.Remove(this)) return;
+        p.Apply(target);
+    }
 }

@@ -5,18 +5,9 @@ namespace Talvoro.Platform;
 /// <summary>The input of the current frame: keys, mouse, touches, typed text, acceleration.</summary>
 public static class Input
 {
-    private static InputFrame frame = new();
-
-    internal static void Reset()
-    {
-        frame = new InputFrame();
-        keyCaptures.Clear();
-        windowFrames = false;
-        polled.ClearEdges(); pending.ClearEdges();
-        pending.Held.Clear(); pending.Touches.Clear(); Array.Clear(pending.MouseHeld);
-        pending.PadHeld.Clear(); pending.PadConnected = false; pending.PadStick = default;
-        stickHeld = PadButton.None; padWasConnected = false;
-    }
+    private static readonly InputState outside = new();
+    private static InputState S => Engine.Current?.InputState ?? outside;
+    private static InputFrame frame => S.Frame;
 
     internal static void BeginFrame(IInputSource source)
     {
@@ -29,41 +20,39 @@ public static class Input
     /// <summary>Past this the stick counts as pushed; it is re-armed once back under <see cref="StickRearm"/>.</summary>
     public const float StickDeadZone = 0.5f;
     public const float StickRearm = 0.3f;
-    private static PadButton stickHeld;
-    private static bool padWasConnected;
 
     // The stick's pushes as buttons, one press per push, and the pad going away as an edge.
     private static void DerivePad(InputFrame f)
     {
-        if (padWasConnected && !f.PadConnected) f.PadLost = true;
-        padWasConnected = f.PadConnected;
+        var state = S;
+        if (state.PadWasConnected && !f.PadConnected) f.PadLost = true;
+        state.PadWasConnected = f.PadConnected;
         var s = f.PadConnected && float.IsFinite(f.PadStick.X) && float.IsFinite(f.PadStick.Y) ? f.PadStick : default;
-        var now = stickHeld;
+        var now = state.StickHeld;
         if (now != PadButton.None && s.Length() < StickRearm) now = PadButton.None;
         if (now == PadButton.None && s.Length() >= StickDeadZone)
             now = MathF.Abs(s.X) >= MathF.Abs(s.Y)
                 ? (s.X < 0 ? PadButton.StickLeft : PadButton.StickRight)
                 : (s.Y < 0 ? PadButton.StickDown : PadButton.StickUp);
-        if (now != stickHeld)
+        if (now != state.StickHeld)
         {
-            if (stickHeld != PadButton.None) f.PadReleased.Add(stickHeld);
+            if (state.StickHeld != PadButton.None) f.PadReleased.Add(state.StickHeld);
             if (now != PadButton.None) f.PadPressed.Add(now);
-            stickHeld = now;
+            state.StickHeld = now;
         }
         f.PadHeld.RemoveWhere(b => b >= PadButton.StickUp);
         if (now != PadButton.None) f.PadHeld.Add(now);
         if (!f.PadConnected) { f.PadHeld.Clear(); f.PadPressed.Clear(); }
     }
 
-    // What the window reported since the last simulation step: edges pile up until a step takes them, so a tap
-    // between two steps is seen by exactly one step, however many window frames or steps a frame holds.
-    private static readonly InputFrame polled = new();
-    private static readonly InputFrame pending = new();
 
     /// <summary>Reads the source once for a window frame, keeping its edges for the next simulation step.</summary>
     internal static void Capture(IInputSource source)
     {
-        windowFrames = true;
+        var state = S;
+        var polled = state.Polled;
+        var pending = state.Pending;
+        state.WindowFrames = true;
         polled.ClearEdges();
         try { source.Poll(polled); }
         catch (Exception e) { Log.Error("Input - Poll() failed: " + e.Message, e); return; }
@@ -95,6 +84,9 @@ public static class Input
     /// <summary>A simulation step takes what was captured: the edges once, the held state as it is.</summary>
     internal static void BeginStep()
     {
+        var state = S;
+        var frame = state.Frame;
+        var pending = state.Pending;
         frame.ClearEdges();
         frame.Held.Clear(); frame.Held.UnionWith(pending.Held);
         frame.Pressed.UnionWith(pending.Pressed);
@@ -142,31 +134,29 @@ public static class Input
     /// <summary>The back key, or the pad's east button.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East);
 
-    private static readonly List<object> keyCaptures = new();
 
     /// <summary>
     /// While something holds the keyboard (a full-screen ad over the app), no key and no typed text reaches any
     /// reader: the back key and the shortcuts of the screens below do nothing.
     /// </summary>
-    public static bool KeysCaptured => keyCaptures.Count > 0;
+    public static bool KeysCaptured => S.KeyCaptures.Count > 0;
 
     /// <summary>
     /// For the host's own keys (the screenshot key), which work whatever holds the keyboard. Under window frames the
     /// key is read from the frame's own input: a frame may run no simulation step, or several, and sees it once.
     /// </summary>
-    internal static bool GetKeyDownUncaptured(Key key) => windowFrames ? polled.Pressed.Contains(key) : frame.Pressed.Contains(key);
-    private static bool windowFrames;
+    internal static bool GetKeyDownUncaptured(Key key) => S.WindowFrames ? S.Polled.Pressed.Contains(key) : frame.Pressed.Contains(key);
 
-    public static void CaptureKeys(object owner) { if (!keyCaptures.Contains(owner)) keyCaptures.Add(owner); }
-    public static void ReleaseKeys(object owner) => keyCaptures.Remove(owner);
+    public static void CaptureKeys(object owner) { if (!S.KeyCaptures.Contains(owner)) S.KeyCaptures.Add(owner); }
+    public static void ReleaseKeys(object owner) => S.KeyCaptures.Remove(owner);
 
     /// <summary>A key pressed this step as the holder of the keyboard sees it: only the last to capture it hears it.</summary>
     public static bool GetKeyDownFor(object owner, Key key) =>
-        keyCaptures.Count > 0 && ReferenceEquals(keyCaptures[^1], owner) && frame.Pressed.Contains(key);
+        S.KeyCaptures.Count > 0 && ReferenceEquals(S.KeyCaptures[^1], owner) && frame.Pressed.Contains(key);
 
     /// <summary>The same for a pad button.</summary>
     public static bool GetPadButtonDownFor(object owner, PadButton button) =>
-        keyCaptures.Count > 0 && ReferenceEquals(keyCaptures[^1], owner) && frame.PadPressed.Contains(button);
+        S.KeyCaptures.Count > 0 && ReferenceEquals(S.KeyCaptures[^1], owner) && frame.PadPressed.Contains(button);
 
     public static int TouchCount => frame.Touches.Count;
     public static Touch GetTouch(int index) => frame.Touches[index];

@@ -13,7 +13,10 @@ namespace Talvoro.Platform;
 /// </summary>
 public sealed class Engine
 {
-    private static Engine? current;
+    // The world of this thread and of the work it starts (tasks, continuations): several worlds run side by side.
+    private static readonly AsyncLocal<Engine?> current = new();
+    private static int slotCount;
+    private object?[] slots = new object?[Math.Max(16, Volatile.Read(ref slotCount))];
 
     internal readonly Lifecycle Lifecycle;
     internal readonly RoutineRunner Routines = new();
@@ -23,23 +26,78 @@ public sealed class Engine
     /// <summary>The renderers that are drawn this frame.</summary>
     public readonly RendererSet Renderers = new();
 
-    /// <summary>Makes a fresh world and makes it the current one (the previous world is torn down).</summary>
+    /// <summary>
+    /// Makes a fresh world and makes it the current one of this thread (the previous world of this thread is torn
+    /// down; worlds of other threads go on).
+    /// </summary>
     public Engine(IInputSource? input = null)
     {
-        current?.Shutdown();
-        current = this;
-        Time.Reset();
+        current.Value?.Shutdown();
+        current.Value = this;
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneRegistry(this);
         Input = input ?? new ScriptedInput();
-        Talvoro.Platform.Input.Reset();
-        Talvoro.Platform.Ui.FocusNavigator.ResetForTests();
-        RenderSettings.Reset();
     }
 
-    public static Engine? Current => current;
+    /// <summary>
+    /// Runs <paramref name="body"/> in a fresh world of its own on the calling thread, then tears that world down;
+    /// the caller's world (if any) is left as it was and is current again afterwards.
+    /// </summary>
+    public static T RunInNewWorld<T>(Func<Engine, T> body, IInputSource? input = null)
+    {
+        var outer = current.Value;
+        current.Value = null;
+        try
+        {
+            var world = new Engine(input);
+            try { return body(world); }
+            finally { world.Shutdown(); }
+        }
+        finally { current.Value = outer; }
+    }
 
-    internal static Engine Require() => current ?? throw new InvalidOperationException("no engine is running: create an Engine first");
+    /// <summary>The world of the calling thread, or null.</summary>
+    public static Engine? Current => current.Value;
+
+    internal static Engine Require() => current.Value ?? throw new InvalidOperationException("no engine is running: create an Engine first");
+
+    /// <summary>This world's clocks.</summary>
+    internal readonly GameClock Clock = new();
+    /// <summary>This world's input state.</summary>
+    internal readonly InputState InputState = new();
+
+    /// <summary>A data folder of this world's own (its preferences with it), or null for the process's folder.</summary>
+    public string? OwnDataFolder { get; private set; }
+    internal PreferenceStore? OwnPreferences { get; private set; }
+
+    /// <summary>
+    /// Gives this world a data folder of its own: its files and preferences go there, while other worlds (and code
+    /// outside any world) keep the process's folder. A replay checked on a server, or a test, uses it.
+    /// </summary>
+    public void UseDataFolder(string folder)
+    {
+        OwnDataFolder = DataFolder.Prepare(folder);
+        OwnPreferences = new PreferenceStore(() => System.IO.Path.Combine(OwnDataFolder, Preferences.FileName));
+    }
+
+    /// <summary>A data folder of this world's own in the temp folder, deleted with the world when it is shut down.</summary>
+    public void UseTemporaryDataFolder()
+    {
+        UseDataFolder(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorrin-world-" + Guid.NewGuid().ToString("N")[..12]));
+        temporaryFolder = true;
+    }
+
+    private bool temporaryFolder;
+
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal object? GetSlot(int slot) => slot < slots.Length ? slots[slot] : null;
+
+    internal void SetSlot(int slot, object value)
+    {
+        if (slot >= slots.Length) Array.Resize(ref slots, Math.Max(slot + 1, slots.Length * 2));
+        slots[slot] = value;
+    }
 
     public IInputSource Input { get; set; }
 
@@ -79,7 +137,7 @@ public sealed class Engine
     {
         RequireCurrent();
         Talvoro.Platform.Input.BeginFrame(Input);
-        Time.StepAlpha = 1f;
+        Clock.StepAlpha = 1f;
         RunStep(delta);
         Draw();
     }
@@ -105,19 +163,19 @@ public sealed class Engine
             steps++;
         }
         if (accumulated >= fixedStep) accumulated = 0;
-        Time.StepAlpha = (float)Math.Clamp(accumulated / fixedStep, 0, 1);
+        Clock.StepAlpha = (float)Math.Clamp(accumulated / fixedStep, 0, 1);
         Draw();
         return steps;
     }
 
     private void RequireCurrent()
     {
-        if (current != this) throw new InvalidOperationException("this engine is no longer the current one");
+        if (current.Value != this) throw new InvalidOperationException("this engine is not the current one of this thread");
     }
 
     private void RunStep(float delta)
     {
-        Time.Advance(delta);
+        Clock.Advance(delta);
         try { BeforeFrame?.Invoke(); }
         catch (Exception e) { Log.Error("Engine - BeforeFrame failed: " + e.Message, e); }
         Scenes.ProcessPending();
@@ -169,8 +227,13 @@ public sealed class Engine
     /// <summary>Destroys every object; the engine is unusable afterwards.</summary>
     public void Shutdown()
     {
-        if (current != this) return;
+        if (current.Value != this) return;
         Scenes.UnloadAllNow();
-        current = null;
+        current.Value = null;
+        if (temporaryFolder && OwnDataFolder != null)
+        {
+            try { Directory.Delete(OwnDataFolder, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Engine - Shutdown() cannot delete " + OwnDataFolder + ": " + e.Message); }
+        }
     }
 }

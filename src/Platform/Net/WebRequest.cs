@@ -8,7 +8,7 @@ namespace Talvoro.Platform;
 /// One HTTP request over the app's shared HttpClient: GET (body kept in memory), GET decoded as an image, or a
 /// form POST. <see cref="SendAsync"/> completes with the result filled in; it never throws for network trouble.
 /// A reply is read as it streams and refused past <see cref="MaxReplyBytes"/>; redirects are followed here (at most
-/// <see cref="MaxRedirects"/>, http and https only, a form never goes to another host).
+/// <see cref="MaxRedirects"/>, http and https only, a form never goes to another host nor from https to http).
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -120,10 +120,11 @@ public sealed class WebRequest : IDisposable
         {
             using var message = new HttpRequestMessage(currentMethod, target);
             var hasAgent = false;
+            var credentials = SameOriginOrUpgrade(target, Uri!);
             foreach (var (name, value) in requestHeaders)
             {
-                // Credentials set for the first host stay with it.
-                if (!SameOrigin(target, Uri!) && IsCredentialHeader(name)) continue;
+                // Credentials set for the first host stay with it (and its own https).
+                if (!credentials && IsCredentialHeader(name)) continue;
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     throw new ArgumentException("header " + name + " cannot be set on a request");
                 hasAgent |= string.Equals(name, "user-agent", StringComparison.OrdinalIgnoreCase);
@@ -149,10 +150,9 @@ public sealed class WebRequest : IDisposable
                     Fail(WebRequestResult.ConnectionError, "redirect to a " + next.Scheme + " address refused");
                     return;
                 }
-                if ((form != null || json != null) && !SameOrigin(next, Uri!))
+                if ((form != null || json != null) && FormRedirectRefusal(Uri!, target, next) is { } refusal)
                 {
-                    // The form carries tokens and keys meant for the first host only.
-                    Fail(WebRequestResult.ConnectionError, "redirect of a form to another host refused: " + next.Host);
+                    Fail(WebRequestResult.ConnectionError, refusal);
                     return;
                 }
                 // 307 and 308 repeat the request as it was; the others go on as a GET without a body.
@@ -223,8 +223,30 @@ public sealed class WebRequest : IDisposable
         or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     private static bool SameOrigin(Uri a, Uri b) =>
-        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
-        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase) && SameHost(a, b) && a.Port == b.Port;
+
+    private static bool SameHost(Uri a, Uri b) => string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// <paramref name="target"/> is <paramref name="first"/>'s origin, or the same host's https when the first was http
+    /// (on 443 or a port of its own): a server moving its plain address to https keeps working, and what already went
+    /// there in the clear goes nowhere new.
+    /// </summary>
+    internal static bool SameOriginOrUpgrade(Uri target, Uri first) =>
+        SameOrigin(target, first) || (first.Scheme == Uri.UriSchemeHttp && target.Scheme == Uri.UriSchemeHttps && SameHost(target, first));
+
+    private static bool IsDowngrade(Uri from, Uri next) => from.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp;
+
+    /// <summary>
+    /// Why a form first sent to <paramref name="first"/> may not follow a redirect from <paramref name="from"/> to
+    /// <paramref name="next"/>, or null when it may: it carries tokens and keys meant for the first host only.
+    /// </summary>
+    internal static string? FormRedirectRefusal(Uri first, Uri from, Uri next)
+    {
+        if (IsDowngrade(from, next)) return "redirect of a form from https to http refused: " + next.Host;
+        if (!SameOriginOrUpgrade(next, first)) return "redirect of a form to another host refused: " + next.Host;
+        return null;
+    }
 
     private static bool IsCredentialHeader(string name) =>
         string.Equals(name, "authorization", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "cookie", StringComparison.OrdinalIgnoreCase);

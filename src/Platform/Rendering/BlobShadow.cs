@@ -9,7 +9,9 @@ namespace Talvoro.Platform;
 /// </summary>
 public sealed class BlobShadow : Behaviour
 {
-    private static readonly List<BlobShadow> all = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<BlobShadow>> allOfWorld = new(() => new());
+    private static List<BlobShadow> all => allOfWorld.Value;
 
     /// <summary>Radius on the ground when the object stands on it.</summary>
     public float Radius = 0.55f;

@@ -5,7 +5,9 @@ public enum CameraClearFlags { Skybox, SolidColor, Nothing }
 /// <summary>A perspective camera at its object's transform, looking along its forward axis (+z).</summary>
 public class Camera : Behaviour
 {
-    private static readonly List<Camera> all = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<Camera>> allOfWorld = new(() => new());
+    private static List<Camera> all => allOfWorld.Value;
 
     public float FieldOfView = 60f;
     public float NearClip = 0.1f;

@@ -5,7 +5,9 @@ public enum LightType { Directional, Point }
 /// <summary>A light; the renderer uses the first enabled directional light for flat shading.</summary>
 public class Light : Behaviour
 {
-    private static readonly List<Light> all = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<Light>> allOfWorld = new(() => new());
+    private static List<Light> all => allOfWorld.Value;
 
     public LightType Type = LightType.Directional;
     public Color Color = Color.White;

@@ -3,12 +3,16 @@ namespace Talvoro.Platform;
 /// <summary>
 /// The app's persistent data folder: <c>--data-dir</c> or the "DataDir" setting, else
 /// <c>$XDG_DATA_HOME/Quorrin</c> or <c>~/.local/share/Quorrin</c>. Tests always point it at a temp folder.
+/// A world may have a folder of its own (<see cref="Engine.UseDataFolder"/>): inside it, that is the data folder.
 /// </summary>
 public static class DataFolder
 {
     private static string? path;
 
-    public static string Path
+    public static string Path => Engine.Current?.OwnDataFolder ?? ProcessPath;
+
+    /// <summary>The process's folder, whatever world is current.</summary>
+    internal static string ProcessPath
     {
         get
         {
@@ -27,16 +31,27 @@ public static class DataFolder
     }
 
     /// <summary>
-    /// Sets the folder and creates it; the preferences are re-read from the new place, and the temporary files of
-    /// writes that an earlier run did not finish are removed from it.
+    /// Sets the process's folder and creates it; the preferences are re-read from the new place, the temporary
+    /// files of writes that an earlier run did not finish are removed from it, and the local event files that grew
+    /// past their cap are trimmed.
     /// </summary>
     public static void Use(string folder)
     {
-        path = System.IO.Path.GetFullPath(folder);
-        Directory.CreateDirectory(path);
-        AtomicFile.RemoveLeftovers(path);
+        path = Prepare(folder);
         Preferences.Reload();
     }
 
+    /// <summary>Creates the folder, sweeps the leftovers of unfinished writes and trims the event files; answers its full path.</summary>
+    internal static string Prepare(string folder)
+    {
+        var full = System.IO.Path.GetFullPath(folder);
+        Directory.CreateDirectory(full);
+        AtomicFile.RemoveLeftovers(full);
+        JsonLinesFile.TrimLocalFiles(full);
+        return full;
+    }
+
     public static string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    internal static string ProcessCombine(string part) => System.IO.Path.Combine(ProcessPath, part);
 }

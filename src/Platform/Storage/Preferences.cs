@@ -9,167 +9,28 @@ namespace Talvoro.Platform;
 /// folder. Changes are written at <see cref="Save"/> and when the app quits. A bad entry is dropped with a warning,
 /// a corrupt file gives an empty store; either way the file is first kept aside (<see cref="KeptAside"/>). A file
 /// that cannot be read or kept aside is left alone: the store lives in memory for the run. No call throws.
+/// A world with a data folder of its own (<see cref="Engine.UseDataFolder"/>) has a store of its own.
 /// </summary>
 public static class Preferences
 {
-    private enum Kind { Int, Float, String }
-    private static readonly object gate = new();
-    private static readonly object writeGate = new();
-    private static Dictionary<string, (Kind kind, string value)>? values;
-    private static bool dirtyFlag;
-    // The stored file could not be read, or not kept aside before replacing it: this run never writes it.
-    private static bool fileUntouchable;
-
     public const string FileName = "prefs.json";
 
-    private static string FilePath => DataFolder.Combine(FileName);
+    private static readonly PreferenceStore process = new(() => DataFolder.ProcessCombine(FileName));
 
-    private static Dictionary<string, (Kind kind, string value)> Values
-    {
-        get
-        {
-            if (values == null) Load();
-            return values!;
-        }
-    }
+    private static PreferenceStore Store => Engine.Current?.OwnPreferences ?? process;
 
-    internal static void Reload() { lock (gate) values = null; }
+    internal static void Reload() => process.Reload();
 
-    private static void Load()
-    {
-        var result = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
-        fileUntouchable = false;
-        values = result;
-        var path = FileName;
-        string text;
-        try
-        {
-            path = FilePath;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
-        catch (Exception e)
-        {
-            // Nothing read, nothing to keep aside: the file stays as it is and is never written over in this run.
-            fileUntouchable = true;
-            Log.Warning("Preferences - Load() cannot read " + path + ", starting empty and leaving the file alone: " + e.Message);
-            return;
-        }
-
-        var problems = new List<string>();
-        try
-        {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                try { result[key] = ReadEntry(node); }
-                // A key given twice inside an entry reads as an ArgumentException.
-                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
-                {
-                    problems.Add("entry " + key + ": " + e.Message);
-                }
-            }
-        }
-        // A repeated key reads as an ArgumentException.
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            result.Clear();
-            KeepAside(path, "is unreadable, starting empty: " + e.Message);
-            return;
-        }
-        if (problems.Count > 0)
-            KeepAside(path, "has " + problems.Count + " bad entries, dropped (" + string.Join("; ", problems) + ")");
-    }
-
-    private static (Kind, string) ReadEntry(JsonNode? node)
-    {
-        if (node is not JsonObject entry || entry["t"] is not JsonValue t || entry["v"] is not JsonValue v)
-            throw new JsonException("not a type and a value");
-        var kind = (t.TryGetValue<string>(out var type) ? type : null) switch
-        {
-            "i" => Kind.Int, "f" => Kind.Float, "s" => Kind.String,
-            var other => throw new JsonException("unknown type " + (other ?? t.ToJsonString()))
-        };
-        if (!v.TryGetValue<string>(out var value)) throw new JsonException("the value is not a text");
-        return (kind, value);
-    }
-
-    // The file is about to be replaced by what was read of it: a copy stays beside it, or else it is not replaced.
-    private static void KeepAside(string path, string problem)
-    {
-        try
-        {
-            var aside = KeptAside.Keep(path);
-            Log.Warning("Preferences - Load() " + path + " " + problem + "; the file is kept as " + aside);
-        }
-        catch (Exception e)
-        {
-            fileUntouchable = true;
-            Log.Warning("Preferences - Load() " + path + " " + problem + "; it cannot be kept aside (" + e.Message + ") and is left alone");
-        }
-    }
-
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        lock (gate)
-            return Values.TryGetValue(key, out var e) && e.kind == Kind.Int && int.TryParse(e.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
-    }
-
-    public static float GetFloat(string key, float defaultValue = 0f)
-    {
-        lock (gate)
-            return Values.TryGetValue(key, out var e) && e.kind == Kind.Float && float.TryParse(e.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
-    }
-
-    public static string GetString(string key, string defaultValue = "")
-    {
-        lock (gate)
-            return Values.TryGetValue(key, out var e) && e.kind == Kind.String ? e.value : defaultValue;
-    }
-
-    public static void SetInt(string key, int value) => Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
-    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
-
-    public static bool HasKey(string key) { lock (gate) return Values.ContainsKey(key); }
-
-    public static void DeleteKey(string key) { lock (gate) if (Values.Remove(key)) dirtyFlag = true; }
-
-    public static void DeleteAll() { lock (gate) { Values.Clear(); dirtyFlag = true; } }
-
-    private static void Set(string key, Kind kind, string value)
-    {
-        lock (gate)
-        {
-            Values[key] = (kind, value);
-            dirtyFlag = true;
-        }
-    }
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>Writes the store if it changed since the last save.</summary>
-    public static void Save()
-    {
-        // One save at a time, so a save from another thread can never write an older snapshot over a newer one.
-        lock (writeGate) SaveLocked();
-    }
-
-    private static void SaveLocked()
-    {
-        string text;
-        lock (gate)
-        {
-            if (!dirtyFlag || values == null || fileUntouchable) return;
-            var root = new JsonObject();
-            foreach (var (k, (kind, v)) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                root[k] = new JsonObject { ["t"] = kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = v };
-            text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            dirtyFlag = false;
-        }
-        try { AtomicFile.WriteAllText(FilePath, text); }
-        catch (Exception e)
-        {
-            Log.Error("Preferences - Save() cannot write " + FilePath + ": " + e.Message);
-            lock (gate) dirtyFlag = true;
-        }
-    }
+    public static void Save() => Store.Save();
 }

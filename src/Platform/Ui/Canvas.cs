@@ -9,7 +9,9 @@ namespace Talvoro.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> enabled = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<Canvas>> enabledOfWorld = new(() => new());
+    private static List<Canvas> enabled => enabledOfWorld.Value;
     private static long sequenceCounter;
     internal long sequence;
 
@@ -81,7 +83,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        sequence = ++sequenceCounter;
+        sequence = Interlocked.Increment(ref sequenceCounter);
         enabled.Add(this);
         EventSystem.EnsureExists();
     }

@@ -15,7 +15,8 @@ public sealed class EventSystem : Behaviour
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private GameObject? selected;
 
-    public static EventSystem? Current { get; private set; }
+    private static readonly WorldLocal<EventSystem?> current = new();
+    public static EventSystem? Current { get => current.Value; private set => current.Value = value; }
 
     /// <summary>Distance in pixels a pointer moves before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -34,7 +35,9 @@ public sealed class EventSystem : Behaviour
 
     // The enabled ones, oldest first: a scene may bring its own while the menus' one is switched off,
     // and the menus' one is current again when it comes back.
-    private static readonly List<EventSystem> enabledSystems = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<EventSystem>> enabledSystemsOfWorld = new(() => new());
+    private static List<EventSystem> enabledSystems => enabledSystemsOfWorld.Value;
 
     protected override void Awake() => Current = this;
 

@@ -11,58 +11,59 @@ namespace Talvoro.Platform.Ui;
 /// </summary>
 public static class FocusNavigator
 {
-    /// <summary>The object in front whose selectables can take the focus; null: the topmost canvas that has some.</summary>
-    public static Func<GameObject?>? Scope { get; set; }
+    // Each world has its own focus: worlds on other threads (a server's replays, parallel tests) never share it.
+    private sealed class State
+    {
+        public Func<GameObject?>? Scope;
+        public GameObject? LastScope;
+        // The focus was put where it is by the player (a move, a click), not by the navigator.
+        public bool Chosen;
+        public readonly Dictionary<GameObject, GameObject> Remembered = new();
+        public int ConfirmedFrame = -1;
+        public Rect RingFrom, RingShown;
+        public float RingStart = float.NegativeInfinity;
+        public GameObject? RingTarget;
+        public Selectable? Focused;
+        public readonly List<object> Holders = new();
+    }
 
-    private static GameObject? lastScope;
-    // The focus was put where it is by the player (a move, a click), not by the navigator.
-    private static bool chosen;
-    private static readonly Dictionary<GameObject, GameObject> remembered = new();
-    private static int confirmedFrame = -1;
-    private static Engine? confirmedEngine;
-    private static Rect ringFrom, ringShown;
-    private static float ringStart = float.NegativeInfinity;
-    private static GameObject? ringTarget;
+    private static readonly WorldLocal<State> state = new(() => new State());
+    private static State S => state.Value;
+
+    /// <summary>The object in front whose selectables can take the focus; null: the topmost canvas that has some.</summary>
+    public static Func<GameObject?>? Scope { get => S.Scope; set => S.Scope = value; }
 
     /// <summary>The selectable that has the focus, when it is one the navigator may give it to.</summary>
-    public static Selectable? Focused { get; private set; }
+    public static Selectable? Focused { get => S.Focused; private set => S.Focused = value; }
 
     /// <summary>Enter (or south) pressed the focused selectable in this frame: shortcuts on Enter stand back.</summary>
-    public static bool ConfirmedThisFrame => confirmedFrame == Time.FrameCount && confirmedEngine == Engine.Current;
-
-    private static readonly List<object> holders = new();
+    public static bool ConfirmedThisFrame => S.ConfirmedFrame == Time.FrameCount;
 
     /// <summary>While held (a key is being chosen) the arrows and Enter are not navigation and the focus stays.</summary>
-    public static bool IsHeld => holders.Count > 0;
-    public static void Hold(object owner) { if (!holders.Contains(owner)) holders.Add(owner); }
-    public static void Release(object owner) => holders.Remove(owner);
-
-    internal static void ResetForTests()
-    {
-        holders.Clear();
-        remembered.Clear(); lastScope = null; Focused = null; ringTarget = null; ringStart = float.NegativeInfinity;
-    }
+    public static bool IsHeld => S.Holders.Count > 0;
+    public static void Hold(object owner) { if (!S.Holders.Contains(owner)) S.Holders.Add(owner); }
+    public static void Release(object owner) => S.Holders.Remove(owner);
 
     /// <summary>Called by the current event system each frame, before the pointer.</summary>
     internal static void Step(EventSystem es)
     {
         var scope = ResolveScope(out var candidates);
-        if (scope != lastScope)
+        if (scope != S.LastScope)
         {
-            if (lastScope is { IsAlive: true } && Focused != null) remembered[lastScope] = Focused.GameObject;
-            foreach (var dead in remembered.Keys.Where(k => !k.IsAlive).ToList()) remembered.Remove(dead);
-            lastScope = scope;
+            if (S.LastScope is { IsAlive: true } && Focused != null) S.Remembered[S.LastScope] = Focused.GameObject;
+            foreach (var dead in S.Remembered.Keys.Where(k => !k.IsAlive).ToList()) S.Remembered.Remove(dead);
+            S.LastScope = scope;
             Focused = null;
-            if (scope != null && remembered.TryGetValue(scope, out var back) && candidates.FirstOrDefault(c => c.GameObject == back) is { } again)
-                (Focused, chosen) = (again, true);
+            if (scope != null && S.Remembered.TryGetValue(scope, out var back) && candidates.FirstOrDefault(c => c.GameObject == back) is { } again)
+                (Focused, S.Chosen) = (again, true);
         }
         // A click (or a field taking the keyboard) moves the focus too.
-        if (es.SelectedObject?.GetComponent<Selectable>() is { } picked && candidates.Contains(picked) && picked != Focused) { Focused = picked; chosen = true; }
+        if (es.SelectedObject?.GetComponent<Selectable>() is { } picked && candidates.Contains(picked) && picked != Focused) { Focused = picked; S.Chosen = true; }
         if (Focused != null && !candidates.Contains(Focused)) Focused = null;
-        if (Focused == null) { Focused = StartingFocus(candidates); chosen = false; }
+        if (Focused == null) { Focused = StartingFocus(candidates); S.Chosen = false; }
         // A panel that pops in shows its main action a little after the rest: a focus the player did not choose
         // moves to it.
-        else if (!chosen && !Focused.IsMainAction && StartingFocus(candidates) is { IsMainAction: true } main) Focused = main;
+        else if (!S.Chosen && !Focused.IsMainAction && StartingFocus(candidates) is { IsMainAction: true } main) Focused = main;
         if (Focused == null || candidates.Count == 0 || IsHeld) return;
 
         var editing = Focused is InputField { IsFocused: true };
@@ -79,7 +80,7 @@ public static class FocusNavigator
         if (next != null && next != Focused)
         {
             Focused = next;
-            chosen = true;
+            S.Chosen = true;
             // Only a field needs the event system's selection (it takes the keyboard); a button shows the ring alone.
             if (next is InputField) es.SetSelectedGameObject(next.GameObject);
             else if (es.SelectedObject?.GetComponent<InputField>() != null) es.SetSelectedGameObject(null);
@@ -90,8 +91,7 @@ public static class FocusNavigator
 
     private static void Confirm(Selectable s)
     {
-        confirmedFrame = Time.FrameCount;
-        confirmedEngine = Engine.Current;
+        S.ConfirmedFrame = Time.FrameCount;
         ScrollIntoView(s);
         switch (s)
         {
@@ -205,22 +205,22 @@ public static class FocusNavigator
     public static void PaintRing(IUiPainter painter, float alpha = 1f)
     {
         var f = Focused;
-        if (f == null || !f.IsAlive || !f.IsActiveAndEnabled) { ringTarget = null; return; }
+        if (f == null || !f.IsAlive || !f.IsActiveAndEnabled) { S.RingTarget = null; return; }
         var target = f.RectTransform.ScreenRect;
-        if (ringTarget != f.GameObject)
+        if (S.RingTarget != f.GameObject)
         {
-            ringFrom = ringTarget == null ? target : ringShown;
-            ringStart = ringTarget == null ? float.NegativeInfinity : Time.RealTime;
-            ringTarget = f.GameObject;
+            S.RingFrom = S.RingTarget == null ? target : S.RingShown;
+            S.RingStart = S.RingTarget == null ? float.NegativeInfinity : Time.RealTime;
+            S.RingTarget = f.GameObject;
         }
-        var e = Ease.Evaluate(EaseType.OutCubic, Math.Clamp((Time.RealTime - ringStart) / 0.12f, 0f, 1f));
-        ringShown = new Rect(
-            ringFrom.X + (target.X - ringFrom.X) * e, ringFrom.Y + (target.Y - ringFrom.Y) * e,
-            ringFrom.Width + (target.Width - ringFrom.Width) * e, ringFrom.Height + (target.Height - ringFrom.Height) * e);
+        var e = Ease.Evaluate(EaseType.OutCubic, Math.Clamp((Time.RealTime - S.RingStart) / 0.12f, 0f, 1f));
+        S.RingShown = new Rect(
+            S.RingFrom.X + (target.X - S.RingFrom.X) * e, S.RingFrom.Y + (target.Y - S.RingFrom.Y) * e,
+            S.RingFrom.Width + (target.Width - S.RingFrom.Width) * e, S.RingFrom.Height + (target.Height - S.RingFrom.Height) * e);
         var pulse = 0.5f + 0.5f * MathF.Sin(Time.RealTime * 5f);
         var unit = MathF.Max(1f, MathF.Min(Screen.Width, Screen.Height) / 540f);
         var pad = (5f + 3f * pulse) * unit;
-        var r = new Rect(ringShown.X - pad, ringShown.Y - pad, ringShown.Width + 2 * pad, ringShown.Height + 2 * pad);
+        var r = new Rect(S.RingShown.X - pad, S.RingShown.Y - pad, S.RingShown.Width + 2 * pad, S.RingShown.Height + 2 * pad);
         var radius = RadiusOf(f, target) + pad;
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
         painter.StrokeRect(r, new Color(0.08f, 0.06f, 0.22f, 0.85f * alpha), radius, 6f * unit);
@@ -228,7 +228,7 @@ public static class FocusNavigator
     }
 
     /// <summary>No ring is shown now: the next one appears where it is instead of gliding from the last.</summary>
-    public static void ForgetRing() => ringTarget = null;
+    public static void ForgetRing() => S.RingTarget = null;
 
     private static float RadiusOf(Selectable s, Rect rect)
     {

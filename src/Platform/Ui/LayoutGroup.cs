@@ -3,7 +3,9 @@ namespace Talvoro.Platform.Ui;
 /// <summary>Base of the components that place their children; applied before each raycast and each draw.</summary>
 public abstract class LayoutGroup : Behaviour
 {
-    private static readonly List<LayoutGroup> active = new();
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<LayoutGroup>> activeOfWorld = new(() => new());
+    private static List<LayoutGroup> active => activeOfWorld.Value;
 
     public float PaddingLeft { get; set; }
     public float PaddingRight { get; set; }

@@ -24,6 +24,8 @@ public sealed class TextLayout
     }
 
     public const char Ellipsis = '\u2026';
+    /// <summary>The longest tag read as a tag, its brackets not counted; a longer one is drawn as text.</summary>
+    public const int MaxTagLength = 256;
 
     public List<LaidGlyph> Glyphs { get; } = new();
     public List<TextLine> Lines { get; } = new();
@@ -76,7 +78,8 @@ public sealed class TextLayout
             var ch = text[i];
             if (rich && ch == '<')
             {
-                var close = text.IndexOf('>', i + 1);
+                // A tag is short: a '<' with no '>' soon after is text, and the search costs the same for every '<'.
+                var close = text.IndexOf('>', i + 1, Math.Min(MaxTagLength, text.Length - i - 1));
                 if (close > i)
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
@@ -148,8 +151,12 @@ public sealed class TextLayout
 
     // ---------- placing ----------
 
+    /// <summary>Widths looked up on this thread: what a layout costs, counted without a clock.</summary>
+    [ThreadStatic] internal static long WidthsMeasured;
+
     private static float AdvanceOf(in StyledChar c, float size)
     {
+        WidthsMeasured++;
         if (c.Codepoint == '\n') return 0;
         if (c.Codepoint == '\t') return UiFonts.Regular.Advance(' ', size) * 4;
         return UiFonts.Get(c.Face).Advance(c.Codepoint, size);
@@ -214,8 +221,17 @@ public sealed class TextLayout
                 var w = LineWidth(chars, line, size, trimTrailing: true);
                 var last = li == lines.Count - 1;
                 if (w <= s.Width + 0.01f && !(last && truncated)) continue;
-                while (line.Count > 0 && LineWidth(chars, line, size, trimTrailing: true) + dots > s.Width + 0.01f) line.RemoveAt(line.Count - 1);
-                while (line.Count > 0 && chars[line[^1]].Codepoint == ' ') line.RemoveAt(line.Count - 1);
+                // The longest start that ends in a letter and fits with the dots, in one pass however long the line.
+                var keep = 0;
+                float run = 0;
+                for (var k = 0; k < line.Count; k++)
+                {
+                    run += AdvanceOf(chars[line[k]], size);
+                    if (chars[line[k]].Codepoint == ' ') continue;
+                    if (run + dots > s.Width + 0.01f) break;
+                    keep = k + 1;
+                }
+                line.RemoveRange(keep, line.Count - keep);
                 var src = line.Count > 0 ? chars[line[^1]].Source + 1 : 0;
                 var style = line.Count > 0 ? chars[line[^1]] : default;
                 chars.Add(new StyledChar(Ellipsis, src, s.Bold || style.Bold, style.Color, -1, false, s.Display));

@@ -7,7 +7,10 @@ namespace Talvoro.Platform.Ui;
 /// </summary>
 internal static class UiLayout
 {
-    internal static long Version { get; private set; }
+    // One counter for every world: a change anywhere only costs other worlds a recomputation.
+    private static long version;
 
-    internal static void Invalidate() => Version++;
+    internal static long Version => Interlocked.Read(ref version);
+
+    internal static void Invalidate() => Interlocked.Increment(ref version);
 }

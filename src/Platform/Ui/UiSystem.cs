@@ -6,7 +6,8 @@ namespace Talvoro.Platform.Ui;
 public static class UiSystem
 {
     // The focused selectable whose ring is drawn in this pass, or null.
-    private static Selectable? ringOn;
+    private static readonly WorldLocal<Selectable?> ringOnOfWorld = new();
+    private static Selectable? ringOn { get => ringOnOfWorld.Value; set => ringOnOfWorld.Value = value; }
 
     /// <summary>
     /// Draws every canvas layer, bottom first. With <paramref name="focusRing"/>, the focus ring is drawn with the

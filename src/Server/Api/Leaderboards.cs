@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Quorrin.Server.Data;
+using Talvoro.Platform;
 
 namespace Quorrin.Server;
 
@@ -15,7 +16,7 @@ public static class Leaderboards
 
     public sealed record ScoreBody(long? Score, int? SeedDay, string? Replay);
 
-    public static int Today(TimeProvider time) => (int)(time.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000);
+    public static int Today(TimeProvider time) => WallClock.DayNumber(time.GetUtcNow().UtcDateTime);
 
     private static string Board(string board, int? day) => day is { } d ? board + "@" + d : board;
 

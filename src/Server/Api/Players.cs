@@ -10,7 +10,7 @@ namespace Quorrin.Server;
 /// <summary>Sign-in (a new player and its token), the display name, and link codes that sign a second machine in.</summary>
 public static partial class Players
 {
-    public const int MinName = 3, MaxName = 16;
+    public const int MinName = 3, MaxName = Talvoro.Platform.DisplayName.MaxLength;
 
     public sealed record NameBody(string? Name);
     public sealed record LinkBody(string? Code);
@@ -78,7 +78,7 @@ public static partial class Players
         if (name == null) return null;
         var n = name.Trim().Normalize(NormalizationForm.FormC);
         var length = new StringInfo(n).LengthInTextElements;
-        if (length < MinName || length > MaxName || n.Length > MaxName * 2) return null;
+        if (length < MinName || length > MaxName || n.Length > Talvoro.Platform.DisplayName.MaxChars) return null;
         if (n.Contains("  ", StringComparison.Ordinal)) return null;
         return NameShape().IsMatch(n) ? n : null;
     }

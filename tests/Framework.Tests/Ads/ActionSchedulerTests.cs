@@ -70,14 +70,14 @@ public sealed class ActionSchedulerTests : AdsFixture
     }
 
     [Fact]
-    public async Task Mediation_callbacks_from_another_thread_reach_the_unit_on_the_next_frame()
+    public void Mediation_callbacks_from_another_thread_reach_the_unit_on_the_next_frame()
     {
         var max = Max();
         var unit = max.SetupAdUnit("inter", AdFormat.Interstitial, "id1")!;
         unit.Fetch();
         var fetchedOn = -1;
         AdUnit.OnFetched += _ => fetchedOn = Environment.CurrentManagedThreadId;
-        await Task.Run(() => Sdk.Loaded("id1")).ConfigureAwait(true);
+        OtherThread.Run(() => Sdk.Loaded("id1"));
         Assert.Equal(AdUnitState.Fetching, unit.State);
         World.Step();
         Assert.Equal(AdUnitState.Fetched, unit.State);

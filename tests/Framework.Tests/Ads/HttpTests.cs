@@ -13,7 +13,7 @@ public sealed class HttpTests : AdsFixture
             new Dictionary<string, string> { ["unit"] = "a b", ["n"] = "1" },
             new Dictionary<string, string> { ["X-Test"] = "yes", ["User-Agent"] = "forged" },
             (ok, text) => answer = (ok, text));
-        Assert.True(WaitReal(() => answer != null));
+        Assert.True(World.PumpUntil(() => answer != null));
         Assert.Equal((true, "{\"ok\":true}"), answer);
         var request = server.Requests.Single();
         Assert.Equal("POST", request.Method);
@@ -28,10 +28,10 @@ public sealed class HttpTests : AdsFixture
         using var server = new LocalHttpServer(_ => Reply.Text("nope", 500));
         (bool ok, string text)? answer = null;
         Manager.GetApiRequester().PostRequest(server.BaseUrl, null, null, (ok, text) => answer = (ok, text));
-        Assert.True(WaitReal(() => answer != null));
+        Assert.True(World.PumpUntil(() => answer != null));
         Assert.False(answer!.Value.ok);
         Manager.GetApiRequester().PostRequest("file:///etc/passwd", null, null, (ok, text) => answer = (ok, text));
-        Assert.True(WaitReal(() => answer is { ok: false } a && a.text.StartsWith("invalid address", StringComparison.Ordinal)));
+        Assert.True(World.PumpUntil(() => answer is { ok: false } a && a.text.StartsWith("invalid address", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -43,21 +43,8 @@ public sealed class HttpTests : AdsFixture
         ad.ConfirmActions.Add(_ => confirmed++);
         ad.Confirm();
         Assert.Equal(1, confirmed);
-        Assert.True(WaitReal(() => server.Requests.Count == 1));
+        Assert.True(World.PumpUntil(() => server.Requests.Count == 1));
         Assert.Equal("/impression", server.Requests[0].PathAndQuery);
         Assert.True(server.Requests[0].Headers.ContainsKey("User-Agent"));
-    }
-
-    // HTTP answers come in real time: step the engine until they are in.
-    private bool WaitReal(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            World.Step();
-            if (done()) return true;
-            Thread.Sleep(5);
-        }
-        return done();
     }
 }

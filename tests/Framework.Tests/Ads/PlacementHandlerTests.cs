@@ -203,8 +203,8 @@ public sealed class PlacementHandlerTests : AdsFixture
         var source = new ScriptedSource { Values = new Dictionary<string, string> { ["AdCooldown_between"] = "12.5" } };
         RemoteConfigManager.Instance.AddSource(source);
         var (h, _) = Setup(60f);
-        Assert.Equal(12.5f, h.DisplayCooldown);
-        Assert.Equal(30f, Handler("other", 30f).DisplayCooldown);
+        Assert.Equal(12.5f, h.Cooldown);
+        Assert.Equal(30f, Handler("other", 30f).Cooldown);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ internal sealed class RecordingAnalyticsSdk : IAnalyticsSdk
     {
         var c = pending ?? throw new InvalidOperationException("nothing asked");
         pending = null;
-        Task.Run(() => c(status)).Wait();
+        OtherThread.Run(() => c(status));
     }
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters = null)

@@ -211,12 +211,26 @@ public sealed class FirebaseTrackerTests : AnalyticsFixture
         public Task<bool> ActivateAsync() => Task.FromResult(true);
     }
 
+    // The real SDK answers on a thread of its own: nothing of the tracker may change there.
     [Fact]
-    public async Task Once_ready_every_log_line_reaches_the_crash_reporters_log()
+    public void The_sdks_answer_from_another_thread_is_taken_on_the_next_frame()
+    {
+        var tracker = StartFirebase(ready: false);
+        TrackerManager.TrackEvent("level_start");
+        Analytics.Answer(AnalyticsDependencyStatus.Available);
+        Assert.False(tracker.IsInitialized);
+        Assert.Empty(Analytics.Calls);
+        World.Step(2);
+        Assert.True(tracker.IsInitialized);
+        Assert.Contains("event level_start", Analytics.Calls);
+    }
+
+    [Fact]
+    public void Once_ready_every_log_line_reaches_the_crash_reporters_log()
     {
         StartFirebase();
         Log.Info("a line for the crash reporter");
-        await Task.Run(() => Log.Warning("from another thread"));
+        OtherThread.Run(() => Log.Warning("from another thread"));
         lock (Crash.Logs)
         {
             Assert.Contains("a line for the crash reporter", Crash.Logs);

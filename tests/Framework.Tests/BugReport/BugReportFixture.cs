@@ -66,7 +66,7 @@ public abstract class BugReportFixture : IDisposable
 
     protected string[] LogLines() { lock (Logs) return Logs.ToArray(); }
 
-    protected void Pump(Func<bool> condition) => Assert.True(RemoteConfig.Pump.Until(World, condition), "timed out waiting");
+    protected void Pump(Func<bool> condition) => Assert.True(World.PumpUntil(condition), "timed out waiting");
 
     /// <summary>Asks for the form and waits until it is open.</summary>
     protected BugReportForm OpenForm()

@@ -6,6 +6,13 @@ namespace Talvoro.Framework.Tests.BugReport;
 
 public sealed class BugReportFlowTests : BugReportFixture
 {
+    // The upload's answer once the test lets it go (a real-time delay would race a busy machine).
+    private static Reply Held(ManualResetEventSlim release)
+    {
+        release.Wait(TimeSpan.FromSeconds(30));
+        return Reply.Text("{\"data\":{\"url\":\"" + HostedUrl + "\"}}");
+    }
+
     [Fact]
     public void A_report_uploads_the_screenshot_taken_before_the_form_and_writes_its_address_email_and_comment_between_separators()
     {
@@ -114,8 +121,9 @@ public sealed class BugReportFlowTests : BugReportFixture
         var form = OpenForm();
         var closed = 0;
         BugReportManager.OnFormClosed += () => closed++;
-        // The report waits on a slow upload, so the form's own timer closes it first.
-        Upload = _ => Reply.Text("{\"data\":{\"url\":\"" + HostedUrl + "\"}}") with { Delay = TimeSpan.FromSeconds(1.5) };
+        // The report waits on an upload held back until the form's own timer has closed it.
+        using var uploadHeld = new ManualResetEventSlim();
+        Upload = _ => Held(uploadHeld);
         form.EmailField!.Content = "a.b@c.de";
         form.CommentField!.Content = "slow upload";
         form.SubmitButton!.Click();
@@ -127,6 +135,7 @@ public sealed class BugReportFlowTests : BugReportFixture
         Assert.True(form.IsClosed);
         Assert.False(Manager.IsReporting);
         Assert.True(Manager.IsSending);
+        uploadHeld.Set();
         Pump(() => !Manager.IsSending);
         form.Close();
         Assert.Equal(1, closed);
@@ -137,7 +146,8 @@ public sealed class BugReportFlowTests : BugReportFixture
     public void A_form_opened_while_the_last_report_uploads_keeps_its_own_screenshot()
     {
         var first = OpenForm();
-        Upload = _ => Reply.Text("{\"data\":{\"url\":\"" + HostedUrl + "\"}}") with { Delay = TimeSpan.FromSeconds(1.5) };
+        using var uploadHeld = new ManualResetEventSlim();
+        Upload = _ => Held(uploadHeld);
         first.EmailField!.Content = "a.b@c.de";
         first.CommentField!.Content = "first report";
         first.SubmitButton!.Click();
@@ -150,10 +160,36 @@ public sealed class BugReportFlowTests : BugReportFixture
         Assert.NotSame(first, second);
         var secondShot = Manager.ScreenshotData;
         Assert.NotNull(secondShot);
+        uploadHeld.Set();
         Pump(() => !Manager.IsSending);
         Assert.Same(secondShot, Manager.ScreenshotData);
         Assert.True(ImageCodec.TryDecode(Manager.ScreenshotData, out var shot, out _));
         Assert.Equal(new Color(0f, 1f, 0f), shot.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Typing_goes_to_the_first_field_to_fill_and_Enter_sends_nothing()
+    {
+        var form = OpenForm();
+        World.Step(40); // the form has slid in
+        World.Input.Type("me@mail.example.com");
+        World.Step();
+        Assert.Equal("me@mail.example.com", form.EmailField!.Content);
+        Assert.Same(form.EmailField, FocusNavigator.Focused);
+        World.Input.Tap(Key.Enter);
+        World.Step(2);
+        Assert.Empty(Server.Requests);
+        Assert.False(form.IsClosed);
+        form.Close();
+
+        // With the e-mail remembered, the comment is the field to fill.
+        Manager.SetUserEmail("me@mail.example.com", true);
+        var next = OpenForm();
+        World.Step(40);
+        World.Input.Type("it froze");
+        World.Step(2);
+        Assert.Equal("it froze", next.CommentField!.Content);
+        Assert.Equal("me@mail.example.com", next.EmailField!.Content);
     }
 
     [Fact]

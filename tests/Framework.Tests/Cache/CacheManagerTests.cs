@@ -290,6 +290,63 @@ public class CacheManagerTests
         Assert.False(a.IsSaved);
     }
 
+    // Two ways a file is there but cannot be read, both also for root: another program holds it, or a folder is in its place.
+    [Theory]
+    [InlineData("held")]
+    [InlineData("folder")]
+    public void A_file_that_cannot_be_read_is_left_alone_changes_stay_in_memory_and_a_later_save_reads_it_and_keeps_both(string how)
+    {
+        using var f = new CacheFixture();
+        var m = CacheManager.GetCache("default", true);
+        m.SetData("user_data", "old", -1, CacheContentType.Text);
+        m.SetData("other", "kept", -1, CacheContentType.Text);
+        Save(m);
+        var stored = File.ReadAllBytes(f.FileOf("default"));
+        CacheFixture.Restart();
+
+        FileStream? holder = null;
+        if (how == "held") holder = new FileStream(f.FileOf("default"), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        else
+        {
+            File.Delete(f.FileOf("default"));
+            Directory.CreateDirectory(f.FileOf("default"));
+        }
+        IReadOnlyDictionary<string, CacheEntry>? lateRead = null;
+        try
+        {
+            var blind = CacheManager.GetCache("default", true);
+            blind.LateRead = e => lateRead = e;
+            Assert.True(f.Logged(LogLevel.Warning, "CacheManager - LoadCacheFile() namespace=default cannot read"));
+            Assert.Empty(blind.GetEntries());
+            blind.SetData("user_data", "new", -1, CacheContentType.Text);
+            blind.SetData("fresh", "x", -1, CacheContentType.Text);
+            Save(blind);
+            Save(blind);
+            Assert.True(blind.CannotSave);
+            Assert.True(CacheManager.AnyCannotSave);
+            Assert.False(blind.IsSaved);
+            Assert.Empty(KeptAside.CopiesOf(f.FileOf("default")));
+            Assert.Null(lateRead);
+        }
+        finally { holder?.Dispose(); }
+        if (how == "held") Assert.Equal(stored, File.ReadAllBytes(f.FileOf("default")));
+        else
+        {
+            Assert.True(Directory.Exists(f.FileOf("default")));
+            Directory.Delete(f.FileOf("default"));
+            File.WriteAllBytes(f.FileOf("default"), stored);
+        }
+
+        var again = CacheManager.GetCache("default", true);
+        Save(again);
+        Assert.False(again.CannotSave);
+        Assert.Equal("old", Assert.Single(lateRead!).Value.Data);
+        CacheFixture.Restart();
+        var after = CacheManager.GetCache("default", true);
+        Assert.Equal(("new", "kept", "x"), (after.GetData("user_data"), after.GetData("other"), after.GetData("fresh")));
+        Assert.Empty(KeptAside.CopiesOf(f.FileOf("default")));
+    }
+
     [Fact]
     public void Without_the_key_settings_an_encrypted_namespace_lives_in_memory_and_leaves_the_file_alone()
     {

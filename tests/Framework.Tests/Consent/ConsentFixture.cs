@@ -48,7 +48,7 @@ public abstract class ConsentFixture : IDisposable
         DataFolder.Use(World.DataDir);
     }
 
-    protected void Pump(Func<bool> condition) => Assert.True(RemoteConfig.Pump.Until(World, condition), "timed out waiting");
+    protected void Pump(Func<bool> condition) => Assert.True(World.PumpUntil(condition), "timed out waiting");
 
     protected sealed class Requirer : IConsentRequirable
     {

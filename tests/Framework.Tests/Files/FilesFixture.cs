@@ -66,17 +66,7 @@ internal sealed class FilesFixture : IDisposable
     public bool RunUntil(Func<bool> condition, float seconds = 10) => World.Engine.RunUntil(condition, seconds);
 
     /// <summary>Steps frames while real time passes, until the condition holds (HTTP answers arrive in real time).</summary>
-    public bool WaitFor(Func<bool> condition, int timeoutMs = 10000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            World.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    public bool WaitFor(Func<bool> condition) => World.PumpUntil(condition);
 
     public CacheManager Index => CacheManager.GetCache(FileManager.CacheNamespace, false);
 

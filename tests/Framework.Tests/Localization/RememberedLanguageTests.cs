@@ -39,6 +39,22 @@ public class RememberedLanguageTests
         CacheManager.ResetRegistry();
     }
 
+    [Fact]
+    public void TheChosenLanguageIsOnDiskAtOnceSoAKillRightAfterKeepsIt()
+    {
+        using var w = new TestWorld();
+        UseCacheKey();
+        CacheManager.ResetRegistry();
+        using var f = Remembering("en-US");
+        Assert.True(f.Manager.SetCurrentLanguage(6));
+
+        // A kill: no flush, only the write already under way finishes.
+        CacheManager.ResetRegistry();
+        LocalizationManager.DropInstance();
+        Assert.Equal("de", LocalizationManager.Instance.GetCurrentLanguage()!.GetLocale());
+        CacheManager.ResetRegistry();
+    }
+
     [Theory]
     [InlineData("abc")]
     [InlineData("-1")]

@@ -46,7 +46,7 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
         var results = new List<(bool, bool)>();
         source.OnFetched += (_, ok, changed) => results.Add((ok, changed));
         source.Fetch();
-        Assert.True(Pump.Until(world, () => results.Count >= answers));
+        Assert.True(world.PumpUntil(() => results.Count >= answers));
         return results;
     }
 
@@ -145,7 +145,7 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
         Assert.Equal(4, manager.GetValue("AdMinGames", 2));
         Assert.Equal("A", manager.GetValue("InputLayout", "A"));
 
-        Assert.True(Pump.Until(world, () => fetched.Count > 0));
+        Assert.True(world.PumpUntil(() => fetched.Count > 0));
         Assert.Equal(new[] { false }, fetched);
         Assert.Equal(4, manager.GetValue("AdMinGames", 2));
     }
@@ -158,7 +158,7 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
         var fetched = new List<bool>();
         manager.OnFetched += fetched.Add;
         manager.Initialize(null, 10);
-        Assert.True(Pump.Until(world, () => fetched.Count > 0));
+        Assert.True(world.PumpUntil(() => fetched.Count > 0));
         Assert.Equal(new[] { true }, fetched);
         Assert.Equal(3, manager.GetValue("AdMinGames", 2));
     }
@@ -175,7 +175,7 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
         world.Engine.Simulate(1f);
         Assert.Equal(new[] { false }, results);
         answer.Set();
-        Assert.True(Pump.Until(world, () => manager.IsInitialized));
+        Assert.True(world.PumpUntil(() => manager.IsInitialized));
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class FirebaseRemoteConfigSourceTests : IDisposable
         source.Fetch();
         Assert.Empty(sdk.Calls);   // waits for the analytics back-end
         analyticsReady!();
-        Assert.True(Pump.Until(world, () => results.Count > 0));
+        Assert.True(world.PumpUntil(() => results.Count > 0));
         world.Step(5);
         Assert.Equal(new[] { "settings 5000/899000", "fetch 900", "activate" }, sdk.Calls);
         Assert.Single(results);

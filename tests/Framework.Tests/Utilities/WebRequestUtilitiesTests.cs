@@ -37,16 +37,8 @@ public class WebRequestUtilitiesTests : IDisposable
         return seen ?? throw new TimeoutException("no answer");
     }
 
-    // Frames with a little real time between them, as the HTTP answer arrives in real time.
-    private void Pump(Func<bool> done, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            world.Step();
-            Thread.Sleep(2);
-        }
-    }
+    // The HTTP answer arrives in real time.
+    private bool Pump(Func<bool> done) => world.PumpUntil(done, 15);
 
     private bool Logged(LogLevel level, string part) { lock (lines) return lines.Any(l => l.Level == level && l.Text.Contains(part, StringComparison.Ordinal)); }
 
@@ -121,7 +113,7 @@ public class WebRequestUtilitiesTests : IDisposable
     {
         using var server = new LocalHttpServer(_ => Reply.Text("x"));
         WebRequestUtilities.Get(server.BaseUrl + "fire", null);
-        Pump(() => Logged(LogLevel.Info, "Request succeeded"));
+        Assert.True(Pump(() => Logged(LogLevel.Info, "Request succeeded")));
         Assert.Single(server.Requests);
         Assert.True(Logged(LogLevel.Info, "Request succeeded"));
     }

@@ -46,7 +46,7 @@ public sealed class WebViewTests : IDisposable
         view.OnPageErrorReceived += (_, code, msg) => notices.Add("error " + code);
         view.OnMessageReceived += (_, m) => notices.Add("message");
         view.Navigate("other://thing?x=1");
-        Assert.True(Pump.Until(world, () => notices.Count > 0));
+        Assert.True(world.PumpUntil(() => notices.Count > 0));
         Assert.Equal(new[] { "error " + HttpWebViewBackend.ErrorUnsupportedAddress }, notices);
     }
 

@@ -45,7 +45,7 @@ public sealed class WebviewManagerTests : IDisposable
     {
         WebviewManager.Show(server.BaseUrl + path);
         Assert.NotNull(WebviewManager.Instance);
-        Assert.True(Pump.Until(world, () => GameObject.FindObjectOfType<WebView>() is { IsVisible: true }));
+        Assert.True(world.PumpUntil(() => GameObject.FindObjectOfType<WebView>() is { IsVisible: true }));
         return GameObject.FindObjectOfType<WebView>()!;
     }
 
@@ -66,7 +66,7 @@ public sealed class WebviewManagerTests : IDisposable
         Assert.Equal(server.BaseUrl + "privacy?lang=1", view.Url);
 
         pageGate.Set();
-        Assert.True(Pump.Until(world, () => view.IsVisible));
+        Assert.True(world.PumpUntil(() => view.IsVisible));
         Assert.Contains("Info WebviewUI - HandleLoadingComplete() statusCode=200 url=" + server.BaseUrl + "privacy", logs);
         Assert.Equal("/privacy?lang=1", server.Requests.Single().PathAndQuery);
     }
@@ -141,7 +141,7 @@ public sealed class WebviewManagerTests : IDisposable
         WebviewManager.OnLoadFailed += Failed;
         WebviewManager.Show(address);
         var wasVisible = false;
-        Assert.True(Pump.Until(world, () =>
+        Assert.True(world.PumpUntil(() =>
         {
             wasVisible |= GameObject.FindObjectOfType<WebView>() is { IsVisible: true };
             return closed == 1;

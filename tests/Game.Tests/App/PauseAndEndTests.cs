@@ -82,6 +82,41 @@ public class PauseAndEndTests
     }
 
     [Fact]
+    public void The_bug_form_or_any_popup_over_a_run_pauses_it_and_keys_typed_into_the_form_do_not_resume_it()
+    {
+        using var app = new AppWorld();
+        var game = StartRun(app);
+        var gm = GameManager.Instance!;
+        app.W.Input.Tap(Key.F8);
+        Assert.True(app.RunUntil(() => Talvoro.BugReport.BugReportManager.Instance?.CurrentForm != null, 5f), "the bug form did not open");
+        app.W.Step();
+        Assert.True(gm.IsPaused, "the run went on behind the bug form");
+        Assert.True(game.pausePanel!.ActiveSelf);
+        var at = gm.Player!.Transform.Position;
+        app.W.Input.Type("p");
+        app.W.Input.Tap(Controls.KeyOf(GameAction.Pause));
+        app.W.Engine.Simulate(3f);
+        Assert.True(gm.IsPaused, "a key typed into the form resumed the run");
+        Assert.Equal(at, gm.Player.Transform.Position);
+        Talvoro.BugReport.BugReportManager.Instance!.CurrentForm!.Close();
+        app.W.Engine.Simulate(1f);
+        Assert.True(gm.IsPaused, "the run must wait for the player after the form");
+
+        game.Resume();
+        app.W.Engine.Simulate(game.resumeCountdown + 0.3f);
+        Assert.False(gm.IsPaused);
+        // A popup opened during the resume countdown pauses the run again.
+        game.Pause();
+        game.Resume();
+        app.W.Step();
+        AppManager.RateApp(10, () => { });
+        Assert.True(app.RunUntil(() => app.Popup("AppRate") != null, 2f));
+        app.W.Engine.Simulate(game.resumeCountdown + 0.3f);
+        Assert.True(gm.IsPaused, "the run went on under a popup");
+        Assert.False(gm.IsResuming);
+    }
+
+    [Fact]
     public void Restart_from_the_pause_panel_plays_the_same_level_again()
     {
         using var app = new AppWorld();
@@ -102,7 +137,7 @@ public class PauseAndEndTests
 
     [Theory]
     [MemberData(nameof(Causes))]
-    public void A_death_slows_the_run_for_a_beat_then_the_panel_says_what_ended_it_and_only_a_fall_brings_the_gap_tutorial(Death cause, string key)
+    public void A_death_slows_the_run_for_a_beat_then_the_panel_says_what_ended_it_and_the_first_scoreless_end_brings_the_tutorial(Death cause, string key)
     {
         using var app = new AppWorld();
         var game = StartRun(app);
@@ -127,8 +162,33 @@ public class PauseAndEndTests
         Assert.Equal(Talvoro.Localization.LocalizationManager.Instance.Localize(key), panel.failReasonText!.Content);
         Assert.NotEqual(key, panel.failReasonText.Content);
         Assert.True(panel.starsRule!.ActiveSelf);
-        Assert.Equal(cause == Death.FALL, game.dieTutoPanel!.GameObject.ActiveSelf);
-        Assert.Equal(cause == Death.FALL ? 1 : 0, Preferences.GetInt("tuto_die", 0));
+        Assert.True(game.dieTutoPanel!.GameObject.ActiveSelf, "no failure tutorial after a scoreless " + cause);
+        Assert.Equal(1, Preferences.GetInt("tuto_die", 0));
+    }
+
+    [Fact]
+    public void The_first_scoreless_endless_run_brings_the_failure_tutorial_and_later_ones_do_not()
+    {
+        using var app = new AppWorld();
+        Preferences.SetInt("tuto_inputs", 1);
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowEndlessGameScreen();
+        Assert.True(app.RunUntilScreen("EndlessGame"));
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
+        var game = app.View<EndlessGameScreenView>()!;
+        GameManager.Instance!.Player!.Die();
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
+        Assert.Equal(0, GameManager.Instance!.PlayerInfiniteScore());
+        Assert.True(game.dieTutoPanel!.GameObject.ActiveSelf, "no failure tutorial after a scoreless endless run");
+        Assert.Equal(1, Preferences.GetInt("tuto_die", 0));
+
+        game.dieTutoPanel.Hide();
+        game.OnReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true } && app.View<EndlessGameScreenView>() is { } v && !v.endGamePanel!.GameObject.ActiveSelf, 30f), "the second run did not start");
+        game = app.View<EndlessGameScreenView>()!;
+        GameManager.Instance!.Player!.Die();
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
+        Assert.False(game.dieTutoPanel!.GameObject.ActiveSelf, "the failure tutorial came twice");
     }
 
     [Fact]

@@ -100,6 +100,29 @@ public class PlayerFilesTests
         Assert.Equal(s.PlayerId, next.PlayerId);
     }
 
+    [Fact]
+    public void A_player_file_held_by_another_program_is_left_alone_sign_in_waits_and_the_same_player_comes_back()
+    {
+        using var w = new TestWorld();
+        var first = new LocalGameServices();
+        Assert.True(Await<bool>(w, cb => first.Authenticate(true, (ok, _) => cb(ok))));
+        var path = Path.Combine(w.DataDir, "gameservices", "player.json");
+        var stored = File.ReadAllText(path);
+
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var blind = new LocalGameServices();
+            Assert.False(Await<bool>(w, cb => blind.Authenticate(true, (ok, _) => cb(ok))));
+            Assert.Equal("", blind.PlayerId);
+        }
+        Assert.Equal(stored, File.ReadAllText(path));
+        Assert.Empty(KeptAside.CopiesOf(path));
+
+        var later = new LocalGameServices();
+        Assert.True(Await<bool>(w, cb => later.Authenticate(true, (ok, _) => cb(ok))));
+        Assert.Equal(first.PlayerId, later.PlayerId);
+    }
+
     [Theory]
     [InlineData("[{\"score\":1,\"score\":2}]")]
     [InlineData("[{\"score\":\"high\"}]")]
@@ -193,6 +216,36 @@ public class PlayerFilesTests
             if (app.Screen == "SelectLevel") { app.W.Input.Tap(Key.Escape); Assert.True(app.RunUntilScreen("Home")); }
         }
         Assert.Single(KeptAside.CopiesOf(SavedGamePath(dir)));
+    }
+
+    [Fact]
+    public void While_the_progress_cannot_be_written_the_end_panel_says_so_and_the_game_retries_until_it_is_stored()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var level = LevelManager.Instance!.Levels[0].Name;
+        var game = PlayFirstLevel(app);
+        var cache = CacheManager.GetCache("default", true);
+        Assert.True(app.W.PumpUntil(() => cache.IsSaved && !cache.IsWriting));
+        // A file where the cache folder goes: every write fails, as on a full disk.
+        var folder = Path.GetDirectoryName(cache.FileName)!;
+        Directory.Move(folder, folder + ".away");
+        File.WriteAllText(folder, "in the way");
+
+        GameManager.Instance!.AddPoints(1);
+        GameManager.Instance.LevelCompleted();
+        var panel = game.endGamePanel!;
+        Assert.True(app.RunUntil(() => panel.GameObject.ActiveSelf, 3f));
+        Assert.True(app.W.PumpUntil(() => panel.saveWarning!.ActiveSelf), "no word that the progress is not stored");
+        Assert.Equal("Your progress can't be saved right now. The game keeps trying.", panel.saveWarning!.GetComponentInChildren<Talvoro.Platform.Ui.Text>()!.Content);
+
+        File.Delete(folder);
+        Directory.Move(folder + ".away", folder);
+        Assert.True(app.W.PumpUntil(() => !panel.saveWarning.ActiveSelf, 30), "the game did not try again");
+        Assert.True(app.W.PumpUntil(() => !cache.IsWriting));
+        CacheManager.ResetRegistry();
+        var stored = UserData.Parse(CacheManager.GetCache("default", true).GetData("user_data")!, "test")!;
+        Assert.Equal(2, stored.GetLevelScore(level));
     }
 
     [Fact]

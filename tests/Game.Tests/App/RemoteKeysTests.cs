@@ -27,17 +27,18 @@ public class RemoteKeysTests
     {
         SecondStart(new Dictionary<string, string>
         {
-            ["InputLayout"] = "B", ["AdMinGames"] = "4", ["AdCooldown_inter"] = "12.5", ["AuthMode"] = "disabled",
+            ["InputLayout"] = "B", ["AdMinGames"] = "4", ["AdCooldown_interstitial"] = "12.5", ["AuthMode"] = "disabled",
             ["AppRateMinLevelIndex"] = "1", ["EndlessSeedOffset"] = "3",
         }, app =>
         {
             Assert.True(app.RunUntilScreen("Home"));
             Assert.Equal("B", RemoteConfigKeys.GetInputLayout());
             Assert.Equal(4, RemoteConfigKeys.GetAdMinGames());
-            Assert.Equal(12.5f, RemoteConfigKeys.GetAdCooldown("inter", 45f));
-            Assert.Equal(45f, RemoteConfigKeys.GetAdCooldown("other", 45f));
+            // The handlers were made before the remote values came: the cooldown in force is still the remote one.
+            Assert.Equal(12.5f, Advertizer.Instance!.interstitialHandler!.Cooldown);
+            Assert.Equal(0f, Advertizer.Instance.rewardedHandler!.Cooldown);
             Assert.Equal(1, RemoteConfigKeys.GetAppRateMinLevelIndex());
-            Assert.Equal(LevelManager.ComputeDailyBaseSeed() + 3, LevelManager.GetEndlessSeed());
+            Assert.Equal(WallClock.Today + 3, EndlessDay.Seed());
             // The sign-in read "disabled": the player is the device, no game-services account.
             Assert.False(CloudManager.IsAuthenticated());
         });
@@ -52,13 +53,14 @@ public class RemoteKeysTests
         {
             SecondStart(new Dictionary<string, string>
             {
-                ["EndlessSeedOffset"] = "abc", ["AdMinGames"] = "many", ["AppRateMinLevelIndex"] = "{}", ["AdCooldown_inter"] = "soon",
+                ["EndlessSeedOffset"] = "abc", ["AdMinGames"] = "many", ["AppRateMinLevelIndex"] = "{}", ["AdCooldown_interstitial"] = "soon",
             }, app =>
             {
                 Assert.True(app.RunUntilScreen("Home"), "the start-up stopped; screen=" + app.Screen);
-                Assert.Equal(LevelManager.ComputeDailyBaseSeed(), LevelManager.GetEndlessSeed());
+                Assert.Equal(WallClock.Today, EndlessDay.Seed());
                 Assert.Equal(2, RemoteConfigKeys.GetAdMinGames());
                 Assert.Equal(5, RemoteConfigKeys.GetAppRateMinLevelIndex());
+                Assert.Equal(90f, Advertizer.Instance!.interstitialHandler!.Cooldown);
                 app.View<HomeScreenView>()!.ShowEndlessGameScreen();
                 Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the endless run did not start");
                 Assert.Contains("rc_deserialization_failed", app.Tracker.EventNames);

@@ -65,6 +65,36 @@ public class WatchReplayTests
     }
 
     [Fact]
+    public void A_key_pressed_just_after_the_finish_leaves_the_watched_run_its_end_panel()
+    {
+        using var app = new AppWorld();
+        Preferences.SetInt("tuto_inputs", 1);
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[4].Name);
+        var game = WaitForRun(app);
+        var runner = GameManager.Instance!.Player!;
+        var bot = new RunnerBot(k => app.W.Input.Tap(k));
+        for (var f = 0; f < 60 * 60 && !runner.LevelCompleted && !runner.IsDead; f++)
+        {
+            bot.Tick();
+            app.W.Step();
+        }
+        Assert.True(runner.LevelCompleted, "the bot did not reach the finish");
+        // The runner rolls on a moment past the finish line; keys pressed then are no part of the run.
+        for (var f = 0; f < 6; f++)
+        {
+            app.W.Input.Tap(f % 2 == 0 ? Key.Left : Key.Up);
+            app.W.Step();
+        }
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 10f), "no end panel");
+
+        game.OnWatchReplay();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsReplay: true, IsStarted: true }, 30f), "the replay did not start");
+        game = app.View<GameScreenView>()!;
+        Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 60f), "the watched run ended without its end panel");
+    }
+
+    [Fact]
     public void A_level_run_races_the_ghost_of_its_best_run_unless_the_option_is_off()
     {
         using var app = new AppWorld();

@@ -30,8 +30,8 @@ public class ReplayTests
     public static TheoryData<string, string, string> BadFiles() => new()
     {
         { "another gameplay version", "gameplay " + Replay.GameplayVersion, "gameplay " + (Replay.GameplayVersion + 1) },
-        { "another format", "quorrin-replay 1", "quorrin-replay 7" },
-        { "not a replay", "quorrin-replay 1", "PK\u0003\u0004" },
+        { "another format", Replay.Magic + " " + Replay.FormatVersion, Replay.Magic + " 7" },
+        { "not a replay", Replay.Magic + " " + Replay.FormatVersion, "PK\u0003\u0004" },
         { "a path for a level", "level level03", "level ../../etc/passwd" },
         { "steps out of order", "13 JL", "1 LJ" },
         { "an unknown command", "13 JL", "13 LX" },
@@ -40,6 +40,8 @@ public class ReplayTests
         { "a count that lies", "path 3", "path 4" },
         { "trailing text", "-1 1.95 1.4", "-1 1.95 1.4\nmore" },
         { "a step rate out of range", "steps-per-second 60", "steps-per-second 0" },
+        { "a step rate out of range", "steps-per-second 60", "steps-per-second " + (SimulationRate.Max + 1) },
+        { "a score changed by hand", "end 40 score 2", "end 40 score 3" },
     };
 
     [Theory]
@@ -51,6 +53,7 @@ public class ReplayTests
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text.Replace(from, to)));
         Assert.False(string.IsNullOrWhiteSpace(e.Message), why);
         if (why == "another gameplay version") Assert.Contains("gameplay version", e.Message);
+        if (why == "a step rate out of range") Assert.Contains($"{SimulationRate.Min} to {SimulationRate.Max}", e.Message);
     }
 
     [Fact]
@@ -58,12 +61,17 @@ public class ReplayTests
     {
         var text = Sample().Write();
         var noise = new Random(5);
+        var tried = 0;
+        // Everything but the last newline: without it the file is whole.
         for (var cut = 0; cut < text.Length - 1; cut++)
         {
             var damaged = noise.Next(2) == 0 ? text[..cut] : text[..cut] + (char)noise.Next(32, 127) + text[(cut + 1)..];
-            try { Replay.Parse(damaged); }
-            catch (ReplayFormatException) { }
+            if (damaged == text) continue;
+            tried++;
+            var e = Record.Exception(() => Replay.Parse(damaged));
+            Assert.True(e is ReplayFormatException, $"damaged at {cut}: {(e == null ? "read as a replay" : e.GetType().Name)}\n{damaged}");
         }
+        Assert.True(tried > text.Length / 2);
     }
 
     [Fact]
@@ -151,6 +159,65 @@ public class ReplayTests
         Assert.Equal((recorded.EndStep, score), (replayed.endStep, replayed.score));
     }
 
+    [Fact]
+    public void Keys_pressed_after_the_finish_are_no_part_of_the_recorded_run()
+    {
+        using var run = new RunHarness();
+        run.Load("level05");
+        Assert.True(run.PlayWithBot(60f) > 0, "the bot did not finish");
+        // The runner stays active for a moment after the finish line.
+        for (var f = 0; f < 10; f++)
+        {
+            run.World.Input.Tap(f % 2 == 0 ? Key.Left : Key.Up);
+            run.World.Step();
+        }
+        ReplayStore.Flush();
+        var recorded = ReplayStore.LastRun!;
+        Assert.Equal(run.Ends[0].score, recorded.Score);
+        Assert.All(recorded.Commands.Keys, step => Assert.True(step <= recorded.EndStep, $"a command at step {step}, after the end at {recorded.EndStep}"));
+        Assert.Equal(recorded.Write(), Replay.Load(ReplayStore.Recent().Single()).Write());
+    }
+
+    [Fact]
+    public void A_revived_endless_run_is_verified_at_its_last_end()
+    {
+        Replay recorded;
+        List<int> scores;
+        using (var run = new RunHarness())
+        {
+            run.Load(GameManager.EndlessLevelName);
+            // Straight on until the runner dies, then revived, and steered a while before it dies again.
+            Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count == 1, 120f), "the first run did not end");
+            run.World.Step(30);
+            Assert.True(run.Manager.Revive());
+            Assert.True(run.World.Engine.RunUntil(() => run.Manager.IsStarted, 5f), "the revived run did not start");
+            for (var f = 0; f < 600 && run.Ends.Count == 1; f++)
+            {
+                run.Bot.Tick();
+                run.World.Step();
+            }
+            Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count == 2, 120f), "the revived run did not end");
+            scores = run.Ends.Select(e => e.score).ToList();
+            ReplayStore.Flush();
+            recorded = ReplayStore.LastRun!.Copy();
+        }
+        Assert.True(scores[1] > scores[0], string.Join(" then ", scores));
+        Assert.Equal(scores[1], recorded.Score);
+        Assert.Equal(scores[1], ReplayVerifier.Score(Replay.Parse(recorded.Write())));
+    }
+
+    [Fact]
+    public void Watching_an_endless_replay_leaves_the_days_track_unplayed()
+    {
+        using var run = new RunHarness();
+        Assert.True(EndlessDay.IsNew());
+        var old = new Replay { Level = GameManager.EndlessLevelName, Seed = EndlessDay.Seed() - 3, RecordedUtc = WallClock.UtcNow.AddDays(-3) };
+        var play = DirectPlay.StartReplay(old);
+        play.Replay = false;
+        Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count > 0, 120f), "the replay did not end");
+        Assert.True(EndlessDay.IsNew(), "watching a replay marked today's track as played");
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]     // yesterday's track is another one: no ghost on today's
@@ -162,7 +229,7 @@ public class ReplayTests
         {
             var best = new Replay
             {
-                Level = GameManager.EndlessLevelName, Seed = LevelManager.ComputeDailyBaseSeed() + seedOffset,
+                Level = GameManager.EndlessLevelName, Seed = WallClock.Today + seedOffset,
                 RecordedUtc = WallClock.UtcNow, EndStep = 600, Score = 40,
             };
             best.Path.AddRange(new[] { new Vector3(0, 1, 0), new Vector3(0, 1, 0.7f) });

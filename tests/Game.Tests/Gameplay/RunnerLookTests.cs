@@ -37,6 +37,26 @@ public class RunnerLookTests
     }
 
     [Fact]
+    public void JumpingAgainRightAfterLandingNeverLeavesTheBodySquashed()
+    {
+        using var run = new TrackScene(t => TrackScene.Floor(t, -1, 400));
+        var runner = run.Runner;
+        var body = runner.alivePlayer!.Transform;
+        run.World.Step(2);
+        for (var jump = 0; jump < 10; jump++)
+        {
+            runner.Jump(false, 1f);
+            Assert.True(run.World.Engine.RunUntil(() => !runner.IsGrounded(), 1f), "the runner did not leave the floor");
+            Assert.True(run.World.Engine.RunUntil(() => runner.IsGrounded(), 3f), "the runner did not land");
+            // Mid-squash: the landing's punch is playing when the next jump's punch starts.
+            run.World.Step(2);
+            Assert.True(runner.landingFeedback!.IsPlaying, "the landing squash already ended");
+        }
+        run.World.Step(30);
+        Assert.True(Vector3.Distance(Vector3.One, body.LocalScale) < 1e-4f, $"the body kept a squash: {body.LocalScale}");
+    }
+
+    [Fact]
     public void TheStreakShowsOnlyWhileTheRunnerIsSpedUp()
     {
         using var run = new TrackScene(t => TrackScene.Floor(t, -1, 60));

@@ -97,8 +97,26 @@ public class RunnerTests
         Assert.True(run.World.Engine.RunUntil(() => !run.Runner.IsSliding(), 2f));
         Assert.Equal(1f, run.Runner.Transform.Position.X);
         Assert.Equal(1, run.Runner.LaneIndex);
-        // A lane change covers about 1.018 units before the snap puts it back on the lane.
-        Assert.InRange(0.638f * 0.638f * 2.5f, 1.01f, 1.02f);
+    }
+
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    public void A_lane_change_carries_the_runner_about_one_lane_whatever_the_slide_speed(float slideSpeed)
+    {
+        using var run = new TrackScene(t => TrackScene.Floor(t, -1, 60, lanes: 3));
+        run.Runner.SlideSpeed = slideSpeed;
+        run.Runner.Slide(1f);
+        var farthest = 0f;
+        for (var f = 0; f < 240 && run.Runner.IsSliding(); f++)
+        {
+            run.World.Step();
+            if (run.Runner.IsSliding()) farthest = MathF.Max(farthest, run.Runner.Transform.Position.X);
+        }
+        // 0.638² × 2.5 ≈ 1.018 units at most; the 60 Hz steps stop a little short of it, then the snap sets 1.
+        Assert.InRange(farthest, 0.95f, 1.018f);
+        Assert.Equal(1f, run.Runner.Transform.Position.X);
     }
 
     [Theory]

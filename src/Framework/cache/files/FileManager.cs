@@ -25,7 +25,8 @@ public static class FileManager
 
     private static Queue<LoadingOperation>? waitingOperations;
     private static List<LoadingOperation>? loadingOperations;
-    private static FileManagerMono? instance;
+    private static readonly WorldLocal<FileManagerMono?> instanceOfWorld = new();
+    private static FileManagerMono? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
 
     /// <summary>The folder of downloaded images: data folder / "cache" / "httpfiles".</summary>
     public static string ImageFolder => Path.GetFullPath(DataFolder.Combine(CacheManager.CacheFileDir, ImageFolderName));

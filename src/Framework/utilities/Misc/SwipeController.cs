@@ -12,7 +12,8 @@ public class SwipeController : Behaviour
     public const float defaultDPI = 72f;
     public const float holdRefSmoothValue = 0.1f;
 
-    public static SwipeController? Instance { get; private set; }
+    private static readonly WorldLocal<SwipeController?> instanceOfWorld = new();
+    public static SwipeController? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public bool IsMainInstance = true;
     public SwipeDetectionMode DetectionMode = SwipeDetectionMode.OnRelease;

@@ -10,7 +10,8 @@ public sealed class MainThreadUtil : Behaviour
 {
     private static readonly List<Action> sharedMainThreadQueue = new();
     private static volatile bool localMainThreadQueueEmpty = true;
-    private static MainThreadUtil? instance;
+    private static readonly WorldLocal<MainThreadUtil?> instanceOfWorld = new();
+    private static MainThreadUtil? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
     private readonly List<Action> mainThreadQueue = new();
 
     /// <summary>The start-up hook: creates the hidden "MainThreadUtil" object once per running app.</summary>

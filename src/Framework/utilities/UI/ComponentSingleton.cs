@@ -9,7 +9,8 @@ namespace Talvoro.Utilities;
 /// </summary>
 public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingleton<T>
 {
-    public static T? Instance { get; private set; }
+    private static readonly WorldLocal<T?> instanceOfWorld = new();
+    public static T? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public bool isPersistant;
 

@@ -14,7 +14,8 @@ public static class WebRequestUtilities
 
     public static bool DebugLogEnabled { get; set; }
 
-    private static WebRequestDriver? instance;
+    private static readonly WorldLocal<WebRequestDriver?> instanceOfWorld = new();
+    private static WebRequestDriver? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
 
     /// <summary>The limit used for requests; tests shorten it to see a time-out without waiting ten seconds.</summary>
     internal static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(TimeoutSeconds);

@@ -13,7 +13,8 @@ public sealed class WebviewManager : Behaviour
     private static GameObject? template;
     private static bool shouldClearCache = true;
     private static string? url;
-    private static WebviewManager? instance;
+    private static readonly WorldLocal<WebviewManager?> instanceOfWorld = new();
+    private static WebviewManager? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
 
     /// <summary>The web view inside the template; found on the object or its children when not set.</summary>
     public WebView? webView;

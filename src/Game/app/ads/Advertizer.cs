@@ -21,7 +21,8 @@ public sealed class Advertizer : Behaviour
     public const string InterstitialPlacement = "interstitial";
     public const string RewardedPlacement = "rewarded_revive";
 
-    public static Advertizer? Instance { get; private set; }
+    private static readonly WorldLocal<Advertizer?> instanceOfWorld = new();
+    public static Advertizer? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public AdPlacementHandler? interstitialHandler;
     public AdPlacementHandler? rewardedHandler;

@@ -8,8 +8,11 @@ namespace Quorrin;
 /// </summary>
 public sealed class GlobalObjectFogController : FogControllerBase
 {
-    private static readonly List<ObjectFogController> registered = new();
-    public static GlobalObjectFogController? Instance { get; private set; }
+    // One list per world: worlds on other threads keep their own.
+    private static readonly WorldLocal<List<ObjectFogController>> registeredOfWorld = new(() => new());
+    private static List<ObjectFogController> registered => registeredOfWorld.Value;
+    private static readonly WorldLocal<GlobalObjectFogController?> instanceOfWorld = new();
+    public static GlobalObjectFogController? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     private Camera? cam;
 

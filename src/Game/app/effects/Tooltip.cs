@@ -7,7 +7,8 @@ namespace Quorrin;
 /// <summary>A tooltip that pops up when its button is clicked and closes after a while or at the next touch.</summary>
 public sealed class Tooltip : Behaviour
 {
-    private static Tooltip? instance;
+    private static readonly WorldLocal<Tooltip?> instanceOfWorld = new();
+    private static Tooltip? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
     public CanvasGroup? transition;
     public Button? target;
     public float duration = 3f;
@@ -29,12 +30,15 @@ public sealed class Tooltip : Behaviour
     protected override void OnDisable() => HideQuick();
     protected override void OnDestroy() { if (target != null) target.OnClick -= Show; if (instance == this) instance = null; }
 
-    public void Show()
+    public void Show() => Show(duration);
+
+    /// <summary>Pops up for <paramref name="seconds"/> (infinity: until the next touch).</summary>
+    public void Show(float seconds)
     {
-        if (visible) return;
+        if (visible) { hideDelay = Math.Max(hideDelay, seconds); return; }
         if (instance != null && instance != this && instance.IsAlive) instance.HideQuick();
         instance = this;
-        hideDelay = duration;
+        hideDelay = seconds;
         visible = true;
         Scale.Cancel(GameObject);
         Scale.ScaleTo(GameObject, Vector3.One, 0.3f, EasingType.OutBack, true, 0f, true);

@@ -21,6 +21,8 @@ public class EndGamePanel : Behaviour
     public Text? failReasonText, endlessReasonText;
     /// <summary>How stars are earned; shown for levels.</summary>
     public GameObject? starsRule;
+    /// <summary>Says that the progress cannot be stored right now (a full disk, a file it cannot read); shown while that lasts.</summary>
+    public GameObject? saveWarning;
     /// <summary>The card's entrance, and the dim's.</summary>
     public ScreenTransition? cardTransition, dimTransition;
     public Confetti? confetti;
@@ -97,6 +99,7 @@ public class EndGamePanel : Behaviour
         // The run just played, when it was recorded (a run of this level that got going).
         var last = ReplayStore.LastRun;
         watchReplayButton?.SetActive(last != null && last.EndStep > 0 && (endless ? last.IsEndless : last.Level == levelName));
+        saveWarning?.SetActive(Talvoro.Cache.CacheManager.AnyCannotSave);
         GameObject.SetActive(true);
         dimTransition?.Initialize();
         dimTransition?.PlayIn();
@@ -135,6 +138,9 @@ public class EndGamePanel : Behaviour
     {
         if (offerRevive && endlessReviveButton != null && endlessReviveButton.ActiveSelf != GameAds.IsRewardedFetched())
             endlessReviveButton.SetActive(!endlessReviveButton.ActiveSelf);
+        // The write of the run's end finishes a moment after the panel opens, and the retries may succeed later.
+        var cannotSave = Talvoro.Cache.CacheManager.AnyCannotSave;
+        if (saveWarning != null && saveWarning.ActiveSelf != cannotSave) saveWarning.SetActive(cannotSave);
     }
 
     public void OnClickRevive()

@@ -27,12 +27,12 @@ public class GameScreenView : BaseScreenView
     /// <summary>Resume, restart and home while the run is paused.</summary>
     public GameObject? pausePanel;
     /// <summary>Seconds of countdown between "resume" and the runner moving again.</summary>
-    public float resumeCountdown = 1.5f;
+    public float resumeCountdown = RunPauseRules.ResumeCountdown;
     public string currentLevelName = "";
     public string sceneName = "GameScene";
     internal GameTouchPanel? touchPanel;
     internal TutoPanel? inputsTutoPanel;
-    private bool focusLost;
+    private readonly RunPauseRules pauseRules = new();
     private GameManager? pauseSource;
 
     public GameTouchPanel? TouchPanel => touchPanel;
@@ -87,8 +87,8 @@ public class GameScreenView : BaseScreenView
     private IEnumerator LoadGameSceneRoutine()
     {
         var watching = Watching;
-        if (watching?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
-        var op = SceneManager.LoadSceneAsync(sceneName);
+        // A watched endless run is laid on its own day's track, and leaves today's unplayed.
+        var op = watching?.Seed is { } seed ? RunScenes.LoadEndless(seed) : SceneManager.LoadSceneAsync(sceneName);
         while (!op.IsDone) yield return null;
         currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
         if (GameManager.Instance != null)
@@ -259,9 +259,8 @@ public class GameScreenView : BaseScreenView
         endGamePanel?.Show(currentLevelName, score);
         touchPanel?.Hide();
         inputsTutoPanel?.Hide();
-        // The failure tutorial is about the gaps: it waits for the first fall, not a wall or an explosion.
-        var fell = GameManager.Instance?.EndCause is null or Death.FALL;
-        if (score == 0 && fell && currentLevelName != GameManager.EndlessLevelName && Preferences.GetInt("tuto_die", 0) == 0)
+        // Once per installation, after the first run of any kind that scored nothing.
+        if (score == 0 && Preferences.GetInt("tuto_die", 0) == 0)
         {
             Preferences.SetInt("tuto_die", 1);
             Preferences.Save();
@@ -280,7 +279,7 @@ public class GameScreenView : BaseScreenView
         touchPanel?.Hide();
         pausePanel?.SetActive(true);
         GameAudio.PlayEffect("pause");
-        DuckMusic(true);
+        pauseRules.DuckMusic(true);
         return true;
     }
 
@@ -291,23 +290,10 @@ public class GameScreenView : BaseScreenView
         if (gm == null || !gm.IsPaused || gm.IsResuming) return;
         pausePanel?.SetActive(false);
         GameAudio.PlayEffect("resume");
-        DuckMusic(false);
+        pauseRules.DuckMusic(false);
         gm.OnPauseChanged -= OnPauseChanged;
         gm.OnPauseChanged += OnPauseChanged;
         gm.Resume(resumeCountdown);
-    }
-
-    /// <summary>Music volume while paused: the tune goes on, quieter.</summary>
-    public const float PausedMusicVolume = 0.35f;
-    private bool musicDucked;
-
-    private void DuckMusic(bool duck)
-    {
-        if (duck == musicDucked) return;
-        musicDucked = duck;
-        // A music switched off in the options stays off.
-        if (SoundManager.IsMuted(SoundTrack.Music)) return;
-        SoundManager.SetVolume(SoundTrack.Music, duck ? PausedMusicVolume : 1f);
     }
 
     private void OnPauseChanged(bool paused)
@@ -340,14 +326,12 @@ public class GameScreenView : BaseScreenView
 
     protected override void OnApplicationFocus(bool focused)
     {
-        focusLost = !focused;
-        if (!focused) Pause();
+        if (pauseRules.FocusChanged(focused)) Pause();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) { focusLost = true; Pause(); }
-        else focusLost = false;
+        if (pauseRules.FocusChanged(!paused)) Pause();
     }
 
     protected override void Update()
@@ -359,12 +343,11 @@ public class GameScreenView : BaseScreenView
             pauseSource = gm;
             pausePanel?.SetActive(false);
         }
-        // Focus lost during the countdown: the run pauses as soon as it starts.
-        if (focusLost && gm.IsStarted && !gm.IsPaused) Pause();
-        else if (gm.IsResuming && focusLost) Pause();
-        // The player's pause key or the pad's Start; a pad unplugged during a run pauses it.
-        if (Controls.Pressed(GameAction.Pause)) TogglePause();
-        else if (Input.PadLost) Pause();
+        switch (pauseRules.Check(gm))
+        {
+            case RunPauseRules.Ask.Pause: Pause(); break;
+            case RunPauseRules.Ask.Toggle: TogglePause(); break;
+        }
     }
 
     public void OnReplay()
@@ -373,7 +356,7 @@ public class GameScreenView : BaseScreenView
         parameters?.Remove(ReplayParameter);
         EndTheBeat();
         GameManager.Instance?.DropPause();
-        DuckMusic(false);
+        pauseRules.DuckMusic(false);
         endGamePanel?.Hide();
         touchPanel?.Hide();
         if (fadeObject != null) { fadeObject.GameObject.SetActive(true); fadeObject.Init(); }
@@ -402,7 +385,7 @@ public class GameScreenView : BaseScreenView
         Log.Info("GameScreenView - OnExit()");
         EndTheBeat();
         GameManager.Instance?.DropPause();
-        DuckMusic(false);
+        pauseRules.DuckMusic(false);
         GameManager.OnInitialized -= OnGameManagerInitialized;
         GameManager.OnLevelLoadFailed -= OnLevelLoadFailed;
         if (Engine.Current != null) Engine.Current.Speed = 1f;

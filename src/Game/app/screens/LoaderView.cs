@@ -8,7 +8,8 @@ namespace Quorrin;
 /// <summary>A blocking overlay with a text; it hides itself after a delay, and may let the back key or a tap close it.</summary>
 public class LoaderView : Behaviour
 {
-    public static LoaderView? Instance { get; private set; }
+    private static readonly WorldLocal<LoaderView?> instanceOfWorld = new();
+    public static LoaderView? Instance { get => instanceOfWorld.Value; private  set => instanceOfWorld.Value = value; }
 
     public Text? text;
     public CanvasGroup? transition;

@@ -274,6 +274,15 @@ public static class GameScreens
         KeyShortcut.Add(next, Key.Enter, Key.N);
         panel.nextLevelButton = next.GameObject;
 
+        // Above the card, while the progress cannot be stored: the player should not think this run is kept.
+        var warning = UiKit.Panel(go.Transform, "SaveWarning", UiKit.Pink, 40, shadow: true);
+        warning.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 180), new Vector2(0, 700));
+        var warningText = UiKit.Label(warning.Transform, "Text", L("text.end.save_failed"), 46, Color.White, true);
+        warningText.Wrap = true;
+        warningText.GameObject.Rt().Stretch(30, 10, 30, 10);
+        panel.saveWarning = warning.GameObject;
+        warning.GameObject.SetActive(false);
+
         // Below the card: the run just played, watched again.
         var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -610), null, 56);
         ClickBinding.Bind(watch.GameObject, view, nameof(GameScreenView.OnWatchReplay));

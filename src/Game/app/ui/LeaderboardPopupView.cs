@@ -14,6 +14,8 @@ public class LeaderboardPopupView : BasePopupView
 {
     /// <summary>The colour of the player's own row.</summary>
     public const string OwnRowColor = "#E0701A";
+    /// <summary>The rows the card holds: the top ten and the player's own place below them.</summary>
+    public const int MaxRows = 11;
 
     public IReadOnlyList<LeaderboardEntry> Entries { get; private set; } = [];
     /// <summary>The index in <see cref="Entries"/> of the player's own row, or -1 when the player is not on the board.</summary>
@@ -21,6 +23,7 @@ public class LeaderboardPopupView : BasePopupView
 
     public void SetEntries(IReadOnlyList<LeaderboardEntry> entries, string playerId)
     {
+        entries = Shown(entries, playerId);
         Entries = entries;
         OwnRow = -1;
         var localization = LocalizationManager.Instance;
@@ -44,10 +47,26 @@ public class LeaderboardPopupView : BasePopupView
         SetContent(sb.ToString().TrimEnd('\n'));
     }
 
+    /// <summary>
+    /// At most <see cref="MaxRows"/> rows, whatever a board answered: the first ones, and the player's own row in the
+    /// last place when it comes later.
+    /// </summary>
+    private static IReadOnlyList<LeaderboardEntry> Shown(IReadOnlyList<LeaderboardEntry> entries, string playerId)
+    {
+        if (entries.Count <= MaxRows) return entries;
+        var shown = new List<LeaderboardEntry>(MaxRows);
+        for (var i = 0; i < MaxRows; i++) shown.Add(entries[i]);
+        if (playerId.Length > 0 && shown.All(e => e.PlayerId != playerId))
+            for (var i = MaxRows; i < entries.Count; i++)
+                if (entries[i].PlayerId == playerId) { shown[^1] = entries[i]; break; }
+        return shown;
+    }
+
     /// <summary>One row: rank, name, score and day, in <paramref name="culture"/>'s digits, separators and month names.</summary>
     public static string Line(LeaderboardEntry e, CultureInfo culture)
     {
-        var name = string.IsNullOrWhiteSpace(e.PlayerName) ? "" : "   " + Plain(e.PlayerName);
+        var cut = DisplayName.Cut(e.PlayerName);
+        var name = string.IsNullOrWhiteSpace(cut) ? "" : "   " + Plain(cut);
         return "#" + e.Rank.ToString("N0", culture) + name + "   " + e.Score.ToString("N0", culture)
             + "   " + Plain(e.DateUtc.ToLocalTime().ToString(ShortMonthDay(culture), culture));
     }

@@ -11,7 +11,8 @@ public sealed class Toast : Behaviour
     public const int SortingOrder = 900;
     private const float FadeSeconds = 0.4f;
 
-    private static Toast? current;
+    private static readonly WorldLocal<Toast?> currentOfWorld = new();
+    private static Toast? current { get => currentOfWorld.Value; set => currentOfWorld.Value = value; }
 
     public float Duration = 3f;
     public Text? MessageText;

@@ -21,7 +21,9 @@ public sealed class UserManager
 
     private static UserManager? instance;
     private static IProgressCloud cloud = new DeviceOnlyCloud();
-    private static bool subscribed;
+    // Each world's run events are its own: the listening is per world.
+    private static readonly WorldLocal<bool> subscribedOfWorld = new();
+    private static bool subscribed { get => subscribedOfWorld.Value; set => subscribedOfWorld.Value = value; }
 
     private UserData userData = new();
     private bool needCloudSave;
@@ -229,7 +231,9 @@ public sealed class UserManager
 
     public bool LoadFromCache()
     {
-        var text = CacheManager.GetCache(cacheNamespace, true).GetData(userDataCacheKey, CacheGetMode.Default);
+        var cache = CacheManager.GetCache(cacheNamespace, true);
+        cache.LateRead = TakeInLateCopy;
+        var text = cache.GetData(userDataCacheKey, CacheGetMode.Default);
         if (string.IsNullOrEmpty(text)) return false;
         var parsed = UserData.Parse(text, "the cache");
         if (parsed == null)
@@ -242,6 +246,27 @@ public sealed class UserManager
         userData = Prepare(parsed);
         userData.AdoptAsOwn();
         return true;
+    }
+
+    // The progress file could not be read at start (no permission, held by another program) and now can: what it
+    // held joins this run's progress instead of being written over by it.
+    private void TakeInLateCopy(IReadOnlyDictionary<string, CacheEntry> stored)
+    {
+        if (!stored.TryGetValue(userDataCacheKey, out var entry) || string.IsNullOrEmpty(entry.Data)) return;
+        if (UserData.Parse(entry.Data, "the cache") is not { } parsed)
+        {
+            Log.Warning("UserManager - the stored progress read late is unreadable, kept as {0}", unreadableCacheKey);
+            CacheManager.GetCache(cacheNamespace, true).SetData(unreadableCacheKey, entry.Data, (double)CacheLifeTime.Infinite, CacheContentType.Text);
+            return;
+        }
+        Log.Info("UserManager - the stored progress can be read again and is merged with this run's");
+        if (userData.HasProgress) userData.Merge(parsed);
+        else
+        {
+            userData = Prepare(parsed);
+            userData.AdoptAsOwn();
+        }
+        SaveInCache();
     }
 
     private UserData Prepare(UserData data)

@@ -69,7 +69,7 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
     private void Append(string call, string name, Action<Utf8JsonWriter>? extra)
     {
         var file = FilePath;
-        var error = JsonLinesFile.Append(file, call, name, extra);
+        var error = JsonLinesFile.Append(file, call, name, extra, capped: path == null);
         if (error != null) Log.Error("LocalAnalyticsSdk - " + call + "() cannot append to " + file + ": " + error);
     }
 }

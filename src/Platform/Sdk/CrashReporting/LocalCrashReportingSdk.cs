@@ -23,7 +23,14 @@ public sealed class LocalCrashReportingSdk : ICrashReportingSdk
 
     public string FilePath { get; }
 
-    public LocalCrashReportingSdk(string? path = null) { FilePath = path ?? DataFolder.Combine(FileName); }
+    // The data folder's own file is only a record and keeps its newest lines; a given file (an outbox) keeps all.
+    private readonly bool capped;
+
+    public LocalCrashReportingSdk(string? path = null)
+    {
+        FilePath = path ?? DataFolder.Combine(FileName);
+        capped = path == null;
+    }
 
     public void Log(string message)
     {
@@ -80,7 +87,7 @@ public sealed class LocalCrashReportingSdk : ICrashReportingSdk
     private void Append(string call, string name, Action<Utf8JsonWriter>? extra)
     {
         // This SDK sits behind the log hook: a failure goes to the console, never to the log.
-        var error = JsonLinesFile.Append(FilePath, call, name, extra);
+        var error = JsonLinesFile.Append(FilePath, call, name, extra, capped);
         if (error != null) Console.Error.WriteLine("LocalCrashReportingSdk - " + call + "() cannot append to " + FilePath + ": " + error);
     }
 }

@@ -63,20 +63,31 @@ public sealed partial class LocalGameServices : IGameServices
     private string LoadOrCreatePlayerId()
     {
         var path = Path.Combine(folder, "player.json");
-        if (File.Exists(path) || Directory.Exists(path))
+        // A folder in the file's place never becomes a player file: it goes aside like a bad one.
+        var folderInPlace = Directory.Exists(path);
+        string? text = null;
+        if (!folderInPlace && !StoredFile.TryReadText(path, out text, out var unreadable))
         {
-            string problem;
-            try
+            // Not read is not corrupt: sign-in fails for now, the file stays as it is, and the next sign-in reads it again.
+            throw new IOException("cannot read " + path + " (" + unreadable + "); it is left alone until it can be read");
+        }
+        if (folderInPlace || text != null)
+        {
+            string problem = "a folder is in its place";
+            if (text != null)
             {
-                var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-                if (node?["playerId"] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length > 0)
+                try
                 {
-                    if (node["playerName"] is JsonValue n && n.TryGetValue<string>(out var name)) PlayerName = name;
-                    return id;
+                    var node = JsonNode.Parse(text) as JsonObject;
+                    if (node?["playerId"] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length > 0)
+                    {
+                        if (node["playerName"] is JsonValue n && n.TryGetValue<string>(out var name)) PlayerName = name;
+                        return id;
+                    }
+                    problem = "it holds no player id";
                 }
-                problem = "it holds no player id";
+                catch (Exception e) when (IsBadFile(e)) { problem = e.Message; }
             }
-            catch (Exception e) when (IsBadFile(e)) { problem = e.Message; }
             // A new player replaces the unusable file, which stays beside it; without that copy sign-in fails.
             var aside = KeptAside.Keep(path, move: true);
             Log.Warning("LocalGameServices - Authenticate() the player file is unusable ({0}); kept as {1}, making a new local player", problem, aside);
@@ -191,13 +202,9 @@ public sealed partial class LocalGameServices : IGameServices
     private StoredGame LoadGame(string name)
     {
         var path = GamePath(name);
-        if (!File.Exists(path)) return new StoredGame { Current = { ModifiedUtc = WallClock.UtcNow } };
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException("cannot read " + path + ": " + e.Message, e);
-        }
+        // Not read is not corrupt: the call fails and the file stays for a later one.
+        if (!StoredFile.TryReadText(path, out var text, out var unreadable)) throw new IOException("cannot read " + path + ": " + unreadable);
+        if (text == null) return new StoredGame { Current = { ModifiedUtc = WallClock.UtcNow } };
         try
         {
             var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");

@@ -158,9 +158,6 @@ public static class GameServer
         }
         try { running?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
     }
-
-    /// <summary>The day number of the endless track's daily seed: whole days since 1970-01-01 UTC.</summary>
-    public static int SeedDay() => (int)Math.Floor((WallClock.UtcNow - DateTime.UnixEpoch).TotalDays);
 }
 
 /// <summary>One answer of the server: the HTTP status (0 when it was not reached), the body, and why it failed.</summary>

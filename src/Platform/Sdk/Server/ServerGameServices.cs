@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Talvoro.Platform;
@@ -67,7 +68,7 @@ public sealed class ServerGameServices : IGameServices
         {
             var id = o["playerId"]?.GetValue<string>();
             var token = o["token"]?.GetValue<string>();
-            return string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token) ? null : new ServerSession(id, token, o["name"]?.GetValue<string>() ?? "");
+            return string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token) ? null : new ServerSession(id, token, DisplayName.Cut(o["name"]?.GetValue<string>()));
         }
         catch (InvalidOperationException) { return null; }
     }
@@ -75,7 +76,7 @@ public sealed class ServerGameServices : IGameServices
     private async Task RefreshAsync(ServerSession known)
     {
         var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/players/me").ConfigureAwait(false);
-        if (reply.Ok && reply.Json?["name"] is JsonValue n && n.TryGetValue<string>(out var name) && name != known.Name)
+        if (reply.Ok && reply.Json?["name"] is JsonValue n && n.TryGetValue<string>(out var sent) && DisplayName.Cut(sent) is var name && name != known.Name)
             GameServer.Session = known with { Name = name };
         else if (reply.Status == 401)
         {
@@ -87,12 +88,16 @@ public sealed class ServerGameServices : IGameServices
 
     // ---------- display name and link codes ----------
 
+    /// <summary>A text field of an answer; null when it is missing or not a text (an answer of another shape is no answer).</summary>
+    private static string? TextOf(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+
     /// <summary>Sets the display name; answers the name kept, or null and the server's reason.</summary>
     public void SetName(string name, Action<string?, string?> callback) => _ = Task.Run(async () =>
     {
         var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new { name }).ConfigureAwait(false);
-        if (reply.Ok && reply.Json?["name"]?.GetValue<string>() is { } kept && GameServer.Session is { } s)
+        if (reply.Ok && TextOf(reply.Json, "name") is { } sent && GameServer.Session is { } s)
         {
+            var kept = DisplayName.Cut(sent);
             GameServer.Session = s with { Name = kept };
             answers.Post(() => callback(kept, null));
         }
@@ -103,8 +108,9 @@ public sealed class ServerGameServices : IGameServices
     public void RequestLinkCode(Action<string?, DateTime, string?> callback) => _ = Task.Run(async () =>
     {
         var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/me/link-code").ConfigureAwait(false);
-        var code = reply.Ok ? reply.Json?["code"]?.GetValue<string>() : null;
-        var expires = reply.Ok && reply.Json?["expiresUtc"]?.GetValue<DateTime>() is { } e ? e : default;
+        var o = reply.Ok ? reply.Json : null;
+        var code = TextOf(o, "code");
+        var expires = o?["expiresUtc"] is JsonValue v && v.TryGetValue<DateTime>(out var e) ? e : default;
         answers.Post(() => callback(code, expires, code == null ? reply.Error ?? "no answer" : null));
     });
 
@@ -283,7 +289,7 @@ public sealed class ServerGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
         if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(false)); return; }
-        var day = GameServer.SeedDay();
+        var day = WallClock.Today;
         string? replay = null;
         try { replay = ReplayOfScore?.Invoke(score); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException) { Log.Warning("ServerGameServices - ReportScore() no replay: " + e.Message); }
@@ -311,7 +317,7 @@ public sealed class ServerGameServices : IGameServices
     private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
         // A score from a day whose board is closed still counts on the main board.
-        var body = GameServer.SeedDay() - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
+        var body = WallClock.Today - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 
@@ -319,7 +325,7 @@ public sealed class ServerGameServices : IGameServices
     {
         var sending = ScoresPath + ".sending";
         if (!JsonLinesFile.TakeForSending(ScoresPath, sending)) return true;
-        var lines = File.ReadAllLines(sending).Where(l => l.Length > 0).ToList();
+        var lines = JsonLinesFile.ReadLines(sending);
         for (var i = 0; i < lines.Count; i++)
         {
             JsonObject? o;
@@ -345,17 +351,18 @@ public sealed class ServerGameServices : IGameServices
             var n = Math.Clamp(count, 1, 100);
             var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/top?count=" + n.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
             IReadOnlyList<LeaderboardEntry> top;
-            if (reply.Ok && Entries(reply.Json) is { } list)
+            if (reply.Ok && Entries(reply.Text, n) is { } list)
             {
                 top = list;
-                try { AtomicFile.WriteAllText(BoardPath(leaderboardId), reply.Text); } catch (IOException) { }
+                // The board as taken, not as sent: a reply far larger than asked for is not kept.
+                try { AtomicFile.WriteAllText(BoardPath(leaderboardId), BoardText(list)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
             else
             {
                 // Away: the last board seen.
                 string? cached = null;
-                try { if (File.Exists(BoardPath(leaderboardId))) cached = File.ReadAllText(BoardPath(leaderboardId)); } catch (IOException) { }
-                top = cached != null && Entries(new ServerReply(200, cached, null).Json) is { } old ? old : [];
+                try { if (File.Exists(BoardPath(leaderboardId))) cached = File.ReadAllText(BoardPath(leaderboardId)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                top = cached != null && Entries(cached, n) is { } old ? old : [];
             }
             answers.Post(() => callback(top));
         });
@@ -368,28 +375,59 @@ public sealed class ServerGameServices : IGameServices
         _ = Task.Run(async () =>
         {
             var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/me?around=0").ConfigureAwait(false);
-            var mine = reply.Ok ? Entries(reply.Json)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
+            // Around 0 is the player's own row alone.
+            var mine = reply.Ok ? Entries(reply.Text, 1)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
             answers.Post(() => callback(mine is { PlayerId.Length: > 0 } m ? m : null));
         });
     }
 
-    private static List<LeaderboardEntry>? Entries(JsonObject? o)
+    /// <summary>
+    /// The first <paramref name="max"/> entries of a board answer, names cut to what the server keeps; whatever else
+    /// the answer holds is not read into entries. Null when the answer is not a board.
+    /// </summary>
+    private static List<LeaderboardEntry>? Entries(string text, int max)
     {
-        if (o?["entries"] is not JsonArray list) return null;
-        var entries = new List<LeaderboardEntry>();
         try
         {
-            foreach (var n in list)
-                if (n is JsonObject e)
-                    entries.Add(new LeaderboardEntry((int)(e["rank"]?.GetValue<long>() ?? 0), e["playerId"]?.GetValue<string>() ?? "",
-                        e["name"]?.GetValue<string>() ?? "", e["score"]?.GetValue<long>() ?? 0, e["dateUtc"]?.GetValue<DateTime>() ?? default));
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+                return null;
+            var entries = new List<LeaderboardEntry>(Math.Min(max, list.GetArrayLength()));
+            foreach (var e in list.EnumerateArray())
+            {
+                if (entries.Count >= max) break;
+                if (e.ValueKind != JsonValueKind.Object) continue;
+                entries.Add(new LeaderboardEntry((int)Number(e, "rank"), Cut(e, "playerId", 64), DisplayName.Cut(StringOf(e, "name")), Number(e, "score"),
+                    e.TryGetProperty("dateUtc", out var d) && d.ValueKind != JsonValueKind.Null ? d.GetDateTime() : default));
+            }
+            return entries;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
         {
             Log.Warning("ServerGameServices - a leaderboard answer is malformed: " + e.Message);
             return null;
         }
-        return entries;
+    }
+
+    private static long Number(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetInt64() : 0;
+
+    private static string StringOf(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetString() ?? "" : "";
+
+    /// <summary>A player id is the server's own short token; a longer one is no id of ours.</summary>
+    private static string Cut(JsonElement o, string name, int max)
+    {
+        var text = StringOf(o, name);
+        return text.Length <= max ? text : text[..max];
+    }
+
+    private static string BoardText(IEnumerable<LeaderboardEntry> entries)
+    {
+        var list = new JsonArray();
+        foreach (var e in entries)
+            list.Add(new JsonObject { ["rank"] = e.Rank, ["playerId"] = e.PlayerId, ["name"] = e.PlayerName, ["score"] = e.Score, ["dateUtc"] = e.DateUtc });
+        return new JsonObject { ["entries"] = list }.ToJsonString();
     }
 
     public void ShowLeaderboard(string leaderboardId)

@@ -35,7 +35,7 @@ public sealed class ServerOutbox
         try
         {
             if (!JsonLinesFile.TakeForSending(FilePath, SendingPath)) return true;
-            var lines = File.ReadAllLines(SendingPath).Where(l => l.Length > 0).ToList();
+            var lines = JsonLinesFile.ReadLines(SendingPath);
             var done = 0;
             while (done < lines.Count)
             {

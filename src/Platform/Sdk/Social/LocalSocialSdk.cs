@@ -13,7 +13,14 @@ public sealed class LocalSocialSdk : ISocialSdk
 
     public string FilePath { get; }
 
-    public LocalSocialSdk(string? path = null) { FilePath = path ?? DataFolder.Combine(FileName); }
+    // The data folder's own file is only a record and keeps its newest lines; a given file (an outbox) keeps all.
+    private readonly bool capped;
+
+    public LocalSocialSdk(string? path = null)
+    {
+        FilePath = path ?? DataFolder.Combine(FileName);
+        capped = path == null;
+    }
 
     public bool IsInitialized { get; private set; }
 
@@ -57,7 +64,7 @@ public sealed class LocalSocialSdk : ISocialSdk
 
     private void Append(string call, string name, Action<Utf8JsonWriter>? extra)
     {
-        var error = JsonLinesFile.Append(FilePath, call, name, extra);
+        var error = JsonLinesFile.Append(FilePath, call, name, extra, capped);
         if (error != null) Talvoro.Platform.Log.Error("LocalSocialSdk - " + call + "() cannot append to " + FilePath + ": " + error);
     }
 }
