@@ -22,9 +22,14 @@ mkdir -p "$(dirname "$shot")"
 shot="$(cd "$(dirname "$shot")" && pwd)/$(basename "$shot")"
 work="$(mktemp -d)"
 wineserver=""
+displays=()
 cleanup() {
-  # Wine's server outlives the game for a few seconds; it goes with the prefix.
-  if [ -n "$wineserver" ]; then WINEPREFIX="$work/wine" "$wineserver" -k >/dev/null 2>&1 || true; fi
+  # Wine's server outlives the game for a few seconds; it goes with its prefix.
+  local prefix pid
+  if [ -n "$wineserver" ]; then
+    for prefix in "$work"/wine*; do [ -d "$prefix" ] && { WINEPREFIX="$prefix" "$wineserver" -k >/dev/null 2>&1 || true; }; done
+  fi
+  for pid in "${displays[@]}"; do kill "$pid" 2>/dev/null || true; done
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -112,7 +117,20 @@ run_args() {
 wine=""
 windows() {
   env -i HOME="$home" PATH="/usr/bin:/bin" DISPLAY="${DISPLAY:-}" XAUTHORITY="${XAUTHORITY:-}" \
-    WINEPREFIX="$work/wine" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml=" timeout 600 "$wine" "$@"
+    WINEPREFIX="${WINEPREFIX:-$work/wine}" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml=" timeout 600 "$wine" "$@"
+}
+
+# A virtual display of its own for one run: windows side by side on one display take the focus from each other,
+# and a run that loses the focus pauses. Xvfb picks a free display number itself and says which.
+own_display() {
+  local said="$work/display-$1" waited
+  Xvfb -displayfd 3 -screen 0 1024x1024x24 -nolisten tcp -noreset 3>"$said" >/dev/null 2>&1 </dev/null &
+  displays+=($!)
+  for waited in $(seq 1 600); do
+    [ -s "$said" ] && { display=":$(tr -d '[:space:]' <"$said")"; return 0; }
+    sleep 0.1
+  done
+  fail "the virtual display for the $1 run did not start"
 }
 
 # Wine names the root of the Linux file system Z:.
@@ -153,13 +171,20 @@ smoke_windows() {
   screenshot Windows "$(winpath "$shot")" windows "$exe"
   echo "smoke: the Windows build runs under Wine; home screen in $shot"
 
-  # Both builds' runs at once: the steps, not the clock, decide how a run goes.
-  local name args pids=() labels=()
+  # Both builds' runs at once, each on a display of its own: the steps, not the clock, decide how a run goes. Each
+  # Windows run has a prefix of its own too, since one Wine desktop gives the focus to one window only. The copies
+  # share the prefix's files by hard links: Wine replaces its registry files instead of writing into them.
+  command -v Xvfb >/dev/null 2>&1 || fail "the bot's runs need Xvfb for their displays"
+  WINEPREFIX="$work/wine" "$wineserver" -w || true
+  local name args display pids=() labels=()
   for name in "${runs[@]}"; do
     run_args "$name"
-    player timeout 600 "$linux_game" --no-audio --data-dir "$work/runs/linux-$name" "${args[@]}" >"$work/linux-$name.log" 2>&1 &
+    own_display "linux-$name"
+    DISPLAY="$display" XAUTHORITY="" player timeout 600 "$linux_game" --no-audio --data-dir "$work/runs/linux-$name" "${args[@]}" >"$work/linux-$name.log" 2>&1 &
     pids+=($!); labels+=("linux-$name")
-    windows "$exe" --no-audio --data-dir "$(winpath "$work/runs/windows-$name")" "${args[@]}" >"$work/windows-$name.log" 2>&1 &
+    own_display "windows-$name"
+    cp -al "$work/wine" "$work/wine-$name"
+    DISPLAY="$display" XAUTHORITY="" WINEPREFIX="$work/wine-$name" windows "$exe" --no-audio --data-dir "$(winpath "$work/runs/windows-$name")" "${args[@]}" >"$work/windows-$name.log" 2>&1 &
     pids+=($!); labels+=("windows-$name")
   done
   local i status=0
@@ -178,8 +203,8 @@ smoke_windows() {
       printf '%s\n' "$line" >"$work/$build_name-$name.line"
       replay="$(find "$work/runs/$build_name-$name/replays/recent" -name '*.replay' 2>/dev/null | sort | head -n 1)"
       [ -n "$replay" ] || fail "the $build_name build kept no replay of its $name run"
-      # When it was recorded is the one line that may differ.
-      grep -v '^recorded ' "$replay" | tr -d '\r' >"$work/$build_name-$name.replay"
+      # When it was recorded, and so the checksum over that, are the lines that may differ.
+      grep -vE '^(recorded|check) ' "$replay" | tr -d '\r' >"$work/$build_name-$name.replay"
     done
     if ! cmp -s "$work/linux-$name.line" "$work/windows-$name.line"; then
       echo "smoke: $name ends differently on Windows:" >&2
