@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quorrin.Online;
 using Talvoro.Platform;
 using Talvoro.TestSupport;
 
@@ -40,8 +41,9 @@ public sealed class GameClientTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-machine-" + Guid.NewGuid().ToString("N")[..8]);
         folders.Add(dir);
         DataFolder.Use(dir);
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = url });
-        GameServices.Reset();
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = url });
+        // As the start-up does.
+        Assert.True(OnlineServices.UseConfigured());
         return Assert.IsType<ServerGameServices>(GameServices.Client);
     }
 
@@ -130,6 +132,7 @@ public sealed class GameClientTests : IDisposable
         // The session survives a restart of the game.
         GameServer.Reset();
         GameServices.Reset();
+        OnlineServices.UseConfigured();
         var again = (ServerGameServices)GameServices.Client;
         SignIn(again);
         Assert.Equal(aId, again.PlayerId);
@@ -158,6 +161,7 @@ public sealed class GameClientTests : IDisposable
         Save(s, "made offline", TimeSpan.FromMinutes(5));
         Assert.True(Wait<bool>(cb => s.ReportScore(4321, "endless", cb)));
         AnalyticsSdk.Reset();
+        OnlineServices.UseConfigured();
         AnalyticsSdk.Client.LogEvent("LevelStart", [AnalyticsParameter.Of("index", 2), AnalyticsParameter.Of("name", "L3")]);
         Assert.False(await GameServer.FlushAsync());
         Assert.Equal("made offline", Encoding.ASCII.GetString(Read(s)));
@@ -186,8 +190,9 @@ public sealed class GameClientTests : IDisposable
     [InlineData("http://127.0.0.1:5080/", true)]
     public void Only_an_http_address_in_the_setting_makes_the_game_use_a_server(string url, bool server)
     {
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = url });
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = url });
         GameServices.Reset();
+        Assert.Equal(server, OnlineServices.UseConfigured());
         Assert.Equal(server, GameServices.Client is ServerGameServices);
         Assert.Equal(server ? "http://127.0.0.1:5080" : null, GameServer.Url);
     }

@@ -1,3 +1,4 @@
+using Quorrin.Online;
 using System.Numerics;
 using Talvoro.Navigation;
 using Talvoro.Platform;
@@ -53,7 +54,7 @@ public static class AppScene
         // The music is synthesised on a worker; the player starts when it is ready.
         new GameObject("MusicBoot").AddComponent<MusicBoot>().Music = GameAudio.PrepareMusic();
 
-        GameScenes.EnsureLevelManager();
+        RunScenes.EnsureLevelManager();
         GameScenes.Register();
         Advertizer.Create();
         Talvoro.BugReport.BugReportSetup.Create();

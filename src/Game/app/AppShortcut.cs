@@ -67,14 +67,7 @@ public sealed class AppShortcut : Behaviour
                 Preferences.SetInt("tuto_inputs", 1);
                 home.ShowEndlessGameScreen();
                 botUntil = WallClock.UtcNow.AddSeconds(20);
-                bot = new RunnerBot(key =>
-                {
-                    var runner = GameManager.Instance?.Player;
-                    if (runner == null) return;
-                    if (key == Key.Up) runner.Queue(RunCommand.Jump);
-                    else if (key == Key.Left) runner.Queue(RunCommand.Left);
-                    else if (key == Key.Right) runner.Queue(RunCommand.Right);
-                });
+                bot = RunnerBot.Steering();
                 break;
             case "bugreport": Talvoro.BugReport.BugReportManager.Instance?.ShowBugReportForm(); break;
             case "end":

@@ -1,6 +1,8 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Quorrin.Server.Data;
+using Talvoro.Platform;
 
 namespace Quorrin.Server;
 
@@ -15,7 +17,7 @@ public static class Leaderboards
 
     public sealed record ScoreBody(long? Score, int? SeedDay, string? Replay);
 
-    public static int Today(TimeProvider time) => (int)(time.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000);
+    public static int Today(TimeProvider time) => WallClock.DayNumber(time.GetUtcNow().UtcDateTime);
 
     private static string Board(string board, int? day) => day is { } d ? board + "@" + d : board;
 
@@ -51,7 +53,7 @@ public static class Leaderboards
             string? dailyRefused = null;
             if (body.SeedDay is { } seed)
             {
-                dailyRefused = s.DailyNeedsReplay ? await DailyReplays.CheckAsync(body.Replay, seed, score, store) : null;
+                dailyRefused = s.DailyNeedsReplay ? await DailyReplays.CheckAsync(body.Replay, seed, score, store, http.RequestServices.GetService<ServerMetrics>()) : null;
                 if (dailyRefused == null) dailyBest = await store.PostScoreAsync(Board(board, seed), p.Id, score, day, now);
             }
             var mine = await store.AroundAsync(board, p.Id, 0);

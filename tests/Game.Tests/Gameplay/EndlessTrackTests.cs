@@ -27,7 +27,7 @@ public class EndlessTrackTests
                 run.Load(GameManager.EndlessLevelName, waitForStart: false);
                 run.World.Step(3);
                 var builder = GameObject.FindObjectOfType<EndlessLevelBuilder>()!;
-                Assert.Equal(LevelManager.ComputeDailyBaseSeed(), builder.Seed);
+                Assert.Equal(WallClock.Today, builder.Seed);
                 // A few more sequences, laid while the runner goes a little faster each time.
                 for (var s = 0; s < 3; s++)
                 {

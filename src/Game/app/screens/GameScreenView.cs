@@ -87,8 +87,8 @@ public class GameScreenView : BaseScreenView
     private IEnumerator LoadGameSceneRoutine()
     {
         var watching = Watching;
-        if (watching?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
-        var op = SceneManager.LoadSceneAsync(sceneName);
+        // A watched endless run is laid on its own day's track, and leaves today's unplayed.
+        var op = watching?.Seed is { } seed ? RunScenes.LoadEndless(seed) : SceneManager.LoadSceneAsync(sceneName);
         while (!op.IsDone) yield return null;
         currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
         if (GameManager.Instance != null)
