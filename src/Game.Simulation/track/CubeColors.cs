@@ -79,9 +79,9 @@ public sealed class CubeColors
 
     public static readonly CubeColors HighContrast = new()
     {
-        NormalA = C("#F2F2F2"), NormalB = C("#D6D6D6"), Start = C("#84D899"), End = C("#FFC93C"),
-        Points = C("#FF4FA3"), Explosive = C("#E8412C"), Fragile = C("#D8B98C"), Hint = C("#5BC0EB"), Ice = C("#9FE9F7"),
-        Jumper = C("#9B5DE5"), SlowDown = C("#2E6FD8"), SpeedUp = C("#F26A0F"), Ramp = C("#A0A4B8"),
+        NormalA = C("#F2F2F2"), NormalB = C("#D6D6D6"), Start = TrackPalette.Start, End = C("#FFC937"),
+        Points = TrackPalette.Points, Explosive = C("#E83C2F"), Fragile = C("#BCA58C"), Hint = C("#56C1EE"), Ice = C("#A2FFD1"),
+        Jumper = C("#9B5DE4"), SlowDown = C("#2A5696"), SpeedUp = C("#F56B0C"), Ramp = C("#9BA1B2"),
         Void = Color.Black, OutlineHazards = true,
     };
 }

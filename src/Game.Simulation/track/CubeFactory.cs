@@ -28,7 +28,7 @@ public static class CubeFactory
     {
         go.Tag = BlockTag;
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = TrackPalette.FaceOf(kind, (z & 1) != 0);
+        renderer.SharedMaterial = kind == CubeKind.Normal ? TrackPalette.PlainFace((z & 1) != 0) : TrackPalette.FaceOf(kind);
         CubeSymbols.AddTo(go, kind);
 
         if (kind != CubeKind.Points) go.AddComponent<BoxCollider>();
