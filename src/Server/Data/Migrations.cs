@@ -142,5 +142,6 @@ internal static class Migrations
                 PRIMARY KEY (player_id, batch_id))
             """,
         ]),
+        new(3, RankCounts.Migration),
     ];
 }
