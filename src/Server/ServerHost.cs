@@ -67,6 +67,9 @@ public static class ServerHost
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<RateLimiter>();
         ServerMetrics.AddTo(builder);
+        builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton<Housekeeping>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -114,6 +117,7 @@ public static class ServerHost
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);
+        Housekeeping.Map(app);
         app.MapFallback((HttpContext http) => Error(http, 404, "no such endpoint"));
         return app;
     }
