@@ -13,6 +13,8 @@ public sealed class RetentionSettings
     public int ImageDays { get; init; } = 90;
     /// <summary>A player who signed in this long ago and never played (no save, score or event) is removed.</summary>
     public int IdlePlayerDays { get; init; } = 30;
+    /// <summary>The ids of event batches already taken (so a batch sent again is not counted twice): longer than a device's clock is trusted back.</summary>
+    public int EventBatchDays { get; init; } = 35;
     /// <summary>Rate-limit counters of windows that ended this long ago.</summary>
     public int RateCounterHours { get; init; } = 24;
     /// <summary>How often roll-ups are brought up to date and the rules applied.</summary>
@@ -30,6 +32,7 @@ public sealed class RetentionSettings
             ReportDays = Int(nameof(ReportDays), d.ReportDays),
             ImageDays = Int(nameof(ImageDays), d.ImageDays),
             IdlePlayerDays = Int(nameof(IdlePlayerDays), d.IdlePlayerDays),
+            EventBatchDays = Int(nameof(EventBatchDays), d.EventBatchDays),
             RateCounterHours = Int(nameof(RateCounterHours), d.RateCounterHours),
             IntervalMinutes = Int(nameof(IntervalMinutes), d.IntervalMinutes),
         };

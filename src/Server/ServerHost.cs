@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -65,6 +66,10 @@ public static class ServerHost
             };
         });
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<AdminStore>();
+        builder.Services.AddSingleton(sp => TrustSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp => ServerSecret.Load(sp.GetRequiredService<TrustSettings>(), sp.GetRequiredService<ServerSettings>().DataDir));
         builder.Services.AddSingleton<RateLimiter>();
         ServerMetrics.AddTo(builder);
         builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
@@ -75,6 +80,8 @@ public static class ServerHost
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server");
         var settings = app.Services.GetRequiredService<ServerSettings>();
+        var trust = app.Services.GetRequiredService<TrustSettings>();
+        app.Services.GetRequiredService<ServerSecret>();
         var db = app.Services.GetRequiredService<Database>();
         db.MigrateAsync().GetAwaiter().GetResult();
         log.LogInformation("Quorrin.Server - database {Database}, admin endpoints {Admin}", db.Description,
@@ -106,6 +113,18 @@ public static class ServerHost
                 await Error(http, 500, "internal error");
             }
         });
+
+        // Forwarded addresses count only from the proxies named; by default none (not even loopback) is believed.
+        // (With no proxy listed at all the middleware would believe every sender: it is then left out.)
+        if (trust.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in trust.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use((http, next) => TextGuard.CheckAsync(http, () => next(http)));
 
         Health.Map(app);
         ServerMetrics.Map(app);
@@ -167,9 +186,18 @@ public static class Input
         var token = Bearer(http);
         if (token == null) throw new ApiException(401, "a player token is needed (Authorization: Bearer ...)");
         if (!Secrets.LooksLikeToken(token)) throw new ApiException(401, "the token is not valid");
-        var player = await store.PlayerByTokenAsync(Secrets.Hash(token)) ?? throw new ApiException(401, "the token is not valid");
+        var player = await TokenPlayerAsync(http, token) ?? throw new ApiException(401, "the token is not valid");
         AccessLog.SetPlayer(http, player.Id);
         return player;
+    }
+
+    /// <summary>The player of a token that is live (used within the idle time); null otherwise.</summary>
+    public static async Task<PlayerRow?> TokenPlayerAsync(HttpContext http, string token)
+    {
+        var accounts = http.RequestServices.GetRequiredService<AccountStore>();
+        var time = http.RequestServices.GetRequiredService<TimeProvider>();
+        var idle = http.RequestServices.GetRequiredService<TrustSettings>().TokenIdle;
+        return await accounts.PlayerByTokenAsync(Secrets.Hash(token), NowMs(time), (long)idle.TotalMilliseconds);
     }
 
     public static async Task LimitAsync(RateLimiter limiter, string key, int limit, TimeSpan window, string what)

@@ -25,6 +25,12 @@ public sealed class ServerSettings
     /// <summary>A day's board takes a score only with a replay that reproduces it.</summary>
     public bool DailyNeedsReplay { get; init; } = true;
 
+    /// <summary>A short key is guessed: the server refuses to start with one rather than run open to it.</summary>
+    private static string? AdminKeyOf(string? key) =>
+        string.IsNullOrWhiteSpace(key) ? null
+        : key.Length >= TrustSettings.MinAdminKeyLength ? key
+        : throw new InvalidOperationException("Admin:Key must have at least " + TrustSettings.MinAdminKeyLength + " characters (a random one, such as from openssl rand -base64 24)");
+
     public static ServerSettings From(IConfiguration c)
     {
         int Int(string key, int fallback) => int.TryParse(c[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
@@ -42,7 +48,7 @@ public sealed class ServerSettings
             Provider = (c["Database:Provider"] ?? "sqlite").Trim().ToLowerInvariant(),
             ConnectionString = c["Database:ConnectionString"],
             CommandTimeout = TimeSpan.FromSeconds(Int("Database:CommandTimeoutSeconds", (int)Data.Database.DefaultCommandTimeout.TotalSeconds)),
-            AdminKey = string.IsNullOrWhiteSpace(c["Admin:Key"]) ? null : c["Admin:Key"],
+            AdminKey = AdminKeyOf(c["Admin:Key"]),
             PublicUrl = string.IsNullOrWhiteSpace(c["PublicUrl"]) ? null : c["PublicUrl"]!.TrimEnd('/'),
             SignInsPerMinute = Int("Limits:SignInsPerMinute", 30),
             ScorePostsPerMinute = Int("Limits:ScorePostsPerMinute", 30),

@@ -17,8 +17,9 @@ public abstract partial class MigrationTests
     protected abstract Backend Backend { get; }
 
     private const string Token = "qt_fixture-token-of-the-schema-scripts-000000000";
-    private const long At = 1_798_761_600_000; // 2027-01-01T00:00:00Z
-    private const string Day = "2027-01-01";
+    // Far ahead, so that no rule of age (retention, unused tokens) ever applies to these rows.
+    private const long At = 4_102_444_800_000; // 2100-01-01T00:00:00Z
+    private const string Day = "2100-01-01";
 
     private DatabaseProvider Provider => Backend == Backend.Postgres ? DatabaseProvider.Postgres : DatabaseProvider.Sqlite;
 

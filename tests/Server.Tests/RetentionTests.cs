@@ -29,7 +29,7 @@ public abstract class RetentionTests
     {
         var part = new ByteArrayContent(Png);
         part.Headers.ContentType = new MediaTypeHeaderValue("image/png");
-        var (status, _) = await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + token + "&expiration=" + expirationSeconds,
+        var (status, _) = await s.SendAsync(HttpMethod.Post, "/1/upload?expiration=" + expirationSeconds, token,
             content: new MultipartFormDataContent { { part, "image", "image.png" } });
         Assert.Equal(200, status);
     }

@@ -29,7 +29,7 @@ public static class CubeFactory
         go.Tag = BlockTag;
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = kind == CubeKind.Normal
-            ? TrackPalette.Get((z & 1) == 0 ? TrackPalette.NormalA : TrackPalette.NormalB)
+            ? TrackPalette.Get((z & 1) == 0 ? TrackPalette.Track.A : TrackPalette.Track.B)
             : TrackPalette.Get(TrackPalette.ColorOf(kind), Glow(kind));
 
         if (kind != CubeKind.Points) go.AddComponent<BoxCollider>();

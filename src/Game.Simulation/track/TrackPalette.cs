@@ -23,12 +23,20 @@ public static class TrackPalette
     public static readonly Color Runner = Color.FromHex("#00BFA6");
     public static readonly Color Sky = Color.FromHex("#9ED8F7");
 
-    private static readonly Dictionary<(Color color, bool glow), Material> materials = new();
+    private static readonly Dictionary<(Color color, float glow), Material> materials = new();
+    private static readonly WorldLocal<(Color A, Color B)?> track = new();
+
+    /// <summary>The two alternating colours of the plain track in this world's run (a world's look sets them).</summary>
+    public static (Color A, Color B) Track
+    {
+        get => track.Value ?? (NormalA, NormalB);
+        set => track.Value = value;
+    }
 
     /// <summary>One shared material per colour, so the renderer draws each kind in one batch.</summary>
     public static Material Get(Color color, float glow = 0f)
     {
-        var key = (color, glow > 0f);
+        var key = (color, MathF.Max(0f, glow));
         // Worlds on several threads build tracks at once.
         lock (materials)
         {

@@ -152,7 +152,7 @@ public sealed class DirectPlay : Behaviour
     {
         if (music is not { IsCompleted: true }) return;
         if (music.IsFaulted) Log.Error("DirectPlay - the music could not be made: " + music.Exception?.GetBaseException().Message);
-        else AppScene.CreateMusicPlayer(inRun: true);
+        else AppScene.CreateMusicPlayer(inRun: true, Worlds.SongOf(LevelName));
         music = null;
     }
 

@@ -45,8 +45,11 @@ public sealed class Database : IAsyncDisposable
     public static Database Sqlite(string dataDir, TimeSpan? commandTimeout = null)
     {
         var timeout = commandTimeout ?? DefaultCommandTimeout;
-        Directory.CreateDirectory(dataDir);
+        DataFiles.PrivateFolder(dataDir);
         var path = Path.Combine(Path.GetFullPath(dataDir), SqliteFile);
+        // SQLite gives its journal files the database file's mode: made 0600 here, they are 0600 too.
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            if (file == path || File.Exists(file)) DataFiles.PrivateFile(file);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -21,6 +21,8 @@ public sealed class Retention(Database db)
                 + await BatchedAsync("images", "expires_ms <= @cut", nowMs),
             ["rateCounters"] = await BatchedAsync("rate_counts", "bucket < @cut", nowMs - r.RateCounterHours * 3_600_000L),
             ["linkCodes"] = await BatchedAsync("link_codes", "expires_ms < @cut", nowMs),
+            ["adminSessions"] = await BatchedAsync("admin_sessions", "expires_ms < @cut", nowMs),
+            ["eventBatches"] = await BatchedAsync("event_batches", "received_ms < @cut", nowMs - r.EventBatchDays * Day),
             ["idlePlayers"] = await IdlePlayersAsync(nowMs - r.IdlePlayerDays * Day),
         };
         return removed;
@@ -70,6 +72,7 @@ public sealed class Retention(Database db)
                 (string, object?)[] args = [("p", id)];
                 await sql.ExecAsync("DELETE FROM consents WHERE token_hash IN (SELECT token_hash FROM tokens WHERE player_id = @p)", args);
                 await sql.ExecAsync("DELETE FROM link_codes WHERE player_id = @p", args);
+                await sql.ExecAsync("DELETE FROM event_batches WHERE player_id = @p", args);
                 await sql.ExecAsync("DELETE FROM tokens WHERE player_id = @p", args);
                 await sql.ExecAsync("DELETE FROM players WHERE id = @p", args);
             }

@@ -24,24 +24,10 @@ public sealed class Store(Database db)
         await tx.CommitAsync();
     }
 
-    public async Task<PlayerRow?> PlayerByTokenAsync(string tokenHash)
-    {
-        await using var sql = await db.OpenAsync();
-        return await sql.SingleAsync(
-            "SELECT p.id, p.name FROM tokens t JOIN players p ON p.id = t.player_id WHERE t.token_hash = @h",
-            [("h", tokenHash)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
-    }
-
     public async Task<PlayerRow?> PlayerAsync(string id)
     {
         await using var sql = await db.OpenAsync();
         return await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", id)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
-    }
-
-    public async Task SetNameAsync(string playerId, string name)
-    {
-        await using var sql = await db.OpenAsync();
-        await sql.ExecAsync("UPDATE players SET name = @name WHERE id = @id", [("name", name), ("id", playerId)]);
     }
 
     public async Task AddLinkCodeAsync(string playerId, string codeHash, long expiresMs, long nowMs)
@@ -52,25 +38,6 @@ public sealed class Store(Database db)
         await sql.ExecAsync("DELETE FROM link_codes WHERE player_id = @p OR expires_ms < @now", [("p", playerId), ("now", nowMs)]);
         await sql.ExecAsync("INSERT INTO link_codes (code_hash, player_id, expires_ms, used) VALUES (@h, @p, @e, 0)", [("h", codeHash), ("p", playerId), ("e", expiresMs)]);
         await tx.CommitAsync();
-    }
-
-    /// <summary>
-    /// Uses a link code: the calling machine's token now belongs to the code's player (its old player keeps its data
-    /// but no longer has this token) and a fresh token is issued. Null when the code is unknown, used or expired.
-    /// </summary>
-    public async Task<PlayerRow?> RedeemLinkCodeAsync(string codeHash, string oldTokenHash, string newTokenHash, long nowMs)
-    {
-        await using var sql = await db.OpenAsync();
-        await using var tx = await sql.BeginAsync();
-        var owner = await sql.ScalarAsync<string?>(
-            "UPDATE link_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_ms > @now RETURNING player_id",
-            [("h", codeHash), ("now", nowMs)]);
-        if (owner == null) return null;
-        await sql.ExecAsync("DELETE FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
-        await sql.ExecAsync("INSERT INTO tokens (token_hash, player_id, created_ms) VALUES (@h, @p, @now)", [("h", newTokenHash), ("p", owner), ("now", nowMs)]);
-        var player = await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", owner)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
-        await tx.CommitAsync();
-        return player;
     }
 
     // ---------- rate limits (shared by every server process through the database) ----------
@@ -86,6 +53,13 @@ public sealed class Store(Database db)
         if (Random.Shared.Next(200) == 0)
             await sql.ExecAsync("DELETE FROM rate_counts WHERE bucket < @old", [("old", nowMs - 86_400_000)]);
         return hits;
+    }
+
+    /// <summary>The hits of the key in the window starting at <paramref name="bucket"/>, counting none.</summary>
+    public async Task<long> HitsAsync(string key, long bucket)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.ScalarAsync<long>("SELECT COALESCE(MAX(hits), 0) FROM rate_counts WHERE rkey = @k AND bucket = @b", [("k", key), ("b", bucket)]);
     }
 
     // ---------- saved games ----------

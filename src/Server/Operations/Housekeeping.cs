@@ -50,9 +50,9 @@ public sealed class Housekeeping(Database db, RetentionSettings settings, TimePr
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/admin/housekeeping", async (HttpContext http, Housekeeping pass, ServerSettings s, TimeProvider clock) =>
+        app.MapPost("/admin/housekeeping", async (HttpContext http, Housekeeping pass) =>
         {
-            Admin.Require(http, s, clock);
+            await Admin.RequireAsync(http);
             var done = await pass.RunOnceAsync();
             return Results.Json(new { daysRolledUp = done.DaysRolledUp, removed = done.Removed });
         });

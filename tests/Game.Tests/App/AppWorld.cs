@@ -1,3 +1,4 @@
+using Quorrin.Online;
 using Talvoro.Cache;
 using Talvoro.Consent;
 using Talvoro.Localization;
@@ -31,6 +32,8 @@ internal sealed class AppWorld : IDisposable
         if (settings != null) foreach (var (k, v) in settings) build[k] = v;
         BuildSettings.LoadFrom(build);
         ResetStatics();
+        // As the start-up does: the server's stand-ins when the settings name a server.
+        OnlineServices.UseConfigured();
         Application.Host = Host;
         var sdk = new ScriptedRemoteConfigSdk(remote ?? new Dictionary<string, string>());
         LoadingScreenView.RemoteConfigSourceFactory = () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000, sdk);

@@ -1,3 +1,4 @@
+using Quorrin.Online;
 using System.Numerics;
 using Talvoro.Navigation;
 using Talvoro.Platform;

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Talvoro.Platform;
+using Talvoro.Platform;
+
+namespace Quorrin.Online;
 
 /// <summary>
 /// The studio's game server, when the setting "Server:Url" names one: the player's session (id and token, kept in
@@ -10,7 +12,6 @@ namespace Talvoro.Platform;
 /// </summary>
 public static class GameServer
 {
-    public const string UrlSetting = "Server:Url";
     private static readonly object gate = new();
     private static readonly List<(string name, Func<Task<bool>> flush)> outboxes = new();
     private static CancellationTokenSource? loopStop;
@@ -18,25 +19,9 @@ public static class GameServer
     private static readonly SemaphoreSlim wake = new(0);
     private static ServerSession? session;
     private static string? sessionFolder;
-    private static string? warnedUrl;
 
     /// <summary>The server's base address without a trailing "/", or null when the game runs on local files only.</summary>
-    public static string? Url
-    {
-        get
-        {
-            var text = BuildSettings.Get(UrlSetting)?.Trim();
-            if (string.IsNullOrEmpty(text)) return null;
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                // Said once per value: this is read on every call.
-                if (warnedUrl != text) Log.Warning("GameServer - the setting " + UrlSetting + " is not an http(s) address; the game stays local");
-                warnedUrl = text;
-                return null;
-            }
-            return text.TrimEnd('/');
-        }
-    }
+    public static string? Url => ServerAddress.Url;
 
     public static bool IsConfigured => Url != null;
 
@@ -158,56 +143,4 @@ public static class GameServer
         }
         try { running?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
     }
-}
-
-/// <summary>One answer of the server: the HTTP status (0 when it was not reached), the body, and why it failed.</summary>
-public readonly record struct ServerReply(int Status, string Text, string? Error)
-{
-    public bool Ok => Error == null && Status is >= 200 and < 300;
-    /// <summary>No answer at all: the server is away, try again later.</summary>
-    public bool Unreachable => Status == 0;
-    public JsonObject? Json
-    {
-        get
-        {
-            try { return JsonNode.Parse(Text) as JsonObject; }
-            catch (JsonException) { return null; }
-        }
-    }
-}
-
-/// <summary>
-/// The player this machine is signed in as. The token is this machine's credential with the server and is kept in
-/// the player's own data folder, as a browser keeps its session; it never goes to a log.
-/// </summary>
-public sealed record ServerSession(string PlayerId, string Token, string Name)
-{
-    public static ServerSession? Load(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o) return null;
-            var id = o["playerId"]?.GetValue<string>();
-            var token = o["token"]?.GetValue<string>();
-            if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token)) return null;
-            return new ServerSession(id, token, o["name"]?.GetValue<string>() ?? "");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
-        {
-            Log.Warning("GameServer - the session file is unreadable, signing in again: " + e.Message);
-            return null;
-        }
-    }
-
-    public void Save(string path)
-    {
-        try { AtomicFile.WriteAllText(path, new JsonObject { ["playerId"] = PlayerId, ["token"] = Token, ["name"] = Name }.ToJsonString()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("GameServer - the session cannot be kept: " + e.Message);
-        }
-    }
-
-    public override string ToString() => "ServerSession(" + PlayerId + ", " + Name + ")";
 }

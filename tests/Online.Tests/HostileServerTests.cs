@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Talvoro.Platform.Tests;
+namespace Quorrin.Online.Tests;
 
 /// <summary>The server-backed game services against a server that answers far more, or other, than it was asked for.</summary>
 public sealed class HostileServerTests : IDisposable
@@ -25,7 +25,7 @@ public sealed class HostileServerTests : IDisposable
 
     private IReadOnlyList<LeaderboardEntry> Top(LocalHttpServer server, int count)
     {
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = server.BaseUrl });
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = server.BaseUrl });
         IReadOnlyList<LeaderboardEntry>? top = null;
         new ServerGameServices().LoadTopScores("endless", count, t => top = t);
         Assert.True(world.PumpUntil(() => top != null, 60), "no answer came");
@@ -84,7 +84,7 @@ public sealed class HostileServerTests : IDisposable
 
     private ServerGameServices SignedIn(LocalHttpServer server)
     {
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = server.BaseUrl });
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = server.BaseUrl });
         var services = new ServerGameServices();
         bool? ok = null;
         services.Authenticate(true, (o, _) => ok = o);

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 
-namespace Talvoro.Platform;
+using Talvoro.Platform;
+
+namespace Quorrin.Online;
 
 /// <summary>
 /// A JSON-lines file in the data folder whose lines go to the server in batches: the SDK stand-ins append to it as

@@ -9,7 +9,7 @@ namespace Talvoro.Platform;
 /// data folder, with the time, the call and its name first. One lock for all such files keeps lines whole; a line
 /// left half-written (a full disk, a kill) is cut off before the next one is appended, and readers never see it.
 /// </summary>
-internal static class JsonLinesFile
+public static class JsonLinesFile
 {
     private static readonly object gate = new();
 
