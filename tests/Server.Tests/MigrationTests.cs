@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Quorrin.Server.Data;
@@ -12,7 +11,7 @@ namespace Quorrin.Server.Tests;
 /// starts on them, and everything in them is still there. A new migration needs the script of the version before
 /// it: QUORRIN_WRITE_SCHEMA_FIXTURES=1 dotnet test --filter MigrationTests writes the missing ones (commit them).
 /// </summary>
-public abstract partial class MigrationTests
+public abstract class MigrationTests
 {
     protected abstract Backend Backend { get; }
 
@@ -45,8 +44,8 @@ public abstract partial class MigrationTests
             INSERT INTO players (id, name, created_ms) VALUES ('pfixture', 'Old Timer', {{At}});
             INSERT INTO tokens (token_hash, player_id, created_ms) VALUES ('{{Secrets.Hash(Token)}}', 'pfixture', {{At}});
             INSERT INTO saves (player_id, name, version, played_ms, description, data, modified_ms) VALUES ('pfixture', 'default', 3, 5000, 'Saved game', {{blob}}, {{At}});
-            INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES ('endless', 'pfixture', 4321, {{At}});
-            INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES ('endless', 'pfixture', 4321, '{{Day}}', {{At}});
+            INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES ('level03', 'pfixture', 4321, {{At}});
+            INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES ('level03', 'pfixture', 4321, '{{Day}}', {{At}});
             INSERT INTO remote_settings (skey, svalue, updated_ms) VALUES ('AdMinGames', '4', {{At}});
             INSERT INTO events (player_id, day, at_ms, source, call, name, params) VALUES ('pfixture', '{{Day}}', {{At}}, 'analytics', 'event', 'LevelStart', '{"index":2,"name":"level03"}');
 
@@ -54,25 +53,25 @@ public abstract partial class MigrationTests
         return sb.ToString();
     }
 
+    /// <summary>The script as one command: both databases run its statements in turn (PostgreSQL's quoted function bodies included).</summary>
     private async Task RunScriptAsync(RunningServer s, string script)
     {
-        var statements = StatementEnd().Split(script).Select(x => x.Trim()).Where(x => x.Length > 0).ToList();
         if (Backend == Backend.Postgres)
         {
             await using var c = new NpgsqlConnection(s.DatabaseConnectionString);
             await c.OpenAsync();
-            foreach (var text in statements) { await using var cmd = new NpgsqlCommand(text, c); await cmd.ExecuteNonQueryAsync(); }
+            await using var cmd = new NpgsqlCommand(script, c);
+            await cmd.ExecuteNonQueryAsync();
         }
         else
         {
             await using var c = new SqliteConnection("Data Source=" + Path.Combine(s.DataDir, Database.SqliteFile) + ";Pooling=False");
             await c.OpenAsync();
-            foreach (var text in statements) { await using var cmd = c.CreateCommand(); cmd.CommandText = text; await cmd.ExecuteNonQueryAsync(); }
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = script;
+            await cmd.ExecuteNonQueryAsync();
         }
     }
-
-    [GeneratedRegex(@";\s*\n")]
-    private static partial Regex StatementEnd();
 
     public static TheoryData<long> OlderVersions()
     {
@@ -99,7 +98,7 @@ public abstract partial class MigrationTests
         var (_, save) = await s.SendAsync(HttpMethod.Get, "/v1/saves/default", Token);
         Assert.Equal("saved before", Encoding.ASCII.GetString(Convert.FromBase64String(save.GetProperty("data").GetString()!)));
         Assert.Equal(3, save.GetProperty("version").GetInt64());
-        var (_, top) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top");
+        var (_, top) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/level03/top");
         Assert.Contains("4321", top.GetRawText());
         var (_, settings) = await s.SendAsync(HttpMethod.Get, "/remote-settings");
         Assert.Equal("4", settings.GetProperty("AdMinGames").GetString());

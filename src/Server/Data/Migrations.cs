@@ -142,7 +142,8 @@ internal static class Migrations
                 PRIMARY KEY (player_id, batch_id))
             """,
         ]),
-        new(3, p =>
+        new(3, RankCounts.Migration),
+        new(4, p =>
         [
             // Daily roll-ups of the analytics events: the dashboard reads these, never the events themselves.
             """
