@@ -80,6 +80,9 @@ public static class ServerHost
         });
         builder.Services.AddSingleton<RateLimiter>();
         ServerMetrics.AddTo(builder);
+        builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton<Housekeeping>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -143,6 +146,7 @@ public static class ServerHost
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);
+        Housekeeping.Map(app);
         app.MapFallback((HttpContext http) => Error(http, 404, "no such endpoint"));
         return app;
     }
