@@ -71,6 +71,12 @@ public static class ServerHost
         builder.Services.AddSingleton(sp => TrustSettings.From(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton(sp => ServerSecret.Load(sp.GetRequiredService<TrustSettings>(), sp.GetRequiredService<ServerSettings>().DataDir));
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<ServerSettings>();
+            var metrics = sp.GetService<ServerMetrics>();
+            return new ReplayPool(s.ReplayWorkers, s.ReplayQueue, metrics == null ? null : metrics.SetVerificationQueue);
+        });
         ServerMetrics.AddTo(builder);
         configure?.Invoke(builder);
 

@@ -83,7 +83,8 @@ public sealed class GameClientTests : IDisposable
     [Fact]
     public async Task Two_machines_share_a_leaderboard_with_names_and_a_linked_machine_gets_the_save()
     {
-        await using var server = await RunningServer.StartAsync(Backend.Sqlite);
+        // The client's part of the boards; the server's proof of runs has its own tests.
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite, new() { ["Leaderboards:ProvenOnly"] = "false" });
         var a = Machine(server.Url);
         SignIn(a);
         var (nameA, _) = Wait<(string?, string?)>(cb => a.SetName("Ada", (n, e) => cb((n, e))));
@@ -198,5 +199,5 @@ public sealed class GameClientTests : IDisposable
     }
 
     private static Task<RunningServer> StartOn(string url, string? dataDir = null) =>
-        RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url }, dataDir);
+        RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url, ["Leaderboards:ProvenOnly"] = "false" }, dataDir);
 }
