@@ -318,8 +318,8 @@ public sealed class ServerGameServices : IGameServices
 
     private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
-        // A score from a day whose board is closed still counts on the main board.
-        var body = WallClock.Today - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
+        // A score counts only with its run: the server plays it on that day's track (an older day's on the all-time board only).
+        var body = new { score, seedDay, replay };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 

@@ -14,8 +14,10 @@ public static class ReplayVerifier
 
     /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps.</summary>
     /// <exception cref="ReplayFormatException">The replay cannot be played here (its rate, its level).</exception>
-    /// <param name="maxSteps">The caller's own cap (a server derives one from the score claimed).</param>
-    public static int? Score(Replay replay, int maxSteps = MaxSteps)
+    public static int? Score(Replay replay) => ScoreWithin(replay, MaxSteps);
+
+    /// <summary>The same, played for at most <paramref name="maxSteps"/> (a server derives its cap from the score claimed).</summary>
+    public static int? ScoreWithin(Replay replay, int maxSteps)
     {
         if (!SimulationRate.IsAccepted(replay.StepsPerSecond)) throw new ReplayFormatException(SimulationRate.Refusal(replay.StepsPerSecond));
         var cap = Math.Min(MaxSteps, maxSteps);

@@ -101,7 +101,7 @@ public sealed class ReplayPool : IDisposable
                 running++;
                 Report();
             }
-            try { job.Done.TrySetResult(ReplayVerifier.Score(job.Replay, job.StepLimit)); }
+            try { job.Done.TrySetResult(ReplayVerifier.ScoreWithin(job.Replay, job.StepLimit)); }
             catch (Exception e) { job.Done.TrySetException(e); }
             finally
             {
