@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quorrin.Server.Boards;
 using Quorrin.Server.Data;
 
 namespace Quorrin.Server;
@@ -70,6 +71,13 @@ public static class ServerHost
         builder.Services.AddSingleton<AdminStore>();
         builder.Services.AddSingleton(sp => TrustSettings.From(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton(sp => ServerSecret.Load(sp.GetRequiredService<TrustSettings>(), sp.GetRequiredService<ServerSettings>().DataDir));
+        builder.Services.AddSingleton(sp => BoardSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var b = sp.GetRequiredService<BoardSettings>();
+            var redis = b.UseRedis ? new RedisRanks(b, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server")) : null;
+            return new BoardStore(sp.GetRequiredService<Database>(), redis);
+        });
         builder.Services.AddSingleton<RateLimiter>();
         builder.Services.AddSingleton(sp =>
         {
@@ -78,6 +86,9 @@ public static class ServerHost
             return new ReplayPool(s.ReplayWorkers, s.ReplayQueue, metrics == null ? null : metrics.SetVerificationQueue);
         });
         ServerMetrics.AddTo(builder);
+        builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton<Housekeeping>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -87,6 +98,8 @@ public static class ServerHost
         app.Services.GetRequiredService<ServerSecret>();
         var db = app.Services.GetRequiredService<Database>();
         db.MigrateAsync().GetAwaiter().GetResult();
+        // A wrong board setting stops the start, not the first post.
+        app.Services.GetRequiredService<BoardStore>();
         log.LogInformation("Quorrin.Server - database {Database}, admin endpoints {Admin}", db.Description,
             settings.AdminKey != null ? "on" : "off (no Admin:Key)");
 
@@ -139,6 +152,7 @@ public static class ServerHost
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);
+        Housekeeping.Map(app);
         app.MapFallback((HttpContext http) => Error(http, 404, "no such endpoint"));
         return app;
     }

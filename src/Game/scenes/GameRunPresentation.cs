@@ -12,8 +12,9 @@ public sealed class GameRunPresentation : IRunPresentation
 
     public void BeforeRunner()
     {
-        GameScenes.ApplyLook();
         GameScenes.CreateSun();
+        // The endless run's world; a level's own world dresses it once its level scene is built.
+        Worlds.All[0].ApplyLook();
     }
 
     public void AfterRunner(PlayerMovement runner) => GameScenes.DressRunner(runner);

@@ -14,6 +14,8 @@ public static class GameScenes
     public static void Register()
     {
         RunPresentation.Use(GameRunPresentation.Instance);
+        // Before the run scenes' own resolver, which builds the same level undressed.
+        SceneManager.AddResolver(DressedLevel);
         RunScenes.Register();
         SceneManager.Register(RunScenes.EndlessGameScene, BuildTodaysEndlessRun);
     }
@@ -34,13 +36,13 @@ public static class GameScenes
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.FarClip = 140f;
-        camera.BackgroundColor = TrackPalette.Sky;
+        camera.BackgroundColor = RenderSettings.FogColor;
         var follow = cameraObject.AddComponent<RunnerCamera>();
         follow.Target = runner;
         cameraObject.Transform.Position = runnerPosition + follow.Offset;
         cameraObject.Transform.Rotation = MathUtil.Euler(follow.PitchDegrees, 0f, 0f);
 
-        Scenery.Create(runner);
+        Scenery.Create(runner, Worlds.All[0].Scenery);
     }
 
     /// <summary>The player's swipes and the HUD of the run.</summary>
@@ -69,41 +71,30 @@ public static class GameScenes
         return SwipeDetectionMode.OnRelease;
     }
 
-    /// <summary>The sun of a run: the main light, and the light the shadows come from.</summary>
+    /// <summary>The sun of a run: the main light, and the light the shadows come from. Its colour is the world's.</summary>
     public static Light CreateSun()
     {
         var sun = new GameObject("Sun");
         // From ahead and a little to the left, so shadows fall back towards the camera where the player sees them.
         sun.Transform.Rotation = MathUtil.Euler(50f, 160f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 0.78f;
-        light.Color = Color.FromHex("#FFF4E0");
-        return light;
+        return sun.AddComponent<Light>();
     }
 
-    /// <summary>A bright sky over a sea of clouds; the fog melts the far track into the horizon, the haze below
-    /// into the clouds. The sun casts the shadows.</summary>
-    public static void ApplyLook()
+    /// <summary>
+    /// A level's scene, dressed in its world before its track is built (the track takes the world's colours): the
+    /// world's look and scenery replace the first world's that the run scene came with.
+    /// </summary>
+    private static Action<Scene>? DressedLevel(string name)
     {
-        RenderSettings.AmbientColor = new Color(0.56f, 0.54f, 0.66f);
-        RenderSettings.Sky = true;
-        RenderSettings.SkyTop = Color.FromHex("#5FA8EE");
-        RenderSettings.SkyHorizon = TrackPalette.Sky;
-        RenderSettings.SkyBottom = Color.FromHex("#B9A7E8");
-        RenderSettings.HillColor = Color.FromHex("#B3C6F2");
-        RenderSettings.Clouds = true;
-        RenderSettings.CloudHeight = -16f;
-        RenderSettings.CloudColor = Color.FromHex("#FFF7FB");
-        RenderSettings.Shadows = true;
-        RenderSettings.ShadowStrength = 0.85f;
-        RenderSettings.ShadowExtent = 12f;
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = TrackPalette.Sky;
-        RenderSettings.FogStart = 22f;
-        RenderSettings.FogEnd = 62f;
-        RenderSettings.HeightFog = true;
-        RenderSettings.HeightFogColor = Color.FromHex("#B9A7E8");
-        RenderSettings.HeightFogTop = -3f;
-        RenderSettings.HeightFogDensity = 0.25f;
+        if (LevelCatalogue.ResolveScene(name) is not { } build) return null;
+        return scene =>
+        {
+            var world = Worlds.OfLevel(name);
+            world.ApplyLook();
+            GameObject.FindObjectOfType<Scenery>()?.Dress(world.Scenery);
+            build(scene);
+            // Only a level's own cubes take its world's colours; the endless start pad and blocks keep the first's.
+            TrackPalette.Track = (TrackPalette.NormalA, TrackPalette.NormalB);
+        };
     }
 }

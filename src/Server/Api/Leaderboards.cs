@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Quorrin.Server.Boards;
 using Quorrin.Server.Data;
 using Talvoro.Platform;
 
@@ -10,7 +11,9 @@ namespace Quorrin.Server;
 /// Leaderboards keep each player's best, and every score on them is proven by its replay (see
 /// <see cref="ProvenScores"/>). A board also has one board per day of the endless track: the day is the track's seed
 /// day (days since 1970-01-01 UTC), only today's or yesterday's can be posted to, and it is kept by its track (the
-/// day with the seed offset of the time), so a changed offset never mixes two tracks on one board.
+/// day with the seed offset of the time), so a changed offset never mixes two tracks on one board. A board may start
+/// again every week or month; its past seasons stay readable with ?season=N, and every read pages on with the
+/// cursors it answers.
 /// </summary>
 public static class Leaderboards
 {
@@ -27,9 +30,6 @@ public static class Leaderboards
         offset == 0 ? board + "@" + day.ToString(CultureInfo.InvariantCulture)
         : board + "@" + day.ToString(CultureInfo.InvariantCulture) + "~" + offset.ToString(CultureInfo.InvariantCulture);
 
-    private static async Task<string> BoardAsync(HttpContext http, string board, Store store) =>
-        Day(http) is { } d ? DayBoard(board, d, await ProvenScores.SeedOffsetAsync(store)) : board;
-
     private static int? Day(HttpContext http)
     {
         var text = http.Request.Query["day"].ToString();
@@ -44,9 +44,37 @@ public static class Leaderboards
         dateUtc = DateTimeOffset.FromUnixTimeMilliseconds(r.AchievedMs).UtcDateTime,
     };
 
+    /// <summary>The kept key of the board the request reads: a day's, a past season's or the current season's.</summary>
+    private static async Task<(string key, Season? season)> TargetAsync(string board, HttpContext http, BoardSettings boards, TimeProvider time, Store store)
+    {
+        var current = Season.At(boards.SeasonsOf(board), time.GetUtcNow());
+        var day = Day(http);
+        var text = http.Request.Query["season"].ToString();
+        if (day != null)
+            return text.Length == 0 ? (DayBoard(board, day.Value, await ProvenScores.SeedOffsetAsync(store)), null) : throw new ApiException(400, "a day's board has no seasons");
+        if (text.Length == 0) return (current.Key(board), current);
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n > current.Number)
+            throw new ApiException(400, "season must be a season number up to the current one, " + current.Number);
+        if (current.Length == SeasonLength.None && n != 0) throw new ApiException(400, "the board " + board + " has no seasons");
+        var season = current with { Number = n };
+        return (season.Key(board), season);
+    }
+
+    private static BoardCursor? Cursor(HttpContext http, string name)
+    {
+        var text = http.Request.Query[name].ToString();
+        if (text.Length == 0) return null;
+        return BoardCursor.TryParse(text) ?? throw new ApiException(400, name + " is not a cursor this server gave");
+    }
+
+    private static object? SeasonInfo(Season? s) => s == null ? null : new
+    {
+        number = s.Number, length = s.Length.ToString().ToLowerInvariant(), startUtc = s.Start?.UtcDateTime, endUtc = s.End?.UtcDateTime,
+    };
+
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/leaderboards/{board}/scores", async (string board, HttpContext http, Store store, ReplayPool pool, RateLimiter limiter, ServerSettings s, TimeProvider time) =>
+        app.MapPost("/v1/leaderboards/{board}/scores", async (string board, HttpContext http, Store store, BoardStore boards, BoardSettings boardSettings, ReplayPool pool, RateLimiter limiter, ServerSettings s, TimeProvider time) =>
         {
             var p = await Input.PlayerAsync(http, store);
             board = Input.Identifier(board, "a leaderboard id");
@@ -56,38 +84,53 @@ public static class Leaderboards
             var today = Today(time);
             if (body.SeedDay is { } d && (d > today || d < today - OldestSeedDays)) throw new ApiException(400, "a run of day " + d + " no longer counts");
             var offset = await ProvenScores.SeedOffsetAsync(store);
+            // The replay plays before the post so the post's one transaction is not held open meanwhile.
             if (s.ProvenOnly)
             {
                 if (body.SeedDay is not { } seedDay) throw ProvenScores.Refusal("a score counts only with the day of its track and its replay");
                 await ProvenScores.CheckAsync(body.Replay, seedDay, offset, score, p.Id, pool);
             }
             var now = Input.NowMs(time);
-            var day = Store.Day(now);
-            var best = await store.PostScoreAsync(board, p.Id, score, day, now);
-            long? dailyBest = null;
-            if (body.SeedDay is { } seed && seed >= today - 1) dailyBest = await store.PostScoreAsync(DayBoard(board, seed, offset), p.Id, score, day, now);
-            var mine = await store.AroundAsync(board, p.Id, 0);
-            return Results.Json(new { accepted = true, best, rank = mine?.me.Rank, dailyBest });
+            var season = Season.At(boardSettings.SeasonsOf(board), time.GetUtcNow());
+            List<string> keys = [season.Key(board)];
+            if (body.SeedDay is { } day && day >= today - 1) keys.Add(DayBoard(board, day, offset));
+            var posted = await boards.PostAsync(keys, p.Id, score, Store.Day(now), now);
+            long? dailyBest = posted.Count > 1 ? posted[1].Best : null;
+            return Results.Json(new { accepted = true, best = posted[0].Best, rank = posted[0].Rank, season = season.Number, dailyBest });
         });
 
-        app.MapGet("/v1/leaderboards/{board}/top", async (string board, HttpContext http, Store store) =>
+        app.MapGet("/v1/leaderboards/{board}/top", async (string board, HttpContext http, Store store, BoardStore boards, BoardSettings boardSettings, TimeProvider time) =>
         {
             board = Input.Identifier(board, "a leaderboard id");
             var countText = http.Request.Query["count"].ToString();
             var count = countText.Length == 0 ? 10 : int.TryParse(countText, out var c) && c is > 0 and <= MaxTop ? c : throw new ApiException(400, "count must be 1 to " + MaxTop);
-            var rows = await store.TopAsync(await BoardAsync(http, board, store), count);
-            return Results.Json(new { board, entries = rows.Select(Entry) });
+            var (key, season) = await TargetAsync(board, http, boardSettings, time, store);
+            var after = Cursor(http, "after");
+            var before = Cursor(http, "before");
+            if (after != null && before != null) throw new ApiException(400, "after and before cannot both be given");
+            var page = before != null ? await boards.PageBeforeAsync(key, before, count) : await boards.PageAfterAsync(key, after, count);
+            return Results.Json(new
+            {
+                board, season = SeasonInfo(season), entries = page.Entries.Select(Entry),
+                previous = page.Previous?.ToString(), next = page.Next?.ToString(),
+            });
         });
 
-        app.MapGet("/v1/leaderboards/{board}/me", async (string board, HttpContext http, Store store) =>
+        app.MapGet("/v1/leaderboards/{board}/me", async (string board, HttpContext http, Store store, BoardStore boards, BoardSettings boardSettings, TimeProvider time) =>
         {
             var p = await Input.PlayerAsync(http, store);
             board = Input.Identifier(board, "a leaderboard id");
             var aroundText = http.Request.Query["around"].ToString();
             var around = aroundText.Length == 0 ? 3 : int.TryParse(aroundText, out var a) && a is >= 0 and <= MaxAround ? a : throw new ApiException(400, "around must be 0 to " + MaxAround);
-            var mine = await store.AroundAsync(await BoardAsync(http, board, store), p.Id, around);
-            if (mine == null) return Results.Json(new { board, rank = (long?)null, score = (long?)null, entries = Array.Empty<object>() });
-            return Results.Json(new { board, rank = (long?)mine.Value.me.Rank, score = (long?)mine.Value.me.Score, entries = mine.Value.around.Select(Entry) });
+            var (key, season) = await TargetAsync(board, http, boardSettings, time, store);
+            var mine = await boards.AroundAsync(key, p.Id, around);
+            if (mine == null) return Results.Json(new { board, season = SeasonInfo(season), rank = (long?)null, score = (long?)null, entries = Array.Empty<object>() });
+            var (me, page) = mine.Value;
+            return Results.Json(new
+            {
+                board, season = SeasonInfo(season), rank = me.Rank > 0 ? (long?)me.Rank : null, score = (long?)me.Score,
+                entries = page.Entries.Select(Entry), previous = page.Previous?.ToString(), next = page.Next?.ToString(),
+            });
         });
     }
 }
