@@ -91,7 +91,8 @@ public abstract class MigrationTests
         Assert.True(File.Exists(path), "no schema script " + path + " (see the comment of MigrationTests to write it)");
         var script = await File.ReadAllTextAsync(path);
 
-        await using var s = await RunningServer.StartAsync(Backend, before: server => RunScriptAsync(server, script));
+        // The rank checks below post plain scores.
+        await using var s = await RunningServer.StartAsync(Backend, new() { ["Leaderboards:ProvenOnly"] = "false" }, before: server => RunScriptAsync(server, script));
         await using (var sql = await s.OpenStore().Database.OpenAsync())
             Assert.Equal(Migrations.Latest, await sql.ScalarAsync<long>("SELECT MAX(version) FROM schema_version"));
 
