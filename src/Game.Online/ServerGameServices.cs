@@ -19,9 +19,6 @@ public sealed class ServerGameServices : IGameServices
     private readonly SemaphoreSlim saveGate = new(1, 1);
     private bool flushRegistered;
 
-    /// <summary>The replay of the run that just scored <c>score</c>, as text, for the day's board; set by the game.</summary>
-    public static Func<long, string?>? ReplayOfScore { get; set; }
-
     public bool IsAuthenticated { get; private set; }
     public string PlayerId => IsAuthenticated ? GameServer.Session?.PlayerId ?? "" : "";
     public string PlayerName => GameServer.Session?.Name ?? "";
@@ -288,13 +285,12 @@ public sealed class ServerGameServices : IGameServices
 
     // ---------- leaderboards ----------
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    public void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback)
     {
         if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(false)); return; }
-        var day = WallClock.Today;
-        string? replay = null;
-        try { replay = ReplayOfScore?.Invoke(score); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException) { Log.Warning("ServerGameServices - ReportScore() no replay: " + e.Message); }
+        // Without a proof the score is of today and goes on the main board only.
+        var day = proof?.SeedDay ?? WallClock.Today;
+        var replay = proof?.Replay;
         _ = Task.Run(async () =>
         {
             var reply = await PostScoreAsync(leaderboardId, score, day, replay).ConfigureAwait(false);

@@ -45,6 +45,8 @@ public class GameManager : Behaviour
     public bool IsReplay => PlayingReplay != null;
     /// <summary>The recording of the run being played (null for a replay).</summary>
     internal RunRecording? Recording { get; private set; }
+    /// <summary>The replay of the run being played, as recorded so far (null for a replay).</summary>
+    public Replay? RecordedRun => Recording?.Replay;
     /// <summary>The player's best run of this level racing alongside, or null.</summary>
     public GhostRunner? Ghost { get; private set; }
 

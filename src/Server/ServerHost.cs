@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quorrin.Server.Boards;
 using Quorrin.Server.Data;
 
 namespace Quorrin.Server;
@@ -70,8 +71,18 @@ public static class ServerHost
         builder.Services.AddSingleton<AdminStore>();
         builder.Services.AddSingleton(sp => TrustSettings.From(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton(sp => ServerSecret.Load(sp.GetRequiredService<TrustSettings>(), sp.GetRequiredService<ServerSettings>().DataDir));
+        builder.Services.AddSingleton(sp => BoardSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var b = sp.GetRequiredService<BoardSettings>();
+            var redis = b.UseRedis ? new RedisRanks(b, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server")) : null;
+            return new BoardStore(sp.GetRequiredService<Database>(), redis);
+        });
         builder.Services.AddSingleton<RateLimiter>();
         ServerMetrics.AddTo(builder);
+        builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton<Housekeeping>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -81,6 +92,8 @@ public static class ServerHost
         app.Services.GetRequiredService<ServerSecret>();
         var db = app.Services.GetRequiredService<Database>();
         db.MigrateAsync().GetAwaiter().GetResult();
+        // A wrong board setting stops the start, not the first post.
+        app.Services.GetRequiredService<BoardStore>();
         log.LogInformation("Quorrin.Server - database {Database}, admin endpoints {Admin}", db.Description,
             settings.AdminKey != null ? "on" : "off (no Admin:Key)");
 
@@ -133,6 +146,7 @@ public static class ServerHost
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);
+        Housekeeping.Map(app);
         app.MapFallback((HttpContext http) => Error(http, 404, "no such endpoint"));
         return app;
     }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quorrin;
 using Quorrin.Online;
 using Talvoro.Platform;
 using Talvoro.TestSupport;
@@ -88,7 +89,7 @@ public sealed class GameClientTests : IDisposable
         SignIn(a);
         var (nameA, _) = Wait<(string?, string?)>(cb => a.SetName("Ada", (n, e) => cb((n, e))));
         Assert.Equal("Ada", nameA);
-        Assert.True(Wait<bool>(cb => a.ReportScore(1200, "endless", cb)));
+        Assert.True(Wait<bool>(cb => a.ReportScore(1200, "endless", null, cb)));
         Save(a, "{\"progress\":\"of Ada\"}", TimeSpan.FromMinutes(30));
         var (code, _, codeError) = Wait<(string?, DateTime, string?)>(cb => a.RequestLinkCode((c, x, e) => cb((c, x, e))));
         Assert.NotNull(code);
@@ -99,7 +100,7 @@ public sealed class GameClientTests : IDisposable
         Assert.NotEqual(aId, b.PlayerId);
         var (nameB, _) = Wait<(string?, string?)>(cb => b.SetName("Bram", (n, e) => cb((n, e))));
         Assert.Equal("Bram", nameB);
-        Assert.True(Wait<bool>(cb => b.ReportScore(800, "endless", cb)));
+        Assert.True(Wait<bool>(cb => b.ReportScore(800, "endless", null, cb)));
 
         var top = Wait<IReadOnlyList<LeaderboardEntry>>(cb => b.LoadTopScores("endless", 10, cb));
         Assert.Equal([("Ada", 1200L, 1), ("Bram", 800L, 2)], top.Select(e => (e.PlayerName, e.Score, e.Rank)));
@@ -139,6 +140,30 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_score_reported_with_its_run_goes_on_its_days_board_and_one_without_only_on_the_main_board()
+    {
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite);
+        var day = Leaderboards.Today(server.Time);
+        var run = new Replay { Level = GameManager.EndlessLevelName, Seed = day, RecordedUtc = DateTime.UtcNow, EndStep = 3000 };
+        run.Add(90, RunCommand.Left);
+        run.Add(200, RunCommand.Right);
+        var score = ReplayVerifier.Score(run)!.Value;
+        run.Score = score;
+
+        var a = Machine(server.Url);
+        SignIn(a);
+        Assert.True(Wait<bool>(cb => a.ReportScore(score, "endless", new ScoreProof(run.Write(), day), cb)));
+        var b = Machine(server.Url);
+        SignIn(b);
+        Assert.True(Wait<bool>(cb => b.ReportScore(score + 50, "endless", null, cb)));
+
+        var (_, daily) = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top?day=" + day);
+        Assert.Equal(score, Assert.Single(daily.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
+        var (_, all) = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top");
+        Assert.Equal(2, all.GetProperty("entries").GetArrayLength());
+    }
+
+    [Fact]
     public async Task Offline_the_game_plays_on_and_what_waited_goes_when_the_server_is_back()
     {
         // A port nobody listens on yet: the server comes up there later.
@@ -159,7 +184,7 @@ public sealed class GameClientTests : IDisposable
 
         // Away: saving, scoring and analytics all answer and keep what they could not send.
         Save(s, "made offline", TimeSpan.FromMinutes(5));
-        Assert.True(Wait<bool>(cb => s.ReportScore(4321, "endless", cb)));
+        Assert.True(Wait<bool>(cb => s.ReportScore(4321, "endless", null, cb)));
         AnalyticsSdk.Reset();
         OnlineServices.UseConfigured();
         AnalyticsSdk.Client.LogEvent("LevelStart", [AnalyticsParameter.Of("index", 2), AnalyticsParameter.Of("name", "L3")]);

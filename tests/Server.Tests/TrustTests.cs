@@ -273,19 +273,20 @@ public abstract class TrustTests
         var main = await s.SignInAsync();
         var old = await s.SignInAsync();
         var store = s.OpenStore();
+        var boards = new Boards.BoardStore(store.Database);
         var now = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
-        await store.PostScoreAsync("endless", main.PlayerId, 300, "d", now);
-        await store.PostScoreAsync("endless", old.PlayerId, 900, "d", now);
-        await store.PostScoreAsync("endless@1", main.PlayerId, 700, "d", now);
-        await store.PostScoreAsync("endless@1", old.PlayerId, 200, "d", now);
-        await store.PostScoreAsync("endless@2", old.PlayerId, 50, "d", now);
+        await boards.PostAsync(["endless"], main.PlayerId, 300, "d", now);
+        await boards.PostAsync(["endless"], old.PlayerId, 900, "d", now);
+        await boards.PostAsync(["endless@1"], main.PlayerId, 700, "d", now);
+        await boards.PostAsync(["endless@1"], old.PlayerId, 200, "d", now);
+        await boards.PostAsync(["endless@2"], old.PlayerId, 50, "d", now);
 
         var (_, code) = await s.SendAsync(HttpMethod.Post, "/v1/players/me/link-code", main.Token);
         Assert.Equal(200, (await s.SendAsync(HttpMethod.Post, "/v1/players/link", old.Token, new { code = code.GetProperty("code").GetString() })).status);
 
         foreach (var (board, best) in new[] { ("endless", 900L), ("endless@1", 700L), ("endless@2", 50L) })
         {
-            var top = await store.TopAsync(board, 10);
+            var top = (await boards.PageAfterAsync(board, null, 10)).Entries;
             var entry = Assert.Single(top);
             Assert.Equal(main.PlayerId, entry.PlayerId);
             Assert.Equal(best, entry.Score);
@@ -299,13 +300,14 @@ public abstract class TrustTests
         var p = await s.SignInAsync();
         var keep = await s.SignInAsync();
         var store = s.OpenStore();
+        var boards = new Boards.BoardStore(store.Database);
         foreach (var who in new[] { p, keep })
         {
             await s.SendAsync(HttpMethod.Put, "/v1/saves/default", who.Token, new { baseVersion = 0, playedTimeMs = 1, description = "d", data = "" });
             await s.SendAsync(HttpMethod.Post, "/v1/events", who.Token, new { source = "analytics", events = new[] { new { name = "LevelStart" } } });
             await s.SendAsync(HttpMethod.Post, "/v1/reports", who.Token, new { message = "user_report" });
             await s.SendAsync(HttpMethod.Post, "/v1/players/me/link-code", who.Token);
-            await store.PostScoreAsync("endless", who.PlayerId, 10, "d", s.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            await boards.PostAsync(["endless"], who.PlayerId, 10, "d", s.Time.GetUtcNow().ToUnixTimeMilliseconds());
         }
         var part = new ByteArrayContent([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1]);
         part.Headers.ContentType = new("image/png");

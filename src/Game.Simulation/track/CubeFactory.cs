@@ -28,9 +28,8 @@ public static class CubeFactory
     {
         go.Tag = BlockTag;
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = kind == CubeKind.Normal
-            ? TrackPalette.Get((z & 1) == 0 ? TrackPalette.Track.A : TrackPalette.Track.B)
-            : TrackPalette.Get(TrackPalette.ColorOf(kind), Glow(kind));
+        renderer.SharedMaterial = kind == CubeKind.Normal ? TrackPalette.PlainFace((z & 1) != 0) : TrackPalette.FaceOf(kind);
+        CubeSymbols.AddTo(go, kind);
 
         if (kind != CubeKind.Points) go.AddComponent<BoxCollider>();
         var trigger = go.AddComponent<BoxCollider>();
@@ -43,10 +42,7 @@ public static class CubeFactory
         switch (kind)
         {
             case CubeKind.Start: effector = go.AddComponent<StartLevelCube>(); break;
-            case CubeKind.End:
-                effector = go.AddComponent<EndLevelCube>();
-                AddMark(go, new Vector3(0f, 0.52f, 0f), new Vector3(0.5f, 0.05f, 0.5f), TrackPalette.Mark, 0.6f);
-                break;
+            case CubeKind.End: effector = go.AddComponent<EndLevelCube>(); break;
             case CubeKind.Points:
             {
                 var points = go.AddComponent<AddPointsCube>();
@@ -66,8 +62,7 @@ public static class CubeFactory
                 // The blast reaches the sides too: running into an explosive wall blows up as well.
                 trigger.Center = new Vector3(0f, 0.05f, 0f);
                 trigger.Size = new Vector3(0.9f, 1.1f, 1.1f);
-                AddMark(go, new Vector3(0f, 0.51f, 0f), new Vector3(0.36f, 0.04f, 0.36f), TrackPalette.DarkMark, 0f);
-                explosive.explosionFeedback = GameFeedback.Explosion(go, TrackPalette.Explosive);
+                explosive.explosionFeedback = GameFeedback.Explosion(go, TrackPalette.ColorOf(CubeKind.Explosive));
                 effector = explosive;
                 break;
             }
@@ -82,63 +77,20 @@ public static class CubeFactory
             {
                 var hint = go.AddComponent<HintCube>();
                 hint.Type = kind == CubeKind.HintJump ? HintType.Jump : kind == CubeKind.HintLeft ? HintType.Left : HintType.Right;
-                if (hint.Type == HintType.Jump)
-                    AddMark(go, new Vector3(0f, 0.51f, 0f), new Vector3(0.6f, 0.04f, 0.2f), TrackPalette.Mark, 0.3f);
-                else
-                {
-                    // An arrow towards the lane to take: '<' or '>' seen from behind the runner.
-                    var yaw = hint.Type == HintType.Right ? -45f : 45f;
-                    AddMark(go, new Vector3(0f, 0.51f, 0.13f), new Vector3(0.14f, 0.04f, 0.5f), TrackPalette.Mark, 0.3f, yaw);
-                    AddMark(go, new Vector3(0f, 0.51f, -0.13f), new Vector3(0.14f, 0.04f, 0.5f), TrackPalette.Mark, 0.3f, -yaw);
-                }
                 effector = hint;
                 break;
             }
-            case CubeKind.Ice:
-                effector = go.AddComponent<IceCube>();
-                // A frost diamond, so ice is told from the (bluer) hint cubes, whose marks are bars.
-                AddMark(go, new Vector3(0f, 0.51f, 0f), new Vector3(0.34f, 0.04f, 0.34f), TrackPalette.Mark, 0.3f, 45f);
-                break;
+            case CubeKind.Ice: effector = go.AddComponent<IceCube>(); break;
             case CubeKind.Jumper:
                 effector = go.AddComponent<JumperCube>();
                 ((JumperCube)effector).jumpForceMultiplicator = JumperMultiplier;
-                AddMark(go, new Vector3(0f, 0.52f, 0f), new Vector3(0.6f, 0.06f, 0.6f), Color.FromHex("#FFE66D"), 0.4f);
                 break;
-            case CubeKind.SlowDown:
-                effector = go.AddComponent<SlowDownCube>();
-                AddMark(go, new Vector3(0f, 0.51f, 0.15f), new Vector3(0.6f, 0.04f, 0.12f), TrackPalette.Mark, 0f);
-                AddMark(go, new Vector3(0f, 0.51f, -0.15f), new Vector3(0.6f, 0.04f, 0.12f), TrackPalette.Mark, 0f);
-                break;
-            case CubeKind.SpeedUp:
-                effector = go.AddComponent<SpeedUpCube>();
-                // A chevron pointing ahead: faster, not the end cube's plain square.
-                AddMark(go, new Vector3(-0.13f, 0.51f, 0f), new Vector3(0.14f, 0.04f, 0.5f), Color.FromHex("#FFF3B0"), 0.5f, 45f);
-                AddMark(go, new Vector3(0.13f, 0.51f, 0f), new Vector3(0.14f, 0.04f, 0.5f), Color.FromHex("#FFF3B0"), 0.5f, -45f);
-                break;
+            case CubeKind.SlowDown: effector = go.AddComponent<SlowDownCube>(); break;
+            case CubeKind.SpeedUp: effector = go.AddComponent<SpeedUpCube>(); break;
             case CubeKind.Ramp: effector = go.AddComponent<RampCube>(); break;
             default: effector = go.AddComponent<NormalCube>(); break;
         }
         effector.cube = cube;
         return cube;
-    }
-
-    private static float Glow(CubeKind kind) => kind switch
-    {
-        CubeKind.End or CubeKind.Points => 0.35f,
-        // Kept low: a stronger glow washes the orange out into the end cube's gold.
-        CubeKind.SpeedUp => 0.08f,
-        // Low, so ice stays icy blue instead of a white floor the touch buttons vanish against.
-        CubeKind.Ice => 0.06f,
-        CubeKind.Explosive or CubeKind.Jumper => 0.12f,
-        _ => 0f,
-    };
-
-    private static void AddMark(GameObject cube, Vector3 localPosition, Vector3 size, Color color, float glow, float yawDegrees = 0f)
-    {
-        var mark = new GameObject("Mark", cube.Transform);
-        mark.Transform.LocalPosition = localPosition;
-        if (yawDegrees != 0f) mark.Transform.LocalRotation = MathUtil.Euler(0f, yawDegrees, 0f);
-        mark.Transform.LocalScale = size;
-        mark.AddComponent<MeshRenderer>().SharedMaterial = TrackPalette.Get(color, glow);
     }
 }

@@ -32,8 +32,6 @@ public static class AppScene
         Talvoro.BugReport.BugReportIntegrations.Install();
         Register();
         LocalGameServices.LeaderboardViewer = ShowLeaderboard;
-        // The day's board on the server takes an endless score with the run that made it.
-        ServerGameServices.ReplayOfScore = score => ReplayStore.LastRun is { IsEndless: true } run && run.Score == score ? run.Write() : null;
         return SceneManager.LoadScene(Name);
     }
 

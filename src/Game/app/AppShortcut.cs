@@ -18,6 +18,8 @@ public sealed class AppShortcut : Behaviour
 
     public static void Start(string target)
     {
+        // A shortcut goes straight to its screen: the one-time accessibility offer would stand in front of it.
+        AccessibilityOptions.Offered = true;
         var go = new GameObject("AppShortcut");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<AppShortcut>().Target = target;
@@ -51,6 +53,7 @@ public sealed class AppShortcut : Behaviour
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
             case "controls": home.ShowControlsScreen(); break;
+            case "accessibility": home.ShowAccessibilityScreen(); break;
             case "leaderboard": home.OnClickLeaderboard(); break;
             case "tip":
                 // Held until a touch: the tip's own few seconds are over before a screenshot is taken.

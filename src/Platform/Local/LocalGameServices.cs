@@ -262,7 +262,7 @@ public sealed partial class LocalGameServices : IGameServices
 
     private string BoardPath(string id) => Path.Combine(folder, "leaderboards", id + ".json");
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    public void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback)
     {
         if (!IsAuthenticated || !SafeName().IsMatch(leaderboardId ?? "")) { Answer(() => callback(false)); return; }
         try

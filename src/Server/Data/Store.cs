@@ -4,7 +4,6 @@ namespace Quorrin.Server.Data;
 
 public sealed record PlayerRow(string Id, string Name);
 public sealed record SaveRow(string Name, long Version, long PlayedMs, string Description, byte[] Data, long ModifiedMs);
-public sealed record ScoreRow(long Rank, string PlayerId, string Name, long Score, long AchievedMs);
 public sealed record ReportRow(long Id, string PlayerId, string PlayerName, long CreatedMs, string Message, string Logs, string? ImageId);
 public sealed record EventIn(long AtMs, string Source, string Call, string Name, string? ParamsJson);
 
@@ -99,75 +98,6 @@ public sealed class Store(Database db)
         return (changed > 0, stored!);
     }
 
-    // ---------- leaderboards ----------
-
-    /// <summary>Records the post and keeps the player's best; answers the best after it.</summary>
-    public async Task<long> PostScoreAsync(string board, string playerId, long score, string day, long nowMs)
-    {
-        await using var sql = await db.OpenAsync();
-        await using var tx = await sql.BeginAsync();
-        await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
-            [("b", board), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
-        await sql.ExecAsync(
-            """
-            INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now)
-            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
-            WHERE excluded.score > best_scores.score
-            """,
-            [("b", board), ("p", playerId), ("s", score), ("now", nowMs)]);
-        var best = await sql.ScalarAsync<long>("SELECT score FROM best_scores WHERE board = @b AND player_id = @p", [("b", board), ("p", playerId)]);
-        await tx.CommitAsync();
-        return best;
-    }
-
-    private static ScoreRow ReadScore(DbDataReader r, long rank) =>
-        new(rank, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3));
-
-    public async Task<List<ScoreRow>> TopAsync(string board, int count, int offset = 0)
-    {
-        await using var sql = await db.OpenAsync();
-        var rows = await sql.QueryAsync(
-            """
-            SELECT b.player_id, p.name, b.score, b.achieved_ms FROM best_scores b JOIN players p ON p.id = b.player_id
-            WHERE b.board = @b ORDER BY b.score DESC, b.achieved_ms, b.player_id LIMIT @n OFFSET @o
-            """,
-            [("b", board), ("n", count), ("o", offset)], r => ReadScore(r, 0));
-        return rows.Select((s, i) => s with { Rank = offset + i + 1 }).ToList();
-    }
-
-    /// <summary>The player's rank and best on the board with the entries around it; null when the player has none.</summary>
-    public async Task<(ScoreRow me, List<ScoreRow> around)?> AroundAsync(string board, string playerId, int around)
-    {
-        await using var sql = await db.OpenAsync();
-        var mine = await sql.SingleAsync("SELECT b.player_id, p.name, b.score, b.achieved_ms FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.board = @b AND b.player_id = @p",
-            [("b", board), ("p", playerId)], r => ReadScore(r, 0));
-        if (mine == null) return null;
-        var ahead = await sql.ScalarAsync<long>(
-            """
-            SELECT COUNT(*) FROM best_scores WHERE board = @b AND
-                (score > @s OR (score = @s AND achieved_ms < @t) OR (score = @s AND achieved_ms = @t AND player_id < @p))
-            """,
-            [("b", board), ("s", mine.Score), ("t", mine.AchievedMs), ("p", playerId)]);
-        var me = mine with { Rank = ahead + 1 };
-        var start = (int)Math.Max(0, ahead - around);
-        await sql.DisposeAsync();
-        var list = await TopAsync(board, (int)(ahead - start) + 1 + around, start);
-        return (me, list);
-    }
-
-    public async Task<long> ScorePostCountAsync(string board, string playerId)
-    {
-        await using var sql = await db.OpenAsync();
-        return await sql.ScalarAsync<long>("SELECT COUNT(*) FROM score_posts WHERE board = @b AND player_id = @p", [("b", board), ("p", playerId)]);
-    }
-
-    public async Task<long> ScorePostCountAsync(string board, string playerId, long score)
-    {
-        await using var sql = await db.OpenAsync();
-        return await sql.ScalarAsync<long>("SELECT COUNT(*) FROM score_posts WHERE board = @b AND player_id = @p AND score = @s",
-            [("b", board), ("p", playerId), ("s", score)]);
-    }
-
     // ---------- consent ----------
 
     public async Task<Dictionary<string, int>> ConsentsAsync(string tokenHash, string appId)
@@ -213,8 +143,8 @@ public sealed class Store(Database db)
         return rows.ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
     }
 
-    /// <summary>Sets the given values; a null value removes its key.</summary>
-    public async Task SetRemoteSettingsAsync(IEnumerable<KeyValuePair<string, string?>> values, long nowMs)
+    /// <summary>Sets the given values; a null value removes its key. Each change is kept with who made it and when.</summary>
+    public async Task SetRemoteSettingsAsync(IEnumerable<KeyValuePair<string, string?>> values, long nowMs, string changedBy)
     {
         await using var sql = await db.OpenAsync();
         await using var tx = await sql.BeginAsync();
@@ -225,6 +155,8 @@ public sealed class Store(Database db)
                 await sql.ExecAsync(
                     "INSERT INTO remote_settings (skey, svalue, updated_ms) VALUES (@k, @v, @now) ON CONFLICT (skey) DO UPDATE SET svalue = excluded.svalue, updated_ms = excluded.updated_ms",
                     [("k", k), ("v", v), ("now", nowMs)]);
+            await sql.ExecAsync("INSERT INTO remote_setting_changes (skey, svalue, changed_ms, changed_by) VALUES (@k, @v, @now, @by)",
+                [("k", k), ("v", v), ("now", nowMs), ("by", changedBy)]);
         }
         await tx.CommitAsync();
     }
@@ -239,6 +171,9 @@ public sealed class Store(Database db)
             await sql.ExecAsync(
                 "INSERT INTO events (player_id, day, at_ms, source, call, name, params) VALUES (@p, @d, @t, @s, @c, @n, @j)",
                 [("p", playerId), ("d", Day(e.AtMs)), ("t", e.AtMs), ("s", e.Source), ("c", e.Call), ("n", e.Name), ("j", e.ParamsJson)]);
+        // The days these events fall on are rolled up again by the next housekeeping pass.
+        foreach (var day in events.Select(e => Day(e.AtMs)).Distinct())
+            await sql.ExecAsync("INSERT INTO rollup_pending (day) VALUES (@d) ON CONFLICT (day) DO NOTHING", [("d", day)]);
         await tx.CommitAsync();
     }
 

@@ -21,6 +21,7 @@ public class HomeScreenView : BaseScreenView
         base.OnEnter();
         MusicManager.Instance?.PlayMenuMusic();
         UpdateUI();
+        AccessibilityOffer.ShowOnce();
     }
 
     public void UpdateUI()
