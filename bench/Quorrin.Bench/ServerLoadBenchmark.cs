@@ -197,7 +197,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
         string[] settings =
         [
             "--urls=" + url, "--DataDir=" + dataDir,
-            "--Limits:SignInsPerMinute=1000000", "--Limits:ScorePostsPerMinute=1000000",
+            "--Limits:SignInsPerMinute=1000000", "--Limits:ScorePostsPerMinute=1000000", "--Leaderboards:ProvenOnly=false",
             "--Logging:LogLevel:Default=Warning",
         ];
         foreach (var s in settings) psi.ArgumentList.Add(s);
