@@ -79,6 +79,12 @@ public static class ServerHost
             return new BoardStore(sp.GetRequiredService<Database>(), redis);
         });
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<ServerSettings>();
+            var metrics = sp.GetService<ServerMetrics>();
+            return new ReplayPool(s.ReplayWorkers, s.ReplayQueue, metrics == null ? null : metrics.SetVerificationQueue);
+        });
         ServerMetrics.AddTo(builder);
         builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton<Housekeeping>();

@@ -15,6 +15,8 @@ public abstract class BoardRankTests
     {
         var redis = WithRedis ? TestRedis.Open() : null;
         var settings = redis?.Settings() ?? new();
+        // Ranks and seasons take scores as posted here; the proof of runs has its own tests.
+        settings["Leaderboards:ProvenOnly"] = "false";
         if (extra != null) foreach (var (k, v) in extra) settings[k] = v;
         return (await RunningServer.StartAsync(Backend, settings), redis);
     }
@@ -194,7 +196,9 @@ public sealed class RedisBoardRankTests : BoardRankTests
     public async Task An_emptied_Redis_is_built_again_from_the_database()
     {
         await using var redis = TestRedis.Open();
-        await using var s = await RunningServer.StartAsync(Backend, redis.Settings());
+        var settings = redis.Settings();
+        settings["Leaderboards:ProvenOnly"] = "false";
+        await using var s = await RunningServer.StartAsync(Backend, settings);
         var players = new List<RunningServer.Player>();
         for (var i = 0; i < 8; i++)
         {
