@@ -236,18 +236,17 @@ public sealed class ServerLoadBenchmark : IBenchmark
         {
             // PostgreSQL's row triggers would count the million bests one at a time: they are off for the seeding
             // (the bench's PostgreSQL user is its superuser) and the board is counted in one pass after it.
-            if (pg != null) await sql.ExecAsync("SET session_replication_role = replica");
             var numbers = database.Provider == Quorrin.Server.Data.DatabaseProvider.Postgres
                 ? "SELECT g FROM generate_series(1, @n) g"
                 : "WITH RECURSIVE s(g) AS (SELECT 1 UNION ALL SELECT g + 1 FROM s WHERE g < @n) SELECT g FROM s";
             await using var tx = await sql.BeginAsync();
+            if (pg != null) await sql.ExecAsync("SET LOCAL session_replication_role = replica");
             await sql.ExecAsync($"INSERT INTO players (id, name, created_ms) SELECT 'p_seed' || g, 'Seeded ' || g, 0 FROM ({numbers}) n", [("n", size)]);
             // Scores from a multiplicative hash of the number: spread evenly, with ties, the same every run.
             await sql.ExecAsync(
                 $"INSERT INTO best_scores (board, player_id, score, achieved_ms) SELECT @b, 'p_seed' || g, 100 + (CAST(g AS BIGINT) * 7919) % 999900, g FROM ({numbers}) n",
                 [("n", size), ("b", SeasonKey)]);
             await tx.CommitAsync();
-            if (pg != null) await sql.ExecAsync("SET session_replication_role = DEFAULT");
         }
         if (pg != null) await boards.RecountRanksAsync();
         // A board grown by posts over months has been checkpointed all along; one seeded in one go has not, and a WAL
