@@ -54,34 +54,34 @@ public sealed class CubeColors
         Ramp = TrackPalette.Ramp,
     };
 
-    // The three below stay close to the standard look, each moved just enough that under its deficiency no two kinds
-    // come within a clearly seen colour difference of each other.
+    // The three below stay near the standard look, each moved until, as drawn in a run and seen with its deficiency,
+    // no two kinds come within a clearly seen colour difference of each other. High contrast holds that for all three.
     public static readonly CubeColors Protanopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#84D899"), End = C("#E3AE19"),
-        Points = C("#F2008A"), Explosive = C("#EB0625"), Fragile = C("#B19574"), Hint = C("#AEFF66"), Ice = C("#C9FFFF"),
-        Jumper = C("#9C61EF"), SlowDown = C("#798996"), SpeedUp = C("#F26A12"), Ramp = C("#B4BAB6"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#92E1AB"), End = C("#FFC82A"), Points = C("#FF3B9E"), Explosive = C("#E64A2E"),
+        Fragile = C("#CB9C55"), Hint = C("#146653"), Ice = C("#2E797C"), Jumper = C("#792993"),
+        SlowDown = C("#2F4650"), SpeedUp = C("#A30A00"), Ramp = C("#AE9486"),
     };
 
     public static readonly CubeColors Deuteranopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#83DC9B"), End = C("#FFCF48"),
-        Points = C("#E75C9E"), Explosive = C("#C1220F"), Fragile = C("#A88668"), Hint = C("#006E7A"), Ice = C("#D8FFF4"),
-        Jumper = C("#A968FC"), SlowDown = C("#004DE7"), SpeedUp = C("#F26B0E"), Ramp = C("#68695F"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#9AE8B7"), End = C("#FFC938"), Points = C("#882556"), Explosive = C("#E7432F"),
+        Fragile = C("#CCAC7B"), Hint = C("#0E6D78"), Ice = C("#31A78C"), Jumper = C("#3E26FF"),
+        SlowDown = C("#3773D2"), SpeedUp = C("#8F3A00"), Ramp = C("#997D6C"),
     };
 
     public static readonly CubeColors Tritanopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#56D184"), End = TrackPalette.End,
-        Points = C("#C06FAC"), Explosive = C("#BF3723"), Fragile = C("#969038"), Hint = C("#8860FA"), Ice = C("#CBF8FF"),
-        Jumper = TrackPalette.Jumper, SlowDown = C("#3B70BE"), SpeedUp = C("#FF6C08"), Ramp = C("#8B9FC3"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#79D289"), End = C("#758600"), Points = C("#694AE7"), Explosive = C("#9D0000"),
+        Fragile = C("#C6A721"), Hint = C("#5C676B"), Ice = C("#C3F5FF"), Jumper = C("#9E5BE5"),
+        SlowDown = C("#106CE1"), SpeedUp = C("#F26300"), Ramp = C("#9594E6"),
     };
 
     public static readonly CubeColors HighContrast = new()
     {
-        NormalA = C("#F2F2F2"), NormalB = C("#D6D6D6"), Start = TrackPalette.Start, End = C("#FFC937"),
-        Points = TrackPalette.Points, Explosive = C("#E83C2F"), Fragile = C("#BCA58C"), Hint = C("#56C1EE"), Ice = C("#A2FFD1"),
-        Jumper = C("#9B5DE4"), SlowDown = C("#2A5696"), SpeedUp = C("#F56B0C"), Ramp = C("#9BA1B2"),
+        NormalA = C("#F2F2F2"), NormalB = C("#D6D6D6"), Start = C("#7ED489"), End = C("#D19800"), Points = C("#FF4AA2"), Explosive = C("#AF1709"),
+        Fragile = C("#A1865F"), Hint = C("#095A74"), Ice = C("#6F756C"), Jumper = C("#920EFF"),
+        SlowDown = C("#5F788B"), SpeedUp = C("#F36801"), Ramp = C("#9F9DA6"),
         Void = Color.Black, OutlineHazards = true,
     };
 }

@@ -34,7 +34,7 @@ public static class CubeSymbols
         // A frost diamond.
         CubeKind.Ice => [new(0f, 0f, 0.42f, 0.42f, 45f)],
         // A hollow square: the spring pad.
-        CubeKind.Jumper => [new(0f, 0.3f, 0.72f, 0.12f), new(0f, -0.3f, 0.72f, 0.12f), new(-0.3f, 0f, 0.12f, 0.48f), new(0.3f, 0f, 0.12f, 0.48f)],
+        CubeKind.Jumper => [new(0f, 0.23f, 0.56f, 0.1f), new(0f, -0.23f, 0.56f, 0.1f), new(-0.23f, 0f, 0.1f, 0.36f), new(0.23f, 0f, 0.1f, 0.36f)],
         // Two bars across: the brakes.
         CubeKind.SlowDown => [new(0f, 0.15f, 0.7f, 0.14f), new(0f, -0.15f, 0.7f, 0.14f)],
         // A chevron pointing ahead: faster.
