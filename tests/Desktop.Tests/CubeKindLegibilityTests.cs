@@ -14,18 +14,19 @@ public sealed class CubeKindLegibilityTests : IDisposable
 {
     public void Dispose() => TrackPalette.Use(HazardPalette.Standard);
 
-    /// <summary>What is drawn: each kind once, plain cubes in both of their alternating tints.</summary>
-    private static readonly (string name, CubeKind kind, bool alternate)[] Kinds =
+    /// <summary>What is drawn: each kind once, plain cubes in both of their alternating tints in every world.</summary>
+    private static readonly (string name, CubeKind kind, bool alternate, World? world)[] Kinds =
     [
-        ("Normal", CubeKind.Normal, false), ("NormalAlt", CubeKind.Normal, true), ("Start", CubeKind.Start, false),
-        ("End", CubeKind.End, false), ("Points", CubeKind.Points, false), ("Explosive", CubeKind.Explosive, false),
-        ("Fragile", CubeKind.Fragile, false), ("HintJump", CubeKind.HintJump, false), ("HintLeft", CubeKind.HintLeft, false),
-        ("HintRight", CubeKind.HintRight, false), ("Ice", CubeKind.Ice, false), ("Jumper", CubeKind.Jumper, false),
-        ("SlowDown", CubeKind.SlowDown, false), ("SpeedUp", CubeKind.SpeedUp, false), ("Ramp", CubeKind.Ramp, false),
+        .. Worlds.All.SelectMany(w => new (string, CubeKind, bool, World?)[] { ("Plain " + w.Id, CubeKind.Normal, false, w), ("PlainAlt " + w.Id, CubeKind.Normal, true, w) }),
+        ("Start", CubeKind.Start, false, null),
+        ("End", CubeKind.End, false, null), ("Points", CubeKind.Points, false, null), ("Explosive", CubeKind.Explosive, false, null),
+        ("Fragile", CubeKind.Fragile, false, null), ("HintJump", CubeKind.HintJump, false, null), ("HintLeft", CubeKind.HintLeft, false, null),
+        ("HintRight", CubeKind.HintRight, false, null), ("Ice", CubeKind.Ice, false, null), ("Jumper", CubeKind.Jumper, false, null),
+        ("SlowDown", CubeKind.SlowDown, false, null), ("SpeedUp", CubeKind.SpeedUp, false, null), ("Ramp", CubeKind.Ramp, false, null),
     ];
 
-    private const int Columns = 5, Width = 600, Height = 400, Grid = 12;
-    private const float Spacing = 2f, CameraHeight = 8.5f, FieldOfView = 50f;
+    private const int Columns = 5, Width = 600, Height = 600, Grid = 12;
+    private const float Spacing = 2f, CameraHeight = 11f, FieldOfView = 50f;
     /// <summary>CIEDE2000 of about 1 is just noticeable; kinds must stay many times that apart.</summary>
     private const double ColourApart = 10;
     /// <summary>Cells of the face grid (of 144) whose fill must differ between two kinds' symbols.</summary>
@@ -66,7 +67,8 @@ public sealed class CubeKindLegibilityTests : IDisposable
         var track = new GameObject("Track");
         for (var i = 0; i < Kinds.Length; i++)
         {
-            var (_, kind, alternate) = Kinds[i];
+            var (_, kind, alternate, inWorld) = Kinds[i];
+            if (inWorld != null) TrackPalette.Track = (inWorld.TrackA, inWorld.TrackB);
             var cube = CubeFactory.Create(kind, track.Transform, PositionOf(i) + new Vector3(0, 0, alternate ? 1 : 0));
             cube.Transform.Position = PositionOf(i);
             // The gem spins; the test looks at one still pose.
@@ -93,7 +95,7 @@ public sealed class CubeKindLegibilityTests : IDisposable
                     var gy = Math.Clamp((int)((y - a.Y) / (b.Y - a.Y) * Grid), 0, Grid - 1);
                     cells.Add((gy * Grid + gx, p));
                 }
-            var common = face.GroupBy(p => (p.r / 8, p.g / 8, p.b / 8)).OrderByDescending(g => g.Count()).First().ToList();
+            var common = face.GroupBy(p => (p.r / 24, p.g / 24, p.b / 24)).OrderByDescending(g => g.Count()).First().ToList();
             var colour = ((byte)common.Average(p => p.r), (byte)common.Average(p => p.g), (byte)common.Average(p => p.b));
             static int Far((byte r, byte g, byte b) p, (byte r, byte g, byte b) q) => Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
             // A cell is part of the symbol (or off the face) when most of its pixels are not the face colour.

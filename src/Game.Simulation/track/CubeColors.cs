@@ -55,26 +55,27 @@ public sealed class CubeColors
     };
 
     // The three below stay near the standard look, each moved until, as drawn in a run and seen with its deficiency,
-    // no two kinds come within a clearly seen colour difference of each other. High contrast holds that for all three.
+    // no two kinds (nor a kind and any world's plain track) come within a clearly seen colour difference of each
+    // other. High contrast holds that for all three deficiencies and for normal vision.
     public static readonly CubeColors Protanopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#92E1AB"), End = C("#FFC82A"), Points = C("#FF3B9E"), Explosive = C("#E64A2E"),
-        Fragile = C("#CB9C55"), Hint = C("#146653"), Ice = C("#2E797C"), Jumper = C("#792993"),
-        SlowDown = C("#2F4650"), SpeedUp = C("#A30A00"), Ramp = C("#AE9486"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB,
+        Start = C("#80D58E"), End = C("#FFC836"), Points = C("#FF1020"), Explosive = C("#6502C3"), Fragile = C("#CB9C3F"),
+        Hint = C("#69A586"), Ice = C("#253721"), Jumper = C("#9C5DE6"), SlowDown = C("#496D84"), SpeedUp = C("#F65800"), Ramp = C("#909092"),
     };
 
     public static readonly CubeColors Deuteranopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#9AE8B7"), End = C("#FFC938"), Points = C("#882556"), Explosive = C("#E7432F"),
-        Fragile = C("#CCAC7B"), Hint = C("#0E6D78"), Ice = C("#31A78C"), Jumper = C("#3E26FF"),
-        SlowDown = C("#3773D2"), SpeedUp = C("#8F3A00"), Ramp = C("#997D6C"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB,
+        Start = C("#1A9229"), End = C("#FFC938"), Points = C("#FF2674"), Explosive = C("#891708"), Fragile = C("#D5B588"),
+        Hint = C("#1B532A"), Ice = C("#001FFF"), Jumper = C("#6C42A7"), SlowDown = C("#5F8DE0"), SpeedUp = C("#F77610"), Ramp = C("#A7968E"),
     };
 
     public static readonly CubeColors Tritanopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#79D289"), End = C("#758600"), Points = C("#694AE7"), Explosive = C("#9D0000"),
-        Fragile = C("#C6A721"), Hint = C("#5C676B"), Ice = C("#C3F5FF"), Jumper = C("#9E5BE5"),
-        SlowDown = C("#106CE1"), SpeedUp = C("#F26300"), Ramp = C("#9594E6"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB,
+        Start = C("#7AD98D"), End = C("#799A0D"), Points = C("#FF189A"), Explosive = C("#EC3A24"), Fragile = C("#919526"),
+        Hint = C("#869098"), Ice = C("#2E9B4C"), Jumper = C("#885CE3"), SlowDown = C("#316FD6"), SpeedUp = C("#FB8434"), Ramp = C("#7A57FC"),
     };
 
     public static readonly CubeColors HighContrast = new()

@@ -23,7 +23,7 @@ public static class CubeSymbols
         // A chequered finish: two squares on a diagonal.
         CubeKind.End => [new(-0.17f, 0.17f, 0.32f, 0.32f), new(0.17f, -0.17f, 0.32f, 0.32f)],
         // A cross: danger.
-        CubeKind.Explosive => [new(0f, 0f, 0.16f, 0.85f, 45f), new(0f, 0f, 0.16f, 0.85f, -45f)],
+        CubeKind.Explosive => [new(0f, 0f, 0.14f, 0.8f, 45f), new(0f, 0f, 0.14f, 0.8f, -45f)],
         // Three loose chips: it breaks.
         CubeKind.Fragile => [new(-0.22f, -0.2f, 0.18f, 0.18f), new(0.22f, -0.2f, 0.18f, 0.18f), new(0f, 0.22f, 0.18f, 0.18f)],
         // One bar across: jump here.
@@ -51,10 +51,10 @@ public static class CubeSymbols
         foreach (var bar in Of(kind)) AddBar(cube, bar, TrackPalette.MarkOf(kind));
         if (!CubeColors.IsHazard(kind)) return;
         var edge = TrackPalette.EdgeOf(kind);
-        AddBar(cube, new Bar(0f, 0.46f, 1f, 0.08f), edge);
-        AddBar(cube, new Bar(0f, -0.46f, 1f, 0.08f), edge);
-        AddBar(cube, new Bar(-0.46f, 0f, 0.08f, 0.84f), edge);
-        AddBar(cube, new Bar(0.46f, 0f, 0.08f, 0.84f), edge);
+        AddBar(cube, new Bar(0f, 0.475f, 1f, 0.05f), edge);
+        AddBar(cube, new Bar(0f, -0.475f, 1f, 0.05f), edge);
+        AddBar(cube, new Bar(-0.475f, 0f, 0.05f, 0.9f), edge);
+        AddBar(cube, new Bar(0.475f, 0f, 0.05f, 0.9f), edge);
     }
 
     private static void AddBar(GameObject cube, Bar bar, Material material)
