@@ -134,6 +134,7 @@ public class TextFitAndOverlapTests
         app.StartToHome();
         var designed = new Dictionary<string, int>();
         var fitted = new HashSet<string>();
+        var covered = new HashSet<string>();
         static bool Fits(Text t) => t.Layout.Width <= t.RectTransform.ScreenRect.Width + 1 && t.Layout.Height <= t.RectTransform.ScreenRect.Height + 1;
         try
         {
@@ -141,6 +142,7 @@ public class TextFitAndOverlapTests
             {
                 designed[where] = text.Layout.PixelSize;
                 if (Fits(text)) fitted.Add(where);
+                foreach (var control in ControlsUnder(text)) covered.Add(where + " under " + control);
             }
             AccessibilityOptions.TextSize = 200;
             var faults = new List<string>();
@@ -152,6 +154,8 @@ public class TextFitAndOverlapTests
                 if (designed.TryGetValue(where, out var before) && layout.PixelSize < before)
                     faults.Add($"{where} \"{text.DisplayedText}\" shrank from {before} to {layout.PixelSize} px");
                 if (designed.TryGetValue(where, out before) && layout.PixelSize >= before * 3 / 2) grown++;
+                foreach (var control in ControlsUnder(text))
+                    if (!covered.Contains(where + " under " + control)) faults.Add($"{where} \"{text.DisplayedText}\" runs under {control}");
                 if (fitted.Contains(where) && !Fits(text))
                     faults.Add($"{where} \"{text.DisplayedText}\" needs {layout.Width:0} x {layout.Height:0} in {rect.Width:0} x {rect.Height:0}");
             }
@@ -159,5 +163,34 @@ public class TextFitAndOverlapTests
             Assert.True(grown > designed.Count / 3, $"only {grown} of {designed.Count} texts grew by half or more");
         }
         finally { AccessibilityOptions.TextSize = 100; }
+    }
+
+    /// <summary>
+    /// The controls (buttons, switches) beside the text, in the group that holds it, that a drawn letter of it lies
+    /// on. A shadow follows its text and is not looked at.
+    /// </summary>
+    private static IEnumerable<string> ControlsUnder(Text text)
+    {
+        var layout = text.Layout;
+        if (layout.Glyphs.Count == 0 || text.GetComponent<TextShadow>() != null || text.Transform.Parent is not { } group) yield break;
+        var rect = text.RectTransform.ScreenRect;
+        foreach (var control in group.GameObject.GetComponentsInChildren<Selectable>(false))
+        {
+            var own = false;
+            for (var t = text.Transform; t != null && !own; t = t.Parent) own = t == control.Transform;
+            if (own) continue;
+            var c = control.RectTransform.ScreenRect;
+            foreach (var g in layout.Glyphs)
+            {
+                if (g.Codepoint is ' ' or '\t' or '\n') continue;
+                var (x0, x1) = (rect.X + g.X, rect.X + g.X + g.Advance);
+                var (y1, y0) = (rect.YMax - g.Y, rect.YMax - g.Y - layout.LineHeight * 0.8f);
+                if (MathF.Min(x1, c.XMax) - MathF.Max(x0, c.X) > 2 && MathF.Min(y1, c.YMax) - MathF.Max(y0, c.Y) > 2)
+                {
+                    yield return control.GameObject.Name;
+                    break;
+                }
+            }
+        }
     }
 }

@@ -370,7 +370,8 @@ public static class AppScreens
         var row = UiKit.Node("Row " + labelKey, card);
         row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 118), new Vector2(0, y));
         var t = Keyed(UiKit.Label(row.Transform, "Label", L(labelKey), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), labelKey);
-        t.GameObject.Rt().Stretch(0, 0, 240, 0);
+        // The label ends where the switch begins, so a longer or bigger text shrinks instead of running under it.
+        t.GameObject.Rt().Stretch(0, 0, 320, 0);
         toggle = UiKit.Switch(row.Transform, "Switch", new Vector2(-100, 0), new Vector2(1, 0.5f));
         ClickBinding.Bind(toggle.GameObject, view, method);
     }
