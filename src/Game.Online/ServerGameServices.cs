@@ -288,13 +288,12 @@ public sealed class ServerGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback)
     {
         if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(false)); return; }
-        // Without a proof the score is of today and goes on the main board only.
+        // Without a proof the score is of today, and the server refuses it: no board takes a score without its run.
         var day = proof?.SeedDay ?? WallClock.Today;
         var replay = proof?.Replay;
         _ = Task.Run(async () =>
         {
             var reply = await PostScoreAsync(leaderboardId, score, day, replay).ConfigureAwait(false);
-            if (reply.Ok && reply.Json?["dailyRefused"] is JsonValue refused) Log.Info("ServerGameServices - ReportScore() not on the day's board: " + refused);
             if (reply.Unreachable || reply.Status is 429 or >= 500)
             {
                 // Kept for later: the score still counts once the server is back.
@@ -314,8 +313,8 @@ public sealed class ServerGameServices : IGameServices
 
     private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
-        // A score from a day whose board is closed still counts on the main board.
-        var body = WallClock.Today - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
+        // A score counts only with its run: the server plays it on that day's track (an older day's on the all-time board only).
+        var body = new { score, seedDay, replay };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 

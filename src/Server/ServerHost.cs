@@ -79,7 +79,16 @@ public static class ServerHost
             return new BoardStore(sp.GetRequiredService<Database>(), redis);
         });
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<ServerSettings>();
+            var metrics = sp.GetService<ServerMetrics>();
+            return new ReplayPool(s.ReplayWorkers, s.ReplayQueue, metrics == null ? null : metrics.SetVerificationQueue);
+        });
         ServerMetrics.AddTo(builder);
+        builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton<Housekeeping>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -143,6 +152,7 @@ public static class ServerHost
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);
+        Housekeeping.Map(app);
         app.MapFallback((HttpContext http) => Error(http, 404, "no such endpoint"));
         return app;
     }

@@ -15,6 +15,8 @@ public abstract class BoardRankTests
     {
         var redis = WithRedis ? TestRedis.Open() : null;
         var settings = redis?.Settings() ?? new();
+        // Ranks and seasons take scores as posted here; the proof of runs has its own tests.
+        settings["Leaderboards:ProvenOnly"] = "false";
         if (extra != null) foreach (var (k, v) in extra) settings[k] = v;
         return (await RunningServer.StartAsync(Backend, settings), redis);
     }
@@ -194,7 +196,9 @@ public sealed class RedisBoardRankTests : BoardRankTests
     public async Task An_emptied_Redis_is_built_again_from_the_database()
     {
         await using var redis = TestRedis.Open();
-        await using var s = await RunningServer.StartAsync(Backend, redis.Settings());
+        var settings = redis.Settings();
+        settings["Leaderboards:ProvenOnly"] = "false";
+        await using var s = await RunningServer.StartAsync(Backend, settings);
         var players = new List<RunningServer.Player>();
         for (var i = 0; i < 8; i++)
         {
@@ -212,6 +216,31 @@ public sealed class RedisBoardRankTests : BoardRankTests
             Assert.Equal(8 - i, me.GetProperty("rank").GetInt64());
         }
         Assert.Contains("built the ranks of endless", s.Logs.Text);
+    }
+
+    /// <summary>Bests that leave the database by a link or a deletion leave the ranks in Redis too.</summary>
+    [SkippableFact]
+    public async Task A_linked_or_deleted_player_leaves_the_ranks_in_Redis()
+    {
+        await using var redis = TestRedis.Open();
+        var settings = redis.Settings();
+        settings["Leaderboards:ProvenOnly"] = "false";
+        await using var s = await RunningServer.StartAsync(Backend, settings);
+        var (a, old, b, c) = (await s.SignInAsync(), await s.SignInAsync(), await s.SignInAsync(), await s.SignInAsync());
+        await Post(s, a, 260);
+        await Post(s, old, 250);
+        await Post(s, b, 200);
+        await Post(s, c, 300);
+        async Task<long> RankOf(RunningServer.Player p) =>
+            (await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?around=0", p.Token)).body.GetProperty("rank").GetInt64();
+        Assert.Equal(4, await RankOf(b));
+
+        var (_, code) = await s.SendAsync(HttpMethod.Post, "/v1/players/me/link-code", a.Token);
+        Assert.Equal(200, (await s.SendAsync(HttpMethod.Post, "/v1/players/link", old.Token, new { code = code.GetProperty("code").GetString() })).status);
+        Assert.Equal(3, await RankOf(b));   // old's 250 went into a's 260
+
+        Assert.Equal(200, (await s.SendAsync(HttpMethod.Delete, "/v1/players/me", c.Token)).status);
+        Assert.Equal(2, await RankOf(b));
     }
 
     /// <summary>

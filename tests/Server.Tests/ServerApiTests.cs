@@ -89,8 +89,8 @@ public abstract class ServerApiTests
     [SkippableFact]
     public async Task Leaderboards_keep_each_best_rank_players_and_keep_a_board_per_day()
     {
-        // The replays of the day's board have their own test.
-        await using var s = await Start(new() { ["Leaderboards:DailyNeedsReplay"] = "false" });
+        // Replays have their own test: here the boards take scores as posted.
+        await using var s = await Start(new() { ["Leaderboards:ProvenOnly"] = "false" });
         var today = Leaderboards.Today(s.Time);
         var players = new List<RunningServer.Player>();
         long[] scores = [300, 900, 100, 700, 500];
@@ -115,12 +115,13 @@ public abstract class ServerApiTests
         Assert.Equal(3, mine.GetProperty("rank").GetInt64());
         Assert.Equal([700L, 500, 300], mine.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()));
 
-        // The day's board holds the day's posts only; yesterday's board is still open, older ones and tomorrow are not.
+        // The day's board holds the day's posts only; yesterday's board is still open, older ones count on the
+        // all-time board for a month, tomorrow never.
         await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", players[2].Token, new { score = 2000 });
         var (_, daily) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top?day=" + today);
         Assert.Equal(5, daily.GetProperty("entries").GetArrayLength());
         Assert.Equal(900, daily.GetProperty("entries")[0].GetProperty("score").GetInt64());
-        foreach (var (day, open) in new[] { (today - 1, true), (today - 2, false), (today + 1, false) })
+        foreach (var (day, open) in new[] { (today - 1, true), (today - 2, true), (today - Leaderboards.OldestSeedDays - 1, false), (today + 1, false) })
         {
             var (st, _) = await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", players[0].Token, new { score = 1, seedDay = day });
             Assert.Equal(open ? 200 : 400, st);
@@ -130,7 +131,7 @@ public abstract class ServerApiTests
     [SkippableFact]
     public async Task Scores_out_of_range_or_malformed_are_refused()
     {
-        await using var s = await Start(new() { ["Leaderboards:MaxScore"] = "5000" });
+        await using var s = await Start(new() { ["Leaderboards:MaxScore"] = "5000", ["Leaderboards:ProvenOnly"] = "false" });
         var p = await s.SignInAsync();
         (string body, int status)[] cases =
         [
@@ -229,6 +230,7 @@ public abstract class ServerApiTests
     {
         await using var s = await Start(new()
         {
+            ["Leaderboards:ProvenOnly"] = "false",
             ["Limits:SignInsPerMinute"] = "5",
             ["Limits:ScorePostsPerMinute"] = "4",
             ["Limits:LinkTriesPer10Minutes"] = "3",

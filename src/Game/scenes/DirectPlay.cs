@@ -18,6 +18,9 @@ public sealed class DirectPlay : Behaviour
     public bool Replay = true;
     /// <summary>The bot plays (for screenshots and demos).</summary>
     public bool Autoplay;
+    /// <summary>The run step after which the bot lets go (0: never), so a run it would never lose ends and scores,
+    /// in the same step on every machine.</summary>
+    public int BotSteps;
     private RunnerBot? bot;
     /// <summary>The replay played instead of the player (or the bot).</summary>
     public Replay? Playback;
@@ -112,6 +115,7 @@ public sealed class DirectPlay : Behaviour
             }
         }
         if (!Autoplay || GameManager.Instance is { IsPaused: true }) return;
+        if (BotSteps > 0 && GameManager.Instance?.Player is { } player && player.RunStep >= BotSteps) return;
         bot ??= RunnerBot.Steering();
         bot.Tick();
     }

@@ -143,8 +143,8 @@ public sealed class Store(Database db)
         return rows.ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
     }
 
-    /// <summary>Sets the given values; a null value removes its key.</summary>
-    public async Task SetRemoteSettingsAsync(IEnumerable<KeyValuePair<string, string?>> values, long nowMs)
+    /// <summary>Sets the given values; a null value removes its key. Each change is kept with who made it and when.</summary>
+    public async Task SetRemoteSettingsAsync(IEnumerable<KeyValuePair<string, string?>> values, long nowMs, string changedBy)
     {
         await using var sql = await db.OpenAsync();
         await using var tx = await sql.BeginAsync();
@@ -155,6 +155,8 @@ public sealed class Store(Database db)
                 await sql.ExecAsync(
                     "INSERT INTO remote_settings (skey, svalue, updated_ms) VALUES (@k, @v, @now) ON CONFLICT (skey) DO UPDATE SET svalue = excluded.svalue, updated_ms = excluded.updated_ms",
                     [("k", k), ("v", v), ("now", nowMs)]);
+            await sql.ExecAsync("INSERT INTO remote_setting_changes (skey, svalue, changed_ms, changed_by) VALUES (@k, @v, @now, @by)",
+                [("k", k), ("v", v), ("now", nowMs), ("by", changedBy)]);
         }
         await tx.CommitAsync();
     }
@@ -169,6 +171,9 @@ public sealed class Store(Database db)
             await sql.ExecAsync(
                 "INSERT INTO events (player_id, day, at_ms, source, call, name, params) VALUES (@p, @d, @t, @s, @c, @n, @j)",
                 [("p", playerId), ("d", Day(e.AtMs)), ("t", e.AtMs), ("s", e.Source), ("c", e.Call), ("n", e.Name), ("j", e.ParamsJson)]);
+        // The days these events fall on are rolled up again by the next housekeeping pass.
+        foreach (var day in events.Select(e => Day(e.AtMs)).Distinct())
+            await sql.ExecAsync("INSERT INTO rollup_pending (day) VALUES (@d) ON CONFLICT (day) DO NOTHING", [("d", day)]);
         await tx.CommitAsync();
     }
 

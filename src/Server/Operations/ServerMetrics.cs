@@ -28,19 +28,6 @@ public sealed class ServerMetrics : IDisposable
     /// <summary>The verifier sets the queue's length as it changes.</summary>
     public void SetVerificationQueue(int length) => Volatile.Write(ref verifying, length);
 
-    /// <summary>Counts one replay in the queue until the answer is disposed.</summary>
-    public IDisposable Verifying()
-    {
-        Interlocked.Increment(ref verifying);
-        return new Done(() => Interlocked.Decrement(ref verifying));
-    }
-
-    private sealed class Done(Action done) : IDisposable
-    {
-        private int once;
-        public void Dispose() { if (Interlocked.Exchange(ref once, 1) == 0) done(); }
-    }
-
     public void Dispose() => meter.Dispose();
 
     public static void AddTo(WebApplicationBuilder builder)
