@@ -239,7 +239,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
             await sql.ExecAsync($"INSERT INTO players (id, name, created_ms) SELECT 'p_seed' || g, 'Seeded ' || g, 0 FROM ({numbers}) n", [("n", size)]);
             // Scores from a multiplicative hash of the number: spread evenly, with ties, the same every run.
             await sql.ExecAsync(
-                $"INSERT INTO best_scores (board, player_id, score, achieved_ms) SELECT @b, 'p_seed' || g, 100 + (g * 7919) % 999900, g FROM ({numbers}) n",
+                $"INSERT INTO best_scores (board, player_id, score, achieved_ms) SELECT @b, 'p_seed' || g, 100 + (CAST(g AS BIGINT) * 7919) % 999900, g FROM ({numbers}) n",
                 [("n", size), ("b", SeasonKey)]);
             await tx.CommitAsync();
         }
