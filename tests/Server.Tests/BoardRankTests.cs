@@ -218,6 +218,31 @@ public sealed class RedisBoardRankTests : BoardRankTests
         Assert.Contains("built the ranks of endless", s.Logs.Text);
     }
 
+    /// <summary>Bests that leave the database by a link or a deletion leave the ranks in Redis too.</summary>
+    [SkippableFact]
+    public async Task A_linked_or_deleted_player_leaves_the_ranks_in_Redis()
+    {
+        await using var redis = TestRedis.Open();
+        var settings = redis.Settings();
+        settings["Leaderboards:ProvenOnly"] = "false";
+        await using var s = await RunningServer.StartAsync(Backend, settings);
+        var (a, old, b, c) = (await s.SignInAsync(), await s.SignInAsync(), await s.SignInAsync(), await s.SignInAsync());
+        await Post(s, a, 260);
+        await Post(s, old, 250);
+        await Post(s, b, 200);
+        await Post(s, c, 300);
+        async Task<long> RankOf(RunningServer.Player p) =>
+            (await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?around=0", p.Token)).body.GetProperty("rank").GetInt64();
+        Assert.Equal(4, await RankOf(b));
+
+        var (_, code) = await s.SendAsync(HttpMethod.Post, "/v1/players/me/link-code", a.Token);
+        Assert.Equal(200, (await s.SendAsync(HttpMethod.Post, "/v1/players/link", old.Token, new { code = code.GetProperty("code").GetString() })).status);
+        Assert.Equal(3, await RankOf(b));   // old's 250 went into a's 260
+
+        Assert.Equal(200, (await s.SendAsync(HttpMethod.Delete, "/v1/players/me", c.Token)).status);
+        Assert.Equal(2, await RankOf(b));
+    }
+
     /// <summary>
     /// A rebuild reads the database while posts go on: a best posted meanwhile is higher than the one the rebuild
     /// read, and a late write of an older best never lowers the one held.

@@ -159,6 +159,38 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
         return rows;
     }
 
+    /// <summary>Whether ranks live outside the database, so bests moved or deleted there must be told to them.</summary>
+    public bool RanksInRedis => redis != null;
+
+    /// <summary>The boards the player has a best on, with it.</summary>
+    public async Task<List<(string board, long score)>> BestsOfAsync(string playerId)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.QueryAsync("SELECT board, score FROM best_scores WHERE player_id = @p", [("p", playerId)],
+            r => (r.GetString(r.GetOrdinal("board")), r.GetInt64(r.GetOrdinal("score"))));
+    }
+
+    /// <summary>
+    /// After one player's bests joined another's in the database (a linked machine), the ranks held in Redis follow:
+    /// the joined player has every board the other had, with the better best, and the other is on none.
+    /// </summary>
+    public async Task FollowJoinAsync(string gone, string owner)
+    {
+        if (redis == null) return;
+        foreach (var (board, score) in await BestsOfAsync(owner))
+        {
+            await redis.RaiseAsync(board, owner, score);
+            await redis.RemoveAsync(board, gone);
+        }
+    }
+
+    /// <summary>After the player's bests were deleted in the database, the ranks held in Redis forget them too.</summary>
+    public async Task ForgetAsync(string playerId, IEnumerable<string> boards)
+    {
+        if (redis == null) return;
+        foreach (var board in boards) await redis.RemoveAsync(board, playerId);
+    }
+
     public async Task<long> ScorePostCountAsync(string board, string playerId)
     {
         await using var sql = await db.OpenAsync();

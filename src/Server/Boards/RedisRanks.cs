@@ -54,6 +54,16 @@ public sealed class RedisRanks : IAsyncDisposable
         }
     }
 
+    /// <summary>Takes the player off the board's set (its best left the database by another way than a post).</summary>
+    public async Task RemoveAsync(string board, string playerId)
+    {
+        try { await redis.GetDatabase().SortedSetRemoveAsync(Set(board), playerId).ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            log.LogWarning("Quorrin.Server - Redis could not drop a player from {Board}: {Error}", board, e.Message);
+        }
+    }
+
     /// <summary>How many players have a higher best than <paramref name="score"/>; null when Redis cannot answer.</summary>
     public async Task<long?> HigherAsync(string board, long score, Func<Task<List<(string player, long score)>>> readBoard)
     {

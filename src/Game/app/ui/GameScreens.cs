@@ -22,7 +22,7 @@ public static class GameScreens
         view.inputsTutoPanelC = BuildTuto(root.Transform, "InputsTutoC", L("text.tuto.inputs.title"), L("text.tuto.inputs.buttons"));
         // The how-to-play names the keys the player has chosen.
         foreach (var (tuto, key) in new[] { (view.inputsTutoPanelA, "text.tuto.inputs.swipe"), (view.inputsTutoPanelB, "text.tuto.inputs.buttons"), (view.inputsTutoPanelC, "text.tuto.inputs.buttons") })
-            ControlsText.Attach(tuto.Transform.Find("Card")?.Find("Content")?.GameObject.GetComponent<Text>(), key);
+            ControlsText.Attach(tuto.Transform.Find("Card")?.Find("Content")?.GameObject.GetComponent<Text>(), key, "text.tuto.inputs.keys");
         view.countdown = BuildCountdown(root.Transform);
         view.worldCard = WorldTitleCard.Build(root.Transform);
         view.pausePanel = BuildPausePanel(root.Transform, view);
