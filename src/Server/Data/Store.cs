@@ -76,9 +76,9 @@ public sealed class Store(Database db)
             r.GetString(r.GetOrdinal("description")), (byte[])r.GetValue(r.GetOrdinal("data")), r.GetInt64(r.GetOrdinal("modified_ms")));
 
     /// <summary>
-    /// Commits a version made on top of <paramref name="baseVersion"/>. When someone committed since, the two
-    /// versions conflict and the one played longest stays (on a tie, this newer one). One statement, so two
-    /// processes committing at once cannot both win.
+    /// Commits a version made on top of <paramref name="baseVersion"/>, only while that is still the stored one (or
+    /// none is stored yet): one statement, so of two commits on the same version exactly one is taken. The other
+    /// answers not kept with the stored version, for its client to merge with and commit again.
     /// </summary>
     public async Task<(bool kept, SaveRow stored)> CommitSaveAsync(string playerId, string name, long baseVersion, long playedMs, string description, byte[] data, long nowMs)
     {
@@ -90,7 +90,7 @@ public sealed class Store(Database db)
             ON CONFLICT (player_id, name) DO UPDATE SET
                 version = saves.version + 1, played_ms = excluded.played_ms, description = excluded.description,
                 data = excluded.data, modified_ms = excluded.modified_ms
-            WHERE saves.version = @base OR excluded.played_ms >= saves.played_ms
+            WHERE saves.version = @base
             """,
             [("p", playerId), ("n", name), ("played", playedMs), ("d", description), ("data", data), ("now", nowMs), ("base", baseVersion)]);
         var stored = await sql.SingleAsync(
