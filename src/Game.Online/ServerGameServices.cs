@@ -10,11 +10,14 @@ namespace Quorrin.Online;
 /// Game services on the studio's server: sign-in gives this machine a player and a token, saved games and
 /// leaderboards live on the server. Every call runs in the background and answers on a later frame. While the
 /// server cannot be reached the game plays on: a saved game is read from the last copy seen, a commit and a score
-/// wait in the data folder and go when the server is back (a commit made meanwhile elsewhere is settled by the
-/// server for the longest played time).
+/// wait in the data folder and go when the server is back. Saves are versioned: a commit made on a version another
+/// machine has committed over since is answered 409, and the commit is merged with the server's copy by the game's
+/// own merge and sent again, so no machine's progress is lost whatever the order the machines sync in.
 /// </summary>
-public sealed class ServerGameServices : IGameServices
+public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves = null) : IGameServices
 {
+    /// <summary>Tries of one commit against copies that keep changing under it before it waits for the next flush.</summary>
+    private const int MergeTries = 5;
     private readonly FrameAnswers answers = new("ServerGameServices");
     private readonly SemaphoreSlim saveGate = new(1, 1);
     private bool flushRegistered;
@@ -221,8 +224,14 @@ public sealed class ServerGameServices : IGameServices
             await saveGate.WaitAsync().ConfigureAwait(false);
             try
             {
+                // The server's copy this commit is made on joins it first: a win another machine sent and this game has
+                // not taken in yet is kept.
+                var seen = ReadMirror(name);
+                var onSeen = seen is { Pending: false } && seen.Version == game.Version && seen.Version > 0;
+                var bytes = onSeen ? Merge(seen!.Data, data) : data;
+                var played = Math.Max((long)playedTime.TotalMilliseconds, onSeen ? seen!.PlayedMs : 0);
                 // Kept first: if the server is away, this commit goes later.
-                WriteMirror(name, new Mirror(game.Version, (long)playedTime.TotalMilliseconds, description ?? "", data, true, game.Version));
+                WriteMirror(name, new Mirror(game.Version, played, description ?? "", bytes, true, game.Version));
                 await PushPendingAsync(name).ConfigureAwait(false);
                 var result = new SavedGameMetadata(name, description ?? "", playedTime, WallClock.UtcNow, ReadMirror(name)?.Version ?? game.Version) { IsOpen = false };
                 answers.Post(() => callback(SavedGameStatus.Success, result));
@@ -236,28 +245,56 @@ public sealed class ServerGameServices : IGameServices
         });
     }
 
-    /// <summary>Sends the waiting commit of <paramref name="name"/>, if any; false when the server was not reached.</summary>
-    private static async Task<bool> PushPendingAsync(string name)
+    /// <summary>The game's merge of the server's copy with this machine's; without one, this machine's copy.</summary>
+    private byte[] Merge(byte[] server, byte[] local)
     {
-        var m = ReadMirror(name);
-        if (m is not { Pending: true }) return true;
-        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new
+        if (mergeSaves == null) return local;
+        try { return mergeSaves(server, local); }
+        catch (Exception e)
         {
-            baseVersion = m.BaseVersion, playedTimeMs = m.PlayedMs, description = m.Description, data = Convert.ToBase64String(m.Data),
-        }).ConfigureAwait(false);
-        if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
-        if (!reply.Ok || reply.Json is not { } o)
+            Log.Error("ServerGameServices - the saved games cannot be merged, this machine's copy is sent: " + e.Message);
+            return local;
+        }
+    }
+
+    /// <summary>
+    /// Sends the waiting commit of <paramref name="name"/>, if any; false when the server was not reached. A commit on
+    /// a version that is no longer the server's (409) reads the server's copy, merges and tries again; a game that
+    /// gave no merge takes the copy played longer whole.
+    /// </summary>
+    private async Task<bool> PushPendingAsync(string name)
+    {
+        for (var attempt = 0; attempt < MergeTries; attempt++)
         {
-            Log.Warning("ServerGameServices - the server refused the saved game " + name + ": " + reply.Error);
-            WriteMirror(name, m with { Pending = false });
+            var m = ReadMirror(name);
+            if (m is not { Pending: true }) return true;
+            var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new
+            {
+                baseVersion = m.BaseVersion, playedTimeMs = m.PlayedMs, description = m.Description, data = Convert.ToBase64String(m.Data),
+            }).ConfigureAwait(false);
+            if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
+            if (reply.Status == 409)
+            {
+                var read = await GameServer.SendAsync(HttpMethod.Get, "/v1/saves/" + name).ConfigureAwait(false);
+                if (!read.Ok || read.Json is not { } current) return false;
+                var version = current["version"]?.GetValue<long>() ?? 0;
+                var played = current["playedTimeMs"]?.GetValue<long>() ?? 0;
+                var theirs = Convert.FromBase64String(current["data"]?.GetValue<string>() ?? "");
+                var merged = mergeSaves != null ? Merge(theirs, m.Data) : played > m.PlayedMs ? theirs : m.Data;
+                Log.Info("ServerGameServices - the saved game {0} changed on the server (version {1}): merged and sent again", name, version);
+                WriteMirror(name, m with { Data = merged, PlayedMs = Math.Max(played, m.PlayedMs), BaseVersion = version, Version = version });
+                continue;
+            }
+            if (!reply.Ok || reply.Json is not { } o)
+            {
+                Log.Warning("ServerGameServices - the server refused the saved game " + name + ": " + reply.Error);
+                WriteMirror(name, m with { Pending = false });
+                return true;
+            }
+            WriteMirror(name, m with { Pending = false, Version = o["version"]?.GetValue<long>() ?? m.Version });
             return true;
         }
-        var kept = o["kept"]?.GetValue<bool>() ?? false;
-        var version = o["version"]?.GetValue<long>() ?? m.Version;
-        if (!kept) Log.Info("ServerGameServices - the saved game {0} on the server was played longer and stays", name);
-        // When the server kept the other version, the copy is stale: version 0 makes the next open read it.
-        WriteMirror(name, kept ? m with { Pending = false, Version = version } : m with { Pending = false, Version = 0, PlayedMs = 0 });
-        return true;
+        return false;
     }
 
     private async Task<bool> FlushAsync()

@@ -94,6 +94,8 @@ public static class ServerHost
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server");
         var settings = app.Services.GetRequiredService<ServerSettings>();
+        // A wrong retention setting stops the start with its own line, not the first housekeeping pass.
+        app.Services.GetRequiredService<RetentionSettings>();
         var trust = app.Services.GetRequiredService<TrustSettings>();
         app.Services.GetRequiredService<ServerSecret>();
         var db = app.Services.GetRequiredService<Database>();
