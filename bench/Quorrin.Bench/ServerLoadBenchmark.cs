@@ -228,14 +228,19 @@ public sealed class ServerLoadBenchmark : IBenchmark
     /// </summary>
     private static async Task SeedAndMeasureRanks(HttpClient http, string url, string db, string dataDir, string? pg, int size)
     {
-        var database = pg != null ? Quorrin.Server.Data.Database.Postgres(pg) : Quorrin.Server.Data.Database.Sqlite(dataDir);
+        var seeding = TimeSpan.FromMinutes(10);
+        var database = pg != null ? Quorrin.Server.Data.Database.Postgres(pg, seeding) : Quorrin.Server.Data.Database.Sqlite(dataDir, seeding);
+        var boards = new Quorrin.Server.Boards.BoardStore(database);
         var seed = Stopwatch.StartNew();
         await using (var sql = await database.OpenAsync())
         {
+            // PostgreSQL's row triggers would count the million bests one at a time: they are off for the seeding
+            // (the bench's PostgreSQL user is its superuser) and the board is counted in one pass after it.
             var numbers = database.Provider == Quorrin.Server.Data.DatabaseProvider.Postgres
                 ? "SELECT g FROM generate_series(1, @n) g"
                 : "WITH RECURSIVE s(g) AS (SELECT 1 UNION ALL SELECT g + 1 FROM s WHERE g < @n) SELECT g FROM s";
             await using var tx = await sql.BeginAsync();
+            if (pg != null) await sql.ExecAsync("SET LOCAL session_replication_role = replica");
             await sql.ExecAsync($"INSERT INTO players (id, name, created_ms) SELECT 'p_seed' || g, 'Seeded ' || g, 0 FROM ({numbers}) n", [("n", size)]);
             // Scores from a multiplicative hash of the number: spread evenly, with ties, the same every run.
             await sql.ExecAsync(
@@ -243,6 +248,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
                 [("n", size), ("b", SeasonKey)]);
             await tx.CommitAsync();
         }
+        if (pg != null) await boards.RecountRanksAsync();
         // A board grown by posts over months has been checkpointed all along; one seeded in one go has not, and a WAL
         // that large would be copied back at every commit of the load.
         if (database.Provider == Quorrin.Server.Data.DatabaseProvider.Sqlite)
@@ -267,7 +273,6 @@ public sealed class ServerLoadBenchmark : IBenchmark
             if (i >= 20) posts.Add(sw.Elapsed.TotalMilliseconds);   // the first ones warm the statements up
             rank = o.GetProperty("rank").ValueKind == JsonValueKind.Number ? o.GetProperty("rank").GetInt64() : -1;
         }
-        var boards = new Quorrin.Server.Boards.BoardStore(database);
         var reads = new List<double>();
         for (var i = 0; i < 400; i++)
         {

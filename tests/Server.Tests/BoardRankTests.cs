@@ -79,7 +79,15 @@ public abstract class BoardRankTests
                 await sql.ExecAsync("DELETE FROM best_scores WHERE player_id = @p", [("p", gone.PlayerId)]);
                 bests.Remove(gone.PlayerId);
             }
-        if (redis == null) await CheckEveryRead();
+        if (redis != null) return;
+        await CheckEveryRead();
+        // Counted again from scratch (as after bests written with the triggers off), every rank is the same.
+        await using (var store = s.OpenStore().Database)
+        {
+            await using (var sql = await store.OpenAsync()) await sql.ExecAsync("UPDATE rank_counts SET n = n + 1");
+            await new BoardStore(store).RecountRanksAsync();
+        }
+        await CheckEveryRead();
     }
 
     [SkippableFact]

@@ -21,4 +21,25 @@ public sealed class DatabaseTests
         var prepared = await look.ScalarAsync<long>("SELECT COUNT(*) FROM pg_prepared_statements WHERE statement LIKE '%$1::bigint + 1%'");
         Assert.Equal(1, prepared);
     }
+
+    [SkippableTheory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Postgres)]
+    public async Task A_connection_runs_statements_after_its_transaction_is_committed(Backend backend)
+    {
+        Skip.If(backend == Backend.Postgres && RunningServer.PostgresConnection == null, "no PostgreSQL here: set " + RunningServer.PostgresVariable);
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-db-test-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            await using var db = backend == Backend.Postgres ? Database.Postgres(RunningServer.PostgresConnection!) : Database.Sqlite(dir);
+            await using var sql = await db.OpenAsync();
+            await using (var tx = await sql.BeginAsync())
+            {
+                Assert.Equal(1, await sql.ScalarAsync<long>("SELECT 1"));
+                await tx.CommitAsync();
+            }
+            Assert.Equal(2, await sql.ScalarAsync<long>("SELECT 2"));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }

@@ -159,6 +159,15 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
         return rows;
     }
 
+    /// <summary>Counts every board's ranks again from the bests kept, in one transaction.</summary>
+    public async Task RecountRanksAsync()
+    {
+        await using var sql = await db.OpenAsync();
+        await using var tx = await sql.BeginAsync();
+        await RankCounts.RecountAsync(sql);
+        await tx.CommitAsync();
+    }
+
     /// <summary>Whether ranks live outside the database, so bests moved or deleted there must be told to them.</summary>
     public bool RanksInRedis => redis != null;
 

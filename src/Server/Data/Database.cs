@@ -213,6 +213,12 @@ public sealed class Sql : IAsyncDisposable
         Provider = provider;
     }
 
+    private static bool Live(DbTransaction t)
+    {
+        try { return t.Connection != null; }
+        catch (ObjectDisposedException) { return false; }
+    }
+
     public async Task<DbTransaction> BeginAsync(CancellationToken cancel = default)
     {
         transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
@@ -223,6 +229,8 @@ public sealed class Sql : IAsyncDisposable
     {
         var c = connection.CreateCommand();
         c.CommandText = text;
+        // After its commit, rollback or disposal a transaction has no connection: later statements run on their own.
+        if (transaction != null && !Live(transaction)) transaction = null;
         c.Transaction = transaction;
         if (args != null)
             foreach (var (name, value) in args)

@@ -27,11 +27,20 @@ internal static class RankCounts
                 PRIMARY KEY (board, lvl, slot))
             """,
         ];
-        for (var level = 0; level < 3; level++)
-            s.Add($"INSERT INTO rank_counts (board, lvl, slot, n) SELECT board, {level}, score >> {level * Bits}, COUNT(*) FROM best_scores GROUP BY board, score >> {level * Bits}");
+        s.AddRange(Fill);
         s.AddRange(p == DatabaseProvider.Postgres ? PostgresTriggers : SqliteTriggers);
         return s.ToArray();
     }
+
+    /// <summary>Counts every board again from the bests (after bests were written with the triggers off).</summary>
+    public static async Task RecountAsync(Sql sql)
+    {
+        await sql.ExecAsync("DELETE FROM rank_counts");
+        foreach (var statement in Fill) await sql.ExecAsync(statement);
+    }
+
+    private static IEnumerable<string> Fill => Enumerable.Range(0, 3).Select(level =>
+        $"INSERT INTO rank_counts (board, lvl, slot, n) SELECT board, {level}, score >> {level * Bits}, COUNT(*) FROM best_scores GROUP BY board, score >> {level * Bits}");
 
     private static string Add(string row, string delta) =>
         $"INSERT INTO rank_counts (board, lvl, slot, n) VALUES ({row}.board, 0, {row}.score, {delta}), ({row}.board, 1, {row}.score >> 8, {delta}), ({row}.board, 2, {row}.score >> 16, {delta}) " +
