@@ -151,6 +151,7 @@ public static class ServerHost
         Leaderboards.Map(app);
         Consents.Map(app);
         RemoteSettings.Map(app);
+        RemoteSettingChanges.Map(app);
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);
