@@ -297,6 +297,7 @@ public static class AppScreens
         Row(card.Transform, "text.options.music", 118, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
         Row(card.Transform, "text.options.ghost", 0, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
         view.languageButton = LanguageRow(card.Transform, -118, view);
+        view.graphicsButton = GraphicsRow(card.Transform, -236, view);
         OptionsStrip.Build(root.Transform, -80, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
@@ -378,6 +379,20 @@ public static class AppScreens
     }
 
     /// <summary>"Language" and a button naming the current language in its own words; a tap goes to the next one.</summary>
+    // The label and a button that names the quality in use and cycles it (High, Low).
+    private static Button GraphicsRow(Transform card, float y, OptionsScreenView view)
+    {
+        var row = UiKit.Node("Row text.options.graphics", card);
+        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 118), new Vector2(0, y));
+        var t = Keyed(UiKit.Label(row.Transform, "Label", L("text.options.graphics"), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), "text.options.graphics");
+        t.GameObject.Rt().Stretch(0, 0, 430, 0);
+        var button = UiKit.BigButton(row.Transform, "GraphicsButton", L(OptionsScreenView.GraphicsKey), UiKit.Purple, UiKit.PurpleShade,
+            new Vector2(320, 106), new Vector2(-260, 0), new Vector2(1, 0.5f), 50);
+        ClickBinding.Bind(button.GameObject, view, nameof(OptionsScreenView.OnClickGraphics));
+        KeyShortcut.Add(button, Key.Q);
+        return button;
+    }
+
     private static Button LanguageRow(Transform card, float y, OptionsScreenView view)
     {
         var row = UiKit.Node("Row text.options.language", card);
