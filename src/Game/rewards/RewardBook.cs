@@ -64,12 +64,11 @@ public static class RewardBook
         }
         var looks = RunnerLooks.All.Where(l => l.UnlockedBy(after) && !looksBefore.Contains(l)).ToList();
 
-        var news = new RewardNews(met, unlocked, looks, DailyGoals.MetCount(rewards, today), after.Streak);
-        Track(news, today);
-        return news;
+        return new RewardNews(met, unlocked, looks, DailyGoals.MetCount(rewards, today), after.Streak);
     }
 
-    private static void Track(RewardNews news, int today)
+    /// <summary>The analytics events of what a run earned.</summary>
+    public static void Track(RewardNews news, int today)
     {
         foreach (var goal in news.GoalsMet)
             TrackerManager.TrackEvent("DailyGoalMet", new Dictionary<string, object?> { ["goal"] = goal.Id, ["day"] = today, ["metToday"] = news.GoalsMetToday });

@@ -97,7 +97,8 @@ public sealed class UserManager
         userData.LevelCompleted(levelName, score, playTime);
         var endless = levelName == EndlessLevelName;
         facts ??= new RunFacts(levelName, endless, !endless && score > 0, 0f, endless ? 0 : Math.Max(0, score - 1), 0, playTime);
-        LastNews = RewardBook.Record(userData, facts, CampaignNames(), WallClock.Today);
+        var today = WallClock.Today;
+        LastNews = RewardBook.Record(userData, facts, CampaignNames(), today);
         SaveInCache();
         SaveToCloud();
         SaveProperties();
@@ -110,6 +111,7 @@ public sealed class UserManager
                 catch (Exception e) { Log.Error("UserManager - LevelCompleted() the leaderboard failed: " + e.Message, e); }
             }
             TrackerManager.TrackEvent("EndlessLevelComplete", new Dictionary<string, object?> { ["score"] = score, ["playTime"] = playTime });
+            RewardBook.Track(LastNews, today);
             return;
         }
 
@@ -118,6 +120,7 @@ public sealed class UserManager
         TrackerManager.TrackEvent("LevelComplete", Parameters());
         TrackerManager.TrackEvent(score > 0 ? "LevelSuccess" : "LevelFailed", Parameters());
         if (index >= 0 && index == LastLevelIndex() && previous == 0 && score > 0) TrackerManager.TrackEvent("ReachLastLevel");
+        RewardBook.Track(LastNews, today);
     }
 
     private static int LevelIndex(string levelName) => levelName == EndlessLevelName ? -1 : LevelIndexOf(levelName);
