@@ -6,7 +6,7 @@ namespace Quorrin;
 
 /// <summary>
 /// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
-/// ("levels", "options", "controls", "leaderboard", "bugreport", "level:NAME", "world:N" (its first level), "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
+/// ("levels", "options", "controls", "leaderboard", "bugreport", "level:NAME", "world:N" (its first level), "progress" (or "stats"), "achievements", "looks", "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
 /// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause", "endless-bot" (the bot plays the day's run through the
 /// app for twenty seconds, then lets it end, so its score goes where a player's would)), accepting the consent on the way.
 /// </summary>
@@ -53,6 +53,9 @@ public sealed class AppShortcut : Behaviour
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
             case "controls": home.ShowControlsScreen(); break;
+            case "progress" or "stats": home.ShowProgressScreen(); break;
+            case "achievements": home.ShowAchievementsScreen(); break;
+            case "looks": home.ShowLooksScreen(); break;
             case "accessibility": home.ShowAccessibilityScreen(); break;
             case "leaderboard": home.OnClickLeaderboard(); break;
             case "tip":

@@ -15,8 +15,9 @@ public static class AppScreens
     public sealed class Set
     {
         public ScreenData Loading = null!, Home = null!, SelectLevel = null!, Game = null!, EndlessGame = null!, Options = null!, Controls = null!, Accessibility = null!;
+        public ScreenData Progress = null!, Achievements = null!, Looks = null!;
         public List<PopupData> Popups = new();
-        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options, Controls, Accessibility];
+        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options, Controls, Accessibility, Progress, Achievements, Looks];
     }
 
     private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
@@ -47,6 +48,9 @@ public static class AppScreens
             Options = NewScreen("Options"),
             Controls = NewScreen("Controls"),
             Accessibility = NewScreen("Accessibility"),
+            Progress = NewScreen("Progress"),
+            Achievements = NewScreen("Achievements"),
+            Looks = NewScreen("Looks"),
         };
         // Templates are built when a screen is first shown, so the start waits only for the loading screen.
         set.Loading.TemplateBuilder = () => BuildLoading(set);
@@ -55,6 +59,9 @@ public static class AppScreens
         set.Options.TemplateBuilder = () => BuildOptions(set);
         set.Controls.TemplateBuilder = () => ControlsScreen.Build(set);
         set.Accessibility.TemplateBuilder = () => AccessibilityScreen.Build(set);
+        set.Progress.TemplateBuilder = () => ProgressScreens.BuildProgress(set);
+        set.Achievements.TemplateBuilder = () => ProgressScreens.BuildAchievements(set);
+        set.Looks.TemplateBuilder = () => ProgressScreens.BuildLooks(set);
         set.Game.TemplateBuilder = () => GameScreens.Build<GameScreenView>(set, "Game");
         set.EndlessGame.TemplateBuilder = () => GameScreens.Build<EndlessGameScreenView>(set, "EndlessGame");
         set.Loading.Recyclable = false;
@@ -91,6 +98,9 @@ public static class AppScreens
         view.optionsScreen = set.Options;
         view.controlsScreen = set.Controls;
         view.accessibilityScreen = set.Accessibility;
+        view.progressScreen = set.Progress;
+        view.achievementsScreen = set.Achievements;
+        view.looksScreen = set.Looks;
         return view;
     }
 
