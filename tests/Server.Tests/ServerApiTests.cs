@@ -18,7 +18,7 @@ public abstract class ServerApiTests
     private static string Data(JsonElement save) => Encoding.ASCII.GetString(Convert.FromBase64String(save.GetProperty("data").GetString()!));
 
     [SkippableFact]
-    public async Task A_saved_game_round_trips_and_a_conflict_keeps_the_longest_played()
+    public async Task A_saved_game_round_trips_and_a_commit_on_a_stale_version_is_refused_with_409()
     {
         await using var s = await Start();
         var p = await s.SignInAsync();
@@ -33,22 +33,30 @@ public abstract class ServerApiTests
         Assert.Equal(1, first.GetProperty("version").GetInt64());
         var (_, second) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(1, 30_000, "two"));
         Assert.True(second.GetProperty("kept").GetBoolean());   // made on the current version: kept even though shorter
+        Assert.Equal(2, second.GetProperty("version").GetInt64());
 
-        // Commits made on version 1 after "two" replaced it: they conflict, and the longest played time stays.
-        (long played, string text, bool kept, string stays)[] cases =
-        [
-            (20_000, "shorter", false, "two"),
-            (30_000, "tie", true, "tie"),
-            (90_000, "longer", true, "longer"),
-        ];
-        foreach (var (played, text, kept, stays) in cases)
+        // Commits made on a version that is no longer the stored one, whatever their played time, change nothing:
+        // the answer names the stored version for the client to merge with.
+        (long baseVersion, long played, string text)[] stale = [(1, 20_000, "shorter"), (1, 90_000, "longer"), (0, 999_000, "from nothing"), (7, 1, "ahead")];
+        foreach (var (baseVersion, played, text) in stale)
         {
-            var (st, reply) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(1, played, text));
-            Assert.Equal(200, st);
-            Assert.Equal(kept, reply.GetProperty("kept").GetBoolean());
+            var (st, reply) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(baseVersion, played, text));
+            Assert.True(st == 409, text + " answered " + st);
+            Assert.Equal(2, reply.GetProperty("version").GetInt64());
             var (_, read) = await s.SendAsync(HttpMethod.Get, "/v1/saves/default", p.Token);
-            Assert.Equal(stays, Data(read));
+            Assert.Equal("two", Data(read));
         }
+        var (_, third) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(2, 40_000, "merged"));
+        Assert.Equal(3, third.GetProperty("version").GetInt64());
+
+        // Eight machines commit on version 3 at once, through two server processes: exactly one is taken.
+        var other = await s.StartProcessAsync();
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(3, 50_000 + i, "racer " + i), url: i % 2 == 0 ? s.Url : other)));
+        Assert.Equal(1, racing.Count(r => r.status == 200));
+        Assert.Equal(7, racing.Count(r => r.status == 409));
+        var (_, won) = await s.SendAsync(HttpMethod.Get, "/v1/saves/default", p.Token);
+        Assert.Equal(4, won.GetProperty("version").GetInt64());
     }
 
     [SkippableFact]

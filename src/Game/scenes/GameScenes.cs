@@ -44,6 +44,7 @@ public static class GameScenes
 
         Scenery.Create(runner, Worlds.All[0].Scenery);
         RunnerDress.Apply(runner, RunnerDress.Worn());
+        cameraObject.AddComponent<HazardAhead>().Runner = runner;
     }
 
     /// <summary>The player's swipes and the HUD of the run.</summary>

@@ -91,6 +91,7 @@ public class EndGamePanel : Behaviour
             endlessBestScoreObject?.SetActive(newBest);
             offerRevive = !hasAlreadyRevived;
             endlessReviveButton?.SetActive(offerRevive && GameAds.IsRewardedFetched());
+            if (offerRevive && GameAds.IsRewardedFetched()) Caption.Show("text.caption.revive");
             if (endlessReasonText != null)
             {
                 endlessReasonText.Content = cause != null ? reason : "";
@@ -187,7 +188,10 @@ public class EndGamePanel : Behaviour
     protected override void Update()
     {
         if (offerRevive && endlessReviveButton != null && endlessReviveButton.ActiveSelf != GameAds.IsRewardedFetched())
+        {
             endlessReviveButton.SetActive(!endlessReviveButton.ActiveSelf);
+            if (endlessReviveButton.ActiveSelf) Caption.Show("text.caption.revive");
+        }
         // The write of the run's end finishes a moment after the panel opens, and the retries may succeed later.
         var cannotSave = Talvoro.Cache.CacheManager.AnyCannotSave;
         if (saveWarning != null && saveWarning.ActiveSelf != cannotSave) saveWarning.SetActive(cannotSave);

@@ -338,7 +338,7 @@ public static class AppScreens
         view.userIdText = id;
         // A click on the desktop; a tap once a finger has been seen.
         var copyHint = PointerSteering.TouchSeen ? "text.options.copy_hint" : "text.options.copy_hint_click";
-        var hint = Keyed(UiKit.Label(root.Transform, "CopyHint", L(copyHint), 30, new Color(1, 1, 1, 0.65f), false), copyHint);
+        var hint = Keyed(UiKit.Label(root.Transform, "CopyHint", L(copyHint), 34, new Color(1, 1, 1, 0.65f), false), copyHint);
         hint.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 50), new Vector2(0, 180));
         var version = UiKit.Label(root.Transform, "Version", "Version: ", 38, new Color(1, 1, 1, 0.9f), false);
         version.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 100));
@@ -383,7 +383,8 @@ public static class AppScreens
         var row = UiKit.Node("Row " + labelKey, card);
         row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 118), new Vector2(0, y));
         var t = Keyed(UiKit.Label(row.Transform, "Label", L(labelKey), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), labelKey);
-        t.GameObject.Rt().Stretch(0, 0, 240, 0);
+        // The label ends where the switch begins, so a longer or bigger text shrinks instead of running under it.
+        t.GameObject.Rt().Stretch(0, 0, 320, 0);
         toggle = UiKit.Switch(row.Transform, "Switch", new Vector2(-100, 0), new Vector2(1, 0.5f));
         ClickBinding.Bind(toggle.GameObject, view, method);
     }
