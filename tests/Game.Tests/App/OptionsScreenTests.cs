@@ -4,6 +4,7 @@ using Talvoro.Utilities;
 
 namespace Quorrin.Tests.App;
 
+[Collection(Quorrin.Tests.ProcessWide.Name)]
 public class OptionsScreenTests
 {
     [Fact]
@@ -93,6 +94,7 @@ public class OptionsScreenTests
     }
 }
 
+[Collection(Quorrin.Tests.ProcessWide.Name)]
 public class OnlineOptionsTests
 {
     [Fact]

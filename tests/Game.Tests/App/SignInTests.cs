@@ -1,5 +1,6 @@
 namespace Quorrin.Tests.App;
 
+[Collection(Quorrin.Tests.ProcessWide.Name)]
 public class SignInTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(Quorrin.Tests.ProcessWide.Name)]
 public class TrackFileTests
 {
     [Fact]
