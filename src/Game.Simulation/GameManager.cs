@@ -356,6 +356,12 @@ public class GameManager : Behaviour
         return null;
     }
 
+    /// <summary>The bot plays this run: its replay says so, and no board takes it.</summary>
+    public void MarkBotRun()
+    {
+        if (Recording != null) Recording.Replay.Bot = true;
+    }
+
     public int PlayerInfiniteScore()
     {
         var z = Player != null ? Player.Transform.Position.Z : 0f;

@@ -22,19 +22,26 @@ public sealed class RetentionSettings
 
     public static RetentionSettings From(IConfiguration c)
     {
-        int Int(string key, int fallback) =>
-            int.TryParse(c["Retention:" + key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+        // A value out of range is a wrong setting, told at start; a missing one takes the default.
+        int Int(string key, int fallback, int max)
+        {
+            var text = c["Retention:" + key];
+            if (string.IsNullOrWhiteSpace(text)) return fallback;
+            return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 1 && v <= max
+                ? v : throw new InvalidOperationException("Retention:" + key + " must be a whole number from 1 to " + max + ", not \"" + text + "\"");
+        }
         var d = new RetentionSettings();
+        const int century = 36_500;
         return new RetentionSettings
         {
-            EventDays = Int(nameof(EventDays), d.EventDays),
-            ScorePostDays = Int(nameof(ScorePostDays), d.ScorePostDays),
-            ReportDays = Int(nameof(ReportDays), d.ReportDays),
-            ImageDays = Int(nameof(ImageDays), d.ImageDays),
-            IdlePlayerDays = Int(nameof(IdlePlayerDays), d.IdlePlayerDays),
-            EventBatchDays = Int(nameof(EventBatchDays), d.EventBatchDays),
-            RateCounterHours = Int(nameof(RateCounterHours), d.RateCounterHours),
-            IntervalMinutes = Int(nameof(IntervalMinutes), d.IntervalMinutes),
+            EventDays = Int(nameof(EventDays), d.EventDays, century),
+            ScorePostDays = Int(nameof(ScorePostDays), d.ScorePostDays, century),
+            ReportDays = Int(nameof(ReportDays), d.ReportDays, century),
+            ImageDays = Int(nameof(ImageDays), d.ImageDays, century),
+            IdlePlayerDays = Int(nameof(IdlePlayerDays), d.IdlePlayerDays, century),
+            EventBatchDays = Int(nameof(EventBatchDays), d.EventBatchDays, century),
+            RateCounterHours = Int(nameof(RateCounterHours), d.RateCounterHours, century * 24),
+            IntervalMinutes = Int(nameof(IntervalMinutes), d.IntervalMinutes, 1440),
         };
     }
 }

@@ -79,6 +79,12 @@ public static class ServerHost
             return new BoardStore(sp.GetRequiredService<Database>(), redis);
         });
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<ServerSettings>();
+            var metrics = sp.GetService<ServerMetrics>();
+            return new ReplayPool(s.ReplayWorkers, s.ReplayQueue, metrics == null ? null : metrics.SetVerificationQueue);
+        });
         ServerMetrics.AddTo(builder);
         builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton<Housekeeping>();
@@ -88,6 +94,8 @@ public static class ServerHost
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server");
         var settings = app.Services.GetRequiredService<ServerSettings>();
+        // A wrong retention setting stops the start with its own line, not the first housekeeping pass.
+        app.Services.GetRequiredService<RetentionSettings>();
         var trust = app.Services.GetRequiredService<TrustSettings>();
         app.Services.GetRequiredService<ServerSecret>();
         var db = app.Services.GetRequiredService<Database>();
@@ -143,6 +151,7 @@ public static class ServerHost
         Leaderboards.Map(app);
         Consents.Map(app);
         RemoteSettings.Map(app);
+        RemoteSettingChanges.Map(app);
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);

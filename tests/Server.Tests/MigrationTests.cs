@@ -50,6 +50,8 @@ public abstract class MigrationTests
             INSERT INTO events (player_id, day, at_ms, source, call, name, params) VALUES ('pfixture', '{{Day}}', {{At}}, 'analytics', 'event', 'LevelStart', '{"index":2,"name":"level03"}');
 
             """);
+        // From the roll-ups on, the build that keeps an event marks its day to be rolled up.
+        if (version >= 4) sb.Append("INSERT INTO rollup_pending (day) VALUES ('" + Day + "');\n");
         return sb.ToString();
     }
 
@@ -89,7 +91,8 @@ public abstract class MigrationTests
         Assert.True(File.Exists(path), "no schema script " + path + " (see the comment of MigrationTests to write it)");
         var script = await File.ReadAllTextAsync(path);
 
-        await using var s = await RunningServer.StartAsync(Backend, before: server => RunScriptAsync(server, script));
+        // The rank checks below post plain scores.
+        await using var s = await RunningServer.StartAsync(Backend, new() { ["Leaderboards:ProvenOnly"] = "false" }, before: server => RunScriptAsync(server, script));
         await using (var sql = await s.OpenStore().Database.OpenAsync())
             Assert.Equal(Migrations.Latest, await sql.ScalarAsync<long>("SELECT MAX(version) FROM schema_version"));
 
@@ -100,6 +103,13 @@ public abstract class MigrationTests
         Assert.Equal(3, save.GetProperty("version").GetInt64());
         var (_, top) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/level03/top");
         Assert.Contains("4321", top.GetRawText());
+        // A best kept before the rank counts is counted, and a better one moves it on.
+        var (_, rank) = await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/level03/scores", (await s.SignInAsync()).Token, new { score = 4000 });
+        Assert.Equal(2, rank.GetProperty("rank").GetInt64());
+        var (_, mine) = await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/level03/scores", Token, new { score = 6000 });
+        Assert.Equal(1, mine.GetProperty("rank").GetInt64());
+        var (_, second) = await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/level03/scores", (await s.SignInAsync()).Token, new { score = 5500 });
+        Assert.Equal(2, second.GetProperty("rank").GetInt64());
         var (_, settings) = await s.SendAsync(HttpMethod.Get, "/remote-settings");
         Assert.Equal("4", settings.GetProperty("AdMinGames").GetString());
         // Events kept from before the roll-ups existed are rolled up too.

@@ -37,7 +37,8 @@ public abstract class RetentionTests
     [SkippableFact]
     public async Task Old_records_go_by_their_rules_and_the_roll_ups_stay()
     {
-        await using var s = await RunningServer.StartAsync(Backend);
+        // Scores as posted: the proof of runs has its own tests.
+        await using var s = await RunningServer.StartAsync(Backend, new() { ["Leaderboards:ProvenOnly"] = "false" });
         var idle = await s.SignInAsync();
         var player = await s.SignInAsync();
         var firstDay = Data.Store.Day(s.Time.GetUtcNow().ToUnixTimeMilliseconds());
@@ -113,6 +114,7 @@ public abstract class RetentionTests
         await using var s = await RunningServer.StartAsync(Backend, new()
         {
             ["Retention:EventDays"] = "2", ["Retention:ScorePostDays"] = "2", ["Retention:ReportDays"] = "2", ["Retention:ImageDays"] = "2",
+            ["Leaderboards:ProvenOnly"] = "false",
         });
         var p = await s.SignInAsync();
         await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, new { source = "analytics", events = new[] { new { call = "event", name = "X" } } });

@@ -294,6 +294,28 @@ public abstract class TrustTests
     }
 
     [SkippableFact]
+    public async Task A_batch_of_events_sent_again_with_its_id_counts_once()
+    {
+        await using var s = await Start();
+        var p = await s.SignInAsync();
+        var other = await s.SignInAsync();
+        object Batch(string id) => new { source = "analytics", batch = id, events = new[] { new { name = "LevelStart" }, new { name = "LevelEnd" } } };
+        var (_, first) = await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("b0123"));
+        Assert.False(first.GetProperty("repeated").GetBoolean());
+        // The answer was lost on the way back: the client sends the same batch again.
+        var (st, again) = await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("b0123"));
+        Assert.Equal(200, st);
+        Assert.True(again.GetProperty("repeated").GetBoolean());
+        Assert.Equal(2, await s.OpenStore().CountEventsAsync(p.PlayerId));
+        // Another batch, or another player's batch of the same id, counts.
+        await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("b4567"));
+        await s.SendAsync(HttpMethod.Post, "/v1/events", other.Token, Batch("b0123"));
+        Assert.Equal(4, await s.OpenStore().CountEventsAsync(p.PlayerId));
+        Assert.Equal(2, await s.OpenStore().CountEventsAsync(other.PlayerId));
+        Assert.Equal(400, (await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("not an id!"))).status);
+    }
+
+    [SkippableFact]
     public async Task Deleting_my_online_data_removes_every_row_of_the_player_and_no_one_elses()
     {
         await using var s = await Start();

@@ -219,8 +219,8 @@ public class PlayerMovement : Behaviour
     {
         var x = Transform.Position.X;
         if (bodyTransform != null)
-            bodyTransform.LocalRotation = MathUtil.AngleAxis((x % laneSize) * -90f, Vector3.UnitZ);
-        if (meshTransform != null)
+            bodyTransform.LocalRotation = ReducedMotion.On ? Quaternion.Identity : MathUtil.AngleAxis((x % laneSize) * -90f, Vector3.UnitZ);
+        if (meshTransform != null && !ReducedMotion.On)
         {
             var b = 1f - 2f * MathF.Abs((MathF.Abs(x) % laneSize) - 0.5f);
             meshTransform.LocalPosition = new Vector3(0f, 0.2f * MathF.Sqrt(MathF.Max(0f, b)) - 0.5f, 0f);
@@ -283,6 +283,8 @@ public class PlayerMovement : Behaviour
     private void FlipRotation(float dt)
     {
         var root = rootTransform ?? Transform;
+        // Calm motion: the body keeps upright, with no roll or flip.
+        if (ReducedMotion.On) rotationTimeleft = 0f;
         if (rotationTimeleft > 0f)
         {
             rotationTimeleft = MathF.Max(rotationTimeleft - dt, 0f);

@@ -6,6 +6,9 @@ namespace Quorrin;
 /// <summary>Builds the runner: the cube that rolls and flips, its shattered and completed looks, and its tunables.</summary>
 public static class RunnerFactory
 {
+    /// <summary>The runner's forward speed, units a second: speed-ups add to it, only a hold or a wall stops it.</summary>
+    public const float ForwardSpeed = 7f;
+
     public const float Size = 0.9f;
     /// <summary>Centre height of the runner above the top of the cube it rides on.</summary>
     public const float RideHeight = Size / 2f;
@@ -20,7 +23,7 @@ public static class RunnerFactory
         go.AddComponent<PlayerCollider>().PlayerMovement = runner;
 
         // Feel: a quick lane change, a jump that clears one cube with room to spare, a snappy fall.
-        runner.MoveSpeed = 7f;
+        runner.MoveSpeed = ForwardSpeed;
         runner.SlideSpeed = 9f;
         runner.JumpForce = 10.5f;
         runner.GravityForce = -28f;

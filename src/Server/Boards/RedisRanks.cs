@@ -25,6 +25,8 @@ public sealed class RedisRanks : IAsyncDisposable
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 5000;
         options.SyncTimeout = options.AsyncTimeout = 5000;
+        // While Redis is away a rank is answered as unknown at once instead of each request waiting for it.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         redis = ConnectionMultiplexer.Connect(options);
         prefix = settings.RedisPrefix;
         this.log = log;
@@ -51,6 +53,16 @@ public sealed class RedisRanks : IAsyncDisposable
         {
             // The database has the best; the set catches up at the player's next better post or a rebuild.
             log.LogWarning("Quorrin.Server - Redis could not take a best on {Board}: {Error}", board, e.Message);
+        }
+    }
+
+    /// <summary>Takes the player off the board's set (its best left the database by another way than a post).</summary>
+    public async Task RemoveAsync(string board, string playerId)
+    {
+        try { await redis.GetDatabase().SortedSetRemoveAsync(Set(board), playerId).ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            log.LogWarning("Quorrin.Server - Redis could not drop a player from {Board}: {Error}", board, e.Message);
         }
     }
 

@@ -188,5 +188,6 @@ internal static class Migrations
             "CREATE INDEX rate_counts_bucket ON rate_counts (bucket)",
             "CREATE INDEX players_created ON players (created_ms)",
         ]),
+        new(5, RankCounts.LevelByLevel),
     ];
 }

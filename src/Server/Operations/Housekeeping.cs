@@ -38,7 +38,8 @@ public sealed class Housekeeping(Database db, RetentionSettings settings, TimePr
         while (!stop.IsCancellationRequested)
         {
             try { await RunOnceAsync(); }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+            // Whatever goes wrong in a pass, the server keeps serving and the next pass tries again.
+            catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
             {
                 log.LogError("Quorrin.Server - housekeeping failed, tried again in {Minutes} min: {Error}", settings.IntervalMinutes,
                     e is System.Data.Common.DbException d ? Database.Describe(d) : e.Message);

@@ -98,6 +98,7 @@ public static class AccessibilityOptions
         var s = state.Value;
         TrackPalette.Use(s.Palette);
         Talvoro.Platform.Ui.TextScale.Factor = s.TextSize / 100f;
+        ReducedMotion.On = s.ReduceMotion;
         try { Changed?.Invoke(); }
         catch (Exception e) { Log.Error("AccessibilityOptions - Changed failed: " + e.Message, e); }
     }
