@@ -2,7 +2,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class AccessibilityOptionsTests : IDisposable
 {
     public void Dispose()

@@ -5,7 +5,7 @@ using Talvoro.Navigation;
 
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class AppServicesTests
 {
     [Fact]
@@ -112,7 +112,7 @@ public class AppServicesTests
     }
 }
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class LeaderboardTests
 {
     [Fact]

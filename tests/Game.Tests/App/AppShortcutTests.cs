@@ -1,6 +1,6 @@
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class AppShortcutTests
 {
     [Fact]

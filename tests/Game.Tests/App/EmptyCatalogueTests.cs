@@ -1,6 +1,6 @@
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class EmptyCatalogueTests
 {
     private static void CopyFolder(string from, string to)

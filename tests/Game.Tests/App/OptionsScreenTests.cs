@@ -4,7 +4,7 @@ using Talvoro.Utilities;
 
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class OptionsScreenTests
 {
     [Fact]
@@ -94,7 +94,7 @@ public class OptionsScreenTests
     }
 }
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class OnlineOptionsTests
 {
     [Fact]

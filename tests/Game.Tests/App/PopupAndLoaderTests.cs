@@ -2,7 +2,7 @@ using Talvoro.Navigation;
 
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class PopupAndLoaderTests
 {
     private static NavigationManager Navigation()

@@ -5,7 +5,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class StartupTests
 {
     [Fact]
@@ -162,7 +162,7 @@ public class StartupTests
 }
 
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class StartupTimeoutTests
 {
     /// <summary>Game services whose sign-in never answers, as a hung SDK.</summary>

@@ -3,7 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests.App;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class WatchReplayTests
 {
     private static GameScreenView WaitForRun(AppWorld app)

@@ -3,7 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class CubeTests
 {
     private static T Kind<T>(Cube cube) where T : AbstractCubeEffector => (T)cube.GetComponent<AbstractCubeEffector>()!;

@@ -4,7 +4,7 @@ using Talvoro.Platform;
 namespace Quorrin.Tests;
 
 /// <summary>The shipped endless blocks: every challenge asks something of every lane, and every gem place can be reached.</summary>
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class EndlessBlockTests
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "blocks");

@@ -3,7 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class EndlessTrackTests
 {
     private static List<string> Track()

@@ -3,7 +3,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class LevelCatalogueTests
 {
     private sealed class FixedSource : IRemoteConfigSource

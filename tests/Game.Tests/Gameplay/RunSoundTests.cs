@@ -3,7 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class RunSoundTests
 {
     /// <summary>Stands in for the sound card: remembers what was played and how loud.</summary>

@@ -4,7 +4,7 @@ using Talvoro.Utilities.Misc;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class SwipeTests
 {
     private const float Dpi = 100f;

@@ -4,7 +4,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class TouchPanelTests
 {
     [Fact]

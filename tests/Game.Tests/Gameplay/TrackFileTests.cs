@@ -2,7 +2,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class TrackFileTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Talvoro.Cache;
 namespace Quorrin.Tests.Progress;
 
 /// <summary>A progress file that cannot be read for a while (held by another program) is neither lost nor written over.</summary>
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class UnreadableProgressTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using Quorrin.Tests.App;
 
 namespace Quorrin.Tests;
 
-[Collection(Quorrin.Tests.ProcessWide.Name)]
+[Collection(ProcessWide.Name)]
 public class WorldScreensTests
 {
     [Fact]
