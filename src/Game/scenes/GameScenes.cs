@@ -43,6 +43,7 @@ public static class GameScenes
         cameraObject.Transform.Rotation = MathUtil.Euler(follow.PitchDegrees, 0f, 0f);
 
         Scenery.Create(runner, Worlds.All[0].Scenery);
+        RunnerDress.Apply(runner, RunnerDress.Worn());
         cameraObject.AddComponent<HazardAhead>().Runner = runner;
     }
 

@@ -25,52 +25,47 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
 
     /// <summary>
     /// Records the post on each board, keeps the player's best and answers it with its rank: one transaction for
-    /// all the boards, so a post counts everywhere or nowhere.
+    /// all the boards, so a post counts everywhere or nowhere. The ranks are read just after it commits, on the same
+    /// connection, so no lock of the post is held while they are counted.
     /// </summary>
-    public async Task<List<PostedBest>> PostAsync(IReadOnlyList<string> boards, string playerId, long score, string day, long nowMs)
+    /// <param name="posted">The board as the player posted to it: the one record of the post.</param>
+    /// <param name="boards">The kept boards the score counts on (the season's, all time, the day's).</param>
+    public async Task<List<PostedBest>> PostAsync(string posted, IReadOnlyList<string> boards, string playerId, long score, string day, long nowMs)
     {
-        var posted = new List<(string board, ScoreRow best, bool raised, long ahead)>();
-        await using (var sql = await db.OpenAsync())
+        var bests = new List<(string board, ScoreRow best, bool raised)>();
+        await using var sql = await db.OpenAsync();
+        await using (var tx = await sql.BeginAsync())
         {
-            await using var tx = await sql.BeginAsync();
+            // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
+            await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
+                [("b", posted), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
             foreach (var board in boards)
             {
-                // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
-                await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
-                    [("b", board), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
-                var old = await BestAsync(sql, board, playerId, lockRow: true);
-                if (old == null && await sql.ExecAsync(
-                        "INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now) ON CONFLICT (board, player_id) DO NOTHING",
-                        [("b", board), ("p", playerId), ("s", score), ("now", nowMs)]) == 0)
-                    old = await BestAsync(sql, board, playerId, lockRow: true);   // the same player's other post was first
-                var raised = old == null || score > old.Score;
-                if (old != null && raised)
-                    await sql.ExecAsync("UPDATE best_scores SET score = @s, achieved_ms = @now WHERE board = @b AND player_id = @p",
-                        [("b", board), ("p", playerId), ("s", score), ("now", nowMs)]);
-                var best = raised ? new ScoreRow(0, playerId, "", score, nowMs) : old!;
-                var ahead = redis == null ? await RankCounts.AheadAsync(sql, board, best) : await RankCounts.TiesAheadAsync(sql, board, best);
-                posted.Add((board, best, raised, ahead));
+                // One statement keeps the better best, so two posts of one player at once cannot both win; it answers
+                // a row only when this post's score became the best.
+                var raised = await sql.SingleAsync(
+                    """
+                    INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now)
+                    ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
+                    WHERE excluded.score > best_scores.score
+                    RETURNING player_id, '' AS name, score, achieved_ms
+                    """,
+                    [("b", board), ("p", playerId), ("s", score), ("now", nowMs)], Read);
+                bests.Add((board, raised ?? (await BestAsync(sql, board, playerId))!, raised != null));
             }
             await tx.CommitAsync();
         }
         var answers = new List<PostedBest>();
-        foreach (var (board, best, raised, ahead) in posted)
+        foreach (var (board, best, raised) in bests)
         {
-            long? rank = ahead + 1;
-            if (redis != null)
-            {
-                if (raised) await redis.RaiseAsync(board, playerId, best.Score);
-                rank = await redis.HigherAsync(board, best.Score, () => AllBestsAsync(board)) is { } higher ? higher + ahead + 1 : null;
-            }
-            answers.Add(new PostedBest(board, best.Score, rank));
+            if (raised && redis != null) await redis.RaiseAsync(board, playerId, best.Score);
+            answers.Add(new PostedBest(board, best.Score, await RankAsync(sql, board, best)));
         }
         return answers;
     }
 
-    private static Task<ScoreRow?> BestAsync(Sql sql, string board, string playerId, bool lockRow) =>
-        sql.SingleAsync(
-            "SELECT player_id, '' AS name, score, achieved_ms FROM best_scores WHERE board = @b AND player_id = @p" +
-            (lockRow && sql.Provider == DatabaseProvider.Postgres ? " FOR UPDATE" : ""),
+    private static Task<ScoreRow?> BestAsync(Sql sql, string board, string playerId) =>
+        sql.SingleAsync("SELECT player_id, '' AS name, score, achieved_ms FROM best_scores WHERE board = @b AND player_id = @p",
             [("b", board), ("p", playerId)], Read);
 
     private async Task<List<(string player, long score)>> AllBestsAsync(string board)

@@ -25,6 +25,8 @@ public sealed class RedisRanks : IAsyncDisposable
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 5000;
         options.SyncTimeout = options.AsyncTimeout = 5000;
+        // While Redis is away a rank is answered as unknown at once instead of each request waiting for it.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         redis = ConnectionMultiplexer.Connect(options);
         prefix = settings.RedisPrefix;
         this.log = log;
