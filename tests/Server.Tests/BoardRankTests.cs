@@ -171,6 +171,13 @@ public abstract class BoardRankTests
         var (_, pastMe) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?season=" + week.Number, b.Token);
         Assert.Equal(2, pastMe.GetProperty("rank").GetInt64());
         Assert.Equal(300, pastMe.GetProperty("score").GetInt64());
+        // All seasons together: each player's best of all time.
+        Assert.Equal(500, mine.GetProperty("allTime").GetProperty("best").GetInt64());
+        Assert.Equal(1, mine.GetProperty("allTime").GetProperty("rank").GetInt64());
+        var (_, all) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top?season=all");
+        Assert.Equal([500L, 300], all.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()));
+        var (_, allMe) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?season=all", b.Token);
+        Assert.Equal(2, allMe.GetProperty("rank").GetInt64());
 
         // A board without seasons keeps its bests; the monthly one moved on only when its month did.
         var (_, other) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/other/top");

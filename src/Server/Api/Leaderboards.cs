@@ -12,8 +12,8 @@ namespace Quorrin.Server;
 /// <see cref="ProvenScores"/>). A board also has one board per day of the endless track: the day is the track's seed
 /// day (days since 1970-01-01 UTC), only today's or yesterday's can be posted to, and it is kept by its track (the
 /// day with the seed offset of the time), so a changed offset never mixes two tracks on one board. A board may start
-/// again every week or month; its past seasons stay readable with ?season=N, and every read pages on with the
-/// cursors it answers.
+/// again every week or month; its past seasons stay readable with ?season=N and its all-time bests with ?season=all,
+/// and every read pages on with the cursors it answers.
 /// </summary>
 public static class Leaderboards
 {
@@ -53,8 +53,10 @@ public static class Leaderboards
         if (day != null)
             return text.Length == 0 ? (DayBoard(board, day.Value, await ProvenScores.SeedOffsetAsync(store)), null) : throw new ApiException(400, "a day's board has no seasons");
         if (text.Length == 0) return (current.Key(board), current);
+        // Every season together: the all-time bests (with those kept before the board had seasons).
+        if (text == "all") return (board, null);
         if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n > current.Number)
-            throw new ApiException(400, "season must be a season number up to the current one, " + current.Number);
+            throw new ApiException(400, "season must be \"all\" or a season number up to the current one, " + current.Number);
         if (current.Length == SeasonLength.None && n != 0) throw new ApiException(400, "the board " + board + " has no seasons");
         var season = current with { Number = n };
         return (season.Key(board), season);
@@ -93,10 +95,14 @@ public static class Leaderboards
             var now = Input.NowMs(time);
             var season = Season.At(boardSettings.SeasonsOf(board), time.GetUtcNow());
             List<string> keys = [season.Key(board)];
-            if (body.SeedDay is { } day && day >= today - 1) keys.Add(DayBoard(board, day, offset));
-            var posted = await boards.PostAsync(keys, p.Id, score, Store.Day(now), now);
-            long? dailyBest = posted.Count > 1 ? posted[1].Best : null;
-            return Results.Json(new { accepted = true, best = posted[0].Best, rank = posted[0].Rank, season = season.Number, dailyBest });
+            var seasoned = season.Length != SeasonLength.None;
+            if (seasoned) keys.Add(board);
+            var daily = body.SeedDay is { } day && day >= today - 1;
+            if (daily) keys.Add(DayBoard(board, body.SeedDay!.Value, offset));
+            var posted = await boards.PostAsync(board, keys, p.Id, score, Store.Day(now), now);
+            long? dailyBest = daily ? posted[^1].Best : null;
+            var allTime = seasoned ? new { best = posted[1].Best, rank = posted[1].Rank } : new { best = posted[0].Best, rank = posted[0].Rank };
+            return Results.Json(new { accepted = true, best = posted[0].Best, rank = posted[0].Rank, season = season.Number, allTime, dailyBest });
         });
 
         app.MapGet("/v1/leaderboards/{board}/top", async (string board, HttpContext http, Store store, BoardStore boards, BoardSettings boardSettings, TimeProvider time) =>

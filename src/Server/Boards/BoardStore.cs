@@ -28,17 +28,19 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
     /// all the boards, so a post counts everywhere or nowhere. The ranks are read just after it commits, on the same
     /// connection, so no lock of the post is held while they are counted.
     /// </summary>
-    public async Task<List<PostedBest>> PostAsync(IReadOnlyList<string> boards, string playerId, long score, string day, long nowMs)
+    /// <param name="posted">The board as the player posted to it: the one record of the post.</param>
+    /// <param name="boards">The kept boards the score counts on (the season's, all time, the day's).</param>
+    public async Task<List<PostedBest>> PostAsync(string posted, IReadOnlyList<string> boards, string playerId, long score, string day, long nowMs)
     {
-        var posted = new List<(string board, ScoreRow best, bool raised)>();
+        var bests = new List<(string board, ScoreRow best, bool raised)>();
         await using var sql = await db.OpenAsync();
         await using (var tx = await sql.BeginAsync())
         {
+            // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
+            await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
+                [("b", posted), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
             foreach (var board in boards)
             {
-                // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
-                await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
-                    [("b", board), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
                 // One statement keeps the better best, so two posts of one player at once cannot both win; it answers
                 // a row only when this post's score became the best.
                 var raised = await sql.SingleAsync(
@@ -49,12 +51,12 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
                     RETURNING player_id, '' AS name, score, achieved_ms
                     """,
                     [("b", board), ("p", playerId), ("s", score), ("now", nowMs)], Read);
-                posted.Add((board, raised ?? (await BestAsync(sql, board, playerId))!, raised != null));
+                bests.Add((board, raised ?? (await BestAsync(sql, board, playerId))!, raised != null));
             }
             await tx.CommitAsync();
         }
         var answers = new List<PostedBest>();
-        foreach (var (board, best, raised) in posted)
+        foreach (var (board, best, raised) in bests)
         {
             if (raised && redis != null) await redis.RaiseAsync(board, playerId, best.Score);
             answers.Add(new PostedBest(board, best.Score, await RankAsync(sql, board, best)));
