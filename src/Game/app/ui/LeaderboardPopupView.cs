@@ -48,6 +48,37 @@ public class LeaderboardPopupView : BasePopupView
     }
 
     /// <summary>
+    /// Today's board and the all-time (or this season's) board, one above the other: each its first rows and the
+    /// player's rank on it, or that the player has no score there yet.
+    /// </summary>
+    public void SetBoards(Quorrin.Online.ServerGameServices.Board today, Quorrin.Online.ServerGameServices.Board all, string playerId)
+    {
+        var localization = LocalizationManager.Instance;
+        var culture = localization.GetCultureInfo();
+        Entries = [.. today.Top, .. all.Top];
+        OwnRow = -1;
+        var sb = new StringBuilder();
+        void Section(string titleKey, Quorrin.Online.ServerGameServices.Board board)
+        {
+            sb.Append("<b>").Append(Plain(localization.Localize(titleKey))).Append("</b>\n");
+            if (board.Top.Count == 0) sb.Append(Plain(localization.Localize("text.leaderboard.empty"))).Append('\n');
+            foreach (var e in board.Top)
+            {
+                var line = Line(e, culture);
+                if (e.PlayerId.Length > 0 && e.PlayerId == playerId) line = "<color=" + OwnRowColor + "><b>" + line + "</b></color>";
+                sb.Append(line).Append('\n');
+            }
+            var mine = board.Mine is { } m
+                ? localization.Localize("text.leaderboard.rank", new object?[] { m.Rank.ToString("N0", culture) }) + "   " + m.Score.ToString("N0", culture)
+                : localization.Localize("text.leaderboard.no_rank");
+            sb.Append("<color=").Append(OwnRowColor).Append("><b>").Append(Plain(mine)).Append("</b></color>\n\n");
+        }
+        Section("text.leaderboard.today", today);
+        Section(all.Season switch { "week" => "text.leaderboard.week", "month" => "text.leaderboard.month", _ => "text.leaderboard.all_time" }, all);
+        SetContent(sb.ToString().TrimEnd('\n'));
+    }
+
+    /// <summary>
     /// At most <see cref="MaxRows"/> rows, whatever a board answered: the first ones, and the player's own row in the
     /// last place when it comes later.
     /// </summary>
