@@ -182,7 +182,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
                 checkedWrites++;
                 if (save == null || save.Version != c.SaveVersion || Convert.ToBase64String(save.Data) != c.SaveData) bad++;
             }
-            var posts = await boards.ScorePostCountAsync(SeasonKey, c.PlayerId);
+            var posts = await boards.ScorePostCountAsync(Board, c.PlayerId);
             checkedWrites += c.ScoresAccepted;
             if (posts != c.ScoresAccepted) bad++;
             if (c.BestScore >= 0)

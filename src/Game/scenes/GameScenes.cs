@@ -51,6 +51,9 @@ public static class GameScenes
     internal static void DressManager(GameManager manager, PlayerMovement runner)
     {
         manager.GameObject.AddComponent<PlayerSwipe>();
+        // The player's assists; a replay brings its own when it is played.
+        manager.Assists = AccessibilityOptions.Assists;
+        manager.GameObject.AddComponent<AssistedSpeed>().Manager = manager;
 
         if (SwipeController.Instance is not { IsAlive: true })
         {

@@ -5,6 +5,7 @@ using Talvoro.Navigation;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class AppServicesTests
 {
     [Fact]
@@ -111,6 +112,7 @@ public class AppServicesTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class LeaderboardTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Talvoro.Platform;
 namespace Quorrin.Tests.App;
 
 /// <summary>The leaderboard popup given far more than it can show: what it builds stays the size of its card.</summary>
+[Collection(ProcessWide.Name)]
 public class LeaderboardRowsTests
 {
     [Theory]

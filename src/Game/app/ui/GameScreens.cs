@@ -294,6 +294,13 @@ public static class GameScreens
         panel.saveWarning = warning.GameObject;
         warning.GameObject.SetActive(false);
 
+        // At the foot: a run played with assists says so, as it is kept off the boards.
+        var assisted = UiKit.Panel(go.Transform, "AssistedMark", UiKit.Purple, 36, shadow: true);
+        assisted.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 96), new Vector2(0, -775));
+        AppScreens.Keyed(UiKit.Label(assisted.Transform, "Text", L("text.end.assisted"), 44, Color.White, true), "text.end.assisted").GameObject.Rt().Stretch(24, 6, 24, 6);
+        panel.assistedMark = assisted.GameObject;
+        assisted.GameObject.SetActive(false);
+
         // Below the card: the run just played, watched again.
         var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -705), null, 56);
         ClickBinding.Bind(watch.GameObject, view, nameof(GameScreenView.OnWatchReplay));

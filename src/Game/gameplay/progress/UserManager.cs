@@ -105,7 +105,9 @@ public sealed class UserManager
 
         if (levelName == EndlessLevelName)
         {
-            if (score >= LeaderboardMinScore)
+            // Runs helped by an assist are the player's own: they never enter a competitive board.
+            if (run is { Assists.Any: true }) Log.Info("UserManager - LevelCompleted() an assisted run, kept off the leaderboard");
+            else if (score >= LeaderboardMinScore)
             {
                 try { cloud.SaveEndlessModeScore(score, run); }
                 catch (Exception e) { Log.Error("UserManager - LevelCompleted() the leaderboard failed: " + e.Message, e); }
