@@ -50,6 +50,14 @@ public class PlayerMovement : Behaviour
     /// <summary>When set, the run's commands come from here (a replay) and the keys are ignored.</summary>
     public Func<int, RunCommand>? Script;
 
+    /// <summary>
+    /// A lane change or jump asked for while the runner is still in a move (sliding, in the air) is kept and done
+    /// when the move ends, instead of being dropped.
+    /// </summary>
+    public bool ForgivingInput;
+    private bool pendingJump;
+    private float pendingSlide;
+
     private RunCommand queued;
     private bool runBegun;
     private int runStep;
@@ -145,8 +153,8 @@ public class PlayerMovement : Behaviour
         if ((commands & RunCommand.Hold) != 0 && !holding) { holding = true; heldSpeed = MoveSpeed; MoveSpeed = 0f; }
         if ((commands & RunCommand.Resume) != 0 && holding) { holding = false; MoveSpeed = heldSpeed; }
 
-        // 3.
-        if (IsDead || !isActive) return;
+        // 3. A move kept for later does not outlive a death or a stop.
+        if (IsDead || !isActive) { pendingJump = false; pendingSlide = 0f; return; }
 
         // 4.
         moveDirection.Z = MoveSpeed * MoveSpeedModifier;
@@ -162,9 +170,7 @@ public class PlayerMovement : Behaviour
                 iceFeedback?.Resume();
             }
         }
-        if ((commands & RunCommand.Jump) != 0) Jump(false, 1f);
-        if ((commands & RunCommand.Left) != 0) Slide(-1f);
-        if ((commands & RunCommand.Right) != 0) Slide(1f);
+        TakeMoves(commands);
 
         // 6. Gravity; the vertical speed is kept on the ground, the controller holds the runner up.
         moveDirection.Y = MathF.Max(moveDirection.Y + dt * GravityForce, MinVelocityY);
@@ -227,23 +233,51 @@ public class PlayerMovement : Behaviour
         }
     }
 
-    public void Jump(bool forceJump, float multiplier)
+    private void TakeMoves(RunCommand commands)
     {
-        if (!isActive || IsDead) return;
+        var jump = (commands & RunCommand.Jump) != 0;
+        // Left and right in one step: left, as without the assist (the right then finds the runner moving).
+        var slide = (commands & RunCommand.Left) != 0 ? -1f : (commands & RunCommand.Right) != 0 ? 1f : 0f;
+        if (!ForgivingInput)
+        {
+            if (jump) Jump(false, 1f);
+            if ((commands & RunCommand.Left) != 0) Slide(-1f);
+            if ((commands & RunCommand.Right) != 0) Slide(1f);
+            return;
+        }
+        // A new press replaces the one kept; what is kept is tried again every step until the move it waits for ends.
+        if (jump) pendingJump = true;
+        if (slide != 0f) pendingSlide = slide;
+        if (pendingJump && (Jump(false, 1f) || !InAMove(jumping: true))) pendingJump = false;
+        if (pendingSlide != 0f && (Slide(pendingSlide) || !InAMove(jumping: false))) pendingSlide = 0f;
+    }
+
+    /// <summary>Whether a jump or a lane change now would wait for a move still going on (and so is worth keeping).</summary>
+    private bool InAMove(bool jumping) => jumping
+        ? !(IsGrounded() || coyoteTimeLeft > 0f) && CanJump
+        : moveDirection.X != 0f && CanSlide;
+
+    /// <summary>Jumps if the runner can; returns whether it did.</summary>
+    public bool Jump(bool forceJump, float multiplier)
+    {
+        if (!isActive || IsDead) return false;
         var allowed = (IsGrounded() || coyoteTimeLeft > 0f) && CanJump;
-        if (!forceJump && !allowed) return;
+        if (!forceJump && !allowed) return false;
         coyoteTimeLeft = 0f;
         moveDirection.Y = JumpForce * multiplier;
         RotateBody(Vector3.UnitX, 90f, 0.4f);
         if (forceJump) forceJumpFeedback?.Play();
         else jumpFeedback?.Play();
+        return true;
     }
 
-    public void Slide(float direction)
+    /// <summary>Starts a lane change if the runner can; returns whether it did.</summary>
+    public bool Slide(float direction)
     {
-        if (!isActive || IsDead || moveDirection.X != 0f || !CanSlide) return;
+        if (!isActive || IsDead || moveDirection.X != 0f || !CanSlide) return false;
         moveDirection.X = SlideSpeed * 0.638f * direction;
         slideFeedback?.Play();
+        return true;
     }
 
     private void SlideDeceleration(float dt)
