@@ -566,8 +566,8 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Shows today's board and the all-time (or this season's) board, each with the player's rank; set by the game.</summary>
     public static Action<string, Board, Board>? BoardsViewer { get; set; }
 
-    /// <summary>Entries of each board shown beside the other.</summary>
-    public const int BoardRows = 5;
+    /// <summary>Entries of each board shown above the other (with its title and the player's rank, two fit one card).</summary>
+    public const int BoardRows = 3;
 
     /// <summary>One board: the main one, or a day's (<paramref name="day"/>, days since 1970-01-01).</summary>
     private async Task<Board?> LoadBoardAsync(string board, int? day)

@@ -284,9 +284,9 @@ public sealed class GameClientTests : IDisposable
         }
         finally { ServerGameServices.BoardsViewer = null; }
         var (today, allTime) = shown!.Value;
-        Assert.Equal([4000L, 3000, 2000, 1000], today.Top.Select(e => e.Score));
+        Assert.Equal([4000L, 3000, 2000], today.Top.Select(e => e.Score));
         Assert.Null(today.Mine);
-        Assert.Equal([7000L, 6000, 5000, 4000, 3000], allTime.Top.Select(e => e.Score));
+        Assert.Equal([7000L, 6000, 5000], allTime.Top.Select(e => e.Score));
         Assert.Equal((6, 2500L), (allTime.Mine!.Value.Rank, allTime.Mine.Value.Score));
     }
 

@@ -110,8 +110,8 @@ public class LeaderboardPopupView : BasePopupView
     }
 
     /// <summary>
-    /// Today's board and the all-time (or this season's) board, one above the other: each its first rows and the
-    /// player's rank on it, or that the player has no score there yet.
+    /// Today's board and the all-time (or this season's) board, one above the other: each its title, its first rows
+    /// and the player's rank on it, or that the player has no score there yet.
     /// </summary>
     public void SetBoards(Quorrin.Online.ServerGameServices.Board today, Quorrin.Online.ServerGameServices.Board all, string playerId)
     {
@@ -119,25 +119,29 @@ public class LeaderboardPopupView : BasePopupView
         var culture = localization.GetCultureInfo();
         Entries = [.. today.Top, .. all.Top];
         OwnRow = -1;
-        var sb = new StringBuilder();
+        ClearRows();
+        SetContent("");
         void Section(string titleKey, Quorrin.Online.ServerGameServices.Board board)
         {
-            sb.Append("<b>").Append(Plain(localization.Localize(titleKey))).Append("</b>\n");
-            if (board.Top.Count == 0) sb.Append(Plain(localization.Localize("text.leaderboard.empty"))).Append('\n');
-            foreach (var e in board.Top)
-            {
-                var line = Line(e, culture);
-                if (e.PlayerId.Length > 0 && e.PlayerId == playerId) line = "<color=" + OwnRowColor + "><b>" + line + "</b></color>";
-                sb.Append(line).Append('\n');
-            }
-            var mine = board.Mine is { } m
+            AddLine(localization.Localize(titleKey), UiKit.Ink, true);
+            if (board.Top.Count == 0) AddLine(localization.Localize("text.leaderboard.empty"), UiKit.SoftInk, false);
+            foreach (var e in board.Top) AddRow(Cells(e, culture), e.PlayerId.Length > 0 && e.PlayerId == playerId);
+            AddLine(board.Mine is { } m
                 ? localization.Localize("text.leaderboard.rank", new object?[] { m.Rank.ToString("N0", culture) }) + "   " + m.Score.ToString("N0", culture)
-                : localization.Localize("text.leaderboard.no_rank");
-            sb.Append("<color=").Append(OwnRowColor).Append("><b>").Append(Plain(mine)).Append("</b></color>\n\n");
+                : localization.Localize("text.leaderboard.no_rank"), Color.FromHex(OwnRowColor), true);
         }
         Section("text.leaderboard.today", today);
-        Section(all.Season switch { "week" => "text.leaderboard.week", "month" => "text.leaderboard.month", _ => "text.leaderboard.all_time" }, all);
-        SetContent(sb.ToString().TrimEnd('\n'));
+        Section(all.Season switch { "weekly" or "week" => "text.leaderboard.week", "monthly" or "month" => "text.leaderboard.month", _ => "text.leaderboard.all_time" }, all);
+    }
+
+    /// <summary>A row of one text across the whole row: a board's title, or the player's rank on it.</summary>
+    private void AddLine(string text, Color color, bool bold)
+    {
+        AddRow(["", "", "", ""], false);
+        var row = rows[^1][0].Transform.Parent!;
+        var line = UiKit.Label(row, "Line", Plain(text), 42, color, bold, TextAnchor.MiddleCenter);
+        line.Wrap = false;
+        line.GameObject.Rt().Stretch(0, 0, 0, 0);
     }
 
     /// <summary>
