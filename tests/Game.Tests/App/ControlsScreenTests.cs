@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 namespace Quorrin.Tests.App;
 
 /// <summary>The controls screen, used from the keyboard alone: keys chosen, refused, reset, and kept over a restart.</summary>
+[Collection(ProcessWide.Name)]
 public class ControlsScreenTests
 {
     private static string? Focus => FocusNavigator.Focused?.GameObject.Name;

@@ -4,6 +4,7 @@ using Talvoro.Localization;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class CaptionTests
 {
     private sealed class RecordingAudioDevice : IAudioDevice

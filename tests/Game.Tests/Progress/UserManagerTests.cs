@@ -4,6 +4,7 @@ using Talvoro.Cache;
 
 namespace Quorrin.Tests.Progress;
 
+[Collection(ProcessWide.Name)]
 public class UserManagerTests
 {
     private static string Params(Dictionary<string, object?>? p) => p == null ? "" : string.Join(" ", p.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture)));

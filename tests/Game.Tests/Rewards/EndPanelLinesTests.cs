@@ -2,6 +2,7 @@ using Quorrin.Tests.App;
 
 namespace Quorrin.Tests.Rewards;
 
+[Collection(ProcessWide.Name)]
 public class EndPanelLinesTests
 {
     private static EndGamePanel Finish(AppWorld app, string level, int gems, float seconds = 1f)

@@ -2,6 +2,7 @@ using Quorrin.Tests.App;
 
 namespace Quorrin.Tests.Rewards;
 
+[Collection(ProcessWide.Name)]
 public class ProgressScreensTests
 {
     private static void Win(string level, int score)

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Quorrin.Tests.Rewards;
 
+[Collection(ProcessWide.Name)]
 public class RewardBookTests
 {
     private static readonly IReadOnlyList<string> Campaign = Enumerable.Range(1, 30).Select(i => $"level{i:00}").ToList();
