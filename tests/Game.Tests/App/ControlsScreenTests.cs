@@ -124,6 +124,7 @@ public class ControlsScreenTests
 }
 
 /// <summary>The pad's buttons, chosen on the controls screen with the pad alone, and the run taking them.</summary>
+[Collection(ProcessWide.Name)]
 public class PadRebindTests
 {
     private static string? Focus => FocusNavigator.Focused?.GameObject.Name;
