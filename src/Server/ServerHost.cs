@@ -76,7 +76,7 @@ public static class ServerHost
         {
             var b = sp.GetRequiredService<BoardSettings>();
             var redis = b.UseRedis ? new RedisRanks(b, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server")) : null;
-            return new BoardStore(sp.GetRequiredService<Database>(), redis);
+            return new BoardStore(sp.GetRequiredService<Database>(), redis, sp.GetRequiredService<TimeProvider>());
         });
         builder.Services.AddSingleton<RateLimiter>();
         builder.Services.AddSingleton(sp =>

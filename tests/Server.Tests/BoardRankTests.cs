@@ -233,6 +233,33 @@ public sealed class RedisBoardRankTests : BoardRankTests
         Assert.Contains("built the ranks of endless", s.Logs.Text);
     }
 
+    /// <summary>
+    /// A season's set leaves Redis a week after the season; reads of it then come from the database's counts, and
+    /// the all-time set stays.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_closed_seasons_ranks_leave_Redis_and_come_from_the_database()
+    {
+        await using var redis = TestRedis.Open();
+        var settings = redis.Settings();
+        settings["Leaderboards:ProvenOnly"] = "false";
+        await using var s = await RunningServer.StartAsync(Backend, settings);
+        var week = Season.At(SeasonLength.Weekly, s.Time.GetUtcNow());
+        var (a, b) = (await s.SignInAsync(), await s.SignInAsync());
+        await Post(s, a, 900);
+        Assert.Equal(2, await Post(s, b, 100));
+        var expires = await redis.ExpiryAsync("board:" + week.Key("endless"));
+        Assert.NotNull(expires);
+        Assert.InRange(expires!.Value, (week.End!.Value + TimeSpan.FromDays(7)).UtcDateTime.AddSeconds(-1), (week.End!.Value + TimeSpan.FromDays(7)).UtcDateTime.AddSeconds(1));
+        Assert.Null(await redis.ExpiryAsync("board:endless"));
+
+        s.Time.Advance(week.End!.Value - s.Time.GetUtcNow() + TimeSpan.FromDays(8));
+        await redis.EmptyAsync();   // as Redis would have let the season's set go
+        var (_, past) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?season=" + week.Number, b.Token);
+        Assert.Equal(2, past.GetProperty("rank").GetInt64());
+        Assert.Equal(0, await redis.KeyCountAsync());   // read from the database, not built again in Redis
+    }
+
     /// <summary>Redis away: posts are still kept with their best, the rank is answered as unknown, nothing fails.</summary>
     [SkippableFact]
     public async Task Without_Redis_a_post_is_kept_and_its_rank_is_unknown()

@@ -14,7 +14,7 @@ public sealed record BoardPage(List<ScoreRow> Entries, BoardCursor? Previous, Bo
 /// score, then the earlier best, then the player id, and ranks come from <see cref="RankCounts"/> in the transaction
 /// of the post, or from Redis when it holds them.
 /// </summary>
-public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDisposable
+public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvider? time = null) : IAsyncDisposable
 {
     private const string Columns = "b.player_id, p.name, b.score, b.achieved_ms";
     private const string Order = "b.score DESC, b.achieved_ms, b.player_id";
@@ -30,9 +30,9 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
     /// </summary>
     /// <param name="posted">The board as the player posted to it: the one record of the post.</param>
     /// <param name="boards">The kept boards the score counts on (the season's, all time, the day's).</param>
-    public async Task<List<PostedBest>> PostAsync(string posted, IReadOnlyList<string> boards, string playerId, long score, string day, long nowMs)
+    public async Task<List<PostedBest>> PostAsync(string posted, IReadOnlyList<BoardKey> boards, string playerId, long score, string day, long nowMs)
     {
-        var bests = new List<(string board, ScoreRow best, bool raised)>();
+        var bests = new List<(BoardKey board, ScoreRow best, bool raised)>();
         await using var sql = await db.OpenAsync();
         await using (var tx = await sql.BeginAsync())
         {
@@ -50,16 +50,16 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
                     WHERE excluded.score > best_scores.score
                     RETURNING player_id, '' AS name, score, achieved_ms
                     """,
-                    [("b", board), ("p", playerId), ("s", score), ("now", nowMs)], Read);
-                bests.Add((board, raised ?? (await BestAsync(sql, board, playerId))!, raised != null));
+                    [("b", board.Key), ("p", playerId), ("s", score), ("now", nowMs)], Read);
+                bests.Add((board, raised ?? (await BestAsync(sql, board.Key, playerId))!, raised != null));
             }
             await tx.CommitAsync();
         }
         var answers = new List<PostedBest>();
         foreach (var (board, best, raised) in bests)
         {
-            if (raised && redis != null) await redis.RaiseAsync(board, playerId, best.Score);
-            answers.Add(new PostedBest(board, best.Score, await RankAsync(sql, board, best)));
+            if (raised && InRedis(board)) await redis!.RaiseAsync(board.Key, playerId, best.Score, board.RedisUntil);
+            answers.Add(new PostedBest(board.Key, best.Score, await RankAsync(sql, board, best)));
         }
         return answers;
     }
@@ -75,11 +75,14 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
             r => (r.GetString(r.GetOrdinal("player_id")), r.GetInt64(r.GetOrdinal("score"))));
     }
 
-    private async Task<long?> RankAsync(Sql sql, string board, ScoreRow entry)
+    /// <summary>Whether the board's ranks are read from Redis: with Redis on, until a closed board has left it.</summary>
+    private bool InRedis(BoardKey board) => redis != null && (board.RedisUntil == null || board.RedisUntil > (time ?? TimeProvider.System).GetUtcNow());
+
+    private async Task<long?> RankAsync(Sql sql, BoardKey board, ScoreRow entry)
     {
-        if (redis == null) return await RankCounts.AheadAsync(sql, board, entry) + 1;
-        var ties = await RankCounts.TiesAheadAsync(sql, board, entry);
-        return await redis.HigherAsync(board, entry.Score, () => AllBestsAsync(board)) is { } higher ? higher + ties + 1 : null;
+        if (!InRedis(board)) return await RankCounts.AheadAsync(sql, board.Key, entry) + 1;
+        var ties = await RankCounts.TiesAheadAsync(sql, board.Key, entry);
+        return await redis!.HigherAsync(board.Key, entry.Score, () => AllBestsAsync(board.Key), board.RedisUntil) is { } higher ? higher + ties + 1 : null;
     }
 
     /// <summary>Up to <paramref name="count"/> entries after the cursor (from the top without one).</summary>
@@ -108,14 +111,15 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
         entries.Count > 0 && moreAfter ? BoardCursor.Of(entries[^1]) : null);
 
     /// <summary>The player's best with its rank and up to <paramref name="around"/> entries on each side; null when none.</summary>
-    public async Task<(ScoreRow me, BoardPage page)?> AroundAsync(string board, string playerId, int around)
+    public async Task<(ScoreRow me, BoardPage page)?> AroundAsync(BoardKey key, string playerId, int around)
     {
+        var board = key.Key;
         await using var sql = await db.OpenAsync();
         var mine = await sql.SingleAsync(
             $"SELECT {Columns} FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.board = @b AND b.player_id = @p",
             [("b", board), ("p", playerId)], Read);
         if (mine == null) return null;
-        var rank = await RankAsync(sql, board, mine);
+        var rank = await RankAsync(sql, key, mine);
         var ahead = around > 0 ? await BeforeAsync(sql, board, mine, around) : [];
         var behind = await AfterAsync(sql, board, mine, around + 1);
         // Without a rank (Redis away) the entries still come in order, numbered from the player's place unknown: 0.
