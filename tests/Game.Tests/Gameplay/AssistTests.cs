@@ -4,6 +4,7 @@ using Quorrin.Tests.App;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AssistTests
 {
     private static Replay Assisted(RunAssists assists)
