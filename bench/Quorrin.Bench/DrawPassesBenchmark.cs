@@ -48,7 +48,7 @@ public sealed class DrawPassesBenchmark : IBenchmark
             bare.Add(EndlessDrawRun.MeasureBare(picture!, o));
         }
         Console.WriteLine($"workload: {o.Describe()}; {picture!.Boxes.Count} visible cubes; {rounds} rounds, the variants alternated; median (min–max) of the rounds");
-        Console.WriteLine($"{"variant",-46} {"wall ms",-20} {"cpu ms",-20} {"cpu/bare",-18} cpu cost of the part");
+        Console.WriteLine($"{"variant",-46} {"wall ms",-20} {"cpu ms",-20} {"cpu/bare",-18} {"main thread ms",-20} cpu cost of the part");
         var fullCpu = EndlessDrawRun.Median(figures[0].Select(f => f.Cpu));
         for (var i = 0; i < variants.Count; i++)
         {
@@ -56,9 +56,9 @@ public sealed class DrawPassesBenchmark : IBenchmark
             var ratio = figures[i].Select((f, k) => f.Cpu / bare[k].Cpu).ToList();
             var part = variants[i].Name.StartsWith("  without", StringComparison.Ordinal) ? $"{fullCpu - EndlessDrawRun.Median(cpu):F2} ms"
                 : variants[i].Name.StartsWith("  with ", StringComparison.Ordinal) ? $"{EndlessDrawRun.Median(cpu) - fullCpu:F2} ms" : "";
-            Console.WriteLine($"{variants[i].Name,-46} {EndlessDrawRun.Spread(figures[i].Select(f => f.Ms).ToList(), "F3"),-20} {EndlessDrawRun.Spread(cpu, "F3"),-20} {EndlessDrawRun.Spread(ratio),-18} {part}");
+            Console.WriteLine($"{variants[i].Name,-46} {EndlessDrawRun.Spread(figures[i].Select(f => f.Ms).ToList(), "F3"),-20} {EndlessDrawRun.Spread(cpu, "F3"),-20} {EndlessDrawRun.Spread(ratio),-18} {EndlessDrawRun.Spread(figures[i].Select(f => f.Main).ToList(), "F3"),-20} {part}");
         }
-        Console.WriteLine($"{"bare Raylib, same cubes",-46} {EndlessDrawRun.Spread(bare.Select(f => f.Ms).ToList(), "F3"),-20} {EndlessDrawRun.Spread(bare.Select(f => f.Cpu).ToList(), "F3"),-20}");
+        Console.WriteLine($"{"bare Raylib, same cubes",-46} {EndlessDrawRun.Spread(bare.Select(f => f.Ms).ToList(), "F3"),-20} {EndlessDrawRun.Spread(bare.Select(f => f.Cpu).ToList(), "F3"),-20} {"",-18} {EndlessDrawRun.Spread(bare.Select(f => f.Main).ToList(), "F3"),-20}");
         return 0;
     }
 

@@ -19,6 +19,17 @@ public sealed class EndlessDrawBenchmark : IBenchmark
         var o = EndlessDrawRun.Options.From(args);
         var rounds = args.Int("rounds", 3);
         Log.ConsoleOutput = false;
+        // "--only high" (or low): that look alone, for a profiler to watch.
+        if (args.String("only", "") is "high" or "low" && args.String("only", "") is var only)
+        {
+            var quality = only == "high" ? GraphicsQuality.High : GraphicsQuality.Low;
+            for (var r = 0; r < rounds; r++)
+            {
+                var (f, p, c) = EndlessDrawRun.Measure(quality, o);
+                Console.WriteLine($"draw-endless {only} alone: {f.Ms:F3} ms/frame, cpu {f.Cpu:F3} ms/frame, main thread {f.Main:F3} ms/frame ({c} draw calls, {p.Boxes.Count} visible cubes)");
+            }
+            return 0;
+        }
         // Alternate the three and keep the best of each: a shared machine's noise hits them alike. Processor time
         // (all threads of the process, the software rasteriser's included) is printed beside the wall clock: on a
         // loaded machine it is the steadier measure of the work a frame takes. Each round's own ratios give the spread.
@@ -37,15 +48,15 @@ public sealed class EndlessDrawBenchmark : IBenchmark
         }
         var hb = Best(high); var lb = Best(low); var bb = Best(bare);
         Console.WriteLine($"workload: {o.Describe()}; {picture!.Boxes.Count} visible cubes; best of {rounds} rounds each");
-        Console.WriteLine($"draw-endless high (shadow map, sky, clouds, simulation included): {hb.Ms:F3} ms/frame, cpu {hb.Cpu:F3} ms/frame ({highCalls} draw calls)");
-        Console.WriteLine($"draw-endless low (blob shadow, plain sky, simulation included):  {lb.Ms:F3} ms/frame, cpu {lb.Cpu:F3} ms/frame ({lowCalls} draw calls)");
-        Console.WriteLine($"bare Raylib, same cubes:                                          {bb.Ms:F3} ms/frame, cpu {bb.Cpu:F3} ms/frame");
+        Console.WriteLine($"draw-endless high (shadow map, sky, clouds, simulation included): {hb.Ms:F3} ms/frame, cpu {hb.Cpu:F3} ms/frame, main thread {hb.Main:F3} ms/frame ({highCalls} draw calls)");
+        Console.WriteLine($"draw-endless low (blob shadow, plain sky, simulation included):  {lb.Ms:F3} ms/frame, cpu {lb.Cpu:F3} ms/frame, main thread {lb.Main:F3} ms/frame ({lowCalls} draw calls)");
+        Console.WriteLine($"bare Raylib, same cubes:                                          {bb.Ms:F3} ms/frame, cpu {bb.Cpu:F3} ms/frame, main thread {bb.Main:F3} ms/frame");
         Report("high", hb, bb, high, bare, HighTarget);
         Report("low ", lb, bb, low, bare, LowTarget);
         return 0;
     }
 
-    private static EndlessDrawRun.Figure Best(List<EndlessDrawRun.Figure> all) => new(all.Min(f => f.Ms), all.Min(f => f.Cpu));
+    private static EndlessDrawRun.Figure Best(List<EndlessDrawRun.Figure> all) => new(all.Min(f => f.Ms), all.Min(f => f.Cpu), all.Min(f => f.Main));
 
     private static void Report(string name, EndlessDrawRun.Figure best, EndlessDrawRun.Figure bareBest, List<EndlessDrawRun.Figure> rounds, List<EndlessDrawRun.Figure> bare, double target)
     {

@@ -17,7 +17,9 @@ public static class EndlessDrawRun
     /// <summary>The cubes and the camera of the run once the track is laid: the bare loop's picture.</summary>
     public sealed record Picture(List<Box> Boxes, Vector3 Eye, Vector3 Forward, float FieldOfView);
 
-    public readonly record struct Figure(double Ms, double Cpu);
+    /// <summary>Per frame: wall clock, processor time of the whole process, and of the main thread alone (the part
+    /// no rasteriser thread can take over).</summary>
+    public readonly record struct Figure(double Ms, double Cpu, double Main);
 
     public sealed record Options(int Frames, int Warmup, int Width, int Height)
     {
@@ -54,8 +56,7 @@ public static class EndlessDrawRun
         var watch = new Stopwatch();
         Picture picture = new(new List<Box>(), default, default, 60f);
         int calls;
-        var cpuStart = 0.0;
-        double cpuMs;
+        double cpuStart = 0, mainStart = 0, cpuMs, mainMs;
         using (var host = new DesktopHost(engine, new DesktopHostOptions { Width = o.Width, Height = o.Height, Audio = false, WindowInput = false, Uncapped = true, Title = "draw-endless" }))
         {
             host.Open();
@@ -67,6 +68,7 @@ public static class EndlessDrawRun
                     picture = Snapshot(engine);
                     watch.Start();
                     cpuStart = CpuMs();
+                    mainStart = ThreadClock.CpuMs();
                 }
                 bot.Tick();
                 adjust?.Invoke();
@@ -76,13 +78,14 @@ public static class EndlessDrawRun
             }
             watch.Stop();
             cpuMs = CpuMs() - cpuStart;
+            mainMs = ThreadClock.CpuMs() - mainStart;
             calls = host.SceneDrawCalls;
         }
         WallClock.Override = null;
         engine.Shutdown();
         Graphics.Reset();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        return (new Figure(watch.Elapsed.TotalMilliseconds / o.Frames, cpuMs / o.Frames), picture, calls);
+        return (new Figure(watch.Elapsed.TotalMilliseconds / o.Frames, cpuMs / o.Frames, mainMs / o.Frames), picture, calls);
     }
 
     private static Picture Snapshot(Engine engine)
@@ -111,10 +114,10 @@ public static class EndlessDrawRun
             c: new Raylib_cs.Color((byte)(b.Color.R * 255), (byte)(b.Color.G * 255), (byte)(b.Color.B * 255), (byte)255))).ToArray();
         var sky = new Raylib_cs.Color(158, 216, 247, 255);
         var watch = new Stopwatch();
-        var cpuStart = 0.0;
+        double cpuStart = 0, mainStart = 0;
         for (var n = 0; n < 60 + o.Frames; n++)
         {
-            if (n == 60) { watch.Start(); cpuStart = CpuMs(); }
+            if (n == 60) { watch.Start(); cpuStart = CpuMs(); mainStart = ThreadClock.CpuMs(); }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(sky);
             Raylib.BeginMode3D(camera);
@@ -124,8 +127,9 @@ public static class EndlessDrawRun
         }
         watch.Stop();
         var cpu = CpuMs() - cpuStart;
+        var main = ThreadClock.CpuMs() - mainStart;
         Raylib.CloseWindow();
-        return new Figure(watch.Elapsed.TotalMilliseconds / o.Frames, cpu / o.Frames);
+        return new Figure(watch.Elapsed.TotalMilliseconds / o.Frames, cpu / o.Frames, main / o.Frames);
     }
 
     public static double Median(IEnumerable<double> values)
