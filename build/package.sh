@@ -29,6 +29,28 @@ render_icon() {
   fi || { cat "$work/icon.log" >&2; echo "package: the icon could not be drawn" >&2; exit 1; }
 }
 
+# What every archive must hold, checked before it is packed. The macOS archive cannot be started here, so this is
+# all that stands between a broken one and the players: the content, and native code for the right platform (the
+# executable and the window library; on macOS signed, or Apple silicon will not run it).
+check_layout() {
+  local rid="$1" dir="$2" exe native missing=() f
+  case "$rid" in
+    win-*) exe=Quorrin.Desktop.exe; native=raylib.dll ;;
+    osx-*) exe=Quorrin.Desktop; native=libraylib.dylib ;;
+    *) exe=Quorrin.Desktop; native=libraylib.so ;;
+  esac
+  for f in "$exe" "$native" appsettings.json content/levels content/blocks content/Localization Fonts; do
+    [ -e "$dir/$f" ] || missing+=("$f")
+  done
+  compgen -G "$dir/content/levels/*.level" >/dev/null || missing+=("content/levels/*.level")
+  compgen -G "$dir/Fonts/*.ttf" >/dev/null || missing+=("Fonts/*.ttf")
+  [ ${#missing[@]} -eq 0 ] || { echo "package: the $rid build lacks ${missing[*]}" >&2; exit 1; }
+  case "$rid" in win-*) ;; *) [ -x "$dir/$exe" ] || { echo "package: the $rid build's $exe is not executable" >&2; exit 1; } ;; esac
+  local natives=("$dir/$exe" "$dir/$native")
+  case "$rid" in osx-*) natives+=("$dir"/*.dylib) ;; esac
+  python3 build/check-executable.py "$rid" "${natives[@]}" || { echo "package: the $rid build is not native code for $rid" >&2; exit 1; }
+}
+
 for rid in "${rids[@]}"; do
   name="Quorrin-$version-$rid"
   dir="$work/$name"
@@ -38,6 +60,7 @@ for rid in "${rids[@]}"; do
   find src -type d \( -path "*/obj/Release/net10.0/$rid" -o -path "*/bin/Release/net10.0/$rid" \) -prune -exec rm -rf {} +
   dotnet publish src/Quorrin.Desktop -c Release -r "$rid" -o "$dir" -nologo -v q -p:DebugType=none -p:DebugSymbols=false </dev/null >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "package: publish for $rid failed" >&2; exit 1; }
+  check_layout "$rid" "$dir"
   case "$rid" in
     linux-*)
       [ -d "$work/icons" ] || render_icon "$work/icons"

@@ -50,7 +50,7 @@ public static class EndlessDrawRun
         var engine = new Engine(input);
         GameScenes.Register();
         WallClock.Override = () => new DateTime(2024, 10, 4, 12, 0, 0, DateTimeKind.Utc);
-        var op = SceneManager.LoadSceneAsync(GameScenes.EndlessGameScene);
+        var op = SceneManager.LoadSceneAsync(RunScenes.EndlessGameScene);
         op.Completed += _ => GameManager.Instance!.LevelName = GameManager.EndlessLevelName;
         var bot = new RunnerBot(input.Tap);
         var watch = new Stopwatch();

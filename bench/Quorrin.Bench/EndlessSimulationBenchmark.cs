@@ -56,7 +56,7 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
         var engine = new Engine(input);
         GameScenes.Register();
         WallClock.Override = () => new DateTime(2024, 10, 4, 12, 0, 0, DateTimeKind.Utc); // day 20000
-        var op = SceneManager.LoadSceneAsync(GameScenes.EndlessGameScene);
+        var op = SceneManager.LoadSceneAsync(RunScenes.EndlessGameScene);
         op.Completed += _ => GameManager.Instance!.LevelName = GameManager.EndlessLevelName;
         var ended = 0;
         GameManager.OnLevelCompleted += (_, _, _) => ended++;

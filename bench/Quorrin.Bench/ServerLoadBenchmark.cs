@@ -23,6 +23,8 @@ public sealed class ServerLoadBenchmark : IBenchmark
 
     private static readonly string[] Endpoints = ["sign-in", "save", "score", "board"];
     private const string Board = "endless";
+    /// <summary>The kept name of the board's current season, which the posts of the run go to.</summary>
+    private static string SeasonKey => Quorrin.Server.Boards.Season.At(Quorrin.Server.Boards.SeasonLength.Weekly, DateTimeOffset.UtcNow).Key(Board);
 
     public int Run(BenchmarkArgs args)
     {
@@ -160,6 +162,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
     {
         var database = pgConnection != null ? Quorrin.Server.Data.Database.Postgres(pgConnection) : Quorrin.Server.Data.Database.Sqlite(dataDir);
         var store = new Quorrin.Server.Data.Store(database);
+        var boards = new Quorrin.Server.Boards.BoardStore(database);
         var bad = 0;
         var checkedWrites = 0L;
         foreach (var c in clients.Where(c => c.Token.Length > 0))
@@ -170,12 +173,12 @@ public sealed class ServerLoadBenchmark : IBenchmark
                 checkedWrites++;
                 if (save == null || save.Version != c.SaveVersion || Convert.ToBase64String(save.Data) != c.SaveData) bad++;
             }
-            var posts = await store.ScorePostCountAsync(Board, c.PlayerId);
+            var posts = await boards.ScorePostCountAsync(SeasonKey, c.PlayerId);
             checkedWrites += c.ScoresAccepted;
             if (posts != c.ScoresAccepted) bad++;
             if (c.BestScore >= 0)
             {
-                var mine = await store.AroundAsync(Board, c.PlayerId, 0);
+                var mine = await boards.AroundAsync(SeasonKey, c.PlayerId, 0);
                 if (mine?.me.Score != c.BestScore) bad++;
             }
         }

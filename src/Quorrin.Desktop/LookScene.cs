@@ -35,8 +35,8 @@ public static class LookScene
 
     public static void Build(string target)
     {
-        GameScenes.ApplyLook();
         GameScenes.CreateSun();
+        Worlds.All[0].ApplyLook();
         var speed = string.Equals(target, "speed", StringComparison.OrdinalIgnoreCase);
 
         var track = new GameObject("Track");
@@ -52,7 +52,7 @@ public static class LookScene
         Cube(track, new Vector3(-1f, 1f, 9f), TrackPalette.Points, 0.35f);
 
         var runner = RunnerFactory.Create(new Vector3(0f, speed ? 0.5f + RunnerFactory.RideHeight : 2.1f, speed ? 0f : 3.5f));
-        Scenery.Create(runner);
+        Scenery.Create(runner, Worlds.All[0].Scenery);
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 62f;

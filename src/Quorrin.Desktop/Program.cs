@@ -1,12 +1,13 @@
 using System.Diagnostics;
+using Quorrin.Online;
 using Talvoro.Platform;
 using Talvoro.Platform.Desktop;
 
 namespace Quorrin.Desktop;
 
 /// <summary>
-/// Starts the game in a desktop window: settings, data folder, engine, window, then the start mode the flags ask for
-/// (see <see cref="StartModes"/>).
+/// Starts the game in a desktop window: settings, data folder, the backends behind the SDK seams, engine, window, then
+/// the start mode the flags ask for (see <see cref="StartModes"/>). This is the one place that picks the backends.
 /// </summary>
 public static class Program
 {
@@ -27,6 +28,8 @@ public static class Program
         Log.VerboseConsole = options.Verbose || BuildSettings.IsDebug;
         DesktopHost.UseDataFolder(options.DataDir);
         Log.Headline("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
+        // The studio's server when the settings name one, else the local files the seams start with.
+        if (OnlineServices.UseConfigured()) Log.Info("Program - Main() online with {0}", GameServer.Url);
         ReplayStore.Tidy();
 
         var engine = new Engine();

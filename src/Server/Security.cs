@@ -38,28 +38,6 @@ public static class Secrets
     }
 
     private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    /// <summary>A dashboard session: expiry and signature, made with the admin key, so any server process can check it.</summary>
-    public static string NewSession(string adminKey, DateTimeOffset expires)
-    {
-        var payload = expires.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return payload + "." + Sign(adminKey, payload);
-    }
-
-    public static bool SessionValid(string adminKey, string? session, DateTimeOffset now)
-    {
-        if (string.IsNullOrEmpty(session) || session.Length > 200) return false;
-        var dot = session.IndexOf('.');
-        if (dot <= 0) return false;
-        var payload = session[..dot];
-        if (!long.TryParse(payload, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var exp)) return false;
-        if (now.ToUnixTimeSeconds() >= exp) return false;
-        var expected = Sign(adminKey, payload);
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(session[(dot + 1)..]));
-    }
-
-    private static string Sign(string key, string payload) =>
-        Base64Url(HMACSHA256.HashData(Encoding.UTF8.GetBytes("dashboard:" + key), Encoding.UTF8.GetBytes(payload)));
 }
 
 /// <summary>Fixed-window counters kept in the database, so every server process counts the same hits.</summary>
@@ -74,5 +52,26 @@ public sealed class RateLimiter(Store store, TimeProvider time)
         return hits <= limit;
     }
 
-    public static string ClientKey(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>True when the key is already past <paramref name="limit"/> in this window (the check counts no hit).</summary>
+    public async Task<bool> OverAsync(string key, int limit, TimeSpan window)
+    {
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var length = (long)window.TotalMilliseconds;
+        return await store.HitsAsync(key, now / length * length) >= limit;
+    }
+
+    /// <summary>
+    /// The client's address as counted: the forwarded one only from a trusted proxy (set where the request is read),
+    /// and an IPv6 address by its /64, the block one machine or home usually holds.
+    /// </summary>
+    public static string ClientKey(HttpContext http)
+    {
+        var address = http.Connection.RemoteIpAddress;
+        if (address == null) return "unknown";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new System.Net.IPAddress(bytes) + "/64";
+    }
 }

@@ -3,9 +3,11 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quorrin.Server.Boards;
 using Quorrin.Server.Data;
 
 namespace Quorrin.Server;
@@ -17,11 +19,22 @@ public static class ServerHost
     /// <summary>The body limit of every request but the screenshot upload.</summary>
     public const long MaxBodyBytes = 1024 * 1024;
 
+    /// <summary>Every setting may come from a variable named QUORRIN_SERVER__Section__Key.</summary>
+    public const string EnvironmentPrefix = "QUORRIN_SERVER__";
+    private static readonly Dictionary<string, string> Switches = new() { ["--data-dir"] = "DataDir" };
+
+    /// <summary>The settings as the server reads them (for the commands that do not start it).</summary>
+    public static IConfiguration Configuration(string[] args) => new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+        .AddEnvironmentVariables(EnvironmentPrefix)
+        .AddCommandLine(args, Switches)
+        .Build();
+
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddEnvironmentVariables("QUORRIN_SERVER__");
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
+        builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.Configuration.AddCommandLine(args, Switches);
         if (string.IsNullOrWhiteSpace(builder.Configuration["urls"]) && string.IsNullOrWhiteSpace(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(DefaultUrl);
         builder.WebHost.ConfigureKestrel(k =>
@@ -32,6 +45,9 @@ public static class ServerHost
         });
         // Request lines carry upload keys in their query: the hosting and routing logs stay quiet.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start (a port in use) is told in one line by Program; the host's own report is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; });
         builder.Services.Configure<FormOptions>(o =>
         {
             o.MultipartBodyLengthLimit = Reports.MaxImageBytes + 64 * 1024;
@@ -45,23 +61,40 @@ public static class ServerHost
             var s = sp.GetRequiredService<ServerSettings>();
             return s.Provider switch
             {
-                "sqlite" => Database.Sqlite(s.DataDir),
-                "postgres" or "postgresql" => Database.Postgres(s.ConnectionString ?? throw new InvalidOperationException("Database:ConnectionString is needed for PostgreSQL")),
+                "sqlite" => Database.Sqlite(s.DataDir, s.CommandTimeout),
+                "postgres" or "postgresql" => Database.Postgres(s.ConnectionString ?? throw new InvalidOperationException("Database:ConnectionString is needed for PostgreSQL"), s.CommandTimeout),
                 _ => throw new InvalidOperationException("Database:Provider must be sqlite or postgres, not " + s.Provider),
             };
         });
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<AdminStore>();
+        builder.Services.AddSingleton(sp => TrustSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp => ServerSecret.Load(sp.GetRequiredService<TrustSettings>(), sp.GetRequiredService<ServerSettings>().DataDir));
+        builder.Services.AddSingleton(sp => BoardSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var b = sp.GetRequiredService<BoardSettings>();
+            var redis = b.UseRedis ? new RedisRanks(b, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server")) : null;
+            return new BoardStore(sp.GetRequiredService<Database>(), redis);
+        });
         builder.Services.AddSingleton<RateLimiter>();
+        ServerMetrics.AddTo(builder);
         configure?.Invoke(builder);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server");
         var settings = app.Services.GetRequiredService<ServerSettings>();
+        var trust = app.Services.GetRequiredService<TrustSettings>();
+        app.Services.GetRequiredService<ServerSecret>();
         var db = app.Services.GetRequiredService<Database>();
         db.MigrateAsync().GetAwaiter().GetResult();
-        log.LogInformation("Quorrin.Server - database {Provider}{Where}, admin endpoints {Admin}", db.Provider,
-            db.SqlitePath != null ? " at " + db.SqlitePath : "", settings.AdminKey != null ? "on" : "off (no Admin:Key)");
+        // A wrong board setting stops the start, not the first post.
+        app.Services.GetRequiredService<BoardStore>();
+        log.LogInformation("Quorrin.Server - database {Database}, admin endpoints {Admin}", db.Description,
+            settings.AdminKey != null ? "on" : "off (no Admin:Key)");
 
+        AccessLog.Use(app);
         app.Use(async (http, next) =>
         {
             try { await next(http); }
@@ -73,6 +106,13 @@ public static class ServerHost
             catch (InvalidDataException) { await Error(http, 400, "the form is malformed or too large"); }
             catch (JsonException) { await Error(http, 400, "the body is not the JSON expected"); }
             catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { }
+            catch (System.Data.Common.DbException e)
+            {
+                // The database's own code and message say what went wrong; no value of the connection is in them.
+                log.LogError("Quorrin.Server - {Method} {Path} failed: {Type} {Error}", http.Request.Method, http.Request.Path.Value, e.GetType().Name, Database.Describe(e));
+                if (Database.IsUnavailable(e)) await Error(http, 503, "the database is not answering: try again later");
+                else await Error(http, 500, "internal error");
+            }
             catch (Exception e)
             {
                 // The type and the endpoint only: a message may hold values from the request.
@@ -81,7 +121,20 @@ public static class ServerHost
             }
         });
 
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        // Forwarded addresses count only from the proxies named; by default none (not even loopback) is believed.
+        // (With no proxy listed at all the middleware would believe every sender: it is then left out.)
+        if (trust.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in trust.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use((http, next) => TextGuard.CheckAsync(http, () => next(http)));
+
+        Health.Map(app);
+        ServerMetrics.Map(app);
         Players.Map(app);
         Saves.Map(app);
         Leaderboards.Map(app);
@@ -139,7 +192,18 @@ public static class Input
         var token = Bearer(http);
         if (token == null) throw new ApiException(401, "a player token is needed (Authorization: Bearer ...)");
         if (!Secrets.LooksLikeToken(token)) throw new ApiException(401, "the token is not valid");
-        return await store.PlayerByTokenAsync(Secrets.Hash(token)) ?? throw new ApiException(401, "the token is not valid");
+        var player = await TokenPlayerAsync(http, token) ?? throw new ApiException(401, "the token is not valid");
+        AccessLog.SetPlayer(http, player.Id);
+        return player;
+    }
+
+    /// <summary>The player of a token that is live (used within the idle time); null otherwise.</summary>
+    public static async Task<PlayerRow?> TokenPlayerAsync(HttpContext http, string token)
+    {
+        var accounts = http.RequestServices.GetRequiredService<AccountStore>();
+        var time = http.RequestServices.GetRequiredService<TimeProvider>();
+        var idle = http.RequestServices.GetRequiredService<TrustSettings>().TokenIdle;
+        return await accounts.PlayerByTokenAsync(Secrets.Hash(token), NowMs(time), (long)idle.TotalMilliseconds);
     }
 
     public static async Task LimitAsync(RateLimiter limiter, string key, int limit, TimeSpan window, string what)

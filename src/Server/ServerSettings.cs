@@ -8,6 +8,8 @@ public sealed class ServerSettings
     public string DataDir { get; init; } = "";
     public string Provider { get; init; } = "sqlite";
     public string? ConnectionString { get; init; }
+    /// <summary>How long one statement may take before the request fails with a 503.</summary>
+    public TimeSpan CommandTimeout { get; init; } = Data.Database.DefaultCommandTimeout;
     /// <summary>The key of the admin endpoints and the dashboard; without one they stay closed.</summary>
     public string? AdminKey { get; init; }
     /// <summary>The address images are served under; else the address the request came to.</summary>
@@ -22,6 +24,12 @@ public sealed class ServerSettings
     public int LinkCodeMinutes { get; init; } = 10;
     /// <summary>A day's board takes a score only with a replay that reproduces it.</summary>
     public bool DailyNeedsReplay { get; init; } = true;
+
+    /// <summary>A short key is guessed: the server refuses to start with one rather than run open to it.</summary>
+    private static string? AdminKeyOf(string? key) =>
+        string.IsNullOrWhiteSpace(key) ? null
+        : key.Length >= TrustSettings.MinAdminKeyLength ? key
+        : throw new InvalidOperationException("Admin:Key must have at least " + TrustSettings.MinAdminKeyLength + " characters (a random one, such as from openssl rand -base64 24)");
 
     public static ServerSettings From(IConfiguration c)
     {
@@ -39,7 +47,8 @@ public sealed class ServerSettings
             DataDir = dataDir,
             Provider = (c["Database:Provider"] ?? "sqlite").Trim().ToLowerInvariant(),
             ConnectionString = c["Database:ConnectionString"],
-            AdminKey = string.IsNullOrWhiteSpace(c["Admin:Key"]) ? null : c["Admin:Key"],
+            CommandTimeout = TimeSpan.FromSeconds(Int("Database:CommandTimeoutSeconds", (int)Data.Database.DefaultCommandTimeout.TotalSeconds)),
+            AdminKey = AdminKeyOf(c["Admin:Key"]),
             PublicUrl = string.IsNullOrWhiteSpace(c["PublicUrl"]) ? null : c["PublicUrl"]!.TrimEnd('/'),
             SignInsPerMinute = Int("Limits:SignInsPerMinute", 30),
             ScorePostsPerMinute = Int("Limits:ScorePostsPerMinute", 30),

@@ -71,3 +71,16 @@ public sealed class DailyReplayTests
         Assert.Equal(score.Value + 1, all.GetProperty("entries")[0].GetProperty("score").GetInt64());
     }
 }
+
+public sealed class ServerReferenceTests
+{
+    [Fact]
+    public void The_server_plays_replays_with_the_simulation_alone_and_nothing_else_of_the_game()
+    {
+        var referenced = typeof(DailyReplays).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.Contains(typeof(ReplayVerifier).Assembly.GetName().Name, referenced);
+        // The game's app (screens, ads, editor) is the "Quorrin" assembly.
+        Assert.DoesNotContain("Quorrin", referenced);
+        Assert.DoesNotContain(referenced, n => n != null && n.StartsWith("Quorrin.", StringComparison.Ordinal) && n != "Quorrin.Simulation");
+    }
+}

@@ -60,7 +60,7 @@ public sealed partial class DashboardTests
 
         var part = new ByteArrayContent(Png);
         part.Headers.ContentType = new MediaTypeHeaderValue("image/png");
-        var (_, upload) = await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + players[1].Token, content: new MultipartFormDataContent { { part, "image", "image.png" } });
+        var (_, upload) = await s.SendAsync(HttpMethod.Post, "/1/upload", players[1].Token, content: new MultipartFormDataContent { { part, "image", "image.png" } });
         var imageUrl = upload.GetProperty("data").GetProperty("url").GetString()!;
         await s.SendAsync(HttpMethod.Post, "/v1/reports", players[1].Token, new
         {

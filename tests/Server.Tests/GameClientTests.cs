@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quorrin;
+using Quorrin.Online;
 using Talvoro.Platform;
 using Talvoro.TestSupport;
 
@@ -40,8 +42,9 @@ public sealed class GameClientTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-machine-" + Guid.NewGuid().ToString("N")[..8]);
         folders.Add(dir);
         DataFolder.Use(dir);
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = url });
-        GameServices.Reset();
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = url });
+        // As the start-up does.
+        Assert.True(OnlineServices.UseConfigured());
         return Assert.IsType<ServerGameServices>(GameServices.Client);
     }
 
@@ -86,7 +89,7 @@ public sealed class GameClientTests : IDisposable
         SignIn(a);
         var (nameA, _) = Wait<(string?, string?)>(cb => a.SetName("Ada", (n, e) => cb((n, e))));
         Assert.Equal("Ada", nameA);
-        Assert.True(Wait<bool>(cb => a.ReportScore(1200, "endless", cb)));
+        Assert.True(Wait<bool>(cb => a.ReportScore(1200, "endless", null, cb)));
         Save(a, "{\"progress\":\"of Ada\"}", TimeSpan.FromMinutes(30));
         var (code, _, codeError) = Wait<(string?, DateTime, string?)>(cb => a.RequestLinkCode((c, x, e) => cb((c, x, e))));
         Assert.NotNull(code);
@@ -97,7 +100,7 @@ public sealed class GameClientTests : IDisposable
         Assert.NotEqual(aId, b.PlayerId);
         var (nameB, _) = Wait<(string?, string?)>(cb => b.SetName("Bram", (n, e) => cb((n, e))));
         Assert.Equal("Bram", nameB);
-        Assert.True(Wait<bool>(cb => b.ReportScore(800, "endless", cb)));
+        Assert.True(Wait<bool>(cb => b.ReportScore(800, "endless", null, cb)));
 
         var top = Wait<IReadOnlyList<LeaderboardEntry>>(cb => b.LoadTopScores("endless", 10, cb));
         Assert.Equal([("Ada", 1200L, 1), ("Bram", 800L, 2)], top.Select(e => (e.PlayerName, e.Score, e.Rank)));
@@ -130,9 +133,34 @@ public sealed class GameClientTests : IDisposable
         // The session survives a restart of the game.
         GameServer.Reset();
         GameServices.Reset();
+        OnlineServices.UseConfigured();
         var again = (ServerGameServices)GameServices.Client;
         SignIn(again);
         Assert.Equal(aId, again.PlayerId);
+    }
+
+    [Fact]
+    public async Task A_score_reported_with_its_run_goes_on_its_days_board_and_one_without_only_on_the_main_board()
+    {
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite);
+        var day = Leaderboards.Today(server.Time);
+        var run = new Replay { Level = GameManager.EndlessLevelName, Seed = day, RecordedUtc = DateTime.UtcNow, EndStep = 3000 };
+        run.Add(90, RunCommand.Left);
+        run.Add(200, RunCommand.Right);
+        var score = ReplayVerifier.Score(run)!.Value;
+        run.Score = score;
+
+        var a = Machine(server.Url);
+        SignIn(a);
+        Assert.True(Wait<bool>(cb => a.ReportScore(score, "endless", new ScoreProof(run.Write(), day), cb)));
+        var b = Machine(server.Url);
+        SignIn(b);
+        Assert.True(Wait<bool>(cb => b.ReportScore(score + 50, "endless", null, cb)));
+
+        var (_, daily) = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top?day=" + day);
+        Assert.Equal(score, Assert.Single(daily.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
+        var (_, all) = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top");
+        Assert.Equal(2, all.GetProperty("entries").GetArrayLength());
     }
 
     [Fact]
@@ -156,8 +184,9 @@ public sealed class GameClientTests : IDisposable
 
         // Away: saving, scoring and analytics all answer and keep what they could not send.
         Save(s, "made offline", TimeSpan.FromMinutes(5));
-        Assert.True(Wait<bool>(cb => s.ReportScore(4321, "endless", cb)));
+        Assert.True(Wait<bool>(cb => s.ReportScore(4321, "endless", null, cb)));
         AnalyticsSdk.Reset();
+        OnlineServices.UseConfigured();
         AnalyticsSdk.Client.LogEvent("LevelStart", [AnalyticsParameter.Of("index", 2), AnalyticsParameter.Of("name", "L3")]);
         Assert.False(await GameServer.FlushAsync());
         Assert.Equal("made offline", Encoding.ASCII.GetString(Read(s)));
@@ -186,8 +215,9 @@ public sealed class GameClientTests : IDisposable
     [InlineData("http://127.0.0.1:5080/", true)]
     public void Only_an_http_address_in_the_setting_makes_the_game_use_a_server(string url, bool server)
     {
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [GameServer.UrlSetting] = url });
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = url });
         GameServices.Reset();
+        Assert.Equal(server, OnlineServices.UseConfigured());
         Assert.Equal(server, GameServices.Client is ServerGameServices);
         Assert.Equal(server ? "http://127.0.0.1:5080" : null, GameServer.Url);
     }

@@ -69,6 +69,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>The server's data folder (its SQLite file).</summary>
     public string DataDir => dir;
+    /// <summary>The connection string of the test's own PostgreSQL database; null on SQLite.</summary>
+    public string? DatabaseConnectionString => settings.GetValueOrDefault("Database:ConnectionString");
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 

@@ -287,7 +287,7 @@ public abstract class ServerApiTests
             (HttpMethod.Post, "/v1/reports", RunningServer.RawJson("{\"message\":\"\"}")),
             (HttpMethod.Post, "/consent/consents", RunningServer.RawJson("{}")),
             (HttpMethod.Post, "/consent/updateConsents", new FormUrlEncodedContent([new("token", "abcdefghij"), new("appId", "a"), new("consents", "[{")])),
-            (HttpMethod.Post, "/1/upload?key=" + p.Token, new StringContent("x")),
+            (HttpMethod.Post, "/1/upload", new StringContent("x")),
             (HttpMethod.Get, "/images/../../etc/passwd", null),
             (HttpMethod.Get, "/no/such/thing", null),
         ];
@@ -408,16 +408,18 @@ public abstract class ServerApiTests
             part.Headers.ContentType = new MediaTypeHeaderValue("image/png");
             return new MultipartFormDataContent { { part, "image", "image.png" } };
         }
-        var (st, reply) = await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + Uri.EscapeDataString(p.Token) + "&expiration=15552000", content: Image(png));
+        var (st, reply) = await s.SendAsync(HttpMethod.Post, "/1/upload?expiration=15552000", p.Token, content: Image(png));
         Assert.Equal(200, st);
         Assert.True(reply.GetProperty("success").GetBoolean());
         var url = reply.GetProperty("data").GetProperty("url").GetString()!;
         Assert.StartsWith(s.Url + "/images/", url);
         Assert.Equal(png, await s.Http.GetByteArrayAsync(url));
 
-        Assert.Equal(401, (await s.SendAsync(HttpMethod.Post, "/1/upload?key=nope", content: Image(png))).status);
-        Assert.Equal(400, (await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + p.Token, content: Image("GIF89a-----"u8.ToArray()))).status);
-        Assert.Equal(413, (await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + p.Token, content: Image([.. png, .. new byte[Reports.MaxImageBytes]]))).status);
+        Assert.Equal(401, (await s.SendAsync(HttpMethod.Post, "/1/upload", "qt_nope-not-a-token-of-anyone", content: Image(png))).status);
+        // A key in the address is refused even when it is right: addresses end up in logs.
+        Assert.Equal(401, (await s.SendAsync(HttpMethod.Post, "/1/upload?key=" + Uri.EscapeDataString(p.Token), p.Token, content: Image(png))).status);
+        Assert.Equal(400, (await s.SendAsync(HttpMethod.Post, "/1/upload", p.Token, content: Image("GIF89a-----"u8.ToArray()))).status);
+        Assert.Equal(413, (await s.SendAsync(HttpMethod.Post, "/1/upload", p.Token, content: Image([.. png, .. new byte[Reports.MaxImageBytes]]))).status);
 
         var (rs, _) = await s.SendAsync(HttpMethod.Post, "/v1/reports", p.Token, new
         {

@@ -18,10 +18,12 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
     public const string ApiKeySetting = "BugReport:ImageUploadKey";
     public const string DefaultServiceUrl = "https://api.imgbb.com/";
     public const string APIPath = "1/upload?key={0}&expiration={1}";
+    /// <summary>The game server's upload: the key goes in the Authorization header instead.</summary>
+    public const string OwnServerPath = "1/upload?expiration=";
     private static readonly byte[] pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The service's base address, ending in "/".</summary>
-    public string ServiceUrl = BuildSettings.Get(ServiceUrlSetting, GameServer.Url is { } server ? server + "/" : DefaultServiceUrl);
+    public string ServiceUrl = BuildSettings.Get(ServiceUrlSetting, ServerAddress.Url is { } server ? server + "/" : DefaultServiceUrl);
     public string? APIKey = BuildSettings.Get(ApiKeySetting);
     /// <summary>How long the service keeps the image, in seconds (180 days).</summary>
     public int Expiration = 15552000;
@@ -34,14 +36,18 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
     public IEnumerator UploadImage(byte[] data)
     {
         var key = APIKey;
-        // The studio's own server takes the player's token as the key; it is never sent to any other service.
-        if (string.IsNullOrWhiteSpace(key) && GameServer.Url is { } server && ServiceUrl.TrimEnd('/') == server) key = GameServer.Session?.Token;
+        // The studio's own server takes the player's token as the key, in a header (a query ends up in logs);
+        // the token is never sent to any other service.
+        var ownServer = string.IsNullOrWhiteSpace(key) && ServerAddress.Url is { } server && ServiceUrl.TrimEnd('/') == server;
+        if (ownServer) key = ServerAddress.SessionToken?.Invoke();
         if (string.IsNullOrWhiteSpace(key))
         {
             Log.Warning("ImgBBUploader - UploadImage() no upload key is set (setting " + ApiKeySetting + "): the screenshot is not uploaded");
             yield break;
         }
-        var url = string.Format(CultureInfo.InvariantCulture, APIUrl, Uri.EscapeDataString(key), Expiration);
+        var url = ownServer
+            ? (ServiceUrl.EndsWith('/') ? ServiceUrl : ServiceUrl + "/") + OwnServerPath + Expiration.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, APIUrl, Uri.EscapeDataString(key), Expiration);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Error("ImgBBUploader - UploadImage() error=the service address is not usable: " + ServiceUrl);
@@ -57,6 +63,7 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
         using var request = WebRequest.Post(uri, form);
         request.Timeout = TimeSpan.FromSeconds(WebRequestUtilities.TimeoutSeconds);
         request.SetRequestHeader("user-agent", DeviceUtilities.GetUserAgent());
+        if (ownServer) request.SetRequestHeader("Authorization", "Bearer " + key);
         yield return request.SendAsync();
 
         if (request.Result != WebRequestResult.Success)

@@ -57,7 +57,7 @@ public partial class ConsentManager
     }
 
     /// <summary>The consent server's base address; empty or absent means local mode.</summary>
-    public string? GDPR_BASE_URL { get; protected set; } = BuildSettings.Get(BaseUrlSetting, GameServer.Url ?? DefaultBaseUrl);
+    public string? GDPR_BASE_URL { get; protected set; } = BuildSettings.Get(BaseUrlSetting, ServerAddress.Url ?? DefaultBaseUrl);
 
     public int LanguageId { get; protected set; }
     public string SpinnerText { get; protected set; } = "";

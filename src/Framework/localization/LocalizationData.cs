@@ -20,6 +20,8 @@ public sealed class LocalizationData
     {
         if (asset != null) return asset;
         var text = Resources.LoadText(AssetPath);
+        // Without it every text shows its key: a build that lost its content says so instead of looking fine.
+        if (text == null) Log.Error("LocalizationData - GetAsset() no {0} among the resources: the texts show their keys", AssetPath);
         asset = text == null ? new LocalizationData() : Parse(text) ?? new LocalizationData();
         return asset;
     }

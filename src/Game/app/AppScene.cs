@@ -1,3 +1,4 @@
+using Quorrin.Online;
 using System.Numerics;
 using Talvoro.Navigation;
 using Talvoro.Platform;
@@ -31,8 +32,6 @@ public static class AppScene
         Talvoro.BugReport.BugReportIntegrations.Install();
         Register();
         LocalGameServices.LeaderboardViewer = ShowLeaderboard;
-        // The day's board on the server takes an endless score with the run that made it.
-        ServerGameServices.ReplayOfScore = score => ReplayStore.LastRun is { IsEndless: true } run && run.Score == score ? run.Write() : null;
         return SceneManager.LoadScene(Name);
     }
 
@@ -53,7 +52,7 @@ public static class AppScene
         // The music is synthesised on a worker; the player starts when it is ready.
         new GameObject("MusicBoot").AddComponent<MusicBoot>().Music = GameAudio.PrepareMusic();
 
-        GameScenes.EnsureLevelManager();
+        RunScenes.EnsureLevelManager();
         GameScenes.Register();
         Advertizer.Create();
         Talvoro.BugReport.BugReportSetup.Create();
@@ -88,7 +87,8 @@ public static class AppScene
     }
 
     /// <param name="inRun">A run is on: the level music, not the menus'.</param>
-    public static MusicManager CreateMusicPlayer(bool inRun)
+    /// <param name="song">In a run: the run's song (<see cref="Worlds.SongOf"/>).</param>
+    public static MusicManager CreateMusicPlayer(bool inRun, int? song = null)
     {
         var audio = new GameObject("Music");
         audio.SetActive(false);
@@ -103,7 +103,7 @@ public static class AppScene
         audio.SetActive(true);
         GameObject.DontDestroyOnLoad(audio);
         // The menus' music starts at once; a run switches to the level list.
-        if (inRun) music.PlayLevelMusic();
+        if (inRun) music.PlayLevelMusic(song);
         else music.PlayRandomMusic();
         return music;
     }

@@ -6,7 +6,7 @@ namespace Quorrin;
 
 /// <summary>
 /// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
-/// ("levels", "options", "controls", "leaderboard", "bugreport", "level:NAME", "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
+/// ("levels", "options", "controls", "leaderboard", "bugreport", "level:NAME", "world:N" (its first level), "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
 /// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause", "endless-bot" (the bot plays the day's run through the
 /// app for twenty seconds, then lets it end, so its score goes where a player's would)), accepting the consent on the way.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed class AppShortcut : Behaviour
 
     public static void Start(string target)
     {
+        // A shortcut goes straight to its screen: the one-time accessibility offer would stand in front of it.
+        AccessibilityOptions.Offered = true;
         var go = new GameObject("AppShortcut");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<AppShortcut>().Target = target;
@@ -51,6 +53,7 @@ public sealed class AppShortcut : Behaviour
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
             case "controls": home.ShowControlsScreen(); break;
+            case "accessibility": home.ShowAccessibilityScreen(); break;
             case "leaderboard": home.OnClickLeaderboard(); break;
             case "tip":
                 // Held until a touch: the tip's own few seconds are over before a screenshot is taken.
@@ -58,20 +61,20 @@ public sealed class AppShortcut : Behaviour
                 else Log.Warning("AppShortcut - Run() the home screen has no tip");
                 break;
             case "level": home.ShowGameScreen(level); break;
+            case "world":
+                // The first level of world N (1-based).
+                if (int.TryParse(parts.Length > 1 ? parts[1] : "", out var number) && Worlds.Number(number) is { } world
+                    && LevelManager.Instance is { } levels && Worlds.FirstLevelIndex(world) < levels.Levels.Count)
+                    home.ShowGameScreen(levels.Levels[Worlds.FirstLevelIndex(world)].Name);
+                else Log.Warning("AppShortcut - Run() no world '{0}' (1 to {1})", parts.Length > 1 ? parts[1] : "", Worlds.All.Count);
+                break;
             case "endless": home.ShowEndlessGameScreen(); break;
             case "endless-bot":
                 // The bot knows the controls: no tutorial stops its run.
                 Preferences.SetInt("tuto_inputs", 1);
                 home.ShowEndlessGameScreen();
                 botUntil = WallClock.UtcNow.AddSeconds(20);
-                bot = new RunnerBot(key =>
-                {
-                    var runner = GameManager.Instance?.Player;
-                    if (runner == null) return;
-                    if (key == Key.Up) runner.Queue(RunCommand.Jump);
-                    else if (key == Key.Left) runner.Queue(RunCommand.Left);
-                    else if (key == Key.Right) runner.Queue(RunCommand.Right);
-                });
+                bot = RunnerBot.Steering();
                 break;
             case "bugreport": Talvoro.BugReport.BugReportManager.Instance?.ShowBugReportForm(); break;
             case "end":

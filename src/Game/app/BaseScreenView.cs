@@ -13,7 +13,7 @@ public class BaseScreenView : ScreenView
     private static readonly WorldLocal<BaseScreenView?> currentScreenViewOfWorld = new();
     public static BaseScreenView? CurrentScreenView { get => currentScreenViewOfWorld.Value; set => currentScreenViewOfWorld.Value = value; }
 
-    public ScreenData? homeScreen, selectLevelScreen, gameScreen, endlessGameScreen, optionsScreen, controlsScreen;
+    public ScreenData? homeScreen, selectLevelScreen, gameScreen, endlessGameScreen, optionsScreen, controlsScreen, accessibilityScreen;
     public FadeTransition? fadeObject;
 
     public override void OnCreated()
@@ -42,6 +42,7 @@ public class BaseScreenView : ScreenView
     public void ShowSelectLevelScreen() => Open(selectLevelScreen, null);
     public void ShowOptionsScreen() => Open(optionsScreen, null);
     public void ShowControlsScreen() => Open(controlsScreen, null);
+    public void ShowAccessibilityScreen() => Open(accessibilityScreen, null);
 
     protected static void Open(ScreenData? screen, IDictionary<string, object?>? parameters)
     {

@@ -13,6 +13,8 @@ public sealed class MusicManager : Behaviour
     private AudioSource? musicController;
     public bool IsInMenu = true;
     private bool started;
+    // The run's own song (an index into levelMusics), or null for any of them.
+    private int? levelSong;
 
     public bool Started => started;
     public AudioClip? CurrentClip => musicController?.Clip;
@@ -48,14 +50,18 @@ public sealed class MusicManager : Behaviour
         if (musicController == null) return;
         var list = IsInMenu ? menuMusics : levelMusics;
         if (list.Count == 0) return;
-        musicController.Clip = list[Random.Shared.Next(0, list.Count)];
+        musicController.Clip = !IsInMenu && levelSong is { } song ? list[song] : list[Random.Shared.Next(0, list.Count)];
         musicController.Play();
         started = true;
     }
 
-    public void PlayLevelMusic()
+    /// <param name="song">The index in <see cref="levelMusics"/> of the run's song (its world's); null for any.</param>
+    public void PlayLevelMusic(int? song = null)
     {
-        if (!IsInMenu) return;
+        if (song is { } s && (s < 0 || s >= levelMusics.Count)) song = null;
+        // The same run music goes on; a run of another world changes the song.
+        if (!IsInMenu && (song == null || song == levelSong)) return;
+        levelSong = song;
         musicController?.Stop();
         IsInMenu = false;
         PlayRandomMusic();

@@ -49,12 +49,13 @@ public sealed class RunPauseRules
         return Input.PadLost ? Ask.Pause : Ask.None;
     }
 
-    /// <summary>Quieter music while paused; a music switched off in the options stays off.</summary>
+    /// <summary>Quieter music while paused, from the player's own music volume; a music switched off in the options stays off.</summary>
     public void DuckMusic(bool duck)
     {
         if (duck == musicDucked) return;
         musicDucked = duck;
         if (SoundManager.IsMuted(SoundTrack.Music)) return;
-        SoundManager.SetVolume(SoundTrack.Music, duck ? PausedMusicVolume : 1f);
+        var volume = OptionsManager.MusicVolume / 100f;
+        SoundManager.SetVolume(SoundTrack.Music, duck ? PausedMusicVolume * volume : volume);
     }
 }

@@ -56,7 +56,7 @@ public sealed class EditorPlaytest
         var test = new EditorPlaytest { botOn = bot };
         SceneManager.Register(LevelSceneName, _ => TrackBuilder.BuildLevel(file));
         GameManager.OnLevelCompleted += test.OnEnded;
-        var op = SceneManager.LoadSceneAsync(GameScenes.GameScene);
+        var op = SceneManager.LoadSceneAsync(RunScenes.GameScene);
         op.Completed += _ =>
         {
             if (GameManager.Instance != null) GameManager.Instance.LevelName = LevelSceneName;
@@ -77,14 +77,7 @@ public sealed class EditorPlaytest
         return true;
     }
 
-    private RunnerBot Bot() => bot ??= new RunnerBot(key =>
-    {
-        var runner = GameManager.Instance?.Player;
-        if (runner == null) return;
-        if (key == Key.Up) runner.Queue(RunCommand.Jump);
-        else if (key == Key.Left) runner.Queue(RunCommand.Left);
-        else if (key == Key.Right) runner.Queue(RunCommand.Right);
-    });
+    private RunnerBot Bot() => bot ??= RunnerBot.Steering();
 
     private void OnEnded(string level, int score, float playedTime)
     {
@@ -99,9 +92,9 @@ public sealed class EditorPlaytest
         leaving = true;
         GameManager.OnLevelCompleted -= OnEnded;
         var manager = GameManager.Instance;
-        void Unload() => SceneManager.UnloadSceneAsync(GameScenes.GameScene, () => left = true);
+        void Unload() => SceneManager.UnloadSceneAsync(RunScenes.GameScene, () => left = true);
         if (manager != null) manager.UnloadLevel(Unload);
-        else if (SceneManager.IsLoaded(GameScenes.GameScene)) Unload();
+        else if (SceneManager.IsLoaded(RunScenes.GameScene)) Unload();
         else left = true;
     }
 }

@@ -62,7 +62,7 @@ public sealed class LevelEditor : Behaviour
             Log.Info("LevelEditor - Open() new level {0}", path);
         }
         GameScenes.Register();
-        GameScenes.EnsureLevelManager();
+        RunScenes.EnsureLevelManager();
         var go = new GameObject("LevelEditor");
         GameObject.DontDestroyOnLoad(go);
         var editor = go.AddComponent<LevelEditor>();

@@ -18,6 +18,9 @@ public sealed class DirectPlay : Behaviour
     public bool Replay = true;
     /// <summary>The bot plays (for screenshots and demos).</summary>
     public bool Autoplay;
+    /// <summary>The run step after which the bot lets go (0: never), so a run it would never lose ends and scores,
+    /// in the same step on every machine.</summary>
+    public int BotSteps;
     private RunnerBot? bot;
     /// <summary>The replay played instead of the player (or the bot).</summary>
     public Replay? Playback;
@@ -40,7 +43,7 @@ public sealed class DirectPlay : Behaviour
     public static DirectPlay Start(string levelName, bool autoplay = false)
     {
         GameScenes.Register();
-        var catalogue = GameScenes.EnsureLevelManager();
+        var catalogue = RunScenes.EnsureLevelManager();
         if (levelName != GameManager.EndlessLevelName)
         {
             if (!LevelCatalogue.IsPlainName(levelName))
@@ -59,11 +62,10 @@ public sealed class DirectPlay : Behaviour
     /// <summary>Plays <paramref name="replay"/> at the step rate it was recorded at; the window closes when it is left.</summary>
     public static DirectPlay StartReplay(Replay replay)
     {
-        if (!replay.IsEndless && !GameScenes.EnsureLevelManager().HasLevel(replay.Level))
+        if (!replay.IsEndless && !RunScenes.EnsureLevelManager().HasLevel(replay.Level))
             throw new ReplayFormatException("the replay is of level \"" + replay.Level + "\", which this build does not have");
         var play = Start(replay.Level);
         play.Playback = replay;
-        if (Engine.Current != null) Engine.Current.FixedStep = 1f / replay.StepsPerSecond;
         Log.Info("DirectPlay - StartReplay() {0} seed={1} end={2} score={3}", replay.Level, replay.Seed?.ToString() ?? "-", replay.EndStep, replay.Score);
         return play;
     }
@@ -113,14 +115,8 @@ public sealed class DirectPlay : Behaviour
             }
         }
         if (!Autoplay || GameManager.Instance is { IsPaused: true }) return;
-        bot ??= new RunnerBot(key =>
-        {
-            var runner = GameManager.Instance?.Player;
-            if (runner == null) return;
-            if (key == Key.Up) runner.Queue(RunCommand.Jump);
-            else if (key == Key.Left) runner.Queue(RunCommand.Left);
-            else if (key == Key.Right) runner.Queue(RunCommand.Right);
-        });
+        if (BotSteps > 0 && GameManager.Instance?.Player is { } player && player.RunStep >= BotSteps) return;
+        bot ??= RunnerBot.Steering();
         bot.Tick();
     }
 
@@ -160,24 +156,23 @@ public sealed class DirectPlay : Behaviour
     {
         if (music is not { IsCompleted: true }) return;
         if (music.IsFaulted) Log.Error("DirectPlay - the music could not be made: " + music.Exception?.GetBaseException().Message);
-        else AppScene.CreateMusicPlayer(inRun: true);
+        else AppScene.CreateMusicPlayer(inRun: true, Worlds.SongOf(LevelName));
         music = null;
     }
 
-    private string SceneName => LevelName == GameManager.EndlessLevelName ? GameScenes.EndlessGameScene : GameScenes.GameScene;
+    private string SceneName => LevelName == GameManager.EndlessLevelName ? RunScenes.EndlessGameScene : RunScenes.GameScene;
 
     private void LoadRun()
     {
         ended = false;
         pauseNotice?.Show(false);
         pauseRules.DuckMusic(false);
-        if (Playback?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
+        // A replay plays on its own level and track, at its own step rate.
+        if (Playback != null) { RunScenes.LoadReplay(Playback); return; }
         var op = SceneManager.LoadSceneAsync(SceneName);
         op.Completed += _ =>
         {
-            if (GameManager.Instance == null) return;
-            GameManager.Instance.LevelName = LevelName;
-            if (Playback != null) GameManager.Instance.Play(Playback);
+            if (GameManager.Instance != null) GameManager.Instance.LevelName = LevelName;
         };
     }
 

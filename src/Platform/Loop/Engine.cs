@@ -80,6 +80,15 @@ public sealed class Engine
         OwnPreferences = new PreferenceStore(() => System.IO.Path.Combine(OwnDataFolder, Preferences.FileName));
     }
 
+    /// <summary>A data folder of this world's own in the temp folder, deleted with the world when it is shut down.</summary>
+    public void UseTemporaryDataFolder()
+    {
+        UseDataFolder(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorrin-world-" + Guid.NewGuid().ToString("N")[..12]));
+        temporaryFolder = true;
+    }
+
+    private bool temporaryFolder;
+
     internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
 
     internal object? GetSlot(int slot) => slot < slots.Length ? slots[slot] : null;
@@ -221,5 +230,10 @@ public sealed class Engine
         if (current.Value != this) return;
         Scenes.UnloadAllNow();
         current.Value = null;
+        if (temporaryFolder && OwnDataFolder != null)
+        {
+            try { Directory.Delete(OwnDataFolder, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Engine - Shutdown() cannot delete " + OwnDataFolder + ": " + e.Message); }
+        }
     }
 }

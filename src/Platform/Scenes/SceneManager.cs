@@ -17,6 +17,12 @@ public static class SceneManager
     /// <summary>Loads a scene on top of the loaded ones; its objects exist and IsDone is set on a later frame.</summary>
     public static AsyncOperation LoadSceneAsync(string name) => Engine.Require().Scenes.LoadAsync(name);
 
+    /// <summary>
+    /// Loads a scene named <paramref name="name"/> that <paramref name="builder"/> builds, on top of the loaded ones:
+    /// for a scene made from a value the caller holds (the run of one seed).
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(string name, Action<Scene> builder) => Engine.Require().Scenes.LoadAsync(name, builder);
+
     /// <summary>Loads a scene now, on top of the loaded ones (for the first scene and for tests).</summary>
     public static Scene? LoadScene(string name) => Engine.Require().Scenes.LoadNow(name);
 

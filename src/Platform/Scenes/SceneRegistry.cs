@@ -7,7 +7,7 @@ internal sealed class SceneRegistry
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<Func<string, Action<Scene>?>> resolvers = new();
     private readonly List<Scene> loaded = new();
-    private readonly List<(string name, AsyncOperation op)> pendingLoads = new();
+    private readonly List<(string name, AsyncOperation op, Action<Scene>? builder)> pendingLoads = new();
     private readonly List<(Scene scene, AsyncOperation op, Action? done)> pendingUnloads = new();
     private Scene? building;
     private Scene? active;
@@ -75,7 +75,14 @@ internal sealed class SceneRegistry
             op.Finish("unknown scene " + name);
             return op;
         }
-        pendingLoads.Add((name, op));
+        pendingLoads.Add((name, op, null));
+        return op;
+    }
+
+    public AsyncOperation LoadAsync(string name, Action<Scene> builder)
+    {
+        var op = new AsyncOperation();
+        pendingLoads.Add((name, op, builder));
         return op;
     }
 
@@ -145,9 +152,9 @@ internal sealed class SceneRegistry
         {
             var loads = pendingLoads.ToArray();
             pendingLoads.Clear();
-            foreach (var (name, op) in loads)
+            foreach (var (name, op, given) in loads)
             {
-                var builder = Resolve(name);
+                var builder = given ?? Resolve(name);
                 if (builder == null) { op.Finish("unknown scene " + name); continue; }
                 Build(name, builder, out var error);
                 op.Finish(error);

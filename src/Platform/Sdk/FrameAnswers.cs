@@ -4,7 +4,7 @@ namespace Talvoro.Platform;
 /// Answers of background work handed to the main thread at the start of the next frame, as an SDK's callbacks come;
 /// without a running engine (tools, some tests) they run at once on the calling thread.
 /// </summary>
-internal sealed class FrameAnswers(string owner)
+public sealed class FrameAnswers(string owner)
 {
     private readonly Queue<Action> queue = new();
     private Engine? pumpedEngine;

@@ -8,7 +8,7 @@ public static class RemoteConfigSdk
     public static IRemoteConfigSdk DefaultInstance
     {
         get => defaultInstance ??= new LocalRemoteConfigSdk(BuildSettings.Get(LocalRemoteConfigSdk.AddressSetting)
-            ?? (GameServer.Url is { } server ? server + "/remote-settings" : null));
+            ?? (ServerAddress.Url is { } server ? server + "/remote-settings" : null));
         set => defaultInstance = value;
     }
 }

@@ -71,8 +71,8 @@ public sealed class Text : Graphic
         return sb.ToString();
     }
 
-    /// <summary>Pixel size of the font on screen now (whole pixels, so glyphs are drawn sharp).</summary>
-    public int PixelSize => Math.Max(1, (int)MathF.Round(FontSize * UnitScale, MidpointRounding.AwayFromZero));
+    /// <summary>Pixel size of the font on screen now, at the player's text size (whole pixels, so glyphs are drawn sharp).</summary>
+    public int PixelSize => Math.Max(1, (int)MathF.Round(FontSize * TextScale.Factor * UnitScale, MidpointRounding.AwayFromZero));
 
     private float UnitScale
     {

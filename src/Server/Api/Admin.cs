@@ -1,21 +1,47 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Quorrin.Server.Data;
 
 namespace Quorrin.Server;
 
 /// <summary>
-/// The admin key: in the "X-Admin-Key" header, or a signed dashboard session (cookie or one-time link) made with it.
-/// Without a configured key every admin endpoint is closed.
+/// The admin key: in the "X-Admin-Key" header, or a dashboard session (cookie) got with it. Without a configured key
+/// every admin endpoint is closed. Wrong keys count against the address like the sign-in form's tries, and past the
+/// limit even the right key waits, so the answer tells a guesser nothing.
 /// </summary>
 public static class Admin
 {
     public const string Header = "X-Admin-Key";
     public const string Cookie = "qs_dashboard";
+    private static readonly TimeSpan TryWindow = TimeSpan.FromMinutes(10);
 
-    public static void Require(HttpContext http, ServerSettings s, TimeProvider time)
+    public static string TriesKey(HttpContext http) => "admin:" + RateLimiter.ClientKey(http);
+
+    public static async Task RequireAsync(HttpContext http)
     {
+        var s = http.RequestServices.GetRequiredService<ServerSettings>();
         if (s.AdminKey == null) throw new ApiException(403, "admin endpoints are off: the server has no Admin:Key");
-        if (Secrets.KeyEquals(http.Request.Headers[Header].ToString(), s.AdminKey)) return;
-        if (Secrets.SessionValid(s.AdminKey, http.Request.Cookies[Cookie], time.GetUtcNow())) return;
+        var given = http.Request.Headers[Header].ToString();
+        if (given.Length > 0)
+        {
+            var limiter = http.RequestServices.GetRequiredService<RateLimiter>();
+            var limit = http.RequestServices.GetRequiredService<TrustSettings>().AdminTriesPer10Minutes;
+            if (await limiter.OverAsync(TriesKey(http), limit, TryWindow)) throw new ApiException(429, "too many admin key tries: try again later");
+            if (Secrets.KeyEquals(given, s.AdminKey)) return;
+            await Input.LimitAsync(limiter, TriesKey(http), limit, TryWindow, "admin key tries");
+            throw new ApiException(401, "the admin key is missing or wrong");
+        }
+        if (await SessionAsync(http)) return;
         throw new ApiException(401, "the admin key is missing or wrong");
+    }
+
+    /// <summary>True when the request carries a live dashboard session.</summary>
+    public static async Task<bool> SessionAsync(HttpContext http)
+    {
+        var cookie = http.Request.Cookies[Cookie];
+        if (cookie is not { Length: > 10 and < 200 }) return false;
+        var admin = http.RequestServices.GetRequiredService<AdminStore>();
+        var time = http.RequestServices.GetRequiredService<TimeProvider>();
+        return await admin.SessionValidAsync(Secrets.Hash(cookie), Input.NowMs(time));
     }
 }

@@ -14,7 +14,7 @@ public static class DailyReplays
     private static readonly SemaphoreSlim slot = new(Environment.ProcessorCount, Environment.ProcessorCount);
 
     /// <summary>Null when the replay reproduces <paramref name="score"/> on the day's track; else why not.</summary>
-    public static async Task<string?> CheckAsync(string? text, int seedDay, long score, Store store)
+    public static async Task<string?> CheckAsync(string? text, int seedDay, long score, Store store, ServerMetrics? metrics = null)
     {
         if (string.IsNullOrEmpty(text)) return "a score for the day's board needs its replay";
         if (text.Length > MaxReplayChars) return "the replay is too large";
@@ -25,6 +25,7 @@ public static class DailyReplays
         var settings = await store.RemoteSettingsAsync();
         var offset = settings.TryGetValue("EndlessSeedOffset", out var v) && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var o) ? o : 0;
         if (replay.Seed != seedDay + offset) return "the replay is of another day's track";
+        using var queued = metrics?.Verifying();
         if (!await slot.WaitAsync(TimeSpan.FromSeconds(20))) throw new ApiException(503, "the server is busy checking runs: try again later");
         int? played;
         try { played = await Task.Run(() => ReplayVerifier.Score(replay)); }

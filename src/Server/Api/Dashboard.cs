@@ -21,42 +21,63 @@ public static partial class Dashboard
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/dashboard", async (HttpContext http, Store store, ServerSettings s, TimeProvider time) =>
+        app.MapGet("/dashboard", async (HttpContext http, Store store, AdminStore admin, ServerSettings s, TimeProvider time) =>
         {
             if (s.AdminKey == null) throw new ApiException(403, "the dashboard is off: the server has no Admin:Key");
             NoScript(http);
-            // A one-time link: its session goes to a cookie and leaves the address bar.
+            // A one-time link: used once, it opens a session of its own in a cookie and leaves the address bar.
             var fromLink = http.Request.Query["session"].ToString();
             if (fromLink.Length > 0)
             {
-                if (!Secrets.SessionValid(s.AdminKey, fromLink, time.GetUtcNow())) return LoginPage("The link has expired.", 401);
-                SetCookie(http, fromLink);
+                if (fromLink.Length > 200 || !await admin.UseLinkAsync(Secrets.Hash(fromLink), Input.NowMs(time)))
+                    return LoginPage("The link has expired or was used already.", 401);
+                await StartSessionAsync(http, admin, time);
                 return Results.Redirect("/dashboard");
             }
-            try { Admin.Require(http, s, time); }
-            catch (ApiException) { return LoginPage(null, 401); }
+            try { await Admin.RequireAsync(http); }
+            catch (ApiException e) when (e.Status == 401) { return LoginPage(null, 401); }
             return Results.Content(await RenderAsync(store, time), "text/html; charset=utf-8");
         });
 
-        app.MapPost("/dashboard/login", async (HttpContext http, ServerSettings s, RateLimiter limiter, TimeProvider time) =>
+        app.MapPost("/dashboard/login", async (HttpContext http, AdminStore admin, ServerSettings s, TrustSettings trust, RateLimiter limiter, TimeProvider time) =>
         {
             if (s.AdminKey == null) throw new ApiException(403, "the dashboard is off: the server has no Admin:Key");
-            await Input.LimitAsync(limiter, "dashboard:" + RateLimiter.ClientKey(http), 10, TimeSpan.FromMinutes(10), "tries");
+            // The form and the header draw on one budget of tries per address.
+            await Input.LimitAsync(limiter, Admin.TriesKey(http), trust.AdminTriesPer10Minutes, TimeSpan.FromMinutes(10), "tries");
             if (!http.Request.HasFormContentType) throw new ApiException(415, "the body must be a form");
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
             NoScript(http);
             if (!Secrets.KeyEquals(form["key"].ToString(), s.AdminKey)) return LoginPage("That key is not the admin key.", 401);
-            SetCookie(http, Secrets.NewSession(s.AdminKey, time.GetUtcNow() + SessionLength));
+            await StartSessionAsync(http, admin, time);
             return Results.Redirect("/dashboard", preserveMethod: false);
         });
 
-        // For tools and tests: a link that opens the dashboard in a browser without typing the key.
-        app.MapPost("/admin/dashboard-link", (HttpContext http, ServerSettings s, TimeProvider time) =>
+        // The session ends on the server, not only in this browser.
+        app.MapPost("/dashboard/logout", async (HttpContext http, AdminStore admin) =>
         {
-            Admin.Require(http, s, time);
-            var session = Secrets.NewSession(s.AdminKey!, time.GetUtcNow() + TimeSpan.FromMinutes(10));
-            return Results.Json(new { url = "/dashboard?session=" + Uri.EscapeDataString(session) });
+            NoScript(http);
+            if (http.Request.Cookies[Admin.Cookie] is { Length: > 0 and < 200 } cookie) await admin.EndAsync(Secrets.Hash(cookie));
+            http.Response.Cookies.Delete(Admin.Cookie, new CookieOptions { Path = "/" });
+            return LoginPage("Signed out.", 200);
         });
+
+        // For tools and tests: a link that opens the dashboard once in a browser without typing the key.
+        app.MapPost("/admin/dashboard-link", async (HttpContext http, AdminStore admin, TimeProvider time) =>
+        {
+            await Admin.RequireAsync(http);
+            var id = Secrets.NewToken();
+            var now = Input.NowMs(time);
+            await admin.AddAsync(Secrets.Hash(id), AdminStore.Link, now + (long)TimeSpan.FromMinutes(10).TotalMilliseconds, now);
+            return Results.Json(new { url = "/dashboard?session=" + Uri.EscapeDataString(id) });
+        });
+    }
+
+    private static async Task StartSessionAsync(HttpContext http, AdminStore admin, TimeProvider time)
+    {
+        var id = Secrets.NewToken();
+        var now = Input.NowMs(time);
+        await admin.AddAsync(Secrets.Hash(id), AdminStore.Session, now + (long)SessionLength.TotalMilliseconds, now);
+        SetCookie(http, id);
     }
 
     /// <summary>The page runs no script and shows only this server's images; nobody may frame it.</summary>
@@ -101,6 +122,7 @@ public static partial class Dashboard
         var reports = await store.RecentReportsAsync(10);
 
         var body = new StringBuilder();
+        body.Append("<form method=\"post\" action=\"/dashboard/logout\" class=\"out\"><button type=\"submit\">Sign out</button></form>");
         body.Append("<p class=\"sub\">The last ").Append(Days).Append(" days, UTC. Updated ").Append(E(time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))).Append(".</p>");
         body.Append("<div class=\"grid\">");
         body.Append(Card("Daily players", "daily-players", Bars(days, players, "#5c3fd1")));
@@ -208,7 +230,7 @@ public static partial class Dashboard
         .axis { stroke: #c9c6ea; } .tick { font-size: 11px; fill: #6a6f9e; } .val { font-size: 11px; fill: #2b2d5c; text-anchor: middle; }
         .report { display: flex; gap: 14px; border-top: 1px solid #eee; padding: 12px 0; } .report img { width: 120px; border-radius: 8px; border: 1px solid #ddd; }
         .comment { margin: 0 0 6px; } pre { white-space: pre-wrap; font-size: 12px; background: #f7f7fb; padding: 8px; border-radius: 8px; }
-        .empty, .warn { color: #6a6f9e; } .warn { color: #c43462; } label { display: block; margin: 8px 0; } button { padding: 6px 16px; }
+        .out { float: right; margin: 0; } .empty, .warn { color: #6a6f9e; } .warn { color: #c43462; } label { display: block; margin: 8px 0; } button { padding: 6px 16px; }
         </style></head>
         <body><header><h1>{{E(title)}}</h1></header><main>{{body}}</main></body></html>
         """;

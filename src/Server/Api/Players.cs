@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
@@ -10,8 +9,6 @@ namespace Quorrin.Server;
 /// <summary>Sign-in (a new player and its token), the display name, and link codes that sign a second machine in.</summary>
 public static partial class Players
 {
-    public const int MinName = 3, MaxName = Talvoro.Platform.DisplayName.MaxLength;
-
     public sealed record NameBody(string? Name);
     public sealed record LinkBody(string? Code);
 
@@ -33,27 +30,26 @@ public static partial class Players
             return Results.Json(new { playerId = p.Id, name = p.Name });
         });
 
-        app.MapPut("/v1/players/me/name", async (HttpContext http, Store store) =>
+        app.MapPut("/v1/players/me/name", async (HttpContext http, Store store, AccountStore accounts) =>
         {
             var p = await Input.PlayerAsync(http, store);
             var body = await Input.ReadJsonAsync<NameBody>(http);
-            var name = ValidName(body.Name) ?? throw new ApiException(400,
-                "a name is " + MinName + " to " + MaxName + " letters, digits, spaces, '_', '-' or '.', starting and ending with a letter or digit");
-            await store.SetNameAsync(p.Id, name);
+            var name = DisplayNames.Valid(body.Name) ?? throw new ApiException(400, DisplayNames.Rule);
+            if (!await accounts.SetNameAsync(p.Id, name, DisplayNames.Key(name))) throw new ApiException(409, "that name (or one that looks the same) is taken");
             return Results.Json(new { playerId = p.Id, name });
         });
 
-        app.MapPost("/v1/players/me/link-code", async (HttpContext http, Store store, ServerSettings s, TimeProvider time) =>
+        app.MapPost("/v1/players/me/link-code", async (HttpContext http, Store store, ServerSecret secret, ServerSettings s, TimeProvider time) =>
         {
             var p = await Input.PlayerAsync(http, store);
             var code = Secrets.NewLinkCode();
             var now = time.GetUtcNow();
             var expires = now.AddMinutes(s.LinkCodeMinutes);
-            await store.AddLinkCodeAsync(p.Id, Secrets.Hash(code), expires.ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
+            await store.AddLinkCodeAsync(p.Id, secret.Hash(LinkCodePurpose, code), expires.ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
             return Results.Json(new { code, expiresUtc = expires.UtcDateTime });
         });
 
-        app.MapPost("/v1/players/link", async (HttpContext http, Store store, RateLimiter limiter, ServerSettings s, TimeProvider time) =>
+        app.MapPost("/v1/players/link", async (HttpContext http, Store store, AccountStore accounts, ServerSecret secret, RateLimiter limiter, ServerSettings s, TimeProvider time) =>
         {
             var me = await Input.PlayerAsync(http, store);
             // Tries are counted per machine address and per player, so guessing from many tokens or from one does not pay.
@@ -63,25 +59,48 @@ public static partial class Players
             var code = Secrets.NormalizeCode(body.Code ?? "");
             if (code.Length != 8) throw new ApiException(400, "a link code has 8 characters");
             var newToken = Secrets.NewToken();
-            var player = await store.RedeemLinkCodeAsync(Secrets.Hash(code), Secrets.Hash(Input.Bearer(http)!), Secrets.Hash(newToken), Input.NowMs(time))
+            var player = await accounts.RedeemLinkCodeAsync(secret.Hash(LinkCodePurpose, code), Secrets.Hash(Input.Bearer(http)!), Secrets.Hash(newToken), Input.NowMs(time))
                 ?? throw new ApiException(400, "the link code is unknown, used or expired");
             return Results.Json(new { playerId = player.Id, token = newToken, name = player.Name });
         });
+
+        // The machines signed in as this player (one token each), and ending one of them.
+        app.MapGet("/v1/players/me/devices", async (HttpContext http, Store store, AccountStore accounts) =>
+        {
+            var p = await Input.PlayerAsync(http, store);
+            var mine = Secrets.Hash(Input.Bearer(http)!)[..AccountStore.DeviceIdLength];
+            var devices = await accounts.DevicesAsync(p.Id);
+            return Results.Json(new
+            {
+                devices = devices.Select(d => new
+                {
+                    id = d.Id, current = d.Id == mine,
+                    createdUtc = DateTimeOffset.FromUnixTimeMilliseconds(d.CreatedMs).UtcDateTime,
+                    lastUsedUtc = DateTimeOffset.FromUnixTimeMilliseconds(d.LastUsedMs).UtcDateTime,
+                }),
+            });
+        });
+
+        app.MapDelete("/v1/players/me/devices/{id}", async (string id, HttpContext http, Store store, AccountStore accounts) =>
+        {
+            var p = await Input.PlayerAsync(http, store);
+            if (!DeviceId().IsMatch(id) || !await accounts.RevokeDeviceAsync(p.Id, id)) throw new ApiException(404, "no such device of this player");
+            return Results.Json(new { revoked = id });
+        });
+
+        // Every row of the player goes: saves, board entries, events, reports, screenshots and every machine's token.
+        app.MapDelete("/v1/players/me", async (HttpContext http, Store store, AccountStore accounts) =>
+        {
+            var p = await Input.PlayerAsync(http, store);
+            var rows = await accounts.DeletePlayerAsync(p.Id);
+            return Results.Json(new { deleted = true, rows });
+        });
     }
 
-    [GeneratedRegex(@"^[\p{L}\p{N}](?:[\p{L}\p{N} _.\-]*[\p{L}\p{N}])?$", RegexOptions.CultureInvariant)]
-    private static partial Regex NameShape();
+    private const string LinkCodePurpose = "link-code";
 
-    /// <summary>The name as stored (trimmed, composed), or null when it is not acceptable.</summary>
-    public static string? ValidName(string? name)
-    {
-        if (name == null) return null;
-        var n = name.Trim().Normalize(NormalizationForm.FormC);
-        var length = new StringInfo(n).LengthInTextElements;
-        if (length < MinName || length > MaxName || n.Length > Talvoro.Platform.DisplayName.MaxChars) return null;
-        if (n.Contains("  ", StringComparison.Ordinal)) return null;
-        return NameShape().IsMatch(n) ? n : null;
-    }
+    [GeneratedRegex("^[0-9a-f]{16}$")]
+    private static partial Regex DeviceId();
 
     private static string RandomDigits(int count)
     {

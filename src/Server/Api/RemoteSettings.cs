@@ -17,7 +17,7 @@ public static class RemoteSettings
         // Sets the given keys; a null value removes a key; keys not named are left as they are.
         app.MapPut("/admin/remote-settings", async (HttpContext http, Store store, ServerSettings s, TimeProvider time) =>
         {
-            Admin.Require(http, s, time);
+            await Admin.RequireAsync(http);
             if (http.Request.ContentType is not { } type || !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
                 throw new ApiException(415, "the body must be application/json");
             using var doc = await JsonDocument.ParseAsync(http.Request.Body, cancellationToken: http.RequestAborted);

@@ -8,8 +8,8 @@ using Quorrin.Server.Data;
 namespace Quorrin.Server;
 
 /// <summary>
-/// Bug reports: the screenshot upload (a multipart POST with the part "image", the key and the expiration in the
-/// query, answered with "data.url") and the report itself (its message, custom keys and latest log lines).
+/// Bug reports: the screenshot upload (a multipart POST with the part "image", the key in the Authorization header
+/// and the expiration in the query, answered with "data.url") and the report itself (its message, custom keys and latest log lines).
 /// The upload key is the player's token.
 /// </summary>
 public static partial class Reports
@@ -24,8 +24,10 @@ public static partial class Reports
     {
         app.MapPost("/1/upload", async (HttpContext http, Store store, RateLimiter limiter, ServerSettings s, TimeProvider time) =>
         {
-            var key = http.Request.Query["key"].ToString();
-            var player = Secrets.LooksLikeToken(key) ? await store.PlayerByTokenAsync(Secrets.Hash(key)) : null;
+            // A key in the address ends up in proxies' and servers' logs: it is taken from the header only.
+            if (http.Request.Query.ContainsKey("key")) throw new ApiException(401, "the upload key goes in the Authorization header, not the address");
+            var key = Input.Bearer(http);
+            var player = Secrets.LooksLikeToken(key) ? await Input.TokenPlayerAsync(http, key!) : null;
             if (player == null) throw new ApiException(401, "the upload key is not valid");
             await Input.LimitAsync(limiter, "upload:" + player.Id, s.UploadsPerHour, TimeSpan.FromHours(1), "uploads");
             var size = http.Features.Get<IHttpMaxRequestBodySizeFeature>();

@@ -14,40 +14,67 @@ public sealed class Database : IAsyncDisposable
 {
     private readonly NpgsqlDataSource? postgres;
     private readonly string? sqliteConnectionString;
+    private int open;
 
     public DatabaseProvider Provider { get; }
     /// <summary>Where the SQLite file lives; null for PostgreSQL.</summary>
     public string? SqlitePath { get; }
+    /// <summary>Which database this is, for the start line: the file, or the host and database name (never the password).</summary>
+    public string Description { get; }
+    /// <summary>Connections checked out right now.</summary>
+    public int OpenConnections => Volatile.Read(ref open);
 
-    private Database(DatabaseProvider provider, NpgsqlDataSource? postgres, string? sqliteConnectionString, string? sqlitePath)
+    /// <summary>The SQLite database's file name in the data folder.</summary>
+    public const string SqliteFile = "quorrin-server.db";
+
+    /// <summary>How long one statement may run (and a busy file or the pool be waited for) before it fails.</summary>
+    public static readonly TimeSpan DefaultCommandTimeout = TimeSpan.FromSeconds(10);
+
+    private Database(DatabaseProvider provider, NpgsqlDataSource? postgres, string? sqliteConnectionString, string? sqlitePath, string description)
     {
         Provider = provider;
         this.postgres = postgres;
         this.sqliteConnectionString = sqliteConnectionString;
         SqlitePath = sqlitePath;
+        Description = description;
     }
 
-    public static Database Sqlite(string dataDir)
+    private int BusyTimeoutMs => (int)CommandTimeout.TotalMilliseconds;
+    private TimeSpan CommandTimeout { get; init; } = DefaultCommandTimeout;
+
+    public static Database Sqlite(string dataDir, TimeSpan? commandTimeout = null)
     {
-        Directory.CreateDirectory(dataDir);
-        var path = Path.Combine(Path.GetFullPath(dataDir), "quorrin-server.db");
+        var timeout = commandTimeout ?? DefaultCommandTimeout;
+        DataFiles.PrivateFolder(dataDir);
+        var path = Path.Combine(Path.GetFullPath(dataDir), SqliteFile);
+        // SQLite gives its journal files the database file's mode: made 0600 here, they are 0600 too.
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            if (file == path || File.Exists(file)) DataFiles.PrivateFile(file);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = Math.Max(1, (int)timeout.TotalSeconds),
         }.ToString();
-        return new Database(DatabaseProvider.Sqlite, null, cs, path);
+        return new Database(DatabaseProvider.Sqlite, null, cs, path, "sqlite at " + path) { CommandTimeout = timeout };
     }
 
-    public static Database Postgres(string connectionString)
+    public static Database Postgres(string connectionString, TimeSpan? commandTimeout = null)
     {
+        var timeout = commandTimeout ?? DefaultCommandTimeout;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Keep the password out of anything that prints the connection string.
         builder.IncludeErrorDetail = false;
-        return new Database(DatabaseProvider.Postgres, NpgsqlDataSource.Create(builder.ConnectionString), null, null);
+        // A stalled database fails the request instead of holding it: the client gives up on a statement, the
+        // server cancels it on its side too, and waiting for a connection from the pool is bounded the same way.
+        var seconds = Math.Max(1, (int)timeout.TotalSeconds);
+        builder.CommandTimeout = seconds;
+        builder.Timeout = seconds;
+        builder.Options = ((builder.Options ?? "") + " -c statement_timeout=" + (long)timeout.TotalMilliseconds).Trim();
+        var where = "postgres on " + builder.Host + (builder.Port != NpgsqlConnection.DefaultPort ? ":" + builder.Port : "") + ", database " + (builder.Database ?? builder.Username);
+        return new Database(DatabaseProvider.Postgres, NpgsqlDataSource.Create(builder.ConnectionString), null, null, where) { CommandTimeout = timeout };
     }
 
     public async Task<Sql> OpenAsync(CancellationToken cancel = default)
@@ -62,14 +89,73 @@ public sealed class Database : IAsyncDisposable
             // Per connection: wait on a busy file instead of failing, and trade a little durability on power loss
             // for speed (the WAL keeps the file consistent either way).
             using var pragma = sqlite.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=" + BusyTimeoutMs + ";";
             await pragma.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
-        return new Sql(connection, Provider);
+        Interlocked.Increment(ref open);
+        return new Sql(connection, Provider, () => Interlocked.Decrement(ref open));
     }
 
+    /// <summary>
+    /// Answers whether the database answers with this build's schema: null when it does, else why not (the error's
+    /// code and message). A missing SQLite file is not made anew here.
+    /// </summary>
+    public async Task<string?> CheckAsync(TimeSpan timeout)
+    {
+        using var limit = new CancellationTokenSource(timeout);
+        try
+        {
+            long version;
+            if (postgres != null)
+            {
+                await using var c = await postgres.OpenConnectionAsync(limit.Token).ConfigureAwait(false);
+                await using var cmd = new NpgsqlCommand("SELECT MAX(version) FROM schema_version", c) { CommandTimeout = Math.Max(1, (int)timeout.TotalSeconds) };
+                version = Convert.ToInt64(await cmd.ExecuteScalarAsync(limit.Token).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                var cs = new SqliteConnectionStringBuilder(sqliteConnectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+                await using var c = new SqliteConnection(cs);
+                await c.OpenAsync(limit.Token).ConfigureAwait(false);
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT MAX(version) FROM schema_version";
+                cmd.CommandTimeout = Math.Max(1, (int)timeout.TotalSeconds);
+                version = Convert.ToInt64(await cmd.ExecuteScalarAsync(limit.Token).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return version == Migrations.Latest ? null : "the schema is version " + version + ", this build's is " + Migrations.Latest;
+        }
+        catch (OperationCanceledException) { return "no answer within " + timeout.TotalSeconds + " s"; }
+        catch (DbException e) { return Describe(e); }
+        catch (InvalidCastException) { return "the schema has no version"; }
+        catch (TimeoutException) { return "no answer within " + timeout.TotalSeconds + " s"; }
+    }
+
+    /// <summary>
+    /// Whether the error says the database is busy, stalled or away (worth a later try) rather than that the request
+    /// went wrong: a timeout, a cancelled statement, a busy or locked file, a closed connection.
+    /// </summary>
+    public static bool IsUnavailable(DbException e) => e.IsTransient || e switch
+    {
+        PostgresException p => p.SqlState is "57014" or "57P01" or "57P02" or "57P03" or "55P03" || p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("53", StringComparison.Ordinal),
+        SqliteException s => s.SqliteErrorCode is 5 or 6 or 10 or 14,
+        NpgsqlException n => n.InnerException is TimeoutException or IOException or System.Net.Sockets.SocketException,
+        _ => false,
+    };
+
+    /// <summary>A database error as a log line may carry it: the provider's code and its message, no values of the connection.</summary>
+    public static string Describe(DbException e) => e switch
+    {
+        PostgresException p => p.SqlState + " " + p.MessageText,
+        SqliteException s => "SQLite error " + s.SqliteErrorCode + " " + s.Message,
+        NpgsqlException n when n.InnerException is TimeoutException => "timeout " + n.Message,
+        _ => (e.SqlState ?? e.GetType().Name) + " " + e.Message,
+    };
+
     /// <summary>Applies every migration the database has not had yet, one transaction each.</summary>
-    public async Task MigrateAsync(CancellationToken cancel = default)
+    public Task MigrateAsync(CancellationToken cancel = default) => MigrateAsync(Migrations.Latest, cancel);
+
+    /// <summary>Applies the migrations up to <paramref name="upTo"/> (a database as an older build left it).</summary>
+    internal async Task MigrateAsync(long upTo, CancellationToken cancel = default)
     {
         await using var sql = await OpenAsync(cancel).ConfigureAwait(false);
         if (Provider == DatabaseProvider.Sqlite)
@@ -80,9 +166,13 @@ public sealed class Database : IAsyncDisposable
             await sql.ExecAsync("SELECT pg_advisory_xact_lock(7301)", cancel: cancel).ConfigureAwait(false);
         await sql.ExecAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL, applied_ms BIGINT NOT NULL)", cancel: cancel).ConfigureAwait(false);
         var current = await sql.ScalarAsync<long>("SELECT COALESCE(MAX(version), 0) FROM schema_version", cancel: cancel).ConfigureAwait(false);
+        // A newer build's schema may hold what this build would not keep up (or break): refuse to run on it.
+        if (current > Migrations.Latest)
+            throw new InvalidOperationException("the database has schema version " + current + ", newer than this build's " + Migrations.Latest
+                + ": run the newer server, or restore a backup made for this one");
         foreach (var m in Migrations.All)
         {
-            if (m.Version <= current) continue;
+            if (m.Version <= current || m.Version > upTo) continue;
             foreach (var statement in m.Statements(Provider))
                 await sql.ExecAsync(statement, cancel: cancel).ConfigureAwait(false);
             await sql.ExecAsync("INSERT INTO schema_version (version, applied_ms) VALUES (@v, @t)",
@@ -102,13 +192,16 @@ public sealed class Database : IAsyncDisposable
 public sealed class Sql : IAsyncDisposable
 {
     private readonly DbConnection connection;
+    private readonly Action closed;
     private DbTransaction? transaction;
+    private bool disposed;
 
     public DatabaseProvider Provider { get; }
 
-    internal Sql(DbConnection connection, DatabaseProvider provider)
+    internal Sql(DbConnection connection, DatabaseProvider provider, Action closed)
     {
         this.connection = connection;
+        this.closed = closed;
         Provider = provider;
     }
 
@@ -165,7 +258,13 @@ public sealed class Sql : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (transaction != null) await transaction.DisposeAsync().ConfigureAwait(false);
-        await connection.DisposeAsync().ConfigureAwait(false);
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            if (transaction != null) await transaction.DisposeAsync().ConfigureAwait(false);
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+        finally { closed(); }
     }
 }

@@ -11,6 +11,9 @@ internal static class Migrations
     private static string Blob(DatabaseProvider p) => p == DatabaseProvider.Postgres ? "BYTEA" : "BLOB";
     private static string Serial(DatabaseProvider p) => p == DatabaseProvider.Postgres ? "BIGSERIAL PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
 
+    /// <summary>The schema version this build makes and runs on.</summary>
+    public static long Latest => All[^1].Version;
+
     public static readonly Step[] All =
     [
         new(1, p =>
@@ -118,5 +121,27 @@ internal static class Migrations
                 image_id TEXT)
             """,
         ]),
+        new(2, _ =>
+        [
+            // A chosen name's folded form, unique among chosen names; the names given at sign-in have none.
+            "ALTER TABLE players ADD COLUMN name_key TEXT",
+            "CREATE UNIQUE INDEX players_name_key ON players (name_key)",
+            // A token unused for too long stops working; null means not used since it was made.
+            "ALTER TABLE tokens ADD COLUMN last_used_ms BIGINT",
+            """
+            CREATE TABLE admin_sessions (
+                id_hash TEXT PRIMARY KEY,
+                kind TEXT NOT NULL,
+                expires_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE event_batches (
+                player_id TEXT NOT NULL,
+                batch_id TEXT NOT NULL,
+                received_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, batch_id))
+            """,
+        ]),
+        new(3, RankCounts.Migration),
     ];
 }

@@ -4,7 +4,6 @@ namespace Quorrin.Server.Data;
 
 public sealed record PlayerRow(string Id, string Name);
 public sealed record SaveRow(string Name, long Version, long PlayedMs, string Description, byte[] Data, long ModifiedMs);
-public sealed record ScoreRow(long Rank, string PlayerId, string Name, long Score, long AchievedMs);
 public sealed record ReportRow(long Id, string PlayerId, string PlayerName, long CreatedMs, string Message, string Logs, string? ImageId);
 public sealed record EventIn(long AtMs, string Source, string Call, string Name, string? ParamsJson);
 
@@ -24,24 +23,10 @@ public sealed class Store(Database db)
         await tx.CommitAsync();
     }
 
-    public async Task<PlayerRow?> PlayerByTokenAsync(string tokenHash)
-    {
-        await using var sql = await db.OpenAsync();
-        return await sql.SingleAsync(
-            "SELECT p.id, p.name FROM tokens t JOIN players p ON p.id = t.player_id WHERE t.token_hash = @h",
-            [("h", tokenHash)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
-    }
-
     public async Task<PlayerRow?> PlayerAsync(string id)
     {
         await using var sql = await db.OpenAsync();
         return await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", id)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
-    }
-
-    public async Task SetNameAsync(string playerId, string name)
-    {
-        await using var sql = await db.OpenAsync();
-        await sql.ExecAsync("UPDATE players SET name = @name WHERE id = @id", [("name", name), ("id", playerId)]);
     }
 
     public async Task AddLinkCodeAsync(string playerId, string codeHash, long expiresMs, long nowMs)
@@ -52,25 +37,6 @@ public sealed class Store(Database db)
         await sql.ExecAsync("DELETE FROM link_codes WHERE player_id = @p OR expires_ms < @now", [("p", playerId), ("now", nowMs)]);
         await sql.ExecAsync("INSERT INTO link_codes (code_hash, player_id, expires_ms, used) VALUES (@h, @p, @e, 0)", [("h", codeHash), ("p", playerId), ("e", expiresMs)]);
         await tx.CommitAsync();
-    }
-
-    /// <summary>
-    /// Uses a link code: the calling machine's token now belongs to the code's player (its old player keeps its data
-    /// but no longer has this token) and a fresh token is issued. Null when the code is unknown, used or expired.
-    /// </summary>
-    public async Task<PlayerRow?> RedeemLinkCodeAsync(string codeHash, string oldTokenHash, string newTokenHash, long nowMs)
-    {
-        await using var sql = await db.OpenAsync();
-        await using var tx = await sql.BeginAsync();
-        var owner = await sql.ScalarAsync<string?>(
-            "UPDATE link_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_ms > @now RETURNING player_id",
-            [("h", codeHash), ("now", nowMs)]);
-        if (owner == null) return null;
-        await sql.ExecAsync("DELETE FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
-        await sql.ExecAsync("INSERT INTO tokens (token_hash, player_id, created_ms) VALUES (@h, @p, @now)", [("h", newTokenHash), ("p", owner), ("now", nowMs)]);
-        var player = await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", owner)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
-        await tx.CommitAsync();
-        return player;
     }
 
     // ---------- rate limits (shared by every server process through the database) ----------
@@ -86,6 +52,13 @@ public sealed class Store(Database db)
         if (Random.Shared.Next(200) == 0)
             await sql.ExecAsync("DELETE FROM rate_counts WHERE bucket < @old", [("old", nowMs - 86_400_000)]);
         return hits;
+    }
+
+    /// <summary>The hits of the key in the window starting at <paramref name="bucket"/>, counting none.</summary>
+    public async Task<long> HitsAsync(string key, long bucket)
+    {
+        await using var sql = await db.OpenAsync();
+        return await sql.ScalarAsync<long>("SELECT COALESCE(MAX(hits), 0) FROM rate_counts WHERE rkey = @k AND bucket = @b", [("k", key), ("b", bucket)]);
     }
 
     // ---------- saved games ----------
@@ -123,75 +96,6 @@ public sealed class Store(Database db)
             "SELECT name, version, played_ms, description, data, modified_ms FROM saves WHERE player_id = @p AND name = @n",
             [("p", playerId), ("n", name)], ReadSave);
         return (changed > 0, stored!);
-    }
-
-    // ---------- leaderboards ----------
-
-    /// <summary>Records the post and keeps the player's best; answers the best after it.</summary>
-    public async Task<long> PostScoreAsync(string board, string playerId, long score, string day, long nowMs)
-    {
-        await using var sql = await db.OpenAsync();
-        await using var tx = await sql.BeginAsync();
-        await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
-            [("b", board), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
-        await sql.ExecAsync(
-            """
-            INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now)
-            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
-            WHERE excluded.score > best_scores.score
-            """,
-            [("b", board), ("p", playerId), ("s", score), ("now", nowMs)]);
-        var best = await sql.ScalarAsync<long>("SELECT score FROM best_scores WHERE board = @b AND player_id = @p", [("b", board), ("p", playerId)]);
-        await tx.CommitAsync();
-        return best;
-    }
-
-    private static ScoreRow ReadScore(DbDataReader r, long rank) =>
-        new(rank, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3));
-
-    public async Task<List<ScoreRow>> TopAsync(string board, int count, int offset = 0)
-    {
-        await using var sql = await db.OpenAsync();
-        var rows = await sql.QueryAsync(
-            """
-            SELECT b.player_id, p.name, b.score, b.achieved_ms FROM best_scores b JOIN players p ON p.id = b.player_id
-            WHERE b.board = @b ORDER BY b.score DESC, b.achieved_ms, b.player_id LIMIT @n OFFSET @o
-            """,
-            [("b", board), ("n", count), ("o", offset)], r => ReadScore(r, 0));
-        return rows.Select((s, i) => s with { Rank = offset + i + 1 }).ToList();
-    }
-
-    /// <summary>The player's rank and best on the board with the entries around it; null when the player has none.</summary>
-    public async Task<(ScoreRow me, List<ScoreRow> around)?> AroundAsync(string board, string playerId, int around)
-    {
-        await using var sql = await db.OpenAsync();
-        var mine = await sql.SingleAsync("SELECT b.player_id, p.name, b.score, b.achieved_ms FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.board = @b AND b.player_id = @p",
-            [("b", board), ("p", playerId)], r => ReadScore(r, 0));
-        if (mine == null) return null;
-        var ahead = await sql.ScalarAsync<long>(
-            """
-            SELECT COUNT(*) FROM best_scores WHERE board = @b AND
-                (score > @s OR (score = @s AND achieved_ms < @t) OR (score = @s AND achieved_ms = @t AND player_id < @p))
-            """,
-            [("b", board), ("s", mine.Score), ("t", mine.AchievedMs), ("p", playerId)]);
-        var me = mine with { Rank = ahead + 1 };
-        var start = (int)Math.Max(0, ahead - around);
-        await sql.DisposeAsync();
-        var list = await TopAsync(board, (int)(ahead - start) + 1 + around, start);
-        return (me, list);
-    }
-
-    public async Task<long> ScorePostCountAsync(string board, string playerId)
-    {
-        await using var sql = await db.OpenAsync();
-        return await sql.ScalarAsync<long>("SELECT COUNT(*) FROM score_posts WHERE board = @b AND player_id = @p", [("b", board), ("p", playerId)]);
-    }
-
-    public async Task<long> ScorePostCountAsync(string board, string playerId, long score)
-    {
-        await using var sql = await db.OpenAsync();
-        return await sql.ScalarAsync<long>("SELECT COUNT(*) FROM score_posts WHERE board = @b AND player_id = @p AND score = @s",
-            [("b", board), ("p", playerId), ("s", score)]);
     }
 
     // ---------- consent ----------

@@ -41,7 +41,7 @@ public abstract class BugReportFixture : IDisposable
         if (withKey) settings[ImgBBUploader.ApiKeySetting] = UploadKey;
         if (gameServer != null)
         {
-            settings[GameServer.UrlSetting] = gameServer == "self" ? Server.BaseUrl.TrimEnd('/') : gameServer;
+            settings[ServerAddress.Setting] = gameServer == "self" ? Server.BaseUrl.TrimEnd('/') : gameServer;
             // With the game server, the upload address defaults to it.
             if (gameServer == "self") settings.Remove(ImgBBUploader.ServiceUrlSetting);
         }
@@ -99,7 +99,7 @@ public abstract class BugReportFixture : IDisposable
 
     public virtual void Dispose()
     {
-        GameServer.Reset();
+        ServerAddress.SessionToken = null;
         Log.MessageLogged -= OnLog;
         BugReportManager.ClearStaticListeners();
         TrackerManager.Reset();

@@ -9,15 +9,16 @@ public sealed class GameServerUploadTests : BugReportFixture
 
     public GameServerUploadTests() : base(withKey: false, gameServer: "self")
     {
-        GameServer.Session = new ServerSession("p_1", Token, "Ada");
+        ServerAddress.SessionToken = () => Token;
     }
 
     [Fact]
-    public void The_screenshot_goes_to_the_game_server_with_the_players_token_as_key()
+    public void The_screenshot_goes_to_the_game_server_with_the_players_token_in_a_header()
     {
         SubmitReport(OpenForm(), "ada@mail.example.com", "The wall on level 2 is invisible");
         var request = Assert.Single(Server.Requests);
-        Assert.Equal("/1/upload?key=" + Token + "&expiration=15552000", request.PathAndQuery);
+        Assert.Equal("/1/upload?expiration=15552000", request.PathAndQuery);
+        Assert.Equal("Bearer " + Token, request.Headers["Authorization"]);
         Assert.Equal("Bug report screenshot: " + HostedUrl, LastReport()[0]);
         Assert.DoesNotContain(LogLines(), l => l.Contains(Token, StringComparison.Ordinal));
     }
@@ -27,7 +28,7 @@ public sealed class ForeignUploadTests : BugReportFixture
 {
     public ForeignUploadTests() : base(withKey: false, gameServer: "http://127.0.0.1:9")
     {
-        GameServer.Session = new ServerSession("p_1", "qt_player-token-for-the-upload-0123456789", "Ada");
+        ServerAddress.SessionToken = () => "qt_player-token-for-the-upload-0123456789";
     }
 
     [Fact]

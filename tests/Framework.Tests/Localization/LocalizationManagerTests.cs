@@ -176,10 +176,13 @@ public class LocalizationManagerTests
     public void WithoutAConfigurationTheAppRunsEnglishOnlyWithKeysAsTexts()
     {
         using var f = new LocalizationFixture("fr-FR");
+        using var log = new LogCapture();
         var m = f.Manager;
         Assert.Single(m.GetLanguages());
         Assert.Equal("en", m.GetCurrentLanguage()!.GetLocale());
         Assert.Equal("text.ok", "text.ok".Localize());
+        // No texts at all is a build that lost its content: the log says so.
+        Assert.Contains(log.Errors, l => l.StartsWith("LocalizationData - GetAsset() no Localization/LocalizationData", StringComparison.Ordinal));
     }
 
     [Fact]

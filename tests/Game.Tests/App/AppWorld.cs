@@ -1,3 +1,4 @@
+using Quorrin.Online;
 using Talvoro.Cache;
 using Talvoro.Consent;
 using Talvoro.Localization;
@@ -20,9 +21,11 @@ internal sealed class AppWorld : IDisposable
     public HeadlessHost Host { get; } = new();
 
     /// <param name="settings">Build settings on top of the test's own (for example the game server's address).</param>
-    public AppWorld(Dictionary<string, string>? remote = null, bool start = true, string? dataDir = null, Dictionary<string, string?>? settings = null)
+    public AppWorld(Dictionary<string, string>? remote = null, bool start = true, string? dataDir = null, Dictionary<string, string?>? settings = null, bool offerAccessibility = false)
     {
         if (dataDir != null) DataFolder.Use(dataDir);
+        // The one-time accessibility offer is a test of its own; the others start as a returning player does.
+        if (!offerAccessibility) Preferences.SetInt(AccessibilityOptions.OfferedKey, 1);
         var build = new Dictionary<string, string?>
         {
             ["Cache:PassPhrase"] = "Qa8Wn3Ek6Rt1Yu4Io7Pl0Zx2Cv5Bn9Ma3Sd6Fg8",
@@ -31,6 +34,8 @@ internal sealed class AppWorld : IDisposable
         if (settings != null) foreach (var (k, v) in settings) build[k] = v;
         BuildSettings.LoadFrom(build);
         ResetStatics();
+        // As the start-up does: the server's stand-ins when the settings name a server.
+        OnlineServices.UseConfigured();
         Application.Host = Host;
         var sdk = new ScriptedRemoteConfigSdk(remote ?? new Dictionary<string, string>());
         LoadingScreenView.RemoteConfigSourceFactory = () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000, sdk);

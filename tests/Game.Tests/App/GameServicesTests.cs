@@ -74,7 +74,7 @@ public class GameServicesTests
         using var w = new TestWorld();
         var s = new LocalGameServices();
         Await<bool>(w, cb => s.Authenticate(true, (ok, _) => cb(ok)));
-        foreach (var score in new[] { 120, 480, 300 }) Assert.True(Await<bool>(w, cb => s.ReportScore(score, "endless", cb)));
+        foreach (var score in new[] { 120, 480, 300 }) Assert.True(Await<bool>(w, cb => s.ReportScore(score, "endless", null, cb)));
         var top = Await<IReadOnlyList<LeaderboardEntry>>(w, cb => s.LoadTopScores("endless", 2, cb));
         Assert.Equal([480L, 300L], top.Select(e => e.Score).ToArray());
         Assert.Equal(1, top[0].Rank);

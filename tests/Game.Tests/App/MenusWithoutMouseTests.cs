@@ -122,7 +122,7 @@ public class MenusWithoutMouseTests
         Assert.True(app.RunUntilScreen("Options", 2f));
         p.Step();
         Assert.Equal("BackButton", Focus);
-        p.To("Switch", "down");
+        p.To("Switch", "right");
         Assert.True(OptionsManager.SFXState);
         p.Confirm();
         Assert.False(OptionsManager.SFXState);
@@ -132,7 +132,44 @@ public class MenusWithoutMouseTests
         for (var i = 0; i < 10 && Focus != "BugReportButton"; i++) { p.Go("down"); visited.Add(Focus); }
         Assert.Contains("LanguageButton", visited);
         Assert.Contains("PrivacyButton", visited);
+        Assert.Contains(visited, f => f is "ControlsButton" or "AccessibilityButton");
         Assert.Equal("BugReportButton", Focus);
+
+        // Accessibility: every row is reached and changed by the keys or the pad alone, and back is the options.
+        p.To("AccessibilityButton", "up", "up");
+        p.Confirm();
+        Assert.True(app.RunUntilScreen("Accessibility", 2f));
+        p.Step();
+        Assert.Equal("BackButton", Focus);
+        p.To("PaletteButton", "right");
+        p.Confirm();
+        Assert.Equal(HazardPalette.Protanopia, AccessibilityOptions.Palette);
+        p.To("TextSizeButton", "down");
+        p.Confirm();
+        Assert.Equal(125, AccessibilityOptions.TextSize);
+        p.To("ReduceMotionSwitch", "down");
+        p.Confirm();
+        Assert.True(AccessibilityOptions.ReduceMotion);
+        p.To("MusicUp", "down");
+        p.To("MusicDown", "left");
+        p.Confirm();
+        Assert.Equal(90, OptionsManager.MusicVolume);
+        p.To("EffectsDown", "down");
+        p.Confirm();
+        Assert.Equal(90, OptionsManager.SFXVolume);
+        p.To("CaptionsSwitch", "down");
+        p.Confirm();
+        Assert.True(AccessibilityOptions.Captions);
+        p.To("GameSpeedButton", "down");
+        p.Confirm();
+        Assert.Equal(70, AccessibilityOptions.GameSpeed);
+        p.To("ForgivingSwitch", "down");
+        p.Confirm();
+        Assert.True(AccessibilityOptions.ForgivingInput);
+        p.Back();
+        Assert.True(app.RunUntilScreen("Options", 2f));
+        p.Step();
+        Assert.Equal("AccessibilityButton", Focus);
         p.Back();
         Assert.True(app.RunUntilScreen("Home", 2f));
         p.Step();

@@ -25,9 +25,10 @@ public class MusicMixTests
         app.W.Engine.Simulate(1f);
         Assert.True(sound.Rms(sound.SampleNow - Rate, Rate) > 0.05f, "the music did not come back with the switch on");
 
-        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[0].Name);
+        // A level of the second world plays the second world's song.
+        app.View<HomeScreenView>()!.ShowGameScreen(LevelManager.Instance!.Levels[Worlds.LevelsPerWorld].Name);
         Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
-        Assert.Contains(music.CurrentClip, GameAudio.LevelMusics);
+        Assert.Same(GameAudio.LevelMusics[1], music.CurrentClip);
         Assert.True(sound.Rms(sound.SampleNow - Rate, Rate) > 0.05f, "the run's music is not in the mix");
 
         // Leaving the run from the pause panel brings the menu tune back.

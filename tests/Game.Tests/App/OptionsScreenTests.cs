@@ -99,7 +99,7 @@ public class OnlineOptionsTests
     public void With_a_game_server_the_options_take_a_name_and_letters_typed_there_press_no_shortcut()
     {
         // The server is not reached here: the fields and their keys are what is looked at.
-        using var app = new AppWorld(settings: new() { [GameServer.UrlSetting] = "http://127.0.0.1:9" });
+        using var app = new AppWorld(settings: new() { [ServerAddress.Setting] = "http://127.0.0.1:9" });
         // The sign-in fails for real (nobody listens there): real time, not frames, bounds the wait.
         Assert.True(app.W.PumpUntil(() => app.Screen == "Home" || app.Popup("consent") != null, 30));
         app.Popup("consent")?.buttonOk?.Click();

@@ -138,7 +138,7 @@ public class PlayerFilesTests
         File.WriteAllText(path, stored);
         var s = new LocalGameServices();
         Assert.True(Await<bool>(w, cb => s.Authenticate(true, (ok, _) => cb(ok))));
-        Assert.True(Await<bool>(w, cb => s.ReportScore(250, "endless", cb)));
+        Assert.True(Await<bool>(w, cb => s.ReportScore(250, "endless", null, cb)));
         var top = Await<IReadOnlyList<LeaderboardEntry>>(w, cb => s.LoadTopScores("endless", 10, cb));
         Assert.Equal([250L], top.Select(e => e.Score));
         Assert.Equal(stored, File.ReadAllText(Assert.Single(KeptAside.CopiesOf(path))));
@@ -160,7 +160,7 @@ public class PlayerFilesTests
         public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]?> callback) => callback(SavedGameStatus.InternalError, null);
         public void CommitUpdate(SavedGameMetadata game, TimeSpan playedTime, string description, byte[] data, Action<SavedGameStatus, SavedGameMetadata?> callback) =>
             throw new InvalidOperationException("the SDK failed");
-        public void ReportScore(long score, string leaderboardId, Action<bool> callback) => callback(false);
+        public void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback) => callback(false);
         public void LoadTopScores(string leaderboardId, int count, Action<IReadOnlyList<LeaderboardEntry>> callback) => callback([]);
         public void ShowLeaderboard(string leaderboardId) { }
     }

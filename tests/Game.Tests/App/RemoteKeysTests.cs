@@ -38,7 +38,7 @@ public class RemoteKeysTests
             Assert.Equal(12.5f, Advertizer.Instance!.interstitialHandler!.Cooldown);
             Assert.Equal(0f, Advertizer.Instance.rewardedHandler!.Cooldown);
             Assert.Equal(1, RemoteConfigKeys.GetAppRateMinLevelIndex());
-            Assert.Equal(LevelManager.ComputeDailyBaseSeed() + 3, LevelManager.GetEndlessSeed());
+            Assert.Equal(WallClock.Today + 3, EndlessDay.Seed());
             // The sign-in read "disabled": the player is the device, no game-services account.
             Assert.False(CloudManager.IsAuthenticated());
         });
@@ -57,7 +57,7 @@ public class RemoteKeysTests
             }, app =>
             {
                 Assert.True(app.RunUntilScreen("Home"), "the start-up stopped; screen=" + app.Screen);
-                Assert.Equal(LevelManager.ComputeDailyBaseSeed(), LevelManager.GetEndlessSeed());
+                Assert.Equal(WallClock.Today, EndlessDay.Seed());
                 Assert.Equal(2, RemoteConfigKeys.GetAdMinGames());
                 Assert.Equal(5, RemoteConfigKeys.GetAppRateMinLevelIndex());
                 Assert.Equal(90f, Advertizer.Instance!.interstitialHandler!.Cooldown);

@@ -173,7 +173,7 @@ public class StartupTimeoutTests
         public void OpenSavedGame(string name, Action<SavedGameStatus, SavedGameMetadata?> callback) => callback(SavedGameStatus.NotAuthenticated, null);
         public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]?> callback) => callback(SavedGameStatus.NotAuthenticated, null);
         public void CommitUpdate(SavedGameMetadata game, TimeSpan playedTime, string description, byte[] data, Action<SavedGameStatus, SavedGameMetadata?> callback) => callback(SavedGameStatus.NotAuthenticated, null);
-        public void ReportScore(long score, string leaderboardId, Action<bool> callback) => callback(false);
+        public void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback) => callback(false);
         public void LoadTopScores(string leaderboardId, int count, Action<IReadOnlyList<LeaderboardEntry>> callback) => callback([]);
         public void ShowLeaderboard(string leaderboardId) { }
     }

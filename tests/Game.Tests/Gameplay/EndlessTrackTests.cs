@@ -27,7 +27,7 @@ public class EndlessTrackTests
                 run.Load(GameManager.EndlessLevelName, waitForStart: false);
                 run.World.Step(3);
                 var builder = GameObject.FindObjectOfType<EndlessLevelBuilder>()!;
-                Assert.Equal(LevelManager.ComputeDailyBaseSeed(), builder.Seed);
+                Assert.Equal(WallClock.Today, builder.Seed);
                 // A few more sequences, laid while the runner goes a little faster each time.
                 for (var s = 0; s < 3; s++)
                 {
@@ -132,5 +132,23 @@ public class EndlessTrackTests
         var z = run.Runner.Transform.Position.Z;
         Assert.True(z > 600f, "the runner only got to z=" + z + " with " + deaths + " deaths");
         Assert.True(deaths <= 1, deaths + " deaths in two minutes");
+    }
+
+    [Fact]
+    public void A_direct_plays_bot_lets_go_after_its_steps_so_the_endless_run_it_never_loses_ends()
+    {
+        using var run = new RunHarness();
+        WallClock.Override = () => new DateTime(2024, 10, 4, 12, 0, 0, DateTimeKind.Utc);
+        try
+        {
+            var play = DirectPlay.Start(GameManager.EndlessLevelName, autoplay: true);
+            play.Replay = false;
+            play.BotSteps = 600;
+            for (var f = 0; f < 60 * 60 && run.Ends.Count == 0; f++) run.World.Step();
+        }
+        finally { WallClock.Override = null; }
+        Assert.Single(run.Ends);
+        // Unsteered the runner is stuck within two seconds: it got past the limit by the bot, then lost soon after.
+        Assert.InRange(run.Runner.RunStep, 600, 900);
     }
 }

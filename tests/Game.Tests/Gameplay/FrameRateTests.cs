@@ -23,7 +23,7 @@ public class FrameRateTests
             if (runner == null || endStep >= 0 || runner.RunStep >= maxSteps) return;
             if (runner.RunStep > 0 && (trace.Count == 0 || trace[^1].Step != runner.RunStep))
                 trace.Add(new StepState(runner.RunStep, runner.Transform.Position, GameManager.Instance!.Points));
-            bot ??= new RunnerBot(k => runner.Queue(k switch { Key.Up => RunCommand.Jump, Key.Left => RunCommand.Left, _ => RunCommand.Right }));
+            bot ??= new RunnerBot(k => runner.Queue(RunnerBot.CommandOf(k)));
             bot.Tick();
         };
         void OnEnd(string _, int __, float ___) { if (endStep < 0) endStep = GameManager.Instance!.Player!.RunStep; }

@@ -30,7 +30,7 @@ public class GameEventSystemTests
         run.World.Step();
 
         var unloaded = false;
-        run.Manager.UnloadLevel(() => SceneManager.UnloadSceneAsync(GameScenes.GameScene, () => unloaded = true));
+        run.Manager.UnloadLevel(() => SceneManager.UnloadSceneAsync(RunScenes.GameScene, () => unloaded = true));
         run.World.Step(3);
         Assert.True(unloaded);
         menus.GameObject.SetActive(true);

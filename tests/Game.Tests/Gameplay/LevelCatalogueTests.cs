@@ -32,10 +32,10 @@ public class LevelCatalogueTests
         RemoteConfigManager.Instance.AddSource(FixedSource.Shared);
         try
         {
-            Assert.Equal(1, LevelManager.ComputeDailyBaseSeed());
-            Assert.Equal(1, LevelManager.GetEndlessSeed());
+            Assert.Equal(1, WallClock.Today);
+            Assert.Equal(1, EndlessDay.Seed());
             FixedSource.Shared.Values["EndlessSeedOffset"] = "7";
-            Assert.Equal(8, LevelManager.GetEndlessSeed());
+            Assert.Equal(8, EndlessDay.Seed());
         }
         finally
         {
@@ -52,13 +52,13 @@ public class LevelCatalogueTests
         WallClock.Override = () => now;
         try
         {
-            Assert.True(LevelManager.IsThereANewEndlessLevel());
-            LevelManager.PlayEndlessLevel();
-            Assert.False(LevelManager.IsThereANewEndlessLevel());
+            Assert.True(EndlessDay.IsNew());
+            EndlessDay.MarkPlayed();
+            Assert.False(EndlessDay.IsNew());
             now = now.AddSeconds(59);
-            Assert.False(LevelManager.IsThereANewEndlessLevel());
+            Assert.False(EndlessDay.IsNew());
             now = now.AddSeconds(1);
-            Assert.True(LevelManager.IsThereANewEndlessLevel());
+            Assert.True(EndlessDay.IsNew());
         }
         finally { WallClock.Override = null; }
     }

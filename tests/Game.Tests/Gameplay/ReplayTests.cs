@@ -210,12 +210,12 @@ public class ReplayTests
     public void Watching_an_endless_replay_leaves_the_days_track_unplayed()
     {
         using var run = new RunHarness();
-        Assert.True(LevelManager.IsThereANewEndlessLevel());
-        var old = new Replay { Level = GameManager.EndlessLevelName, Seed = LevelManager.GetEndlessSeed() - 3, RecordedUtc = WallClock.UtcNow.AddDays(-3) };
+        Assert.True(EndlessDay.IsNew());
+        var old = new Replay { Level = GameManager.EndlessLevelName, Seed = EndlessDay.Seed() - 3, RecordedUtc = WallClock.UtcNow.AddDays(-3) };
         var play = DirectPlay.StartReplay(old);
         play.Replay = false;
         Assert.True(run.World.Engine.RunUntil(() => run.Ends.Count > 0, 120f), "the replay did not end");
-        Assert.True(LevelManager.IsThereANewEndlessLevel(), "watching a replay marked today's track as played");
+        Assert.True(EndlessDay.IsNew(), "watching a replay marked today's track as played");
     }
 
     [Theory]
@@ -229,7 +229,7 @@ public class ReplayTests
         {
             var best = new Replay
             {
-                Level = GameManager.EndlessLevelName, Seed = LevelManager.ComputeDailyBaseSeed() + seedOffset,
+                Level = GameManager.EndlessLevelName, Seed = WallClock.Today + seedOffset,
                 RecordedUtc = WallClock.UtcNow, EndStep = 600, Score = 40,
             };
             best.Path.AddRange(new[] { new Vector3(0, 1, 0), new Vector3(0, 1, 0.7f) });

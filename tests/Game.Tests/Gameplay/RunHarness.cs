@@ -29,7 +29,7 @@ internal sealed class RunHarness : IDisposable
     /// <summary>Loads the game scene for <paramref name="levelName"/> and waits until the run has started.</summary>
     public void Load(string levelName, bool waitForStart = true)
     {
-        var scene = levelName == GameManager.EndlessLevelName ? GameScenes.EndlessGameScene : GameScenes.GameScene;
+        var scene = levelName == GameManager.EndlessLevelName ? RunScenes.EndlessGameScene : RunScenes.GameScene;
         var op = SceneManager.LoadSceneAsync(scene);
         op.Completed += _ => GameManager.Instance!.LevelName = levelName;
         if (waitForStart) Assert.True(World.Engine.RunUntil(() => GameManager.Instance is { IsStarted: true }, 5f), "the run did not start");

@@ -14,6 +14,8 @@ internal sealed class TrackScene : IDisposable
 
     public TrackScene(Action<Transform> lay, Vector3? runnerAt = null, bool start = true)
     {
+        // The game's own presentation: its sounds, screens and kept runs.
+        RunPresentation.Use(GameRunPresentation.Instance);
         GameManager.OnLevelCompleted += OnCompleted;
         SceneManager.Register("TestTrack", _ =>
         {

@@ -66,11 +66,12 @@ internal sealed class ProgressFixture : IDisposable
         public string? Saved;
         public int Saves;
         public List<int> Leaderboard { get; } = new();
+        public List<Replay?> Runs { get; } = new();
         public string? PlayerId = "player-1";
         public void Login(Action<string?> callback, bool manual) => callback(PlayerId);
         public void LoadData(Action<UserData?> callback) => callback(Saved == null ? null : JsonSerializer.Deserialize<UserData>(Saved));
         public void SaveData(UserData data) { Saved = JsonSerializer.Serialize(data); Saves++; }
-        public void SaveEndlessModeScore(int score) => Leaderboard.Add(score);
+        public void SaveEndlessModeScore(int score, Replay? run) { Leaderboard.Add(score); Runs.Add(run); }
     }
 
     internal sealed class RecordingTracker : ITracker

@@ -49,12 +49,13 @@ public static class GameAudio
         get { lock (gate) return menuMusics ??= [Song("menu_sunny", 1, 112, 60, [0, 5, 9, 7]), Song("menu_breeze", 2, 100, 65, [0, 9, 5, 7])]; }
     }
 
+    /// <summary>The run songs, one per world in world order.</summary>
     public static List<AudioClip> LevelMusics
     {
         get
         {
             lock (gate)
-                return levelMusics ??= [Song("run_dash", 3, 140, 62, [0, 7, 9, 5]), Song("run_rush", 4, 150, 57, [0, 3, 8, 10]), Song("run_glide", 5, 132, 64, [0, 5, 7, 7])];
+                return levelMusics ??= Worlds.All.Select(w => Song(w.Song.Name, w.Song.Seed, w.Song.Bpm, w.Song.Root, w.Song.Progression)).ToList();
         }
     }
 

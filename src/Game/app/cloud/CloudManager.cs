@@ -38,6 +38,6 @@ public static class CloudManager
     public static bool IsAuthenticated() => Authentication.IsAuthenticated();
     public static void LoadData(Action<UserData?> callback) => Authentication.LoadData(callback);
     public static void SaveData(UserData data) => Authentication.SaveData(data);
-    public static void SaveEndlessModeScore(int score) => Authentication.SaveEndlessModeScore(score);
+    public static void SaveEndlessModeScore(int score, Replay? run) => Authentication.SaveEndlessModeScore(score, run);
     public static void OpenEndlessModeLeaderboard() => Authentication.OpenEndlessModeLeaderboard();
 }

@@ -16,6 +16,6 @@ public sealed class EditorAuthentication : IAuthentication
     public bool IsAuthenticated() => isAuthenticated;
     public void SaveData(UserData data) { }
     public void LoadData(Action<UserData?> callback) => callback(null);
-    public void SaveEndlessModeScore(int score) { }
+    public void SaveEndlessModeScore(int score, Replay? run) { }
     public void OpenEndlessModeLeaderboard() { }
 }

@@ -132,11 +132,13 @@ public sealed class GameServicesAuthentication : IAuthentication
         cb?.Invoke(record);
     }
 
-    public void SaveEndlessModeScore(int score)
+    public void SaveEndlessModeScore(int score, Replay? run)
     {
         if (!isAuthenticated) return;
         Log.Info("GooglePlayGamesAuthentication - SaveEndlessModeScore() score={0}", score);
-        services.ReportScore(score, AppSettings.EndlessLeaderboardId,
+        // The run's day is the day its track was laid for: a run over midnight still counts on the board of its track.
+        var proof = run is { IsEndless: true } && run.Score == score ? new ScoreProof(run.Write(), WallClock.DayNumber(run.RecordedUtc)) : null;
+        services.ReportScore(score, AppSettings.EndlessLeaderboardId, proof,
             ok => Log.Info("GooglePlayGamesAuthentication - OnEndlessModeScoreSaved() success={0}", ok));
     }
 

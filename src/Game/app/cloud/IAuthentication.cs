@@ -7,6 +7,7 @@ public interface IAuthentication
     bool IsAuthenticated();
     void SaveData(UserData data);
     void LoadData(Action<UserData?> callback);
-    void SaveEndlessModeScore(int score);
+    /// <summary>Reports an endless score; the run's replay, when there is one, proves it on its day's board.</summary>
+    void SaveEndlessModeScore(int score, Replay? run);
     void OpenEndlessModeLeaderboard();
 }

@@ -9,6 +9,6 @@ public sealed class IOSAuthentication : IAuthentication
     public bool IsAuthenticated() => false;
     public void SaveData(UserData data) { }
     public void LoadData(Action<UserData?> callback) => callback(null);
-    public void SaveEndlessModeScore(int score) { }
+    public void SaveEndlessModeScore(int score, Replay? run) { }
     public void OpenEndlessModeLeaderboard() { }
 }

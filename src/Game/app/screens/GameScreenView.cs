@@ -23,6 +23,7 @@ public class GameScreenView : BaseScreenView
     public EndGamePanel? endGamePanel;
     public GameHUD? hud;
     public ActivationTimer? countdown;
+    public WorldTitleCard? worldCard;
     public ReplayBar? replayBar;
     /// <summary>Resume, restart and home while the run is paused.</summary>
     public GameObject? pausePanel;
@@ -65,9 +66,11 @@ public class GameScreenView : BaseScreenView
         cam = Camera.Main?.GameObject;
         eventSystem = FindMenuObject("EventSystem");
         volume = FindMenuObject("PostProcessVolume");
-        MusicManager.Instance?.PlayLevelMusic();
+        // A level plays its world's song; the endless run any of them.
+        MusicManager.Instance?.PlayLevelMusic(this is EndlessGameScreenView ? null : Worlds.SongOf(GetScreenParameter(LevelNameParameter, "") ?? ""));
         endGamePanel?.Hide();
         touchPanel?.Hide();
+        worldCard?.Hide();
         hud?.Hide();
         replayBar?.Hide();
         pausePanel?.SetActive(false);
@@ -87,8 +90,8 @@ public class GameScreenView : BaseScreenView
     private IEnumerator LoadGameSceneRoutine()
     {
         var watching = Watching;
-        if (watching?.Seed is { } seed) EndlessLevelBuilder.NextTrackSeed = seed;
-        var op = SceneManager.LoadSceneAsync(sceneName);
+        // A watched endless run is laid on its own day's track, and leaves today's unplayed.
+        var op = watching?.Seed is { } seed ? RunScenes.LoadEndless(seed) : SceneManager.LoadSceneAsync(sceneName);
         while (!op.IsDone) yield return null;
         currentLevelName = GetScreenParameter(LevelNameParameter, "") ?? "";
         if (GameManager.Instance != null)
@@ -96,6 +99,9 @@ public class GameScreenView : BaseScreenView
             GameManager.Instance.LevelName = currentLevelName;
             if (watching != null) GameManager.Instance.Play(watching);
         }
+        // The first level of a world opens with the world's card (not when watching a run again).
+        var index = LevelManager.Instance?.GetLevelIndex(currentLevelName) ?? -1;
+        if (watching == null && Worlds.BeginsWorld(index)) worldCard?.Show(Worlds.OfIndex(index));
         cam?.SetActive(false);
         // The menus' event system goes off only when the game scene brings its own: without one, nothing on
         // this screen (touch panel, end panel) could be pressed.

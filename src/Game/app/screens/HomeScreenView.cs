@@ -21,6 +21,7 @@ public class HomeScreenView : BaseScreenView
         base.OnEnter();
         MusicManager.Instance?.PlayMenuMusic();
         UpdateUI();
+        AccessibilityOffer.ShowOnce();
     }
 
     public void UpdateUI()
@@ -33,11 +34,11 @@ public class HomeScreenView : BaseScreenView
             buttonSignInGooglePlay.GameObject.SetActive(!signedIn);
             buttonSignInGooglePlay.Interactable = true;
         }
-        endlessNewIcon?.SetActive(LevelManager.IsThereANewEndlessLevel());
+        endlessNewIcon?.SetActive(EndlessDay.IsNew());
         buttonPlay?.GameObject.SetActive(HasLevels);
     }
 
-    public override void OnTick() => endlessNewIcon?.SetActive(LevelManager.IsThereANewEndlessLevel());
+    public override void OnTick() => endlessNewIcon?.SetActive(EndlessDay.IsNew());
 
     public void OnClickPlay()
     {

@@ -1,3 +1,4 @@
+using Quorrin.Online;
 using Talvoro.Platform;
 using Talvoro.Platform.Ui;
 

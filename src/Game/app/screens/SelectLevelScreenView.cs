@@ -4,8 +4,8 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin;
 
-/// <summary>The level list: one item per catalogue level in rows of three, scrolled to the last unlocked one; then,
-/// under a "Custom" title, the player's own levels (never locked, named by their file).</summary>
+/// <summary>The level list: one item per catalogue level in rows of three under the title of each world, scrolled to
+/// the last unlocked one; then, under a "Custom" title, the player's own levels (never locked, named by their file).</summary>
 public class SelectLevelScreenView : BaseScreenView
 {
     public GameObject? levelItemViewTemplate;
@@ -14,11 +14,15 @@ public class SelectLevelScreenView : BaseScreenView
     private readonly List<LevelItemView> items = new();
     private readonly List<LevelItemView> customItems = new();
     private GameObject? customTitle;
+    private readonly List<GameObject> worldTitles = new();
 
     public IReadOnlyList<LevelItemView> Items => items;
     public IReadOnlyList<LevelItemView> CustomItems => customItems;
     /// <summary>The "Custom" section title, when there are custom levels.</summary>
     public Text? CustomTitle => customTitle != null && customTitle.IsAlive ? customTitle.GetComponentInChildren<Text>() : null;
+
+    /// <summary>The title over each world's levels ("World 2 · Green Meadows"), in world order.</summary>
+    public IReadOnlyList<Text> WorldTitles => worldTitles.Where(t => t.IsAlive).Select(t => t.GetComponentInChildren<Text>()!).ToList();
 
     public override void OnEnter()
     {
@@ -29,12 +33,15 @@ public class SelectLevelScreenView : BaseScreenView
         customItems.Clear();
         if (customTitle is { IsAlive: true }) { customTitle.SetActive(false); Destroy(customTitle); }
         customTitle = null;
+        foreach (var title in worldTitles) if (title.IsAlive) { title.SetActive(false); Destroy(title); }
+        worldTitles.Clear();
         var lastUnlocked = 0;
         var levels = LevelManager.Instance?.Levels;
         if (levels != null && levelItemViewTemplate != null && levelItemsContainer != null)
         {
             for (var i = 0; i < levels.Count; i++)
             {
+                if (Worlds.BeginsWorld(i)) worldTitles.Add(SectionTitle("WorldTitle", WorldHeading(Worlds.OfIndex(i))));
                 var go = Instantiate(levelItemViewTemplate, levelItemsContainer);
                 go.SetActive(true);
                 var item = go.GetComponent<LevelItemView>();
@@ -55,11 +62,7 @@ public class SelectLevelScreenView : BaseScreenView
     private void AddCustomLevels(List<LevelData> custom)
     {
         if (custom.Count == 0 || levelItemViewTemplate == null || levelItemsContainer == null) return;
-        customTitle = UiKit.Node("CustomTitle", levelItemsContainer);
-        var row = customTitle.AddComponent<LayoutElement>();
-        row.FullRow = true;
-        row.PreferredHeight = 140;
-        UiKit.Label(customTitle.Transform, "Title", Talvoro.Localization.LocalizationManager.Instance.Localize("text.levels.custom"), 80, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+        customTitle = SectionTitle("CustomTitle", Talvoro.Localization.LocalizationManager.Instance.Localize("text.levels.custom"));
         foreach (var level in custom)
         {
             var go = Instantiate(levelItemViewTemplate, levelItemsContainer);
@@ -69,6 +72,24 @@ public class SelectLevelScreenView : BaseScreenView
             item.SetLevel(-1, level.Name, OnLevelSelected, caption: level.Name[LevelCatalogue.CustomPrefix.Length..]);
             customItems.Add(item);
         }
+    }
+
+    /// <summary>"World 2 · Green Meadows" in the player's language.</summary>
+    public static string WorldHeading(World world)
+    {
+        var l = Talvoro.Localization.LocalizationManager.Instance;
+        return l.Localize("text.world.title", world.Number) + " · " + l.Localize(world.NameKey);
+    }
+
+    // A title across the whole row of the grid.
+    private GameObject SectionTitle(string name, string text)
+    {
+        var title = UiKit.Node(name, levelItemsContainer);
+        var row = title.AddComponent<LayoutElement>();
+        row.FullRow = true;
+        row.PreferredHeight = 140;
+        UiKit.Label(title.Transform, "Title", text, 80, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+        return title;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Quorrin.Online;
 using System.Numerics;
 using Talvoro.Navigation;
 using Talvoro.Platform;
@@ -13,9 +14,9 @@ public static class AppScreens
 {
     public sealed class Set
     {
-        public ScreenData Loading = null!, Home = null!, SelectLevel = null!, Game = null!, EndlessGame = null!, Options = null!, Controls = null!;
+        public ScreenData Loading = null!, Home = null!, SelectLevel = null!, Game = null!, EndlessGame = null!, Options = null!, Controls = null!, Accessibility = null!;
         public List<PopupData> Popups = new();
-        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options, Controls];
+        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options, Controls, Accessibility];
     }
 
     private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
@@ -45,6 +46,7 @@ public static class AppScreens
             EndlessGame = NewScreen("EndlessGame"),
             Options = NewScreen("Options"),
             Controls = NewScreen("Controls"),
+            Accessibility = NewScreen("Accessibility"),
         };
         // Templates are built when a screen is first shown, so the start waits only for the loading screen.
         set.Loading.TemplateBuilder = () => BuildLoading(set);
@@ -52,6 +54,7 @@ public static class AppScreens
         set.SelectLevel.TemplateBuilder = () => BuildSelectLevel(set);
         set.Options.TemplateBuilder = () => BuildOptions(set);
         set.Controls.TemplateBuilder = () => ControlsScreen.Build(set);
+        set.Accessibility.TemplateBuilder = () => AccessibilityScreen.Build(set);
         set.Game.TemplateBuilder = () => GameScreens.Build<GameScreenView>(set, "Game");
         set.EndlessGame.TemplateBuilder = () => GameScreens.Build<EndlessGameScreenView>(set, "EndlessGame");
         set.Loading.Recyclable = false;
@@ -87,6 +90,7 @@ public static class AppScreens
         view.endlessGameScreen = set.EndlessGame;
         view.optionsScreen = set.Options;
         view.controlsScreen = set.Controls;
+        view.accessibilityScreen = set.Accessibility;
         return view;
     }
 
@@ -288,12 +292,12 @@ public static class AppScreens
         Header(root.Transform, "text.options.title", view);
 
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Card, 64, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 680), new Vector2(0, 310));
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 680), new Vector2(0, 345));
         Row(card.Transform, "text.options.sfx", 236, out var sfx, view, nameof(OptionsScreenView.OnToggleSFX));
         Row(card.Transform, "text.options.music", 118, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
         Row(card.Transform, "text.options.ghost", 0, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
         view.languageButton = LanguageRow(card.Transform, -118, view);
-        ControlsScreen.OptionsRow(card.Transform, -236, view);
+        OptionsStrip.Build(root.Transform, -80, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
         view.ghostToggle = ghost;
@@ -304,8 +308,8 @@ public static class AppScreens
         // With the studio's server the two page buttons share a row and the online part takes the room below.
         var online = GameServer.IsConfigured;
         var (pageSize, privacyAt, bugAt) = online
-            ? (new Vector2(430, 150), new Vector2(-230, -110), new Vector2(230, -110))
-            : (new Vector2(720, 160), new Vector2(0, -150), new Vector2(0, -370));
+            ? (new Vector2(430, 110), new Vector2(-230, -290), new Vector2(230, -290))
+            : (new Vector2(720, 140), new Vector2(0, -300), new Vector2(0, -470));
         var privacy = Keyed(UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, pageSize, privacyAt, null, online ? 48 : 60), "text.options.privacy");
         ClickBinding.Bind(privacy.GameObject, view, nameof(OptionsScreenView.OnClickPrivacy));
         KeyShortcut.Add(privacy, Key.P);
@@ -333,7 +337,7 @@ public static class AppScreens
     private static void BuildOnline(Transform root, OptionsScreenView view)
     {
         var card = UiKit.Panel(root, "OnlineCard", UiKit.Card, 48, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 440), new Vector2(0, -435));
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 360), new Vector2(0, -530));
         InputField Field(string name, string placeholderKey, float y, int limit)
         {
             var field = UiBuilder.CreateInputField(card.Transform, name, L(placeholderKey), Color.FromHex("#EEF0FA"), UiKit.Ink, 44);
@@ -348,16 +352,16 @@ public static class AppScreens
             ClickBinding.Bind(b.GameObject, view, method);
             return b;
         }
-        view.nameField = Field("NameField", "text.options.name_placeholder", 150, 16);
-        Action("SaveNameButton", "text.options.name_save", 150, nameof(OptionsScreenView.OnClickSaveName));
+        view.nameField = Field("NameField", "text.options.name_placeholder", 122, 16);
+        Action("SaveNameButton", "text.options.name_save", 122, nameof(OptionsScreenView.OnClickSaveName));
         var code = UiKit.Label(card.Transform, "LinkCode", "", 40, UiKit.Ink, true);
-        code.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(-150, 35));
+        code.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(-150, 17));
         view.linkCodeText = code;
-        Action("ShowLinkCodeButton", "text.options.link_show", 35, nameof(OptionsScreenView.OnClickShowLinkCode));
-        view.linkField = Field("LinkField", "text.options.link_placeholder", -80, 12);
-        Action("LinkButton", "text.options.link_use", -80, nameof(OptionsScreenView.OnClickLink));
+        Action("ShowLinkCodeButton", "text.options.link_show", 17, nameof(OptionsScreenView.OnClickShowLinkCode));
+        view.linkField = Field("LinkField", "text.options.link_placeholder", -88, 12);
+        Action("LinkButton", "text.options.link_use", -88, nameof(OptionsScreenView.OnClickLink));
         var status = UiKit.Label(card.Transform, "OnlineStatus", "", 34, UiKit.Ink, false);
-        status.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(820, 50), new Vector2(0, -165));
+        status.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(820, 46), new Vector2(0, -152));
         view.onlineStatusText = status;
     }
 

@@ -9,20 +9,6 @@ public static class ControlsScreen
 {
     private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
 
-    /// <summary>"Controls" and a button that opens the controls screen.</summary>
-    public static Button OptionsRow(Transform card, float y, BaseScreenView view)
-    {
-        var row = UiKit.Node("Row text.options.controls", card);
-        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 118), new Vector2(0, y));
-        var t = AppScreens.Keyed(UiKit.Label(row.Transform, "Label", L("text.options.controls"), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), "text.options.controls");
-        t.GameObject.Rt().Stretch(0, 0, 430, 0);
-        var button = AppScreens.Keyed(UiKit.BigButton(row.Transform, "ControlsButton", L("text.options.controls_change"), UiKit.Purple, UiKit.PurpleShade,
-            new Vector2(320, 106), new Vector2(-260, 0), new Vector2(1, 0.5f), 50), "text.options.controls_change");
-        ClickBinding.Bind(button.GameObject, view, nameof(BaseScreenView.ShowControlsScreen));
-        KeyShortcut.Add(button, Key.C);
-        return button;
-    }
-
     public static GameObject Build(AppScreens.Set set)
     {
         var root = UiKit.CanvasRoot("ControlsScreen", 0);

@@ -24,6 +24,7 @@ public static class GameScreens
         foreach (var (tuto, key) in new[] { (view.inputsTutoPanelA, "text.tuto.inputs.swipe"), (view.inputsTutoPanelB, "text.tuto.inputs.buttons"), (view.inputsTutoPanelC, "text.tuto.inputs.buttons") })
             ControlsText.Attach(tuto.Transform.Find("Card")?.Find("Content")?.GameObject.GetComponent<Text>(), key);
         view.countdown = BuildCountdown(root.Transform);
+        view.worldCard = WorldTitleCard.Build(root.Transform);
         view.pausePanel = BuildPausePanel(root.Transform, view);
         view.endGamePanel = BuildEndPanel(root.Transform, view);
         view.replayBar = BuildReplayBar(root.Transform, view);

@@ -5,7 +5,7 @@ using Talvoro.Platform.Ui;
 namespace Quorrin;
 
 /// <summary>The three on-screen buttons (left, right, jump) with a short feedback on each press, replayed as a hint.</summary>
-public class GameTouchPanel : Behaviour
+public class GameTouchPanel : Behaviour, ITouchHints
 {
     public ScreenTransition? leftFeedback;
     public ScreenTransition? rightFeedback;

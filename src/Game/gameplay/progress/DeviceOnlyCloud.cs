@@ -8,5 +8,5 @@ public sealed class DeviceOnlyCloud : IProgressCloud
     public void Login(Action<string?> callback, bool manual) => callback(DeviceUtilities.GetDeviceId());
     public void LoadData(Action<UserData?> callback) => callback(null);
     public void SaveData(UserData data) { }
-    public void SaveEndlessModeScore(int score) { }
+    public void SaveEndlessModeScore(int score, Replay? run) { }
 }

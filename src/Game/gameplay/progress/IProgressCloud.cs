@@ -9,5 +9,6 @@ public interface IProgressCloud
     void LoadData(Action<UserData?> callback);
     /// <summary>Saves the copy when signed in; refuses silently otherwise.</summary>
     void SaveData(UserData data);
-    void SaveEndlessModeScore(int score);
+    /// <summary>Reports an endless score with the run that made it (its replay proves it on the day's board).</summary>
+    void SaveEndlessModeScore(int score, Replay? run);
 }

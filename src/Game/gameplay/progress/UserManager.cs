@@ -89,7 +89,7 @@ public sealed class UserManager
         SaveProperties();
     }
 
-    public void LevelCompleted(string levelName, int score, float playTime)
+    public void LevelCompleted(string levelName, int score, float playTime, Replay? run = null)
     {
         var previous = userData.GetLevelScore(levelName);
         Log.Info("UserManager - LevelCompleted() name={0} score={1} previous={2} playTime={3:0.00}s", levelName, score, previous, playTime);
@@ -102,7 +102,7 @@ public sealed class UserManager
         {
             if (score >= LeaderboardMinScore)
             {
-                try { cloud.SaveEndlessModeScore(score); }
+                try { cloud.SaveEndlessModeScore(score, run); }
                 catch (Exception e) { Log.Error("UserManager - LevelCompleted() the leaderboard failed: " + e.Message, e); }
             }
             TrackerManager.TrackEvent("EndlessLevelComplete", new Dictionary<string, object?> { ["score"] = score, ["playTime"] = playTime });
@@ -309,6 +309,7 @@ public sealed class UserManager
 
     private static void OnLevelCompleted(string levelName, int score, float playTime)
     {
-        if (GameManager.Instance?.IsReplay != true) Instance.LevelCompleted(levelName, score, playTime);
+        if (GameManager.Instance is { IsReplay: true }) return;
+        Instance.LevelCompleted(levelName, score, playTime, GameManager.Instance?.RecordedRun);
     }
 }

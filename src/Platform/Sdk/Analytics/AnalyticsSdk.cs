@@ -7,7 +7,7 @@ public static class AnalyticsSdk
 
     public static IAnalyticsSdk Client
     {
-        get => client ??= GameServer.IsConfigured ? new LocalAnalyticsSdk(ServerOutbox.Start("analytics").FilePath) : new LocalAnalyticsSdk();
+        get => client ??= new LocalAnalyticsSdk();
         set => client = value;
     }
 

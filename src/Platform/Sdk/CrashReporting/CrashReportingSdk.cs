@@ -7,7 +7,7 @@ public static class CrashReportingSdk
 
     public static ICrashReportingSdk Client
     {
-        get => client ??= GameServer.IsConfigured ? new LocalCrashReportingSdk(ServerOutbox.Start("crash").FilePath) : new LocalCrashReportingSdk();
+        get => client ??= new LocalCrashReportingSdk();
         set => client = value;
     }
 

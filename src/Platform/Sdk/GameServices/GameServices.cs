@@ -1,13 +1,13 @@
 namespace Talvoro.Platform;
 
-/// <summary>The game services in use: the studio's server when "Server:Url" is set, else the local files, unless a host or a test puts another one.</summary>
+/// <summary>The game services in use: the local files unless the start-up (the studio's server) or a test puts another one.</summary>
 public static class GameServices
 {
     private static IGameServices? client;
 
     public static IGameServices Client
     {
-        get => client ??= GameServer.IsConfigured ? new ServerGameServices() : new LocalGameServices();
+        get => client ??= new LocalGameServices();
         set => client = value;
     }
 

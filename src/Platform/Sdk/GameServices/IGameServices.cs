@@ -18,7 +18,8 @@ public interface IGameServices
     void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]?> callback);
     void CommitUpdate(SavedGameMetadata game, TimeSpan playedTime, string description, byte[] data, Action<SavedGameStatus, SavedGameMetadata?> callback);
 
-    void ReportScore(long score, string leaderboardId, Action<bool> callback);
+    /// <summary>Reports a score; <paramref name="proof"/> (the run's replay and its day) puts it on that day's board too.</summary>
+    void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback);
     void LoadTopScores(string leaderboardId, int count, Action<IReadOnlyList<LeaderboardEntry>> callback);
     /// <summary>Shows the leaderboard's own view.</summary>
     void ShowLeaderboard(string leaderboardId);

@@ -15,5 +15,5 @@ public sealed class SavedGameMetadata
     public DateTime LastModifiedUtc { get; }
     /// <summary>The stored version this handle was opened on; a commit on an older one is a conflict.</summary>
     public long Version { get; }
-    public bool IsOpen { get; internal set; }
+    public bool IsOpen { get; set; }
 }

@@ -7,7 +7,7 @@ public static class SocialSdk
 
     public static ISocialSdk Client
     {
-        get => client ??= GameServer.IsConfigured ? new LocalSocialSdk(ServerOutbox.Start("social").FilePath) : new LocalSocialSdk();
+        get => client ??= new LocalSocialSdk();
         set => client = value;
     }
 

@@ -1,0 +1,442 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+using Talvoro.Platform;
+
+namespace Quorrin.Online;
+
+/// <summary>
+/// Game services on the studio's server: sign-in gives this machine a player and a token, saved games and
+/// leaderboards live on the server. Every call runs in the background and answers on a later frame. While the
+/// server cannot be reached the game plays on: a saved game is read from the last copy seen, a commit and a score
+/// wait in the data folder and go when the server is back (a commit made meanwhile elsewhere is settled by the
+/// server for the longest played time).
+/// </summary>
+public sealed class ServerGameServices : IGameServices
+{
+    private readonly FrameAnswers answers = new("ServerGameServices");
+    private readonly SemaphoreSlim saveGate = new(1, 1);
+    private bool flushRegistered;
+
+    public bool IsAuthenticated { get; private set; }
+    public string PlayerId => IsAuthenticated ? GameServer.Session?.PlayerId ?? "" : "";
+    public string PlayerName => GameServer.Session?.Name ?? "";
+
+    private static string MirrorPath(string name) => Path.Combine(GameServer.Folder, "saves", name + ".json");
+    private static string ScoresPath => Path.Combine(GameServer.Folder, "outbox", "scores.jsonl");
+    private static string BoardPath(string id) => Path.Combine(GameServer.Folder, "boards", id + ".json");
+
+    // ---------- sign-in ----------
+
+    public void Authenticate(bool silent, Action<bool, string?> callback)
+    {
+        RegisterFlush();
+        if (GameServer.Session is { } known)
+        {
+            // Signed in before: play at once, and check the token in the background.
+            IsAuthenticated = true;
+            answers.Post(() => callback(true, null));
+            _ = Task.Run(() => RefreshAsync(known));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            var (ok, error) = await SignInAsync().ConfigureAwait(false);
+            IsAuthenticated = ok;
+            answers.Post(() => callback(ok, error));
+        });
+    }
+
+    private static async Task<(bool, string?)> SignInAsync()
+    {
+        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players", withToken: false).ConfigureAwait(false);
+        if (reply.Ok && reply.Json is { } o && Session(o) is { } s)
+        {
+            GameServer.Session = s;
+            Log.Info("ServerGameServices - signed in as " + s.PlayerId);
+            return (true, null);
+        }
+        Log.Warning("ServerGameServices - sign-in failed: " + reply.Error);
+        return (false, reply.Error ?? "the server's answer is not a sign-in");
+    }
+
+    private static ServerSession? Session(JsonObject o)
+    {
+        try
+        {
+            var id = o["playerId"]?.GetValue<string>();
+            var token = o["token"]?.GetValue<string>();
+            return string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token) ? null : new ServerSession(id, token, DisplayName.Cut(o["name"]?.GetValue<string>()));
+        }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private async Task RefreshAsync(ServerSession known)
+    {
+        var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/players/me").ConfigureAwait(false);
+        if (reply.Ok && reply.Json?["name"] is JsonValue n && n.TryGetValue<string>(out var sent) && DisplayName.Cut(sent) is var name && name != known.Name)
+            GameServer.Session = known with { Name = name };
+        else if (reply.Status == 401)
+        {
+            // The token is no longer valid (the server was reset): a new player; the local progress stays.
+            Log.Warning("ServerGameServices - the server no longer knows this machine's token, signing in again");
+            await SignInAsync().ConfigureAwait(false);
+        }
+    }
+
+    // ---------- display name and link codes ----------
+
+    /// <summary>A text field of an answer; null when it is missing or not a text (an answer of another shape is no answer).</summary>
+    private static string? TextOf(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+
+    /// <summary>Sets the display name; answers the name kept, or null and the server's reason.</summary>
+    public void SetName(string name, Action<string?, string?> callback) => _ = Task.Run(async () =>
+    {
+        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new { name }).ConfigureAwait(false);
+        if (reply.Ok && TextOf(reply.Json, "name") is { } sent && GameServer.Session is { } s)
+        {
+            var kept = DisplayName.Cut(sent);
+            GameServer.Session = s with { Name = kept };
+            answers.Post(() => callback(kept, null));
+        }
+        else answers.Post(() => callback(null, reply.Error ?? "no answer"));
+    });
+
+    /// <summary>Asks for a code that signs another machine in as this player; answers the code and its expiry, or the reason.</summary>
+    public void RequestLinkCode(Action<string?, DateTime, string?> callback) => _ = Task.Run(async () =>
+    {
+        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/me/link-code").ConfigureAwait(false);
+        var o = reply.Ok ? reply.Json : null;
+        var code = TextOf(o, "code");
+        var expires = o?["expiresUtc"] is JsonValue v && v.TryGetValue<DateTime>(out var e) ? e : default;
+        answers.Post(() => callback(code, expires, code == null ? reply.Error ?? "no answer" : null));
+    });
+
+    /// <summary>Signs this machine in as the player who showed <paramref name="code"/>; answers success and the reason.</summary>
+    public void Link(string code, Action<bool, string?> callback) => _ = Task.Run(async () =>
+    {
+        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/link", new { code }).ConfigureAwait(false);
+        if (reply.Ok && reply.Json is { } o && Session(o) is { } s)
+        {
+            GameServer.Session = s;
+            // The saved games seen were the old player's.
+            try { if (Directory.Exists(Path.Combine(GameServer.Folder, "saves"))) Directory.Delete(Path.Combine(GameServer.Folder, "saves"), true); }
+            catch (IOException e) { Log.Warning("ServerGameServices - Link() old copies stay: " + e.Message); }
+            Log.Info("ServerGameServices - this machine now plays as " + s.PlayerId);
+            answers.Post(() => callback(true, null));
+        }
+        else answers.Post(() => callback(false, reply.Error ?? "no answer"));
+    });
+
+    // ---------- saved games ----------
+
+    private sealed record Mirror(long Version, long PlayedMs, string Description, byte[] Data, bool Pending, long BaseVersion);
+
+    private static Mirror? ReadMirror(string name)
+    {
+        try
+        {
+            var path = MirrorPath(name);
+            if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o) return null;
+            return new Mirror(o["version"]!.GetValue<long>(), o["playedMs"]!.GetValue<long>(), o["description"]?.GetValue<string>() ?? "",
+                Convert.FromBase64String(o["data"]?.GetValue<string>() ?? ""), o["pending"]?.GetValue<bool>() ?? false, o["baseVersion"]?.GetValue<long>() ?? 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        {
+            Log.Warning("ServerGameServices - the copy of " + name + " is unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void WriteMirror(string name, Mirror m) =>
+        AtomicFile.WriteAllText(MirrorPath(name), new JsonObject
+        {
+            ["version"] = m.Version, ["playedMs"] = m.PlayedMs, ["description"] = m.Description,
+            ["data"] = Convert.ToBase64String(m.Data), ["pending"] = m.Pending, ["baseVersion"] = m.BaseVersion,
+        }.ToJsonString());
+
+    private static bool SafeName(string? name) =>
+        name is { Length: > 0 and <= 64 } && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    public void OpenSavedGame(string name, Action<SavedGameStatus, SavedGameMetadata?> callback)
+    {
+        if (!IsAuthenticated) { answers.Post(() => callback(SavedGameStatus.NotAuthenticated, null)); return; }
+        if (!SafeName(name)) { answers.Post(() => callback(SavedGameStatus.BadInputError, null)); return; }
+        _ = Task.Run(async () =>
+        {
+            var (status, meta) = await OpenAsync(name).ConfigureAwait(false);
+            answers.Post(() => callback(status, meta));
+        });
+    }
+
+    private async Task<(SavedGameStatus, SavedGameMetadata?)> OpenAsync(string name)
+    {
+        await saveGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            // A commit still waiting goes first, so what is read back is settled by the server.
+            await PushPendingAsync(name).ConfigureAwait(false);
+            var mirror = ReadMirror(name);
+            if (mirror is { Pending: true })
+                return (SavedGameStatus.Success, new SavedGameMetadata(name, mirror.Description, TimeSpan.FromMilliseconds(mirror.PlayedMs), WallClock.UtcNow, mirror.BaseVersion));
+            var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/saves/" + name).ConfigureAwait(false);
+            if (reply.Unreachable)
+            {
+                Log.Warning("ServerGameServices - OpenSavedGame() the server is away, using the last copy of " + name);
+                var v = mirror?.Version ?? 0;
+                return (SavedGameStatus.Success, new SavedGameMetadata(name, mirror?.Description ?? "", TimeSpan.FromMilliseconds(mirror?.PlayedMs ?? 0), WallClock.UtcNow, v));
+            }
+            if (reply.Status == 401) return (SavedGameStatus.NotAuthenticated, null);
+            if (!reply.Ok || reply.Json is not { } o) return (SavedGameStatus.InternalError, null);
+            var fresh = new Mirror(o["version"]?.GetValue<long>() ?? 0, o["playedTimeMs"]?.GetValue<long>() ?? 0, o["description"]?.GetValue<string>() ?? "",
+                Convert.FromBase64String(o["data"]?.GetValue<string>() ?? ""), false, 0);
+            WriteMirror(name, fresh);
+            return (SavedGameStatus.Success, new SavedGameMetadata(name, fresh.Description, TimeSpan.FromMilliseconds(fresh.PlayedMs), WallClock.UtcNow, fresh.Version));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            Log.Error("ServerGameServices - OpenSavedGame() " + name + ": " + e.Message);
+            return (SavedGameStatus.InternalError, null);
+        }
+        finally { saveGate.Release(); }
+    }
+
+    public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]?> callback)
+    {
+        if (!IsAuthenticated) { answers.Post(() => callback(SavedGameStatus.NotAuthenticated, null)); return; }
+        if (game == null || !game.IsOpen || !SafeName(game.Filename)) { answers.Post(() => callback(SavedGameStatus.BadInputError, null)); return; }
+        var data = ReadMirror(game.Filename)?.Data ?? [];
+        answers.Post(() => callback(SavedGameStatus.Success, data));
+    }
+
+    public void CommitUpdate(SavedGameMetadata game, TimeSpan playedTime, string description, byte[] data, Action<SavedGameStatus, SavedGameMetadata?> callback)
+    {
+        if (!IsAuthenticated) { answers.Post(() => callback(SavedGameStatus.NotAuthenticated, null)); return; }
+        if (game == null || !game.IsOpen || !SafeName(game.Filename) || data == null) { answers.Post(() => callback(SavedGameStatus.BadInputError, null)); return; }
+        game.IsOpen = false;
+        var name = game.Filename;
+        _ = Task.Run(async () =>
+        {
+            await saveGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                // Kept first: if the server is away, this commit goes later.
+                WriteMirror(name, new Mirror(game.Version, (long)playedTime.TotalMilliseconds, description ?? "", data, true, game.Version));
+                await PushPendingAsync(name).ConfigureAwait(false);
+                var result = new SavedGameMetadata(name, description ?? "", playedTime, WallClock.UtcNow, ReadMirror(name)?.Version ?? game.Version) { IsOpen = false };
+                answers.Post(() => callback(SavedGameStatus.Success, result));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("ServerGameServices - CommitUpdate() " + name + ": " + e.Message);
+                answers.Post(() => callback(SavedGameStatus.InternalError, null));
+            }
+            finally { saveGate.Release(); }
+        });
+    }
+
+    /// <summary>Sends the waiting commit of <paramref name="name"/>, if any; false when the server was not reached.</summary>
+    private static async Task<bool> PushPendingAsync(string name)
+    {
+        var m = ReadMirror(name);
+        if (m is not { Pending: true }) return true;
+        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new
+        {
+            baseVersion = m.BaseVersion, playedTimeMs = m.PlayedMs, description = m.Description, data = Convert.ToBase64String(m.Data),
+        }).ConfigureAwait(false);
+        if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
+        if (!reply.Ok || reply.Json is not { } o)
+        {
+            Log.Warning("ServerGameServices - the server refused the saved game " + name + ": " + reply.Error);
+            WriteMirror(name, m with { Pending = false });
+            return true;
+        }
+        var kept = o["kept"]?.GetValue<bool>() ?? false;
+        var version = o["version"]?.GetValue<long>() ?? m.Version;
+        if (!kept) Log.Info("ServerGameServices - the saved game {0} on the server was played longer and stays", name);
+        // When the server kept the other version, the copy is stale: version 0 makes the next open read it.
+        WriteMirror(name, kept ? m with { Pending = false, Version = version } : m with { Pending = false, Version = 0, PlayedMs = 0 });
+        return true;
+    }
+
+    private async Task<bool> FlushAsync()
+    {
+        var ok = true;
+        var dir = Path.Combine(GameServer.Folder, "saves");
+        if (Directory.Exists(dir))
+            foreach (var file in Directory.GetFiles(dir, "*.json"))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                if (!SafeName(name)) continue;
+                await saveGate.WaitAsync().ConfigureAwait(false);
+                try { ok &= await PushPendingAsync(name).ConfigureAwait(false); }
+                finally { saveGate.Release(); }
+            }
+        return ok & await FlushScoresAsync().ConfigureAwait(false);
+    }
+
+    private void RegisterFlush()
+    {
+        if (flushRegistered) return;
+        flushRegistered = true;
+        GameServer.AddOutbox("gameservices", FlushAsync);
+    }
+
+    // ---------- leaderboards ----------
+
+    public void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback)
+    {
+        if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(false)); return; }
+        // Without a proof the score is of today and goes on the main board only.
+        var day = proof?.SeedDay ?? WallClock.Today;
+        var replay = proof?.Replay;
+        _ = Task.Run(async () =>
+        {
+            var reply = await PostScoreAsync(leaderboardId, score, day, replay).ConfigureAwait(false);
+            if (reply.Ok && reply.Json?["dailyRefused"] is JsonValue refused) Log.Info("ServerGameServices - ReportScore() not on the day's board: " + refused);
+            if (reply.Unreachable || reply.Status is 429 or >= 500)
+            {
+                // Kept for later: the score still counts once the server is back.
+                var error = JsonLinesFile.Append(ScoresPath, "score", leaderboardId, w =>
+                {
+                    w.WriteNumber("score", score);
+                    w.WriteNumber("seedDay", day);
+                    if (replay != null) w.WriteString("replay", replay);
+                });
+                answers.Post(() => callback(error == null));
+                return;
+            }
+            if (!reply.Ok) Log.Warning("ServerGameServices - ReportScore() refused: " + reply.Error);
+            answers.Post(() => callback(reply.Ok));
+        });
+    }
+
+    private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
+    {
+        // A score from a day whose board is closed still counts on the main board.
+        var body = WallClock.Today - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
+        return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
+    }
+
+    private static async Task<bool> FlushScoresAsync()
+    {
+        var sending = ScoresPath + ".sending";
+        if (!JsonLinesFile.TakeForSending(ScoresPath, sending)) return true;
+        var lines = JsonLinesFile.ReadLines(sending);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            JsonObject? o;
+            try { o = JsonNode.Parse(lines[i]) as JsonObject; }
+            catch (System.Text.Json.JsonException) { o = null; }
+            if (o?["name"]?.GetValue<string>() is not { } board || o["score"] is not JsonValue sv || !SafeName(board)) continue;
+            var reply = await PostScoreAsync(board, sv.GetValue<long>(), o["seedDay"]?.GetValue<int>() ?? 0, o["replay"]?.GetValue<string>()).ConfigureAwait(false);
+            if (reply.Unreachable || reply.Status is 401 or 429 or >= 500)
+            {
+                AtomicFile.WriteAllText(sending, string.Join('\n', lines.Skip(i)) + "\n");
+                return false;
+            }
+        }
+        File.Delete(sending);
+        return true;
+    }
+
+    public void LoadTopScores(string leaderboardId, int count, Action<IReadOnlyList<LeaderboardEntry>> callback)
+    {
+        if (!SafeName(leaderboardId)) { answers.Post(() => callback([])); return; }
+        _ = Task.Run(async () =>
+        {
+            var n = Math.Clamp(count, 1, 100);
+            var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/top?count=" + n.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            IReadOnlyList<LeaderboardEntry> top;
+            if (reply.Ok && Entries(reply.Text, n) is { } list)
+            {
+                top = list;
+                // The board as taken, not as sent: a reply far larger than asked for is not kept.
+                try { AtomicFile.WriteAllText(BoardPath(leaderboardId), BoardText(list)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            else
+            {
+                // Away: the last board seen.
+                string? cached = null;
+                try { if (File.Exists(BoardPath(leaderboardId))) cached = File.ReadAllText(BoardPath(leaderboardId)); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                top = cached != null && Entries(cached, n) is { } old ? old : [];
+            }
+            answers.Post(() => callback(top));
+        });
+    }
+
+    /// <summary>The player's own rank and best on the board; answers null when the player has none or the server is away.</summary>
+    public void LoadPlayerScore(string leaderboardId, Action<LeaderboardEntry?> callback)
+    {
+        if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(null)); return; }
+        _ = Task.Run(async () =>
+        {
+            var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/me?around=0").ConfigureAwait(false);
+            // Around 0 is the player's own row alone.
+            var mine = reply.Ok ? Entries(reply.Text, 1)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
+            answers.Post(() => callback(mine is { PlayerId.Length: > 0 } m ? m : null));
+        });
+    }
+
+    /// <summary>
+    /// The first <paramref name="max"/> entries of a board answer, names cut to what the server keeps; whatever else
+    /// the answer holds is not read into entries. Null when the answer is not a board.
+    /// </summary>
+    private static List<LeaderboardEntry>? Entries(string text, int max)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+                return null;
+            var entries = new List<LeaderboardEntry>(Math.Min(max, list.GetArrayLength()));
+            foreach (var e in list.EnumerateArray())
+            {
+                if (entries.Count >= max) break;
+                if (e.ValueKind != JsonValueKind.Object) continue;
+                entries.Add(new LeaderboardEntry((int)Number(e, "rank"), Cut(e, "playerId", 64), DisplayName.Cut(StringOf(e, "name")), Number(e, "score"),
+                    e.TryGetProperty("dateUtc", out var d) && d.ValueKind != JsonValueKind.Null ? d.GetDateTime() : default));
+            }
+            return entries;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+        {
+            Log.Warning("ServerGameServices - a leaderboard answer is malformed: " + e.Message);
+            return null;
+        }
+    }
+
+    private static long Number(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetInt64() : 0;
+
+    private static string StringOf(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetString() ?? "" : "";
+
+    /// <summary>A player id is the server's own short token; a longer one is no id of ours.</summary>
+    private static string Cut(JsonElement o, string name, int max)
+    {
+        var text = StringOf(o, name);
+        return text.Length <= max ? text : text[..max];
+    }
+
+    private static string BoardText(IEnumerable<LeaderboardEntry> entries)
+    {
+        var list = new JsonArray();
+        foreach (var e in entries)
+            list.Add(new JsonObject { ["rank"] = e.Rank, ["playerId"] = e.PlayerId, ["name"] = e.PlayerName, ["score"] = e.Score, ["dateUtc"] = e.DateUtc });
+        return new JsonObject { ["entries"] = list }.ToJsonString();
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        LoadTopScores(leaderboardId, 10, top => LoadPlayerScore(leaderboardId, mine =>
+        {
+            var shown = top.ToList();
+            // The player's own place when it is below the top shown.
+            if (mine is { } m && shown.All(e => e.PlayerId != m.PlayerId)) shown.Add(m);
+            if (LocalGameServices.LeaderboardViewer == null) Log.Warning("ServerGameServices - ShowLeaderboard() no viewer is set");
+            else LocalGameServices.LeaderboardViewer(leaderboardId, shown);
+        }));
+    }
+}
