@@ -52,13 +52,13 @@ unpacked_in() {
 # Anything the build dropped that the game needs (a setting bound by reflection, a JSON reader, the cache's reader)
 # shows as an error line or a file kept aside.
 check_data() {
-  local data="$1"
-  [ -f "$data/logs/quorrin.log" ] || fail "no log was written in $data"
+  local name="$1" data="$2"
+  [ -f "$data/logs/quorrin.log" ] || fail "the $name build wrote no log in $data"
   if grep -E ' ERROR |unreadable' "$data/logs/quorrin.log" >/dev/null; then
     grep -E ' ERROR |unreadable' "$data/logs/quorrin.log" | head -n 20
-    fail "the published game logged errors"
+    fail "the published $name build logged errors"
   fi
-  [ -s "$data/cache/default.dat" ] || fail "no progress was stored"
+  [ -s "$data/cache/default.dat" ] || fail "the $name build stored no progress"
 }
 
 # Two starts on one data folder: the first accepts the consent and writes everything, the second reads it back.
@@ -95,7 +95,7 @@ smoke_linux() {
     || { cat "$work/install.log"; fail "install.sh did not install the game, its menu entry and its icon"; }
   data="$work/data"
   two_starts Linux player "$game" --data-dir "$data"
-  check_data "$data"
+  check_data Linux "$data"
   screenshot Linux "$shot" player "$game" --data-dir "$data"
   echo "smoke: the installed game runs; home screen in $shot"
 }
@@ -167,7 +167,7 @@ smoke_windows() {
   [ -n "$profile_log" ] || fail "the Windows build wrote no log in the user's profile"
   data="$(dirname "$(dirname "$profile_log")")"
   echo "smoke: Windows data folder: ${data#"$work/wine/"}"
-  check_data "$data"
+  check_data Windows "$data"
   screenshot Windows "$(winpath "$shot")" windows "$exe"
   echo "smoke: the Windows build runs under Wine; home screen in $shot"
 
@@ -223,7 +223,8 @@ smoke_windows() {
 }
 
 case "$archive" in
+  *-osx-*) fail "the macOS archive cannot be started here (its packaging checks its layout and its code instead)" ;;
   *.tar.gz) smoke_linux ;;
   *.zip) smoke_windows ;;
-  *) fail "$archive is neither a Linux .tar.gz nor a Windows .zip (the macOS archive cannot be started here)" ;;
+  *) fail "$archive is neither a Linux .tar.gz nor a Windows .zip" ;;
 esac

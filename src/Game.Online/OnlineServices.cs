@@ -9,10 +9,11 @@ namespace Quorrin.Online;
 public static class OnlineServices
 {
     /// <summary>Puts the server's stand-ins in place when a server is configured; false (nothing changed) when none is.</summary>
-    public static bool UseConfigured()
+    /// <param name="mergeSaves">The game's merge of two copies of a saved game (the server's, this machine's).</param>
+    public static bool UseConfigured(Func<byte[], byte[], byte[]>? mergeSaves = null)
     {
         if (!GameServer.IsConfigured) return false;
-        GameServices.Client = new ServerGameServices();
+        GameServices.Client = new ServerGameServices(mergeSaves);
         AnalyticsSdk.Client = new LocalAnalyticsSdk(ServerOutbox.Start("analytics").FilePath);
         SocialSdk.Client = new LocalSocialSdk(ServerOutbox.Start("social").FilePath);
         CrashReportingSdk.Client = new LocalCrashReportingSdk(ServerOutbox.Start("crash").FilePath);

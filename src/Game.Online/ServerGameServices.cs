@@ -10,11 +10,14 @@ namespace Quorrin.Online;
 /// Game services on the studio's server: sign-in gives this machine a player and a token, saved games and
 /// leaderboards live on the server. Every call runs in the background and answers on a later frame. While the
 /// server cannot be reached the game plays on: a saved game is read from the last copy seen, a commit and a score
-/// wait in the data folder and go when the server is back (a commit made meanwhile elsewhere is settled by the
-/// server for the longest played time).
+/// wait in the data folder and go when the server is back. Saves are versioned: a commit made on a version another
+/// machine has committed over since is answered 409, and the commit is merged with the server's copy by the game's
+/// own merge and sent again, so no machine's progress is lost whatever the order the machines sync in.
 /// </summary>
-public sealed class ServerGameServices : IGameServices
+public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves = null) : IGameServices
 {
+    /// <summary>Tries of one commit against copies that keep changing under it before it waits for the next flush.</summary>
+    private const int MergeTries = 5;
     private readonly FrameAnswers answers = new("ServerGameServices");
     private readonly SemaphoreSlim saveGate = new(1, 1);
     private bool flushRegistered;
@@ -221,8 +224,14 @@ public sealed class ServerGameServices : IGameServices
             await saveGate.WaitAsync().ConfigureAwait(false);
             try
             {
+                // The server's copy this commit is made on joins it first: a win another machine sent and this game has
+                // not taken in yet is kept.
+                var seen = ReadMirror(name);
+                var onSeen = seen is { Pending: false } && seen.Version == game.Version && seen.Version > 0;
+                var bytes = onSeen ? Merge(seen!.Data, data) : data;
+                var played = Math.Max((long)playedTime.TotalMilliseconds, onSeen ? seen!.PlayedMs : 0);
                 // Kept first: if the server is away, this commit goes later.
-                WriteMirror(name, new Mirror(game.Version, (long)playedTime.TotalMilliseconds, description ?? "", data, true, game.Version));
+                WriteMirror(name, new Mirror(game.Version, played, description ?? "", bytes, true, game.Version));
                 await PushPendingAsync(name).ConfigureAwait(false);
                 var result = new SavedGameMetadata(name, description ?? "", playedTime, WallClock.UtcNow, ReadMirror(name)?.Version ?? game.Version) { IsOpen = false };
                 answers.Post(() => callback(SavedGameStatus.Success, result));
@@ -236,28 +245,59 @@ public sealed class ServerGameServices : IGameServices
         });
     }
 
-    /// <summary>Sends the waiting commit of <paramref name="name"/>, if any; false when the server was not reached.</summary>
-    private static async Task<bool> PushPendingAsync(string name)
+    /// <summary>The game's merge of the server's copy with this machine's; without one, this machine's copy.</summary>
+    private byte[] Merge(byte[] server, byte[] local)
     {
-        var m = ReadMirror(name);
-        if (m is not { Pending: true }) return true;
-        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new
+        if (mergeSaves == null) return local;
+        try { return mergeSaves(server, local); }
+        catch (Exception e)
         {
-            baseVersion = m.BaseVersion, playedTimeMs = m.PlayedMs, description = m.Description, data = Convert.ToBase64String(m.Data),
-        }).ConfigureAwait(false);
-        if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
-        if (!reply.Ok || reply.Json is not { } o)
+            Log.Error("ServerGameServices - the saved games cannot be merged, this machine's copy is sent: " + e.Message);
+            return local;
+        }
+    }
+
+    /// <summary>
+    /// Sends the waiting commit of <paramref name="name"/>, if any; false when the server was not reached. A commit on
+    /// a version that is no longer the server's (409) reads the server's copy, merges and tries again; a game that
+    /// gave no merge takes the copy played longer whole.
+    /// </summary>
+    private async Task<bool> PushPendingAsync(string name)
+    {
+        for (var attempt = 0; attempt < MergeTries; attempt++)
         {
-            Log.Warning("ServerGameServices - the server refused the saved game " + name + ": " + reply.Error);
-            WriteMirror(name, m with { Pending = false });
+            var m = ReadMirror(name);
+            if (m is not { Pending: true }) return true;
+            var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new
+            {
+                baseVersion = m.BaseVersion, playedTimeMs = m.PlayedMs, description = m.Description, data = Convert.ToBase64String(m.Data),
+            }).ConfigureAwait(false);
+            if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
+            if (reply.Status == 409)
+            {
+                var read = await GameServer.SendAsync(HttpMethod.Get, "/v1/saves/" + name).ConfigureAwait(false);
+                if (!read.Ok || read.Json is not { } current) return false;
+                var version = current["version"]?.GetValue<long>() ?? 0;
+                var played = current["playedTimeMs"]?.GetValue<long>() ?? 0;
+                var theirs = Convert.FromBase64String(current["data"]?.GetValue<string>() ?? "");
+                var merged = mergeSaves != null ? Merge(theirs, m.Data) : played > m.PlayedMs ? theirs : m.Data;
+                Log.Info("ServerGameServices - the saved game {0} changed on the server (version {1}): merged and sent again", name, version);
+                WriteMirror(name, m with { Data = merged, PlayedMs = Math.Max(played, m.PlayedMs), BaseVersion = version, Version = version });
+                continue;
+            }
+            if (reply.Refused)
+            {
+                // The copy stays here (and in the game's own store); the server will not take this one.
+                Log.Warning("ServerGameServices - the server refused the saved game " + name + ": " + reply.Error);
+                WriteMirror(name, m with { Pending = false });
+                return true;
+            }
+            // An answer that is not the server's: the commit waits for the next round.
+            if (!reply.Taken || reply.Json is not { } o) return false;
+            WriteMirror(name, m with { Pending = false, Version = o["version"]?.GetValue<long>() ?? m.Version });
             return true;
         }
-        var kept = o["kept"]?.GetValue<bool>() ?? false;
-        var version = o["version"]?.GetValue<long>() ?? m.Version;
-        if (!kept) Log.Info("ServerGameServices - the saved game {0} on the server was played longer and stays", name);
-        // When the server kept the other version, the copy is stale: version 0 makes the next open read it.
-        WriteMirror(name, kept ? m with { Pending = false, Version = version } : m with { Pending = false, Version = 0, PlayedMs = 0 });
-        return true;
+        return false;
     }
 
     private async Task<bool> FlushAsync()
@@ -288,16 +328,16 @@ public sealed class ServerGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, ScoreProof? proof, Action<bool> callback)
     {
         if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(false)); return; }
-        // Without a proof the score is of today and goes on the main board only.
+        // Without a proof the score is of today, and the server refuses it: no board takes a score without its run.
         var day = proof?.SeedDay ?? WallClock.Today;
         var replay = proof?.Replay;
         _ = Task.Run(async () =>
         {
             var reply = await PostScoreAsync(leaderboardId, score, day, replay).ConfigureAwait(false);
-            if (reply.Ok && reply.Json?["dailyRefused"] is JsonValue refused) Log.Info("ServerGameServices - ReportScore() not on the day's board: " + refused);
-            if (reply.Unreachable || reply.Status is 429 or >= 500)
+            if (reply.Refused) SetScoreAside(leaderboardId, score, day, replay, reply.Error);
+            if (!reply.Taken && !reply.Refused)
             {
-                // Kept for later: the score still counts once the server is back.
+                // Kept for later: the score still counts once the server is back (or answers as itself again).
                 var error = JsonLinesFile.Append(ScoresPath, "score", leaderboardId, w =>
                 {
                     w.WriteNumber("score", score);
@@ -307,15 +347,14 @@ public sealed class ServerGameServices : IGameServices
                 answers.Post(() => callback(error == null));
                 return;
             }
-            if (!reply.Ok) Log.Warning("ServerGameServices - ReportScore() refused: " + reply.Error);
-            answers.Post(() => callback(reply.Ok));
+            answers.Post(() => callback(reply.Taken));
         });
     }
 
     private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
-        // A score from a day whose board is closed still counts on the main board.
-        var body = WallClock.Today - seedDay <= 1 ? (object)new { score, seedDay, replay } : new { score };
+        // A score counts only with its run: the server plays it on that day's track (an older day's on the all-time board only).
+        var body = new { score, seedDay, replay };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 
@@ -331,7 +370,13 @@ public sealed class ServerGameServices : IGameServices
             catch (System.Text.Json.JsonException) { o = null; }
             if (o?["name"]?.GetValue<string>() is not { } board || o["score"] is not JsonValue sv || !SafeName(board)) continue;
             var reply = await PostScoreAsync(board, sv.GetValue<long>(), o["seedDay"]?.GetValue<int>() ?? 0, o["replay"]?.GetValue<string>()).ConfigureAwait(false);
-            if (reply.Unreachable || reply.Status is 401 or 429 or >= 500)
+            if (reply.Refused)
+            {
+                Log.Warning("ServerGameServices - a waiting score was refused, kept aside: " + reply.Error);
+                AppendAside(lines[i]);
+                continue;
+            }
+            if (!reply.Taken)
             {
                 AtomicFile.WriteAllText(sending, string.Join('\n', lines.Skip(i)) + "\n");
                 return false;
@@ -339,6 +384,31 @@ public sealed class ServerGameServices : IGameServices
         }
         File.Delete(sending);
         return true;
+    }
+
+    private static string ScoresAsidePath => ScoresPath + ".refused";
+
+    /// <summary>A score the server refused (its run does not make it, say) is kept aside, alone, never sent again by itself.</summary>
+    private static void SetScoreAside(string board, long score, int day, string? replay, string? why)
+    {
+        Log.Warning("ServerGameServices - ReportScore() refused, kept aside: " + why);
+        var error = JsonLinesFile.Append(ScoresAsidePath, "score", board, w =>
+        {
+            w.WriteNumber("score", score);
+            w.WriteNumber("seedDay", day);
+            if (replay != null) w.WriteString("replay", replay);
+        });
+        if (error != null) Log.Warning("ServerGameServices - the refused score cannot be kept: " + error);
+    }
+
+    private static void AppendAside(string line)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ScoresAsidePath)!);
+            File.AppendAllText(ScoresAsidePath, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("ServerGameServices - the refused score cannot be kept: " + e.Message); }
     }
 
     public void LoadTopScores(string leaderboardId, int count, Action<IReadOnlyList<LeaderboardEntry>> callback)

@@ -45,6 +45,7 @@ public sealed class RunnerBot
     public void Tick()
     {
         var manager = GameManager.Instance;
+        manager?.MarkBotRun();
         var runner = manager?.Player;
         if (runner == null || !runner.IsActive || runner.IsDead || runner.LevelCompleted) return;
         if (Time.FrameCount - gridFrame >= RefreshEvery) Refresh();

@@ -17,7 +17,7 @@ public readonly record struct LogMessage(LogLevel Level, string Text, DateTime T
 public static class Log
 {
     private static readonly object gate = new();
-    private static readonly List<Action<LogMessage>> hooks = new();
+    private static readonly List<(Action<LogMessage> hook, Engine? world)> hooks = new();
     private static TextWriter? fileWriter;
     // The file keeps its place while it cannot be written (a full disk): the log tries it again after a while.
     private static string? filePath;
@@ -39,11 +39,30 @@ public static class Log
     /// </summary>
     public static bool VerboseConsole { get; set; } = true;
 
-    /// <summary>Every message, from any thread, after it was written. Subscribers must be quick and must not log.</summary>
+    /// <summary>Every message, from any thread and any world, after it was written. Subscribers must be quick and must not log.</summary>
     public static event Action<LogMessage> MessageLogged
     {
-        add { lock (gate) hooks.Add(value); }
-        remove { lock (gate) hooks.Remove(value); }
+        add { lock (gate) hooks.Add((value, null)); }
+        remove { Remove(value); }
+    }
+
+    /// <summary>
+    /// The messages of the world current where the hook is added, and those logged outside any world: worlds side
+    /// by side (a server's replays, tests in parallel) do not hear each other. Outside any world, every message.
+    /// </summary>
+    public static event Action<LogMessage> MessageLoggedInThisWorld
+    {
+        add { lock (gate) hooks.Add((value, Engine.Current)); }
+        remove { Remove(value); }
+    }
+
+    private static void Remove(Action<LogMessage> hook)
+    {
+        lock (gate)
+        {
+            var i = hooks.FindLastIndex(h => h.hook == hook);
+            if (i >= 0) hooks.RemoveAt(i);
+        }
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
@@ -188,7 +207,7 @@ public static class Log
     {
         var message = new LogMessage(level, text, DateTime.UtcNow, exception) { World = Engine.Current };
         var line = Render(message);
-        Action<LogMessage>[] snapshot;
+        (Action<LogMessage> hook, Engine? world)[] snapshot;
         lock (gate)
         {
             if (ConsoleOutput && (toConsole || level != LogLevel.Info || VerboseConsole))
@@ -202,8 +221,9 @@ public static class Log
             inHook = true;
             try
             {
-                foreach (var hook in snapshot)
+                foreach (var (hook, world) in snapshot)
                 {
+                    if (world != null && message.World != null && world != message.World) continue;
                     try { hook(message); }
                     catch (Exception e) { ToConsole(Console.Error, "Log - hook failed: " + e.Message); }
                 }

@@ -29,7 +29,7 @@ public static class Program
         DesktopHost.UseDataFolder(options.DataDir);
         Log.Headline("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
         // The studio's server when the settings name one, else the local files the seams start with.
-        if (OnlineServices.UseConfigured()) Log.Info("Program - Main() online with {0}", GameServer.Url);
+        if (OnlineServices.UseConfigured(GameServicesAuthentication.MergeSaved)) Log.Info("Program - Main() online with {0}", GameServer.Url);
         ReplayStore.Tidy();
 
         var engine = new Engine();

@@ -76,15 +76,26 @@ public static class ServerHost
         {
             var b = sp.GetRequiredService<BoardSettings>();
             var redis = b.UseRedis ? new RedisRanks(b, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server")) : null;
-            return new BoardStore(sp.GetRequiredService<Database>(), redis);
+            return new BoardStore(sp.GetRequiredService<Database>(), redis, sp.GetRequiredService<TimeProvider>());
         });
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<ServerSettings>();
+            var metrics = sp.GetService<ServerMetrics>();
+            return new ReplayPool(s.ReplayWorkers, s.ReplayQueue, metrics == null ? null : metrics.SetVerificationQueue);
+        });
         ServerMetrics.AddTo(builder);
+        builder.Services.AddSingleton(sp => RetentionSettings.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton<Housekeeping>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server");
         var settings = app.Services.GetRequiredService<ServerSettings>();
+        // A wrong retention setting stops the start with its own line, not the first housekeeping pass.
+        app.Services.GetRequiredService<RetentionSettings>();
         var trust = app.Services.GetRequiredService<TrustSettings>();
         app.Services.GetRequiredService<ServerSecret>();
         var db = app.Services.GetRequiredService<Database>();
@@ -140,9 +151,11 @@ public static class ServerHost
         Leaderboards.Map(app);
         Consents.Map(app);
         RemoteSettings.Map(app);
+        RemoteSettingChanges.Map(app);
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);
+        Housekeeping.Map(app);
         app.MapFallback((HttpContext http) => Error(http, 404, "no such endpoint"));
         return app;
     }

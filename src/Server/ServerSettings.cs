@@ -22,8 +22,11 @@ public sealed class ServerSettings
     public int UploadsPerHour { get; init; } = 20;
     public long MaxScore { get; init; } = 10_000_000;
     public int LinkCodeMinutes { get; init; } = 10;
-    /// <summary>A day's board takes a score only with a replay that reproduces it.</summary>
-    public bool DailyNeedsReplay { get; init; } = true;
+    /// <summary>A board takes a score only with a replay that reproduces it; off only for load tests of the database.</summary>
+    public bool ProvenOnly { get; init; } = true;
+    /// <summary>Replays played at once, and how many may wait (past that a post is answered 429).</summary>
+    public int ReplayWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+    public int ReplayQueue { get; init; } = 64;
 
     /// <summary>A short key is guessed: the server refuses to start with one rather than run open to it.</summary>
     private static string? AdminKeyOf(string? key) =>
@@ -57,7 +60,9 @@ public sealed class ServerSettings
             UploadsPerHour = Int("Limits:UploadsPerHour", 20),
             MaxScore = Long("Leaderboards:MaxScore", 10_000_000),
             LinkCodeMinutes = Int("Players:LinkCodeMinutes", 10),
-            DailyNeedsReplay = !string.Equals(c["Leaderboards:DailyNeedsReplay"], "false", StringComparison.OrdinalIgnoreCase),
+            ProvenOnly = !string.Equals(c["Leaderboards:ProvenOnly"], "false", StringComparison.OrdinalIgnoreCase),
+            ReplayWorkers = Int("Verification:Workers", Math.Max(1, Environment.ProcessorCount / 2)),
+            ReplayQueue = Int("Verification:QueueLength", 64),
         };
     }
 }

@@ -188,3 +188,40 @@ public class LogRotationTests
 
     private static int LineNumber(string line) => int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
 }
+
+public class LogWorldTests
+{
+    [Fact]
+    public void A_world_hook_hears_its_own_world_and_lines_from_outside_any_world_not_the_other_worlds()
+    {
+        var heard = new List<string>[2];
+        using var ready = new Barrier(3);
+        using var logged = new Barrier(3);
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            Engine.RunInNewWorld(_ =>
+            {
+                var mine = heard[i] = new List<string>();
+                void Hook(LogMessage m) { lock (mine) mine.Add(m.Text); }
+                Log.MessageLoggedInThisWorld += Hook;
+                ready.SignalAndWait();
+                Log.Info("world " + i);
+                logged.SignalAndWait();
+                Log.MessageLoggedInThisWorld -= Hook;
+                return 0;
+            });
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        ready.SignalAndWait();
+        Log.Info("outside any world");
+        logged.SignalAndWait();
+        foreach (var t in threads) t.Join();
+
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Contains("world " + i, heard[i]);
+            Assert.DoesNotContain("world " + (1 - i), heard[i]);
+            Assert.Contains("outside any world", heard[i]);
+        }
+    }
+}

@@ -76,6 +76,18 @@ public sealed partial class DashboardTests
             Assert.Contains("name=\"key\"", page);
             Assert.DoesNotContain("Reporter", page);
         }
+        // A setting changed by a named operator, then the roll-ups the page reads brought up to date.
+        using (var put = new HttpRequestMessage(HttpMethod.Put, s.Url + "/admin/remote-settings") { Content = RunningServer.RawJson("{\"AdMinGames\":\"3\",\"Old\":null}") })
+        {
+            put.Headers.Add("X-Admin-Key", RunningServer.AdminKey);
+            put.Headers.Add("X-Admin-Name", "ops <b>kim</b>");
+            Assert.Equal(200, (int)(await s.Http.SendAsync(put)).StatusCode);
+        }
+        using (var pass = new HttpRequestMessage(HttpMethod.Post, s.Url + "/admin/housekeeping"))
+        {
+            pass.Headers.Add("X-Admin-Key", RunningServer.AdminKey);
+            Assert.Equal(200, (int)(await s.Http.SendAsync(pass)).StatusCode);
+        }
         using var m = new HttpRequestMessage(HttpMethod.Post, s.Url + "/admin/dashboard-link");
         m.Headers.Add("X-Admin-Key", RunningServer.AdminKey);
         using var linkReply = await s.Http.SendAsync(m);
@@ -99,6 +111,11 @@ public sealed partial class DashboardTests
             // The comment is text on the page, never markup.
             Assert.Contains("the wall &lt;script&gt;alert(1)&lt;/script&gt; is invisible", dom);
             Assert.DoesNotContain("<script>", dom);
+            var history = Regex.Match(dom, "<section class=\"card wide\" id=\"remote-settings\">.*?</section>", RegexOptions.Singleline).Value;
+            Assert.Contains("<td>AdMinGames</td><td>3</td>", history);
+            Assert.Contains("<td>Old</td><td><em>removed</em></td>", history);
+            Assert.Contains("ops &lt;b&gt;kim&lt;/b&gt; (admin key, 127.0.0.1)", history);
+            Assert.Contains("<td>" + s.Time.GetUtcNow().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), history);
 
             // And it is drawn: the picture has the header's colours and the charts' bars.
             var shot = Path.Combine(profile, "dashboard.png");

@@ -84,7 +84,8 @@ public sealed class GameClientTests : IDisposable
     [Fact]
     public async Task Two_machines_share_a_leaderboard_with_names_and_a_linked_machine_gets_the_save()
     {
-        await using var server = await RunningServer.StartAsync(Backend.Sqlite);
+        // The client's part of the boards; the server's proof of runs has its own tests.
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite, new() { ["Leaderboards:ProvenOnly"] = "false" });
         var a = Machine(server.Url);
         SignIn(a);
         var (nameA, _) = Wait<(string?, string?)>(cb => a.SetName("Ada", (n, e) => cb((n, e))));
@@ -140,7 +141,7 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
-    public async Task A_score_reported_with_its_run_goes_on_its_days_board_and_one_without_only_on_the_main_board()
+    public async Task A_score_reported_with_its_run_goes_on_its_days_and_the_all_time_board_and_one_without_on_neither()
     {
         await using var server = await RunningServer.StartAsync(Backend.Sqlite);
         var day = Leaderboards.Today(server.Time);
@@ -155,12 +156,12 @@ public sealed class GameClientTests : IDisposable
         Assert.True(Wait<bool>(cb => a.ReportScore(score, "endless", new ScoreProof(run.Write(), day), cb)));
         var b = Machine(server.Url);
         SignIn(b);
-        Assert.True(Wait<bool>(cb => b.ReportScore(score + 50, "endless", null, cb)));
+        Assert.False(Wait<bool>(cb => b.ReportScore(score + 50, "endless", null, cb)));
 
         var (_, daily) = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top?day=" + day);
         Assert.Equal(score, Assert.Single(daily.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
         var (_, all) = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top");
-        Assert.Equal(2, all.GetProperty("entries").GetArrayLength());
+        Assert.Equal(score, Assert.Single(all.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
     }
 
     [Fact]
@@ -223,5 +224,5 @@ public sealed class GameClientTests : IDisposable
     }
 
     private static Task<RunningServer> StartOn(string url, string? dataDir = null) =>
-        RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url }, dataDir);
+        RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url, ["Leaderboards:ProvenOnly"] = "false" }, dataDir);
 }

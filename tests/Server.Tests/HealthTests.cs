@@ -61,6 +61,19 @@ public abstract class HealthTests
     }
 
     [SkippableFact]
+    public async Task The_start_line_names_the_database()
+    {
+        await using var s = await RunningServer.StartAsync(Backend);
+        if (Backend == Backend.Sqlite)
+            Assert.Contains("database sqlite at " + Path.Combine(s.DataDir, "quorrin-server.db") + ",", s.Logs.Text);
+        else
+        {
+            var cs = new NpgsqlConnectionStringBuilder(s.DatabaseConnectionString);
+            Assert.Matches("database postgres on " + cs.Host + "(:" + cs.Port + ")?, database " + cs.Database + ",", s.Logs.Text);
+        }
+    }
+
+    [SkippableFact]
     public async Task A_stalled_database_fails_the_request_with_503_after_the_command_timeout_and_logs_its_code()
     {
         await using var s = await RunningServer.StartAsync(Backend, new() { ["Database:CommandTimeoutSeconds"] = "1" });

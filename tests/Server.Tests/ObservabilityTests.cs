@@ -55,6 +55,26 @@ public abstract class ObservabilityTests
         Assert.Matches("(?m)^quorrin_verification_queue(\\{[^}]*\\})? [0-9]", page);
         if (Backend == Backend.Postgres) Assert.Contains("db_client_connection", page);
     }
+
+    [SkippableFact]
+    public async Task Metrics_are_for_this_machine_or_the_admin_key()
+    {
+        // Behind a trusted proxy on this machine, the caller is the one the proxy names.
+        await using var s = await RunningServer.StartAsync(Backend, new() { ["Server:TrustedProxies"] = "127.0.0.1" });
+        async Task<int> Scrape(string? key)
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Get, s.Url + ServerMetrics.Path);
+            m.Headers.Add("X-Forwarded-For", "203.0.113.9");
+            if (key != null) m.Headers.Add("X-Admin-Key", key);
+            using var r = await s.Http.SendAsync(m);
+            return (int)r.StatusCode;
+        }
+        Assert.Equal(401, await Scrape(null));
+        Assert.Equal(401, await Scrape("not-the-admin-key-at-all-0000"));
+        Assert.Equal(200, await Scrape(RunningServer.AdminKey));
+        using var local = await s.Http.GetAsync(s.Url + ServerMetrics.Path);
+        Assert.Equal(200, (int)local.StatusCode);
+    }
 }
 
 public sealed class SqliteObservabilityTests : ObservabilityTests

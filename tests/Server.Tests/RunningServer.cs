@@ -76,7 +76,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>Skips the calling test when PostgreSQL is wanted but none is configured here.</summary>
     /// <param name="dataDir">A data folder the test keeps (to start a server again on the same SQLite file); else a new one.</param>
-    public static async Task<RunningServer> StartAsync(Backend backend, Dictionary<string, string?>? extra = null, string? dataDir = null)
+    /// <param name="before">Runs on the empty database before the server first starts on it (to lay down an older schema).</param>
+    public static async Task<RunningServer> StartAsync(Backend backend, Dictionary<string, string?>? extra = null, string? dataDir = null, Func<RunningServer, Task>? before = null)
     {
         Skip.If(backend == Backend.Postgres && PostgresConnection == null,
             "no PostgreSQL here: set " + PostgresVariable + " to a connection string (.ci/run starts one)");
@@ -106,6 +107,7 @@ public sealed class RunningServer : IAsyncDisposable
         }
         if (extra != null) foreach (var (k, v) in extra) s[k] = v;
         var server = new RunningServer(backend, dir, dataDir == null, db, s);
+        if (before != null) await before(server);
         server.Url = await server.StartProcessAsync();
         return server;
     }

@@ -18,7 +18,7 @@ public abstract class ServerApiTests
     private static string Data(JsonElement save) => Encoding.ASCII.GetString(Convert.FromBase64String(save.GetProperty("data").GetString()!));
 
     [SkippableFact]
-    public async Task A_saved_game_round_trips_and_a_conflict_keeps_the_longest_played()
+    public async Task A_saved_game_round_trips_and_a_commit_on_a_stale_version_is_refused_with_409()
     {
         await using var s = await Start();
         var p = await s.SignInAsync();
@@ -33,22 +33,30 @@ public abstract class ServerApiTests
         Assert.Equal(1, first.GetProperty("version").GetInt64());
         var (_, second) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(1, 30_000, "two"));
         Assert.True(second.GetProperty("kept").GetBoolean());   // made on the current version: kept even though shorter
+        Assert.Equal(2, second.GetProperty("version").GetInt64());
 
-        // Commits made on version 1 after "two" replaced it: they conflict, and the longest played time stays.
-        (long played, string text, bool kept, string stays)[] cases =
-        [
-            (20_000, "shorter", false, "two"),
-            (30_000, "tie", true, "tie"),
-            (90_000, "longer", true, "longer"),
-        ];
-        foreach (var (played, text, kept, stays) in cases)
+        // Commits made on a version that is no longer the stored one, whatever their played time, change nothing:
+        // the answer names the stored version for the client to merge with.
+        (long baseVersion, long played, string text)[] stale = [(1, 20_000, "shorter"), (1, 90_000, "longer"), (0, 999_000, "from nothing"), (7, 1, "ahead")];
+        foreach (var (baseVersion, played, text) in stale)
         {
-            var (st, reply) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(1, played, text));
-            Assert.Equal(200, st);
-            Assert.Equal(kept, reply.GetProperty("kept").GetBoolean());
+            var (st, reply) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(baseVersion, played, text));
+            Assert.True(st == 409, text + " answered " + st);
+            Assert.Equal(2, reply.GetProperty("version").GetInt64());
             var (_, read) = await s.SendAsync(HttpMethod.Get, "/v1/saves/default", p.Token);
-            Assert.Equal(stays, Data(read));
+            Assert.Equal("two", Data(read));
         }
+        var (_, third) = await s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(2, 40_000, "merged"));
+        Assert.Equal(3, third.GetProperty("version").GetInt64());
+
+        // Eight machines commit on version 3 at once, through two server processes: exactly one is taken.
+        var other = await s.StartProcessAsync();
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            s.SendAsync(HttpMethod.Put, "/v1/saves/default", p.Token, Commit(3, 50_000 + i, "racer " + i), url: i % 2 == 0 ? s.Url : other)));
+        Assert.Equal(1, racing.Count(r => r.status == 200));
+        Assert.Equal(7, racing.Count(r => r.status == 409));
+        var (_, won) = await s.SendAsync(HttpMethod.Get, "/v1/saves/default", p.Token);
+        Assert.Equal(4, won.GetProperty("version").GetInt64());
     }
 
     [SkippableFact]
@@ -89,8 +97,8 @@ public abstract class ServerApiTests
     [SkippableFact]
     public async Task Leaderboards_keep_each_best_rank_players_and_keep_a_board_per_day()
     {
-        // The replays of the day's board have their own test.
-        await using var s = await Start(new() { ["Leaderboards:DailyNeedsReplay"] = "false" });
+        // Replays have their own test: here the boards take scores as posted.
+        await using var s = await Start(new() { ["Leaderboards:ProvenOnly"] = "false" });
         var today = Leaderboards.Today(s.Time);
         var players = new List<RunningServer.Player>();
         long[] scores = [300, 900, 100, 700, 500];
@@ -115,12 +123,13 @@ public abstract class ServerApiTests
         Assert.Equal(3, mine.GetProperty("rank").GetInt64());
         Assert.Equal([700L, 500, 300], mine.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()));
 
-        // The day's board holds the day's posts only; yesterday's board is still open, older ones and tomorrow are not.
+        // The day's board holds the day's posts only; yesterday's board is still open, older ones count on the
+        // all-time board for a month, tomorrow never.
         await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", players[2].Token, new { score = 2000 });
         var (_, daily) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top?day=" + today);
         Assert.Equal(5, daily.GetProperty("entries").GetArrayLength());
         Assert.Equal(900, daily.GetProperty("entries")[0].GetProperty("score").GetInt64());
-        foreach (var (day, open) in new[] { (today - 1, true), (today - 2, false), (today + 1, false) })
+        foreach (var (day, open) in new[] { (today - 1, true), (today - 2, true), (today - Leaderboards.OldestSeedDays - 1, false), (today + 1, false) })
         {
             var (st, _) = await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", players[0].Token, new { score = 1, seedDay = day });
             Assert.Equal(open ? 200 : 400, st);
@@ -130,7 +139,7 @@ public abstract class ServerApiTests
     [SkippableFact]
     public async Task Scores_out_of_range_or_malformed_are_refused()
     {
-        await using var s = await Start(new() { ["Leaderboards:MaxScore"] = "5000" });
+        await using var s = await Start(new() { ["Leaderboards:MaxScore"] = "5000", ["Leaderboards:ProvenOnly"] = "false" });
         var p = await s.SignInAsync();
         (string body, int status)[] cases =
         [
@@ -229,6 +238,7 @@ public abstract class ServerApiTests
     {
         await using var s = await Start(new()
         {
+            ["Leaderboards:ProvenOnly"] = "false",
             ["Limits:SignInsPerMinute"] = "5",
             ["Limits:ScorePostsPerMinute"] = "4",
             ["Limits:LinkTriesPer10Minutes"] = "3",

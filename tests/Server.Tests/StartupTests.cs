@@ -76,6 +76,22 @@ public sealed class StartupTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("Retention:IntervalMinutes", "100000")]
+    [InlineData("Retention:EventDays", "0")]
+    [InlineData("Retention:ImageDays", "ninety")]
+    public async Task A_retention_setting_out_of_range_is_one_line_and_exit_1(string key, string value)
+    {
+        var dir = TempDir();
+        try
+        {
+            var (code, _, stderr) = await RunServerAsync("--urls", "http://127.0.0.1:0", "--data-dir", dir, "--" + key, value);
+            Assert.Equal(1, code);
+            AssertOneLine(stderr, key + " must be a whole number");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [SkippableFact]
     public async Task A_missing_postgres_database_is_one_line_and_exit_1_without_the_password()
     {

@@ -2,7 +2,7 @@ using Talvoro.Platform;
 
 namespace Talvoro.TestSupport;
 
-/// <summary>A fresh engine with scripted input and a temporary data folder for each test.</summary>
+/// <summary>A fresh engine (a world of its own) with scripted input and a temporary data folder of its own for each test.</summary>
 public sealed class TestWorld : IDisposable
 {
     public Engine Engine { get; }
@@ -12,8 +12,9 @@ public sealed class TestWorld : IDisposable
     public TestWorld()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quorrin-test-" + Guid.NewGuid().ToString("N"));
-        DataFolder.Use(DataDir);
         Engine = new Engine(Input);
+        // The world's own folder: tests side by side never share one.
+        Engine.UseDataFolder(DataDir);
     }
 
     public void Step(int frames = 1, float dt = 1f / 60f) { for (var i = 0; i < frames; i++) Engine.Step(dt); }

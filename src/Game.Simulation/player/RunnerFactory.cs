@@ -6,6 +6,9 @@ namespace Quorrin;
 /// <summary>Builds the runner: the cube that rolls and flips, its shattered and completed looks, and its tunables.</summary>
 public static class RunnerFactory
 {
+    /// <summary>The runner's forward speed, units a second: speed-ups add to it, only a hold or a wall stops it.</summary>
+    public const float ForwardSpeed = 7f;
+
     public const float Size = 0.9f;
     /// <summary>Centre height of the runner above the top of the cube it rides on.</summary>
     public const float RideHeight = Size / 2f;
@@ -20,7 +23,7 @@ public static class RunnerFactory
         go.AddComponent<PlayerCollider>().PlayerMovement = runner;
 
         // Feel: a quick lane change, a jump that clears one cube with room to spare, a snappy fall.
-        runner.MoveSpeed = 7f;
+        runner.MoveSpeed = ForwardSpeed;
         runner.SlideSpeed = 9f;
         runner.JumpForce = 10.5f;
         runner.GravityForce = -28f;
@@ -69,11 +72,12 @@ public static class RunnerFactory
         blob.BottomOffset = RideHeight;
         blob.Radius = 0.7f;
         var trail = go.AddComponent<TrailEmitter>();
-        trail.Color = TrackPalette.SpeedUp;
-        // Two streaks from the bottom corners, below the eyes the camera looks at.
-        trail.Size = 0.13f;
-        trail.Life = 0.22f;
-        trail.Offsets = new[] { new Vector3(-0.33f, -RideHeight + 0.1f, -0.3f), new Vector3(0.33f, -RideHeight + 0.1f, -0.3f) };
+        // Pale wind lines off the body's upper edges: under the body, two orange streaks read as legs.
+        trail.Color = Color.Lerp(TrackPalette.SpeedUp, Color.White, 0.55f);
+        trail.Size = 0.08f;
+        trail.Life = 0.2f;
+        trail.Glow = 0.5f;
+        trail.Offsets = new[] { new Vector3(-Size / 2f - 0.06f, 0.22f, -0.2f), new Vector3(Size / 2f + 0.06f, 0.22f, -0.2f) };
         look.Trail = trail;
 
         var dead = new GameObject("Dead", go.Transform);

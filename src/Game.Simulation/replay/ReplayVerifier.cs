@@ -14,10 +14,14 @@ public static class ReplayVerifier
 
     /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps.</summary>
     /// <exception cref="ReplayFormatException">The replay cannot be played here (its rate, its level).</exception>
-    public static int? Score(Replay replay)
+    public static int? Score(Replay replay) => ScoreWithin(replay, MaxSteps);
+
+    /// <summary>The same, played for at most <paramref name="maxSteps"/> (a server derives its cap from the score claimed).</summary>
+    public static int? ScoreWithin(Replay replay, int maxSteps)
     {
         if (!SimulationRate.IsAccepted(replay.StepsPerSecond)) throw new ReplayFormatException(SimulationRate.Refusal(replay.StepsPerSecond));
-        var limit = replay.EndStep > 0 ? Math.Min(MaxSteps, replay.EndStep + replay.StepsPerSecond * 10) : MaxSteps;
+        var cap = Math.Min(MaxSteps, maxSteps);
+        var limit = replay.EndStep > 0 ? Math.Min(cap, replay.EndStep + replay.StepsPerSecond * 10) : cap;
         // A world of its own with a data folder of its own: many replays are checked at once, each apart.
         return Engine.RunInNewWorld(engine =>
         {

@@ -54,34 +54,35 @@ public sealed class CubeColors
         Ramp = TrackPalette.Ramp,
     };
 
-    // The three below stay close to the standard look, each moved just enough that under its deficiency no two kinds
-    // come within a clearly seen colour difference of each other.
+    // The three below stay near the standard look, each moved until, as drawn in a run and seen with its deficiency,
+    // no two kinds (nor a kind and any world's plain track) come within a clearly seen colour difference of each
+    // other. High contrast holds that for all three deficiencies and for normal vision.
     public static readonly CubeColors Protanopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#84D899"), End = C("#E3AE19"),
-        Points = C("#F2008A"), Explosive = C("#EB0625"), Fragile = C("#B19574"), Hint = C("#AEFF66"), Ice = C("#C9FFFF"),
-        Jumper = C("#9C61EF"), SlowDown = C("#798996"), SpeedUp = C("#F26A12"), Ramp = C("#B4BAB6"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB,
+        Start = C("#80D58E"), End = C("#FFC836"), Points = C("#FF1020"), Explosive = C("#6502C3"), Fragile = C("#CB9C3F"),
+        Hint = C("#69A586"), Ice = C("#253721"), Jumper = C("#9C5DE6"), SlowDown = C("#496D84"), SpeedUp = C("#F65800"), Ramp = C("#909092"),
     };
 
     public static readonly CubeColors Deuteranopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#83DC9B"), End = C("#FFCF48"),
-        Points = C("#E75C9E"), Explosive = C("#C1220F"), Fragile = C("#A88668"), Hint = C("#006E7A"), Ice = C("#D8FFF4"),
-        Jumper = C("#A968FC"), SlowDown = C("#004DE7"), SpeedUp = C("#F26B0E"), Ramp = C("#68695F"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB,
+        Start = C("#1A9229"), End = C("#FFC938"), Points = C("#FF2674"), Explosive = C("#891708"), Fragile = C("#D5B588"),
+        Hint = C("#1B532A"), Ice = C("#001FFF"), Jumper = C("#6C42A7"), SlowDown = C("#5F8DE0"), SpeedUp = C("#F77610"), Ramp = C("#A7968E"),
     };
 
     public static readonly CubeColors Tritanopia = new()
     {
-        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB, Start = C("#56D184"), End = TrackPalette.End,
-        Points = C("#C06FAC"), Explosive = C("#BF3723"), Fragile = C("#969038"), Hint = C("#8860FA"), Ice = C("#CBF8FF"),
-        Jumper = TrackPalette.Jumper, SlowDown = C("#3B70BE"), SpeedUp = C("#FF6C08"), Ramp = C("#8B9FC3"),
+        NormalA = TrackPalette.NormalA, NormalB = TrackPalette.NormalB,
+        Start = C("#7AD98D"), End = C("#799A0D"), Points = C("#FF189A"), Explosive = C("#EC3A24"), Fragile = C("#919526"),
+        Hint = C("#869098"), Ice = C("#2E9B4C"), Jumper = C("#885CE3"), SlowDown = C("#316FD6"), SpeedUp = C("#FB8434"), Ramp = C("#7A57FC"),
     };
 
     public static readonly CubeColors HighContrast = new()
     {
-        NormalA = C("#F2F2F2"), NormalB = C("#D6D6D6"), Start = TrackPalette.Start, End = C("#FFC937"),
-        Points = TrackPalette.Points, Explosive = C("#E83C2F"), Fragile = C("#BCA58C"), Hint = C("#56C1EE"), Ice = C("#A2FFD1"),
-        Jumper = C("#9B5DE4"), SlowDown = C("#2A5696"), SpeedUp = C("#F56B0C"), Ramp = C("#9BA1B2"),
+        NormalA = C("#F2F2F2"), NormalB = C("#D6D6D6"), Start = C("#7ED489"), End = C("#D19800"), Points = C("#FF4AA2"), Explosive = C("#AF1709"),
+        Fragile = C("#A1865F"), Hint = C("#095A74"), Ice = C("#6F756C"), Jumper = C("#920EFF"),
+        SlowDown = C("#5F788B"), SpeedUp = C("#F36801"), Ramp = C("#9F9DA6"),
         Void = Color.Black, OutlineHazards = true,
     };
 }

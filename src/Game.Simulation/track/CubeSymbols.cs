@@ -23,7 +23,7 @@ public static class CubeSymbols
         // A chequered finish: two squares on a diagonal.
         CubeKind.End => [new(-0.17f, 0.17f, 0.32f, 0.32f), new(0.17f, -0.17f, 0.32f, 0.32f)],
         // A cross: danger.
-        CubeKind.Explosive => [new(0f, 0f, 0.16f, 0.85f, 45f), new(0f, 0f, 0.16f, 0.85f, -45f)],
+        CubeKind.Explosive => [new(0f, 0f, 0.14f, 0.8f, 45f), new(0f, 0f, 0.14f, 0.8f, -45f)],
         // Three loose chips: it breaks.
         CubeKind.Fragile => [new(-0.22f, -0.2f, 0.18f, 0.18f), new(0.22f, -0.2f, 0.18f, 0.18f), new(0f, 0.22f, 0.18f, 0.18f)],
         // One bar across: jump here.
@@ -34,7 +34,7 @@ public static class CubeSymbols
         // A frost diamond.
         CubeKind.Ice => [new(0f, 0f, 0.42f, 0.42f, 45f)],
         // A hollow square: the spring pad.
-        CubeKind.Jumper => [new(0f, 0.3f, 0.72f, 0.12f), new(0f, -0.3f, 0.72f, 0.12f), new(-0.3f, 0f, 0.12f, 0.48f), new(0.3f, 0f, 0.12f, 0.48f)],
+        CubeKind.Jumper => [new(0f, 0.23f, 0.56f, 0.1f), new(0f, -0.23f, 0.56f, 0.1f), new(-0.23f, 0f, 0.1f, 0.36f), new(0.23f, 0f, 0.1f, 0.36f)],
         // Two bars across: the brakes.
         CubeKind.SlowDown => [new(0f, 0.15f, 0.7f, 0.14f), new(0f, -0.15f, 0.7f, 0.14f)],
         // A chevron pointing ahead: faster.
@@ -51,10 +51,10 @@ public static class CubeSymbols
         foreach (var bar in Of(kind)) AddBar(cube, bar, TrackPalette.MarkOf(kind));
         if (!CubeColors.IsHazard(kind)) return;
         var edge = TrackPalette.EdgeOf(kind);
-        AddBar(cube, new Bar(0f, 0.46f, 1f, 0.08f), edge);
-        AddBar(cube, new Bar(0f, -0.46f, 1f, 0.08f), edge);
-        AddBar(cube, new Bar(-0.46f, 0f, 0.08f, 0.84f), edge);
-        AddBar(cube, new Bar(0.46f, 0f, 0.08f, 0.84f), edge);
+        AddBar(cube, new Bar(0f, 0.475f, 1f, 0.05f), edge);
+        AddBar(cube, new Bar(0f, -0.475f, 1f, 0.05f), edge);
+        AddBar(cube, new Bar(-0.475f, 0f, 0.05f, 0.9f), edge);
+        AddBar(cube, new Bar(0.475f, 0f, 0.05f, 0.9f), edge);
     }
 
     private static void AddBar(GameObject cube, Bar bar, Material material)

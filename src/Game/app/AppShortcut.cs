@@ -6,7 +6,9 @@ namespace Quorrin;
 
 /// <summary>
 /// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
-/// ("levels", "options", "controls", "leaderboard", "bugreport", "level:NAME", "world:N" (its first level), "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
+/// ("levels", "options", "controls", "accessibility", "palette:NAME" (a run in that palette), "textsize:N" (the options at
+/// N % text), "progress" (or "stats"), "achievements", "looks", "leaderboard", "bugreport", "level:NAME", "world:N" (its
+/// first level), "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
 /// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause", "endless-bot" (the bot plays the day's run through the
 /// app for twenty seconds, then lets it end, so its score goes where a player's would)), accepting the consent on the way.
 /// </summary>
@@ -53,7 +55,22 @@ public sealed class AppShortcut : Behaviour
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
             case "controls": home.ShowControlsScreen(); break;
+            case "progress" or "stats": home.ShowProgressScreen(); break;
+            case "achievements": home.ShowAchievementsScreen(); break;
+            case "looks": home.ShowLooksScreen(); break;
             case "accessibility": home.ShowAccessibilityScreen(); break;
+            case "palette":
+                // A run in the palette named (Standard, Protanopia, Deuteranopia, Tritanopia, HighContrast).
+                if (Enum.TryParse<HazardPalette>(parts.Length > 1 ? parts[1] : "", true, out var palette) && Enum.IsDefined(palette)) AccessibilityOptions.Palette = palette;
+                else Log.Warning("AppShortcut - Run() unknown palette '{0}'", parts.Length > 1 ? parts[1] : "");
+                Preferences.SetInt("tuto_inputs", 1);
+                home.ShowGameScreen(LevelManager.Instance?.Levels.FirstOrDefault()?.Name ?? "");
+                break;
+            case "textsize":
+                // The options at a text size in percent (100, 125, 150, 200).
+                AccessibilityOptions.TextSize = int.TryParse(parts.Length > 1 ? parts[1] : "", System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size) ? size : 200;
+                home.ShowOptionsScreen();
+                break;
             case "leaderboard": home.OnClickLeaderboard(); break;
             case "tip":
                 // Held until a touch: the tip's own few seconds are over before a screenshot is taken.

@@ -61,5 +61,6 @@ public sealed record World(
             light.Color = Sun;
             light.Intensity = SunIntensity;
         }
+        VoidLook.ApplyIfChosen();
     }
 }

@@ -31,12 +31,13 @@ public static class DataFolder
     }
 
     /// <summary>
-    /// Sets the process's folder and creates it; the preferences are re-read from the new place, the temporary
-    /// files of writes that an earlier run did not finish are removed from it, and the local event files that grew
-    /// past their cap are trimmed.
+    /// Sets the folder and creates it (the current world's, when it has one of its own, else the process's); the
+    /// preferences are re-read from the new place, the temporary files of writes that an earlier run did not finish
+    /// are removed from it, and the local event files that grew past their cap are trimmed.
     /// </summary>
     public static void Use(string folder)
     {
+        if (Engine.Current is { OwnDataFolder: not null } world) { world.UseDataFolder(folder); return; }
         path = Prepare(folder);
         Preferences.Reload();
     }

@@ -35,6 +35,18 @@ public static class Admin
         throw new ApiException(401, "the admin key is missing or wrong");
     }
 
+    /// <summary>The operator's own name from this header is kept with what they change.</summary>
+    public const string NameHeader = "X-Admin-Name";
+
+    /// <summary>Who made an admin request, for the history: the name the operator gave (if any), how they signed in, from where.</summary>
+    public static string Who(HttpContext http)
+    {
+        var given = new string(http.Request.Headers[NameHeader].ToString().Where(c => !char.IsControl(c)).Take(64).ToArray()).Trim();
+        var how = http.Request.Headers.ContainsKey(Header) ? "admin key" : "dashboard";
+        var from = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return (given.Length > 0 ? given + " (" + how + ", " : "(" + how + ", ") + from + ")";
+    }
+
     /// <summary>True when the request carries a live dashboard session.</summary>
     public static async Task<bool> SessionAsync(HttpContext http)
     {

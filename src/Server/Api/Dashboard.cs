@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -114,11 +113,13 @@ public static partial class Dashboard
         var today = time.GetUtcNow().UtcDateTime.Date;
         var days = Enumerable.Range(0, Days).Select(i => today.AddDays(i - Days + 1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).ToList();
         var since = days[0];
-        Dictionary<string, long> ByDay(List<(string day, long value)> rows) => rows.ToDictionary(r => r.day, r => r.value);
-        var players = ByDay(await store.PerDayAsync(since, null, true));
-        var runs = ByDay(await store.PerDayAsync(since, "LevelStart", false));
-        var ads = ByDay(await store.PerDayAsync(since, "Ad_Impression", false));
-        var funnel = Funnel(await store.EventParamsAsync("LevelStart", since));
+        // Only the daily roll-ups are read: a few rows per day, whatever the number of events behind them.
+        var rollups = new Rollups(store.Database);
+        var players = await rollups.PlayersPerDayAsync(since);
+        var runs = await rollups.EventsPerDayAsync(since, "LevelStart");
+        var ads = await rollups.EventsPerDayAsync(since, "Ad_Impression");
+        var funnel = Funnel(await rollups.FurthestLevelsAsync(since));
+        var changes = await new RemoteSettingHistory(store.Database).RecentAsync(20);
         var reports = await store.RecentReportsAsync(10);
 
         var body = new StringBuilder();
@@ -144,29 +145,28 @@ public static partial class Dashboard
             body.Append("<details><summary>Latest log lines</summary><pre>").Append(E(tail)).Append("</pre></details></div></article>");
         }
         body.Append("</section>");
+        body.Append("<section class=\"card wide\" id=\"remote-settings\"><h2>Remote settings changes</h2>");
+        if (changes.Count == 0) body.Append("<p class=\"empty\">No change yet.</p>");
+        else
+        {
+            body.Append("<table><tr><th>When (UTC)</th><th>Who</th><th>Key</th><th>Value</th></tr>");
+            foreach (var c in changes)
+                body.Append("<tr><td>").Append(E(DateTimeOffset.FromUnixTimeMilliseconds(c.ChangedMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)))
+                    .Append("</td><td>").Append(E(c.ChangedBy)).Append("</td><td>").Append(E(c.Key)).Append("</td><td>")
+                    .Append(c.Value == null ? "<em>removed</em>" : E(c.Value.Length > 200 ? c.Value[..200] + "…" : c.Value)).Append("</td></tr>");
+            body.Append("</table>");
+        }
+        body.Append("</section>");
         return Page("Quorrin dashboard", body.ToString());
     }
 
     /// <summary>For each level index, the share of players whose furthest start reached it.</summary>
-    internal static List<(int index, double share)> Funnel(List<(string player, string? json)> starts)
+    internal static List<(int index, double share)> Funnel(List<(int furthest, long players)> furthest)
     {
-        var furthest = new Dictionary<string, int>();
-        foreach (var (player, json) in starts)
-        {
-            if (json == null) continue;
-            try
-            {
-                using var doc = JsonDocument.Parse(json);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("index", out var ix) || !ix.TryGetDouble(out var d)) continue;
-                if (d is < 0 or > 10_000) continue;
-                var i = (int)d;
-                furthest[player] = Math.Max(furthest.GetValueOrDefault(player, -1), i);
-            }
-            catch (JsonException) { }
-        }
-        if (furthest.Count == 0) return [];
-        var max = Math.Min(furthest.Values.Max(), 59);
-        return Enumerable.Range(0, max + 1).Select(i => (i, furthest.Values.Count(v => v >= i) / (double)furthest.Count)).ToList();
+        var total = furthest.Sum(f => f.players);
+        if (total == 0) return [];
+        var max = Math.Min(furthest.Max(f => f.furthest), 59);
+        return Enumerable.Range(0, max + 1).Select(i => (i, furthest.Where(f => f.furthest >= i).Sum(f => f.players) / (double)total)).ToList();
     }
 
     private static string Card(string title, string id, string chart) =>
@@ -230,6 +230,7 @@ public static partial class Dashboard
         .axis { stroke: #c9c6ea; } .tick { font-size: 11px; fill: #6a6f9e; } .val { font-size: 11px; fill: #2b2d5c; text-anchor: middle; }
         .report { display: flex; gap: 14px; border-top: 1px solid #eee; padding: 12px 0; } .report img { width: 120px; border-radius: 8px; border: 1px solid #ddd; }
         .comment { margin: 0 0 6px; } pre { white-space: pre-wrap; font-size: 12px; background: #f7f7fb; padding: 8px; border-radius: 8px; }
+        table { border-collapse: collapse; width: 100%; font-size: 13px; } th, td { text-align: left; padding: 4px 8px; border-top: 1px solid #eee; vertical-align: top; }
         .out { float: right; margin: 0; } .empty, .warn { color: #6a6f9e; } .warn { color: #c43462; } label { display: block; margin: 8px 0; } button { padding: 6px 16px; }
         </style></head>
         <body><header><h1>{{E(title)}}</h1></header><main>{{body}}</main></body></html>

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Quorrin.Server.Boards;
 using Quorrin.Server.Data;
 
 namespace Quorrin.Server;
@@ -49,7 +50,7 @@ public static partial class Players
             return Results.Json(new { code, expiresUtc = expires.UtcDateTime });
         });
 
-        app.MapPost("/v1/players/link", async (HttpContext http, Store store, AccountStore accounts, ServerSecret secret, RateLimiter limiter, ServerSettings s, TimeProvider time) =>
+        app.MapPost("/v1/players/link", async (HttpContext http, Store store, AccountStore accounts, BoardStore boards, ServerSecret secret, RateLimiter limiter, ServerSettings s, TimeProvider time) =>
         {
             var me = await Input.PlayerAsync(http, store);
             // Tries are counted per machine address and per player, so guessing from many tokens or from one does not pay.
@@ -61,6 +62,7 @@ public static partial class Players
             var newToken = Secrets.NewToken();
             var player = await accounts.RedeemLinkCodeAsync(secret.Hash(LinkCodePurpose, code), Secrets.Hash(Input.Bearer(http)!), Secrets.Hash(newToken), Input.NowMs(time))
                 ?? throw new ApiException(400, "the link code is unknown, used or expired");
+            if (player.Id != me.Id) await boards.FollowJoinAsync(me.Id, player.Id);
             return Results.Json(new { playerId = player.Id, token = newToken, name = player.Name });
         });
 
@@ -89,10 +91,12 @@ public static partial class Players
         });
 
         // Every row of the player goes: saves, board entries, events, reports, screenshots and every machine's token.
-        app.MapDelete("/v1/players/me", async (HttpContext http, Store store, AccountStore accounts) =>
+        app.MapDelete("/v1/players/me", async (HttpContext http, Store store, AccountStore accounts, BoardStore boards) =>
         {
             var p = await Input.PlayerAsync(http, store);
+            var had = boards.RanksInRedis ? await boards.BestsOfAsync(p.Id) : [];
             var rows = await accounts.DeletePlayerAsync(p.Id);
+            await boards.ForgetAsync(p.Id, had.Select(b => b.board));
             return Results.Json(new { deleted = true, rows });
         });
     }

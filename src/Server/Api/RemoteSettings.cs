@@ -36,7 +36,7 @@ public static class RemoteSettings
                 values.Add(new(p.Name, v));
             }
             if (values.Count > MaxKeys) throw new ApiException(400, "at most " + MaxKeys + " keys at once");
-            await store.SetRemoteSettingsAsync(values, Input.NowMs(time));
+            await store.SetRemoteSettingsAsync(values, Input.NowMs(time), Admin.Who(http));
             return Results.Json(await store.RemoteSettingsAsync());
         });
     }

@@ -5,8 +5,8 @@ using Quorrin.Server.Data;
 namespace Quorrin.Server;
 
 /// <summary>
-/// Saved games by name, one set per player. A commit names the version it was made on; a commit on an older
-/// version is a conflict, settled for the longest played time.
+/// Saved games by name, one set per player. A commit names the version it was made on; a commit on another
+/// version than the stored one is refused with 409 and the stored version, and never settled by dropping a copy.
 /// </summary>
 public static class Saves
 {
@@ -43,6 +43,13 @@ public static class Saves
             catch (FormatException) { throw new ApiException(400, "data must be base64"); }
             if (data.Length > MaxDataBytes) throw new ApiException(413, "a saved game holds at most " + MaxDataBytes + " bytes");
             var (kept, stored) = await store.CommitSaveAsync(p.Id, name, baseVersion, played, description, data, Input.NowMs(time));
+            // Another machine committed since: its copy is not written over; the client reads it, merges, commits again.
+            if (!kept)
+                return Results.Json(new
+                {
+                    error = "the saved game is at version " + stored.Version + ", not " + baseVersion + ": read it, merge and commit again",
+                    version = stored.Version,
+                }, statusCode: 409);
             return Results.Json(new
             {
                 name, kept, version = stored.Version, playedTimeMs = stored.PlayedMs, description = stored.Description,

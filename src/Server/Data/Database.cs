@@ -73,6 +73,14 @@ public sealed class Database : IAsyncDisposable
         builder.CommandTimeout = seconds;
         builder.Timeout = seconds;
         builder.Options = ((builder.Options ?? "") + " -c statement_timeout=" + (long)timeout.TotalMilliseconds).Trim();
+        // Every request runs the same few statements: prepared once per physical connection and kept, since
+        // nothing a request does outlives its transaction there is no session state to reset at each checkout.
+        // A value the operator gave in the connection string is kept.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(string a, string b) => given.ContainsKey(a) || given.ContainsKey(b);
+        if (!Given("Max Auto Prepare", "MaxAutoPrepare")) builder.MaxAutoPrepare = 64;
+        if (!Given("Auto Prepare Min Usages", "AutoPrepareMinUsages")) builder.AutoPrepareMinUsages = 2;
+        if (!Given("No Reset On Close", "NoResetOnClose")) builder.NoResetOnClose = true;
         var where = "postgres on " + builder.Host + (builder.Port != NpgsqlConnection.DefaultPort ? ":" + builder.Port : "") + ", database " + (builder.Database ?? builder.Username);
         return new Database(DatabaseProvider.Postgres, NpgsqlDataSource.Create(builder.ConnectionString), null, null, where) { CommandTimeout = timeout };
     }
@@ -205,6 +213,12 @@ public sealed class Sql : IAsyncDisposable
         Provider = provider;
     }
 
+    private static bool Live(DbTransaction t)
+    {
+        try { return t.Connection != null; }
+        catch (ObjectDisposedException) { return false; }
+    }
+
     public async Task<DbTransaction> BeginAsync(CancellationToken cancel = default)
     {
         transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
@@ -215,6 +229,8 @@ public sealed class Sql : IAsyncDisposable
     {
         var c = connection.CreateCommand();
         c.CommandText = text;
+        // After its commit, rollback or disposal a transaction has no connection: later statements run on their own.
+        if (transaction != null && !Live(transaction)) transaction = null;
         c.Transaction = transaction;
         if (args != null)
             foreach (var (name, value) in args)

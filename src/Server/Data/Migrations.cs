@@ -143,5 +143,51 @@ internal static class Migrations
             """,
         ]),
         new(3, RankCounts.Migration),
+        new(4, p =>
+        [
+            // Daily roll-ups of the analytics events: the dashboard reads these, never the events themselves.
+            """
+            CREATE TABLE daily_totals (
+                day TEXT PRIMARY KEY,
+                events BIGINT NOT NULL,
+                players BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE daily_events (
+                day TEXT NOT NULL,
+                name TEXT NOT NULL,
+                events BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (day, name))
+            """,
+            """
+            CREATE TABLE daily_level_reach (
+                day TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                furthest INTEGER NOT NULL,
+                PRIMARY KEY (day, player_id))
+            """,
+            // Days with events not rolled up yet; every day of the events already kept is one.
+            "CREATE TABLE rollup_pending (day TEXT PRIMARY KEY)",
+            "INSERT INTO rollup_pending (day) SELECT DISTINCT day FROM events",
+            $"""
+            CREATE TABLE remote_setting_changes (
+                id {Serial(p)},
+                skey TEXT NOT NULL,
+                svalue TEXT,
+                changed_ms BIGINT NOT NULL,
+                changed_by TEXT NOT NULL)
+            """,
+            // For the retention rules: each deletes by age through an index.
+            "CREATE INDEX events_player ON events (player_id)",
+            "CREATE INDEX score_posts_posted ON score_posts (posted_ms)",
+            "CREATE INDEX score_posts_player ON score_posts (player_id)",
+            "CREATE INDEX images_created ON images (created_ms)",
+            "CREATE INDEX images_expires ON images (expires_ms)",
+            "CREATE INDEX reports_created ON reports (created_ms)",
+            "CREATE INDEX rate_counts_bucket ON rate_counts (bucket)",
+            "CREATE INDEX players_created ON players (created_ms)",
+        ]),
+        new(5, RankCounts.LevelByLevel),
     ];
 }

@@ -27,11 +27,20 @@ internal static class RankCounts
                 PRIMARY KEY (board, lvl, slot))
             """,
         ];
-        for (var level = 0; level < 3; level++)
-            s.Add($"INSERT INTO rank_counts (board, lvl, slot, n) SELECT board, {level}, score >> {level * Bits}, COUNT(*) FROM best_scores GROUP BY board, score >> {level * Bits}");
+        s.AddRange(Fill);
         s.AddRange(p == DatabaseProvider.Postgres ? PostgresTriggers : SqliteTriggers);
         return s.ToArray();
     }
+
+    /// <summary>Counts every board again from the bests (after bests were written with the triggers off).</summary>
+    public static async Task RecountAsync(Sql sql)
+    {
+        await sql.ExecAsync("DELETE FROM rank_counts");
+        foreach (var statement in Fill) await sql.ExecAsync(statement);
+    }
+
+    private static IEnumerable<string> Fill => Enumerable.Range(0, 3).Select(level =>
+        $"INSERT INTO rank_counts (board, lvl, slot, n) SELECT board, {level}, score >> {level * Bits}, COUNT(*) FROM best_scores GROUP BY board, score >> {level * Bits}");
 
     private static string Add(string row, string delta) =>
         $"INSERT INTO rank_counts (board, lvl, slot, n) VALUES ({row}.board, 0, {row}.score, {delta}), ({row}.board, 1, {row}.score >> 8, {delta}), ({row}.board, 2, {row}.score >> 16, {delta}) " +
@@ -39,6 +48,21 @@ internal static class RankCounts
 
     private static string Remove(string row) =>
         $"UPDATE rank_counts SET n = n - 1 WHERE board = {row}.board AND ((lvl = 0 AND slot = {row}.score) OR (lvl = 1 AND slot = {row}.score >> 8) OR (lvl = 2 AND slot = {row}.score >> 16));";
+
+    /// <summary>
+    /// The schema step that has SQLite take the counts off one level at a time: the OR of the three levels in the
+    /// first triggers scanned every count row of the board at each better post.
+    /// </summary>
+    public static string[] LevelByLevel(DatabaseProvider p) => p == DatabaseProvider.Postgres ? [] :
+    [
+        "DROP TRIGGER best_scores_ranks_delete",
+        "DROP TRIGGER best_scores_ranks_update",
+        $"CREATE TRIGGER best_scores_ranks_delete AFTER DELETE ON best_scores BEGIN {RemoveByLevel("OLD")} END",
+        $"CREATE TRIGGER best_scores_ranks_update AFTER UPDATE OF board, score ON best_scores WHEN OLD.score <> NEW.score OR OLD.board <> NEW.board BEGIN {RemoveByLevel("OLD")} {Add("NEW", "1")} END",
+    ];
+
+    private static string RemoveByLevel(string row) => string.Concat(Enumerable.Range(0, 3).Select(level =>
+        $"UPDATE rank_counts SET n = n - 1 WHERE board = {row}.board AND lvl = {level} AND slot = {row}.score >> {level * Bits};"));
 
     // SQLite has one writer at a time, so the order the rows are touched in does not matter.
     private static readonly string[] SqliteTriggers =

@@ -26,7 +26,7 @@ public sealed class Store(Database db)
     public async Task<PlayerRow?> PlayerAsync(string id)
     {
         await using var sql = await db.OpenAsync();
-        return await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", id)], r => new PlayerRow(r.GetString(0), r.GetString(1)));
+        return await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", id)], r => new PlayerRow(r.GetString(r.GetOrdinal("id")), r.GetString(r.GetOrdinal("name"))));
     }
 
     public async Task AddLinkCodeAsync(string playerId, string codeHash, long expiresMs, long nowMs)
@@ -72,12 +72,13 @@ public sealed class Store(Database db)
     }
 
     private static SaveRow ReadSave(DbDataReader r) =>
-        new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), (byte[])r.GetValue(4), r.GetInt64(5));
+        new(r.GetString(r.GetOrdinal("name")), r.GetInt64(r.GetOrdinal("version")), r.GetInt64(r.GetOrdinal("played_ms")),
+            r.GetString(r.GetOrdinal("description")), (byte[])r.GetValue(r.GetOrdinal("data")), r.GetInt64(r.GetOrdinal("modified_ms")));
 
     /// <summary>
-    /// Commits a version made on top of <paramref name="baseVersion"/>. When someone committed since, the two
-    /// versions conflict and the one played longest stays (on a tie, this newer one). One statement, so two
-    /// processes committing at once cannot both win.
+    /// Commits a version made on top of <paramref name="baseVersion"/>, only while that is still the stored one (or
+    /// none is stored yet): one statement, so of two commits on the same version exactly one is taken. The other
+    /// answers not kept with the stored version, for its client to merge with and commit again.
     /// </summary>
     public async Task<(bool kept, SaveRow stored)> CommitSaveAsync(string playerId, string name, long baseVersion, long playedMs, string description, byte[] data, long nowMs)
     {
@@ -89,7 +90,7 @@ public sealed class Store(Database db)
             ON CONFLICT (player_id, name) DO UPDATE SET
                 version = saves.version + 1, played_ms = excluded.played_ms, description = excluded.description,
                 data = excluded.data, modified_ms = excluded.modified_ms
-            WHERE saves.version = @base OR excluded.played_ms >= saves.played_ms
+            WHERE saves.version = @base
             """,
             [("p", playerId), ("n", name), ("played", playedMs), ("d", description), ("data", data), ("now", nowMs), ("base", baseVersion)]);
         var stored = await sql.SingleAsync(
@@ -104,7 +105,7 @@ public sealed class Store(Database db)
     {
         await using var sql = await db.OpenAsync();
         var rows = await sql.QueryAsync("SELECT consent_id, status FROM consents WHERE token_hash = @t AND app_id = @a",
-            [("t", tokenHash), ("a", appId)], r => (r.GetString(0), Convert.ToInt32(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+            [("t", tokenHash), ("a", appId)], r => (r.GetString(r.GetOrdinal("consent_id")), Convert.ToInt32(r.GetValue(r.GetOrdinal("status")), System.Globalization.CultureInfo.InvariantCulture)));
         return rows.ToDictionary(x => x.Item1, x => x.Item2);
     }
 
@@ -139,12 +140,12 @@ public sealed class Store(Database db)
     public async Task<Dictionary<string, string>> RemoteSettingsAsync()
     {
         await using var sql = await db.OpenAsync();
-        var rows = await sql.QueryAsync("SELECT skey, svalue FROM remote_settings ORDER BY skey", null, r => (r.GetString(0), r.GetString(1)));
+        var rows = await sql.QueryAsync("SELECT skey, svalue FROM remote_settings ORDER BY skey", null, r => (r.GetString(r.GetOrdinal("skey")), r.GetString(r.GetOrdinal("svalue"))));
         return rows.ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
     }
 
-    /// <summary>Sets the given values; a null value removes its key.</summary>
-    public async Task SetRemoteSettingsAsync(IEnumerable<KeyValuePair<string, string?>> values, long nowMs)
+    /// <summary>Sets the given values; a null value removes its key. Each change is kept with who made it and when.</summary>
+    public async Task SetRemoteSettingsAsync(IEnumerable<KeyValuePair<string, string?>> values, long nowMs, string changedBy)
     {
         await using var sql = await db.OpenAsync();
         await using var tx = await sql.BeginAsync();
@@ -155,21 +156,35 @@ public sealed class Store(Database db)
                 await sql.ExecAsync(
                     "INSERT INTO remote_settings (skey, svalue, updated_ms) VALUES (@k, @v, @now) ON CONFLICT (skey) DO UPDATE SET svalue = excluded.svalue, updated_ms = excluded.updated_ms",
                     [("k", k), ("v", v), ("now", nowMs)]);
+            await sql.ExecAsync("INSERT INTO remote_setting_changes (skey, svalue, changed_ms, changed_by) VALUES (@k, @v, @now, @by)",
+                [("k", k), ("v", v), ("now", nowMs), ("by", changedBy)]);
         }
         await tx.CommitAsync();
     }
 
     // ---------- analytics ----------
 
-    public async Task AddEventsAsync(string playerId, IReadOnlyList<EventIn> events)
+    /// <summary>
+    /// Stores a batch of events; a batch whose <paramref name="batchId"/> this player sent before is not stored again
+    /// (its sender timed out after the server took it). Answers false for such a repeat.
+    /// </summary>
+    public async Task<bool> AddEventsAsync(string playerId, IReadOnlyList<EventIn> events, string? batchId = null, long nowMs = 0)
     {
         await using var sql = await db.OpenAsync();
         await using var tx = await sql.BeginAsync();
+        if (batchId != null && await sql.ExecAsync(
+                "INSERT INTO event_batches (player_id, batch_id, received_ms) VALUES (@p, @b, @now) ON CONFLICT (player_id, batch_id) DO NOTHING",
+                [("p", playerId), ("b", batchId), ("now", nowMs)]) == 0)
+            return false;
         foreach (var e in events)
             await sql.ExecAsync(
                 "INSERT INTO events (player_id, day, at_ms, source, call, name, params) VALUES (@p, @d, @t, @s, @c, @n, @j)",
                 [("p", playerId), ("d", Day(e.AtMs)), ("t", e.AtMs), ("s", e.Source), ("c", e.Call), ("n", e.Name), ("j", e.ParamsJson)]);
+        // The days these events fall on are rolled up again by the next housekeeping pass.
+        foreach (var day in events.Select(e => Day(e.AtMs)).Distinct())
+            await sql.ExecAsync("INSERT INTO rollup_pending (day) VALUES (@d) ON CONFLICT (day) DO NOTHING", [("d", day)]);
         await tx.CommitAsync();
+        return true;
     }
 
     public static string Day(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
@@ -180,9 +195,10 @@ public sealed class Store(Database db)
         var what = distinctPlayers ? "COUNT(DISTINCT player_id)" : "COUNT(*)";
         // Only the two fixed forms above are ever put in the text; the values are parameters.
         var text = eventName == null
-            ? $"SELECT day, {what} FROM events WHERE day >= @since AND source = 'analytics' GROUP BY day ORDER BY day"
-            : $"SELECT day, {what} FROM events WHERE day >= @since AND source = 'analytics' AND name = @n GROUP BY day ORDER BY day";
-        return await sql.QueryAsync(text, [("since", sinceDay), ("n", eventName)], r => (r.GetString(0), Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+            ? $"SELECT day, {what} AS value FROM events WHERE day >= @since AND source = 'analytics' GROUP BY day ORDER BY day"
+            : $"SELECT day, {what} AS value FROM events WHERE day >= @since AND source = 'analytics' AND name = @n GROUP BY day ORDER BY day";
+        return await sql.QueryAsync(text, [("since", sinceDay), ("n", eventName)],
+            r => (r.GetString(r.GetOrdinal("day")), Convert.ToInt64(r.GetValue(r.GetOrdinal("value")), System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>For each level start, the player and the level's parameters (JSON text).</summary>
@@ -190,7 +206,7 @@ public sealed class Store(Database db)
     {
         await using var sql = await db.OpenAsync();
         return await sql.QueryAsync("SELECT player_id, params FROM events WHERE name = @n AND day >= @since AND source = 'analytics'",
-            [("n", eventName), ("since", sinceDay)], r => (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)));
+            [("n", eventName), ("since", sinceDay)], r => (r.GetString(r.GetOrdinal("player_id")), r.IsDBNull(r.GetOrdinal("params")) ? null : r.GetString(r.GetOrdinal("params"))));
     }
 
     public async Task<long> CountEventsAsync(string playerId)
@@ -212,7 +228,7 @@ public sealed class Store(Database db)
     {
         await using var sql = await db.OpenAsync();
         var rows = await sql.QueryAsync("SELECT content_type, data FROM images WHERE id = @id AND expires_ms > @now",
-            [("id", id), ("now", nowMs)], r => (r.GetString(0), (byte[])r.GetValue(1)));
+            [("id", id), ("now", nowMs)], r => (r.GetString(r.GetOrdinal("content_type")), (byte[])r.GetValue(r.GetOrdinal("data"))));
         return rows.Count > 0 ? rows[0] : null;
     }
 
@@ -229,9 +245,11 @@ public sealed class Store(Database db)
         await using var sql = await db.OpenAsync();
         return await sql.QueryAsync(
             """
-            SELECT r.id, r.player_id, COALESCE(p.name, ''), r.created_ms, r.message, r.logs, r.image_id
+            SELECT r.id, r.player_id, COALESCE(p.name, '') AS player_name, r.created_ms, r.message, r.logs, r.image_id
             FROM reports r LEFT JOIN players p ON p.id = r.player_id ORDER BY r.id DESC LIMIT @n
             """,
-            [("n", count)], r => new ReportRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)));
+            [("n", count)], r => new ReportRow(r.GetInt64(r.GetOrdinal("id")), r.GetString(r.GetOrdinal("player_id")), r.GetString(r.GetOrdinal("player_name")),
+                r.GetInt64(r.GetOrdinal("created_ms")), r.GetString(r.GetOrdinal("message")), r.GetString(r.GetOrdinal("logs")),
+                r.IsDBNull(r.GetOrdinal("image_id")) ? null : r.GetString(r.GetOrdinal("image_id"))));
     }
 }

@@ -53,5 +53,7 @@ public static class Backup
         cmd.CommandText = "VACUUM INTO @target";
         cmd.Parameters.AddWithValue("@target", target);
         await cmd.ExecuteNonQueryAsync();
+        // The copy holds what the database does (token hashes, saves): its owner's alone, as the data folder's files.
+        DataFiles.PrivateFile(target);
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using OpenTelemetry.Metrics;
 using Quorrin.Server.Data;
@@ -28,19 +27,6 @@ public sealed class ServerMetrics : IDisposable
     /// <summary>The verifier sets the queue's length as it changes.</summary>
     public void SetVerificationQueue(int length) => Volatile.Write(ref verifying, length);
 
-    /// <summary>Counts one replay in the queue until the answer is disposed.</summary>
-    public IDisposable Verifying()
-    {
-        Interlocked.Increment(ref verifying);
-        return new Done(() => Interlocked.Decrement(ref verifying));
-    }
-
-    private sealed class Done(Action done) : IDisposable
-    {
-        private int once;
-        public void Dispose() { if (Interlocked.Exchange(ref once, 1) == 0) done(); }
-    }
-
     public void Dispose() => meter.Dispose();
 
     public static void AddTo(WebApplicationBuilder builder)
@@ -51,18 +37,17 @@ public sealed class ServerMetrics : IDisposable
             .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
     }
 
-    /// <summary>The page is for the operator's scraper: callers on this machine, or with the admin key.</summary>
+    /// <summary>The page is for the operator's scraper: callers on this machine, or with the admin key (X-Admin-Key).</summary>
     public static void Map(WebApplication app)
     {
         // The gauges read the database's figures from the first scrape on.
         app.Services.GetRequiredService<ServerMetrics>();
         app.UseWhen(http => http.Request.Path == Path, b => b.Use(async (http, next) =>
         {
-            var s = http.RequestServices.GetRequiredService<ServerSettings>();
-            var bearer = Input.Bearer(http);
             var local = http.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip);
-            if (local || Secrets.KeyEquals(bearer, s.AdminKey) || Secrets.KeyEquals(http.Request.Headers[Admin.Header].ToString(), s.AdminKey)) await next(http);
-            else await ServerHost.Error(http, StatusCodes.Status401Unauthorized, "the metrics are for this machine or the admin key");
+            // Anyone else goes through the admin check, wrong keys counted against the address as everywhere.
+            if (!local) await Admin.RequireAsync(http);
+            await next(http);
         }));
         app.MapPrometheusScrapingEndpoint(Path);
     }

@@ -5,6 +5,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests.Ads;
 
+[Collection(ProcessWide.Name)]
 public class AdvertizerTests
 {
     private const string InterId = "a1b2c3d4e5f60718";
@@ -42,6 +43,7 @@ public class AdvertizerTests
     public void No_interstitial_before_the_minimum_number_of_games(int games, bool asked)
     {
         using var f = new PolicyFixture();
+        f.WithoutPacing();
         var advertizer = f.Initialized();
         f.PlayGames(games);
         f.World.Engine.Simulate(1.1f);
@@ -65,7 +67,8 @@ public class AdvertizerTests
     public void The_minimum_comes_from_remote_configuration()
     {
         using var f = new PolicyFixture();
-        RemoteConfigManager.Instance.AddSource(new FixedSource(new Dictionary<string, string> { ["AdMinGames"] = "0" }));
+        f.WithoutPacing();
+        RemoteConfigManager.Instance.AddSource(new FixedRemoteSource(new Dictionary<string, string> { ["AdMinGames"] = "0" }));
         var advertizer = f.Initialized();
         var results = new List<bool>();
         advertizer.DisplayInterstitial(results.Add);
@@ -119,6 +122,7 @@ public class AdvertizerTests
     public void Displays_before_start_up_answer_false_and_a_missing_callback_is_fine()
     {
         using var f = new PolicyFixture();
+        f.WithoutPacing();
         var advertizer = Advertizer.Create();
         f.PlayGames(2);
         var results = new List<bool>();
@@ -193,15 +197,5 @@ public class AdvertizerTests
         f.World.Engine.Simulate(2.1f);
         Assert.True(local.ShownAd!.Close());
         Assert.Equal(new[] { true }, results);
-    }
-
-    private sealed class FixedSource(Dictionary<string, string> values) : IRemoteConfigSource
-    {
-        public event OnRemoteConfigFetched? OnFetched;
-        public bool IsMandatory => false;
-        public bool AutoFetching => false;
-        public float FetchInterval => 0;
-        public void Fetch() => OnFetched?.Invoke(this, true, false);
-        public IReadOnlyDictionary<string, string>? GetValues() => values;
     }
 }

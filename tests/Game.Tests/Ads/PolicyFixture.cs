@@ -47,6 +47,14 @@ internal sealed class PolicyFixture : IDisposable
         return advertizer;
     }
 
+    /// <summary>Turns the pacing rules off (first play, first session, after a rewarded video), leaving the rest.</summary>
+    public void WithoutPacing() => RemoteConfigManager.Instance.AddSource(new FixedRemoteSource(new Dictionary<string, string>
+    {
+        [RemoteConfigKeys.AdFreeFirstPlay] = "false",
+        [RemoteConfigKeys.AdFreeLevelsFirstSession] = "0",
+        [RemoteConfigKeys.AdFreeAfterRewardedSeconds] = "0",
+    }));
+
     public void PlayGames(int count)
     {
         for (var i = 0; i < count; i++)

@@ -38,7 +38,7 @@ internal sealed class AppWorld : IDisposable
         OnlineServices.UseConfigured();
         Application.Host = Host;
         var sdk = new ScriptedRemoteConfigSdk(remote ?? new Dictionary<string, string>());
-        LoadingScreenView.RemoteConfigSourceFactory = () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000, sdk);
+        LoadingScreenView.RemoteConfigSourceFactory = () => LoadingScreenView.GameRemoteConfigSource(sdk);
         TrackerManager.AddTracker(Tracker);
         // The ad network of the desktop: every load fills, nothing is drawn, the player closes what is shown.
         Ads = new LocalAdMediationSdk { FillRate = 1f, Random = new Random(7), Presenter = null, RewardedDuration = 3f, InterstitialCloseDelay = 1f };
@@ -65,7 +65,7 @@ internal sealed class AppWorld : IDisposable
         BaseScreenView.CurrentScreenView = null;
         OptionsManager.ToggleTrack(true, SoundTrack.Effects);
         OptionsManager.ToggleTrack(true, SoundTrack.Music);
-        LoadingScreenView.RemoteConfigSourceFactory = () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000);
+        LoadingScreenView.RemoteConfigSourceFactory = () => LoadingScreenView.GameRemoteConfigSource();
     }
 
     public NavigationManager Nav => NavigationManager.Instance!;

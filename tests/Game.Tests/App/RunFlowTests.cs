@@ -1,5 +1,6 @@
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class RunFlowTests
 {
     private static GameScreenView WaitForRun(AppWorld app, string screen)
@@ -69,7 +70,7 @@ public class RunFlowTests
             Log.MessageLogged -= CountExits;
             Assert.Equal(1, exits);
             Assert.Equal(levels[1].Name, next.currentLevelName);
-            Assert.True(app.AdsClosed >= 1, "the third run should come after an interstitial");
+            Assert.True(app.AdsClosed == 0, "a new player's first session shows no interstitial in its first levels");
             replay = next;
         }
 

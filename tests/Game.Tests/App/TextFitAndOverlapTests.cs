@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class TextFitAndOverlapTests
 {
     /// <summary>
@@ -30,6 +31,21 @@ public class TextFitAndOverlapTests
                 foreach (var cap in root.GetComponentsInChildren<RectTransform>(true).Where(r => r.GameObject.Name == "KeyCap"))
                 {
                     var button = cap.Transform.Parent!;
+                    // A round button's glyph keeps clear of its cap.
+                    if (button.Find("Glyph")?.GameObject.GetComponent<Text>() is { } glyph && glyph.Layout.Glyphs.Count > 0)
+                    {
+                        var g = glyph.Layout.Glyphs;
+                        var r = glyph.RectTransform.ScreenRect;
+                        var (left, right) = (r.X + g.Min(x => x.X), r.X + g.Max(x => x.X + x.Advance));
+                        var c = cap.ScreenRect;
+                        // The ink of a glyph: its advance across, about 0.7 of the font size high about the middle.
+                        var half = 0.35f * glyph.FontSize * r.Height / Math.Max(1f, button.GameObject.Rt().SizeDelta.Y);
+                        var middleY = r.Y + r.Height / 2f;
+                        var overlapX = MathF.Min(right, c.XMax) - MathF.Max(left, c.X);
+                        var overlapY = MathF.Min(middleY + half, c.YMax) - MathF.Max(middleY - half, c.Y);
+                        if (overlapX > 1f && overlapY > 1f)
+                            faults.Add($"{language.LanguageCode} {name}/{button.GameObject.Name} \"{glyph.DisplayedText}\" is covered by its cap");
+                    }
                     if (button.Find("Label")?.GameObject.GetComponent<Text>() is not { } label) continue;
                     var layout = label.Layout;
                     if (layout.Glyphs.Count == 0) continue;
@@ -84,5 +100,113 @@ public class TextFitAndOverlapTests
             Assert.False(overlap, $"the ghost distance {gap} overlaps {name} {other}");
         }
         GameObject.Destroy(root);
+    }
+
+    /// <summary>Every text of every screen and popup, built in each language at a 1280 x 720 window.</summary>
+    private static IEnumerable<(string where, Text text)> EveryText(AppWorld app, Action<string> perLanguage)
+    {
+        app.W.Input.ScreenWidth = 1280;
+        app.W.Input.ScreenHeight = 720;
+        app.W.Step();
+        var loc = LocalizationManager.Instance;
+        foreach (var language in loc.GetLanguages())
+        {
+            loc.SetCurrentLanguage(language.LanguageId);
+            perLanguage(language.LanguageCode);
+            var set = AppScreens.Build();
+            var builders = set.Screens.Select(s => (s.Name, s.TemplateBuilder)).Concat(set.Popups.Select(p => (p.Name, p.TemplateBuilder)));
+            foreach (var (name, build) in builders)
+            {
+                if (build == null) continue;
+                var root = build();
+                // A tip is measured as it shows.
+                foreach (var tip in root.GetComponentsInChildren<Tooltip>(true)) tip.Transform.LocalScale = System.Numerics.Vector3.One;
+                var i = 0;
+                foreach (var text in root.GetComponentsInChildren<Text>(true))
+                    if (text.DisplayedText.Trim().Length > 0) yield return ($"{language.LanguageCode} {name}/{text.Transform.Parent?.GameObject.Name}/{text.GameObject.Name} #{i++}", text);
+                GameObject.Destroy(root);
+            }
+        }
+    }
+
+    [Fact]
+    public void No_text_is_drawn_under_12_pixels_at_1280_by_720()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var faults = EveryText(app, _ => { }).Where(t => t.text.Layout.PixelSize < 12)
+            .Select(t => $"{t.where} \"{t.text.DisplayedText}\" at {t.text.Layout.PixelSize} px").ToList();
+        Assert.True(faults.Count == 0, faults.Count + " texts under 12 px:\n" + string.Join("\n", faults.Take(60)));
+    }
+
+    /// <summary>
+    /// At the biggest text size every text that fits its box at the designed size still fits it, in every language;
+    /// none is smaller than at the designed size, and the ones with room to grow do grow.
+    /// </summary>
+    [Fact]
+    public void Every_screen_lays_out_at_twice_the_text_size_in_every_language()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var designed = new Dictionary<string, int>();
+        var fitted = new HashSet<string>();
+        var covered = new HashSet<string>();
+        static bool Fits(Text t) => t.Layout.Width <= t.RectTransform.ScreenRect.Width + 1 && t.Layout.Height <= t.RectTransform.ScreenRect.Height + 1;
+        try
+        {
+            foreach (var (where, text) in EveryText(app, _ => { }))
+            {
+                designed[where] = text.Layout.PixelSize;
+                if (Fits(text)) fitted.Add(where);
+                foreach (var control in ControlsUnder(text)) covered.Add(where + " under " + control);
+            }
+            AccessibilityOptions.TextSize = 200;
+            var faults = new List<string>();
+            var grown = 0;
+            foreach (var (where, text) in EveryText(app, _ => { }))
+            {
+                var layout = text.Layout;
+                var rect = text.RectTransform.ScreenRect;
+                if (designed.TryGetValue(where, out var before) && layout.PixelSize < before)
+                    faults.Add($"{where} \"{text.DisplayedText}\" shrank from {before} to {layout.PixelSize} px");
+                if (designed.TryGetValue(where, out before) && layout.PixelSize >= before * 3 / 2) grown++;
+                foreach (var control in ControlsUnder(text))
+                    if (!covered.Contains(where + " under " + control)) faults.Add($"{where} \"{text.DisplayedText}\" runs under {control}");
+                if (fitted.Contains(where) && !Fits(text))
+                    faults.Add($"{where} \"{text.DisplayedText}\" needs {layout.Width:0} x {layout.Height:0} in {rect.Width:0} x {rect.Height:0}");
+            }
+            Assert.True(faults.Count == 0, faults.Count + " faults:\n" + string.Join("\n", faults.Take(60)));
+            Assert.True(grown > designed.Count / 3, $"only {grown} of {designed.Count} texts grew by half or more");
+        }
+        finally { AccessibilityOptions.TextSize = 100; }
+    }
+
+    /// <summary>
+    /// The controls (buttons, switches) beside the text, in the group that holds it, that a drawn letter of it lies
+    /// on. A shadow follows its text and is not looked at.
+    /// </summary>
+    private static IEnumerable<string> ControlsUnder(Text text)
+    {
+        var layout = text.Layout;
+        if (layout.Glyphs.Count == 0 || text.GetComponent<TextShadow>() != null || text.Transform.Parent is not { } group) yield break;
+        var rect = text.RectTransform.ScreenRect;
+        foreach (var control in group.GameObject.GetComponentsInChildren<Selectable>(false))
+        {
+            var own = false;
+            for (var t = text.Transform; t != null && !own; t = t.Parent) own = t == control.Transform;
+            if (own) continue;
+            var c = control.RectTransform.ScreenRect;
+            foreach (var g in layout.Glyphs)
+            {
+                if (g.Codepoint is ' ' or '\t' or '\n') continue;
+                var (x0, x1) = (rect.X + g.X, rect.X + g.X + g.Advance);
+                var (y1, y0) = (rect.YMax - g.Y, rect.YMax - g.Y - layout.LineHeight * 0.8f);
+                if (MathF.Min(x1, c.XMax) - MathF.Max(x0, c.X) > 2 && MathF.Min(y1, c.YMax) - MathF.Max(y0, c.Y) > 2)
+                {
+                    yield return control.GameObject.Name;
+                    break;
+                }
+            }
+        }
     }
 }

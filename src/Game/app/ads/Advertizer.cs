@@ -6,11 +6,15 @@ namespace Quorrin;
 
 /// <summary>
 /// The game's use of the ads: at start-up the mediation adapter, its two units and the two placements; then the
-/// game's rules: no interstitial before "AdMinGames" runs, and the "debug_disable_ads" switch for developers.
+/// game's rules: no interstitial before "AdMinGames" runs, none at a session's first play, none in a player's first
+/// session before its first levels are finished, none for a while after a rewarded video (each a remote value), and
+/// the "debug_disable_ads" switch for developers.
 /// </summary>
 public sealed class Advertizer : Behaviour
 {
     public const string DisableAdsPreference = "debug_disable_ads";
+    /// <summary>How many sessions this device has started: the first one is gentler with ads.</summary>
+    public const string SessionsPreference = "ad_sessions";
     public const string MinGamesKey = RemoteConfigKeys.AdMinGames;
     public const int DefaultMinGames = RemoteConfigKeys.DefaultAdMinGames;
     public const string InterstitialUnitName = "interstitial_android";
@@ -28,6 +32,9 @@ public sealed class Advertizer : Behaviour
     public AdPlacementHandler? rewardedHandler;
     private bool isInitialized;
     private MaxNetworkAdapter? maxAdapter;
+    private bool firstSession;
+    private int interstitialRequests;
+    private double? rewardedWatchedAt;
 
     public bool IsInitialized => isInitialized;
     public MaxNetworkAdapter? MaxAdapter => maxAdapter;
@@ -71,7 +78,17 @@ public sealed class Advertizer : Behaviour
     public void Initialize()
     {
         if (isInitialized) return;
+        var sessions = Preferences.GetInt(SessionsPreference, 0);
+        firstSession = sessions == 0;
+        Preferences.SetInt(SessionsPreference, sessions + 1);
+        Preferences.Save();
         AdManager.DebugLogEnabled = AppSettings.Debug;
+        // The house ads speak the player's language; a key the game has no text for keeps their English.
+        HouseAdText.Translate = (key, values) =>
+        {
+            var text = Talvoro.Localization.LocalizationManager.Instance.Localize(key, (string?)null, values);
+            return text == key ? null : text;
+        };
         var manager = AdManager.Instance;
         manager.SetCustomData(Talvoro.Ads.UserData.USER_ID, UserManager.Instance.UserID);
         manager.SetCustomData("iosAppId", "");
@@ -116,23 +133,47 @@ public sealed class Advertizer : Behaviour
             Answer(callback, true);
             return;
         }
+        interstitialRequests++;
         var games = UserManager.Instance.GetTotalNbAttempts();
         var minimum = RemoteConfigKeys.GetAdMinGames();
-        if (games >= minimum)
+        if (games < minimum)
         {
-            if (interstitialHandler != null) interstitialHandler.Display(callback);
-            else Answer(callback, false);
+            Log.Info("Advertizer - DisplayInterstitial() disabled : nbGames ({0}) < AdMinGames ({1})", games, minimum);
+            Answer(callback, true);
             return;
         }
-        Log.Info("Advertizer - DisplayInterstitial() disabled : nbGames ({0}) < AdMinGames ({1})", games, minimum);
-        Answer(callback, true);
+        if (PacingReason() is { } reason)
+        {
+            Log.Info("Advertizer - DisplayInterstitial() skipped : {0}", reason);
+            Answer(callback, true);
+            return;
+        }
+        if (interstitialHandler != null) interstitialHandler.Display(callback);
+        else Answer(callback, false);
+    }
+
+    /// <summary>Why the pacing rules keep this interstitial away, or null when it may be shown.</summary>
+    private string? PacingReason()
+    {
+        if (interstitialRequests == 1 && RemoteConfigKeys.GetAdFreeFirstPlay()) return "the session's first play";
+        var freeLevels = RemoteConfigKeys.GetAdFreeLevelsFirstSession();
+        var finished = UserManager.Instance.GetBestCompletedLevel() + 1;
+        if (firstSession && finished < freeLevels) return $"first session, {finished} of the first {freeLevels} levels finished";
+        var quiet = RemoteConfigKeys.GetAdFreeAfterRewardedSeconds();
+        if (rewardedWatchedAt is { } at && Time.RealTimeAsDouble - at < quiet) return $"a rewarded video {Time.RealTimeAsDouble - at:0}s ago (< {quiet:0}s)";
+        return null;
     }
 
     /// <summary>The rewarded video; true only when it was watched until its reward and closed.</summary>
     public void DisplayRewarded(Action<bool>? callback = null)
     {
-        if (rewardedHandler != null) rewardedHandler.Display(callback);
-        else Answer(callback, false);
+        if (rewardedHandler == null) { Answer(callback, false); return; }
+        rewardedHandler.Display(watched =>
+        {
+            // A player who has just sat through a video is left alone for a while.
+            if (watched) rewardedWatchedAt = Time.RealTimeAsDouble;
+            callback?.Invoke(watched);
+        });
     }
 
     public bool IsInterstitialFetched() => interstitialHandler?.IsFetched() ?? false;

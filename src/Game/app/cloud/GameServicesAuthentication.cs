@@ -92,6 +92,20 @@ public sealed class GameServicesAuthentication : IAuthentication
     /// </summary>
     public static byte[] ToBytes(UserData data) => Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(data));
 
+    /// <summary>
+    /// Two copies of the saved progress made one by the progress's own merge (best scores, each device's counts):
+    /// what either machine won is in the result. A copy that is not progress gives way to the other.
+    /// </summary>
+    public static byte[] MergeSaved(byte[] server, byte[] local)
+    {
+        var theirs = server.Length == 0 ? null : UserData.Parse(Encoding.UTF8.GetString(server), "the server's copy");
+        var mine = local.Length == 0 ? null : UserData.Parse(Encoding.UTF8.GetString(local), "this machine's copy");
+        if (theirs == null) return local;
+        if (mine == null) return server;
+        mine.Merge(theirs);
+        return ToBytes(mine);
+    }
+
     public void LoadData(Action<UserData?> callback)
     {
         if (!isAuthenticated)

@@ -18,9 +18,19 @@ public class LoadingScreenView : BaseScreenView
     public Image? progressBar;
     internal LoadingQueue? loadingQueue;
 
+    /// <summary>
+    /// A running game fetches the remote settings again this often, so a change reaches it within this time. The
+    /// fetched copy expires a little sooner, so each scheduled fetch asks the server rather than the copy.
+    /// </summary>
+    public const int RemoteConfigFetchIntervalSeconds = 900, RemoteConfigCacheSeconds = 840;
+
+    /// <summary>The game's remote configuration source: not mandatory, a 5 s fetch time-out, fetched again on the interval.</summary>
+    public static FirebaseRemoteConfigSource GameRemoteConfigSource(IRemoteConfigSdk? sdk = null) => sdk == null
+        ? new FirebaseRemoteConfigSource(false, 5, RemoteConfigCacheSeconds, true, RemoteConfigFetchIntervalSeconds)
+        : new FirebaseRemoteConfigSource(false, 5, RemoteConfigCacheSeconds, true, RemoteConfigFetchIntervalSeconds, sdk);
+
     /// <summary>The remote configuration source of the start-up; tests put one over a scripted SDK.</summary>
-    public static Func<IRemoteConfigSource> RemoteConfigSourceFactory { get; set; } =
-        () => new FirebaseRemoteConfigSource(false, 5, 900, false, 1000);
+    public static Func<IRemoteConfigSource> RemoteConfigSourceFactory { get; set; } = () => GameRemoteConfigSource();
 
     public LoadingQueue? Queue => loadingQueue;
     public float DisplayedProgress { get; private set; }

@@ -73,7 +73,7 @@ public static class AccessibilityScreen
 
     private static Toggle Switch(Transform card, string name, string labelKey, ref float y, Component view, string method)
     {
-        var row = Row(card, labelKey, ref y, 240);
+        var row = Row(card, labelKey, ref y, 320);
         var toggle = UiKit.Switch(row.Transform, name, new Vector2(-100, 0), new Vector2(1, 0.5f));
         ClickBinding.Bind(toggle.GameObject, view, method);
         return toggle;

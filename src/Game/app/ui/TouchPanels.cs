@@ -22,6 +22,7 @@ public static class TouchPanels
         var go = UiKit.Node(name, root);
         go.Rt().Stretch();
         var panel = go.AddComponent<GameTouchPanel>();
+        go.AddComponent<TouchPanelGate>();
         (panel.leftFeedback, panel.leftHint) = Pad(go.Transform, "Left", "\u25C0", UiKit.Teal, leftAnchor, leftPos, panel, nameof(GameTouchPanel.OnTouchLeft));
         (panel.rightFeedback, panel.rightHint) = Pad(go.Transform, "Right", "\u25B6", UiKit.Teal, rightAnchor, rightPos, panel, nameof(GameTouchPanel.OnTouchRight));
         (panel.jumpFeedback, panel.jumpHint) = Pad(go.Transform, "Jump", "\u25B2", UiKit.Orange, jumpAnchor, jumpPos, panel, nameof(GameTouchPanel.OnTouchJump));
