@@ -152,7 +152,7 @@ public sealed class UserManager
         if (record != null)
         {
             // A copy that cannot be taken in leaves the local progress as it was; the caller always hears back.
-            var before = JsonSerializer.Serialize(userData);
+            var before = JsonSerializer.Serialize(userData, ProgressJson.Default.UserData);
             try
             {
                 SetCloudData(record);
@@ -198,7 +198,7 @@ public sealed class UserManager
     public void SaveInCache()
     {
         string json;
-        try { json = JsonSerializer.Serialize(userData); }
+        try { json = JsonSerializer.Serialize(userData, ProgressJson.Default.UserData); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or JsonException)
         {
             // The stored copy stays as it was rather than the run's end failing.
