@@ -18,6 +18,9 @@ dir="$work/$name"
 mkdir -p "$out"
 
 echo "package-server: $name"
+# The game's archives are published from the same projects with other settings: their intermediate files for this
+# platform must not leak into the server's build (as build/package.sh does for each of its own).
+find src -type d \( -path "*/obj/Release/net10.0/$rid" -o -path "*/bin/Release/net10.0/$rid" \) -prune -exec rm -rf {} +
 dotnet publish src/Server -c Release -r "$rid" --self-contained -o "$dir" -nologo -v q \
     -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false </dev/null >"$work/publish.log" 2>&1 \
   || { cat "$work/publish.log" >&2; echo "package-server: publish for $rid failed" >&2; exit 1; }

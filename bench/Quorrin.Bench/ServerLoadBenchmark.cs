@@ -77,7 +77,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
             }
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(60) };
             foreach (var url in urls) await WaitUp(http, url);
-            if (boardSize > 0) await SeedAndMeasureRanks(http, urls[0], db, dataDir, pgConnection, boardSize);
+            if (boardSize > 0) await SeedAndMeasureRanks(http, urls[0], db, dataDir, pgConnection, redis, redisPrefix, boardSize);
 
             var latencies = Endpoints.ToDictionary(e => e, _ => new ConcurrentBag<double>());
             var errors = Endpoints.ToDictionary(e => e, _ => 0);
@@ -182,7 +182,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
                 checkedWrites++;
                 if (save == null || save.Version != c.SaveVersion || Convert.ToBase64String(save.Data) != c.SaveData) bad++;
             }
-            var posts = await boards.ScorePostCountAsync(SeasonKey, c.PlayerId);
+            var posts = await boards.ScorePostCountAsync(Board, c.PlayerId);
             checkedWrites += c.ScoresAccepted;
             if (posts != c.ScoresAccepted) bad++;
             if (c.BestScore >= 0)
@@ -226,7 +226,7 @@ public sealed class ServerLoadBenchmark : IBenchmark
     /// range) in one statement each, then posts as the lowest player again and again: the post's latency is what a
     /// rank costs at the bottom of the board. The rank read alone is timed in this process on the same database.
     /// </summary>
-    private static async Task SeedAndMeasureRanks(HttpClient http, string url, string db, string dataDir, string? pg, int size)
+    private static async Task SeedAndMeasureRanks(HttpClient http, string url, string db, string dataDir, string? pg, string? redis, string redisPrefix, int size)
     {
         var seeding = TimeSpan.FromMinutes(10);
         var database = pg != null ? Quorrin.Server.Data.Database.Postgres(pg, seeding) : Quorrin.Server.Data.Database.Sqlite(dataDir, seeding);
@@ -273,18 +273,23 @@ public sealed class ServerLoadBenchmark : IBenchmark
             if (i >= 20) posts.Add(sw.Elapsed.TotalMilliseconds);   // the first ones warm the statements up
             rank = o.GetProperty("rank").ValueKind == JsonValueKind.Number ? o.GetProperty("rank").GetInt64() : -1;
         }
+        // The rank read alone, where the server reads it: the database's counts, or Redis.
+        var ranks = redis == null ? null : new Quorrin.Server.Boards.RedisRanks(
+            new Quorrin.Server.Boards.BoardSettings { UseRedis = true, RedisConfiguration = redis, RedisPrefix = redisPrefix },
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        await using var reader = new Quorrin.Server.Boards.BoardStore(database, ranks);
         var reads = new List<double>();
         for (var i = 0; i < 400; i++)
         {
             var sw = Stopwatch.StartNew();
-            var mine = await boards.AroundAsync(SeasonKey, playerId, 0);
+            var mine = await reader.AroundAsync(SeasonKey, playerId, 0);
             if (i >= 20) reads.Add(sw.Elapsed.TotalMilliseconds);
             if (mine?.me.Rank != size + 1) throw new InvalidOperationException("the lowest player's rank read " + mine?.me.Rank + ", not " + (size + 1));
         }
         await boards.DisposeAsync();
         await database.DisposeAsync();
         static string P(List<double> v, double q) { var s = v.Order().ToArray(); return s[Math.Min(s.Length - 1, (int)(q * s.Length))].ToString("0.00", CultureInfo.InvariantCulture); }
-        Console.WriteLine($"{db}: lowest player's post (rank {rank:N0}): p50 {P(posts, 0.5)} ms, p99 {P(posts, 0.99)} ms; its rank read in SQL alone: p50 {P(reads, 0.5)} ms, p99 {P(reads, 0.99)} ms");
+        Console.WriteLine($"{db}: lowest player's post (rank {rank:N0}): p50 {P(posts, 0.5)} ms, p99 {P(posts, 0.99)} ms; its rank read alone ({(redis == null ? "database" : "Redis")}): p50 {P(reads, 0.5)} ms, p99 {P(reads, 0.99)} ms");
     }
 
     private static async Task ForgetRedis(string configuration, string prefix)

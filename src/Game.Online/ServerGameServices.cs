@@ -285,12 +285,15 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
                 WriteMirror(name, m with { Data = merged, PlayedMs = Math.Max(played, m.PlayedMs), BaseVersion = version, Version = version });
                 continue;
             }
-            if (!reply.Ok || reply.Json is not { } o)
+            if (reply.Refused)
             {
+                // The copy stays here (and in the game's own store); the server will not take this one.
                 Log.Warning("ServerGameServices - the server refused the saved game " + name + ": " + reply.Error);
                 WriteMirror(name, m with { Pending = false });
                 return true;
             }
+            // An answer that is not the server's: the commit waits for the next round.
+            if (!reply.Taken || reply.Json is not { } o) return false;
             WriteMirror(name, m with { Pending = false, Version = o["version"]?.GetValue<long>() ?? m.Version });
             return true;
         }
@@ -331,9 +334,10 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         _ = Task.Run(async () =>
         {
             var reply = await PostScoreAsync(leaderboardId, score, day, replay).ConfigureAwait(false);
-            if (reply.Unreachable || reply.Status is 429 or >= 500)
+            if (reply.Refused) SetScoreAside(leaderboardId, score, day, replay, reply.Error);
+            if (!reply.Taken && !reply.Refused)
             {
-                // Kept for later: the score still counts once the server is back.
+                // Kept for later: the score still counts once the server is back (or answers as itself again).
                 var error = JsonLinesFile.Append(ScoresPath, "score", leaderboardId, w =>
                 {
                     w.WriteNumber("score", score);
@@ -343,8 +347,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
                 answers.Post(() => callback(error == null));
                 return;
             }
-            if (!reply.Ok) Log.Warning("ServerGameServices - ReportScore() refused: " + reply.Error);
-            answers.Post(() => callback(reply.Ok));
+            answers.Post(() => callback(reply.Taken));
         });
     }
 
@@ -367,7 +370,13 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
             catch (System.Text.Json.JsonException) { o = null; }
             if (o?["name"]?.GetValue<string>() is not { } board || o["score"] is not JsonValue sv || !SafeName(board)) continue;
             var reply = await PostScoreAsync(board, sv.GetValue<long>(), o["seedDay"]?.GetValue<int>() ?? 0, o["replay"]?.GetValue<string>()).ConfigureAwait(false);
-            if (reply.Unreachable || reply.Status is 401 or 429 or >= 500)
+            if (reply.Refused)
+            {
+                Log.Warning("ServerGameServices - a waiting score was refused, kept aside: " + reply.Error);
+                AppendAside(lines[i]);
+                continue;
+            }
+            if (!reply.Taken)
             {
                 AtomicFile.WriteAllText(sending, string.Join('\n', lines.Skip(i)) + "\n");
                 return false;
@@ -375,6 +384,31 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         }
         File.Delete(sending);
         return true;
+    }
+
+    private static string ScoresAsidePath => ScoresPath + ".refused";
+
+    /// <summary>A score the server refused (its run does not make it, say) is kept aside, alone, never sent again by itself.</summary>
+    private static void SetScoreAside(string board, long score, int day, string? replay, string? why)
+    {
+        Log.Warning("ServerGameServices - ReportScore() refused, kept aside: " + why);
+        var error = JsonLinesFile.Append(ScoresAsidePath, "score", board, w =>
+        {
+            w.WriteNumber("score", score);
+            w.WriteNumber("seedDay", day);
+            if (replay != null) w.WriteString("replay", replay);
+        });
+        if (error != null) Log.Warning("ServerGameServices - the refused score cannot be kept: " + error);
+    }
+
+    private static void AppendAside(string line)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ScoresAsidePath)!);
+            File.AppendAllText(ScoresAsidePath, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("ServerGameServices - the refused score cannot be kept: " + e.Message); }
     }
 
     public void LoadTopScores(string leaderboardId, int count, Action<IReadOnlyList<LeaderboardEntry>> callback)

@@ -143,6 +143,7 @@ public class GameManager : Behaviour
         startTime = Time.GameTime;
         if (Player != null && PlayingReplay == null && Recording == null)
         {
+            Player.ForgivingInput = Assists.ForgivingInput;
             Recording = new RunRecording(this, Player, StepsPerSecond);
             Ghost = RunPresentation.Current.GhostToRace(Recording.Replay.Level, Recording.Replay.Seed) is { } best ? GhostRunner.Spawn(Player, best, Recording.Replay.Level) : null;
         }
@@ -173,8 +174,19 @@ public class GameManager : Behaviour
     public void Play(Replay replay)
     {
         PlayingReplay = replay;
-        if (Player != null) Player.Script = replay.CommandAt;
+        Assists = replay.Assists;
+        if (Player != null)
+        {
+            Player.Script = replay.CommandAt;
+            Player.ForgivingInput = replay.Assists.ForgivingInput;
+        }
     }
+
+    /// <summary>
+    /// The help this run is played with, set before it starts (a replay brings its own). Game speed changes only how
+    /// fast the steps go by; forgiving input changes what a step does, so the recording keeps both.
+    /// </summary>
+    public RunAssists Assists { get; set; } = RunAssists.None;
 
     /// <summary>The replay being played revives the runner after this step: the end just reached is not its last.</summary>
     public bool ReplayRevivesLater =>

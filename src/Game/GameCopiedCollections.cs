@@ -15,5 +15,10 @@ internal static class GameCopiedCollections
         CopiedCollections.List<LevelIssue>();
         CopiedCollections.List<LevelItemView>();
         CopiedCollections.List<(string, int, float)>();
+        CopiedCollections.Set<ExplosiveCube>();
+        CopiedCollections.List<Talvoro.Platform.Ui.Button>();
+        CopiedCollections.List<Talvoro.Platform.Ui.Image>();
+        CopiedCollections.List<Talvoro.Platform.Ui.Text>();
+        CopiedCollections.List<Talvoro.Platform.Ui.Text[]>();
     }
 }

@@ -76,7 +76,7 @@ public static class ServerHost
         {
             var b = sp.GetRequiredService<BoardSettings>();
             var redis = b.UseRedis ? new RedisRanks(b, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorrin.Server")) : null;
-            return new BoardStore(sp.GetRequiredService<Database>(), redis);
+            return new BoardStore(sp.GetRequiredService<Database>(), redis, sp.GetRequiredService<TimeProvider>());
         });
         builder.Services.AddSingleton<RateLimiter>();
         builder.Services.AddSingleton(sp =>
@@ -151,6 +151,7 @@ public static class ServerHost
         Leaderboards.Map(app);
         Consents.Map(app);
         RemoteSettings.Map(app);
+        RemoteSettingChanges.Map(app);
         Analytics.Map(app);
         Reports.Map(app);
         Dashboard.Map(app);

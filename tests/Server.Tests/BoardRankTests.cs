@@ -171,6 +171,13 @@ public abstract class BoardRankTests
         var (_, pastMe) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?season=" + week.Number, b.Token);
         Assert.Equal(2, pastMe.GetProperty("rank").GetInt64());
         Assert.Equal(300, pastMe.GetProperty("score").GetInt64());
+        // All seasons together: each player's best of all time.
+        Assert.Equal(500, mine.GetProperty("allTime").GetProperty("best").GetInt64());
+        Assert.Equal(1, mine.GetProperty("allTime").GetProperty("rank").GetInt64());
+        var (_, all) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/top?season=all");
+        Assert.Equal([500L, 300], all.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()));
+        var (_, allMe) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?season=all", b.Token);
+        Assert.Equal(2, allMe.GetProperty("rank").GetInt64());
 
         // A board without seasons keeps its bests; the monthly one moved on only when its month did.
         var (_, other) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/other/top");
@@ -224,6 +231,56 @@ public sealed class RedisBoardRankTests : BoardRankTests
             Assert.Equal(8 - i, me.GetProperty("rank").GetInt64());
         }
         Assert.Contains("built the ranks of endless", s.Logs.Text);
+    }
+
+    /// <summary>
+    /// A season's set leaves Redis a week after the season; reads of it then come from the database's counts, and
+    /// the all-time set stays.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_closed_seasons_ranks_leave_Redis_and_come_from_the_database()
+    {
+        await using var redis = TestRedis.Open();
+        var settings = redis.Settings();
+        settings["Leaderboards:ProvenOnly"] = "false";
+        await using var s = await RunningServer.StartAsync(Backend, settings);
+        var week = Season.At(SeasonLength.Weekly, s.Time.GetUtcNow());
+        var (a, b) = (await s.SignInAsync(), await s.SignInAsync());
+        await Post(s, a, 900);
+        Assert.Equal(2, await Post(s, b, 100));
+        var expires = await redis.ExpiryAsync("board:" + week.Key("endless"));
+        Assert.NotNull(expires);
+        Assert.InRange(expires!.Value, (week.End!.Value + TimeSpan.FromDays(7)).UtcDateTime.AddSeconds(-1), (week.End!.Value + TimeSpan.FromDays(7)).UtcDateTime.AddSeconds(1));
+        Assert.Null(await redis.ExpiryAsync("board:endless"));
+
+        s.Time.Advance(week.End!.Value - s.Time.GetUtcNow() + TimeSpan.FromDays(8));
+        await redis.EmptyAsync();   // as Redis would have let the season's set go
+        var (_, past) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?season=" + week.Number, b.Token);
+        Assert.Equal(2, past.GetProperty("rank").GetInt64());
+        Assert.Equal(0, await redis.KeyCountAsync());   // read from the database, not built again in Redis
+    }
+
+    /// <summary>Redis away: posts are still kept with their best, the rank is answered as unknown, nothing fails.</summary>
+    [SkippableFact]
+    public async Task Without_Redis_a_post_is_kept_and_its_rank_is_unknown()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var closed = "127.0.0.1:" + ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        await using var s = await RunningServer.StartAsync(Backend, new()
+        {
+            ["Boards:Provider"] = "redis", ["Boards:Redis"] = closed, ["Leaderboards:ProvenOnly"] = "false",
+        });
+        var p = await s.SignInAsync();
+        var (st, posted) = await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", p.Token, new { score = 1234 });
+        Assert.Equal(200, st);
+        Assert.Equal(1234, posted.GetProperty("best").GetInt64());
+        Assert.Equal(JsonValueKind.Null, posted.GetProperty("rank").ValueKind);
+        var (_, me) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?around=2", p.Token);
+        Assert.Equal(1234, me.GetProperty("score").GetInt64());
+        Assert.Equal(JsonValueKind.Null, me.GetProperty("rank").ValueKind);
+        Assert.Contains("Redis could not rank", s.Logs.Text);
     }
 
     /// <summary>Bests that leave the database by a link or a deletion leave the ranks in Redis too.</summary>

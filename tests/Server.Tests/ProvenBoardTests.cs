@@ -17,9 +17,9 @@ public abstract class ProvenBoardTests
     }
 
     /// <summary>A run with a few moves on a track; what it scores is what the game's own code makes of it.</summary>
-    internal static Replay Run(int seed, bool bot = false)
+    internal static Replay Run(int seed, bool bot = false, RunAssists? assists = null)
     {
-        var r = new Replay { Level = GameManager.EndlessLevelName, Seed = seed, RecordedUtc = DateTime.UtcNow, EndStep = 3000, Bot = bot };
+        var r = new Replay { Level = GameManager.EndlessLevelName, Seed = seed, RecordedUtc = DateTime.UtcNow, EndStep = 3000, Bot = bot, Assists = assists ?? RunAssists.None };
         r.Add(90, RunCommand.Left);
         r.Add(200, RunCommand.Right);
         r.Score = ReplayVerifier.Score(r) ?? throw new InvalidOperationException("the test run does not end");
@@ -55,6 +55,7 @@ public abstract class ProvenBoardTests
             ("a step rate no build runs at", new { score, seedDay = today, replay = new Replay { Level = GameManager.EndlessLevelName, Seed = today + 3, StepsPerSecond = 500 }.Write() }, "out of range"),
             ("a higher score than the run makes", new { score = score + 1, seedDay = today, replay = run.Write() }, "does not make that score"),
             ("the bot's run", new { score, seedDay = today, replay = Run(today + 3, bot: true).Write() }, "the bot played"),
+            ("an assisted run", new { score, seedDay = today, replay = Run(today + 3, assists: new RunAssists(85, false)).Write() }, "played with assists"),
             ("a run longer than its score allows", new { score, seedDay = today, replay = (endless.EndStep += 1, endless.Write()).Item2 }, "longer than"),
             ("a run that never ends", new { score, seedDay = today, replay = (endless.EndStep -= 1, endless.Write()).Item2 }, "does not make that score"),
         ];

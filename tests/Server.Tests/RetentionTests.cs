@@ -78,7 +78,7 @@ public abstract class RetentionTests
         Assert.Equal(0, await CountAsync(s, "events"));
         Assert.Equal(0, await CountAsync(s, "score_posts"));
         Assert.Equal(0, await CountAsync(s, "images"));
-        Assert.Equal(1, await CountAsync(s, "best_scores"));
+        Assert.Equal(2, await CountAsync(s, "best_scores"));   // the season's best and the all-time one
         Assert.Equal(1, await CountAsync(s, "reports"));
         var rollups = new Data.Rollups(s.OpenStore().Database);
         Assert.Equal(1, (await rollups.PlayersPerDayAsync(firstDay)).GetValueOrDefault(firstDay));

@@ -43,7 +43,10 @@ public sealed class TestRedis : IAsyncDisposable
         if (keys.Count > 0) await redis.GetDatabase().KeyDeleteAsync(keys.ToArray());
     }
 
-    public async Task<long> KeyCountAsync()
+    /// <summary>When the key (under this test's prefix) expires; null when it never does or is not there.</summary>
+    public async Task<DateTime?> ExpiryAsync(string key) => await redis.GetDatabase().KeyExpireTimeAsync(Prefix + key);
+
+        public async Task<long> KeyCountAsync()
     {
         var n = 0L;
         await foreach (var _ in redis.GetServers()[0].KeysAsync(pattern: Prefix + "*")) n++;

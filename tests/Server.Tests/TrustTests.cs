@@ -275,11 +275,11 @@ public abstract class TrustTests
         var store = s.OpenStore();
         var boards = new Boards.BoardStore(store.Database);
         var now = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
-        await boards.PostAsync(["endless"], main.PlayerId, 300, "d", now);
-        await boards.PostAsync(["endless"], old.PlayerId, 900, "d", now);
-        await boards.PostAsync(["endless@1"], main.PlayerId, 700, "d", now);
-        await boards.PostAsync(["endless@1"], old.PlayerId, 200, "d", now);
-        await boards.PostAsync(["endless@2"], old.PlayerId, 50, "d", now);
+        await boards.PostAsync("endless", ["endless"], main.PlayerId, 300, "d", now);
+        await boards.PostAsync("endless", ["endless"], old.PlayerId, 900, "d", now);
+        await boards.PostAsync("endless@1", ["endless@1"], main.PlayerId, 700, "d", now);
+        await boards.PostAsync("endless@1", ["endless@1"], old.PlayerId, 200, "d", now);
+        await boards.PostAsync("endless@2", ["endless@2"], old.PlayerId, 50, "d", now);
 
         var (_, code) = await s.SendAsync(HttpMethod.Post, "/v1/players/me/link-code", main.Token);
         Assert.Equal(200, (await s.SendAsync(HttpMethod.Post, "/v1/players/link", old.Token, new { code = code.GetProperty("code").GetString() })).status);
@@ -291,6 +291,28 @@ public abstract class TrustTests
             Assert.Equal(main.PlayerId, entry.PlayerId);
             Assert.Equal(best, entry.Score);
         }
+    }
+
+    [SkippableFact]
+    public async Task A_batch_of_events_sent_again_with_its_id_counts_once()
+    {
+        await using var s = await Start();
+        var p = await s.SignInAsync();
+        var other = await s.SignInAsync();
+        object Batch(string id) => new { source = "analytics", batch = id, events = new[] { new { name = "LevelStart" }, new { name = "LevelEnd" } } };
+        var (_, first) = await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("b0123"));
+        Assert.False(first.GetProperty("repeated").GetBoolean());
+        // The answer was lost on the way back: the client sends the same batch again.
+        var (st, again) = await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("b0123"));
+        Assert.Equal(200, st);
+        Assert.True(again.GetProperty("repeated").GetBoolean());
+        Assert.Equal(2, await s.OpenStore().CountEventsAsync(p.PlayerId));
+        // Another batch, or another player's batch of the same id, counts.
+        await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("b4567"));
+        await s.SendAsync(HttpMethod.Post, "/v1/events", other.Token, Batch("b0123"));
+        Assert.Equal(4, await s.OpenStore().CountEventsAsync(p.PlayerId));
+        Assert.Equal(2, await s.OpenStore().CountEventsAsync(other.PlayerId));
+        Assert.Equal(400, (await s.SendAsync(HttpMethod.Post, "/v1/events", p.Token, Batch("not an id!"))).status);
     }
 
     [SkippableFact]
@@ -307,7 +329,7 @@ public abstract class TrustTests
             await s.SendAsync(HttpMethod.Post, "/v1/events", who.Token, new { source = "analytics", events = new[] { new { name = "LevelStart" } } });
             await s.SendAsync(HttpMethod.Post, "/v1/reports", who.Token, new { message = "user_report" });
             await s.SendAsync(HttpMethod.Post, "/v1/players/me/link-code", who.Token);
-            await boards.PostAsync(["endless"], who.PlayerId, 10, "d", s.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            await boards.PostAsync("endless", ["endless"], who.PlayerId, 10, "d", s.Time.GetUtcNow().ToUnixTimeMilliseconds());
         }
         var part = new ByteArrayContent([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1]);
         part.Headers.ContentType = new("image/png");

@@ -64,7 +64,7 @@ public class CacheManager
 
         if (useCryptography)
         {
-            crypto = CacheCrypto.FromSettings(out var problem);
+            crypto = CacheCrypto.Open(folder, out var problem);
             if (crypto == null)
             {
                 // Without the key the file can be neither read nor replaced; it stays as it is for a later run.
@@ -450,16 +450,38 @@ public class CacheManager
         }
         fileUnreadable = false;
         if (bytes == null) return;
+        if (TryDecode(bytes, crypto, out var read, out var failure))
+        {
+            entries = read;
+            return;
+        }
+        // A file of an earlier build, under the key it shipped: taken in, and written again under this one's.
+        if (crypto?.Earlier is { } earlier && TryDecode(bytes, earlier, out read, out _))
+        {
+            entries = read;
+            saved = false;
+            Log.Info("CacheManager - LoadCacheFile() namespace={0} {1} was written under an earlier build's key; it is written again under this installation's", cacheNamespace, cacheFileName);
+            return;
+        }
+        KeepAside(failure!);
+    }
+
+    // Read whole but not understood: the content is corrupt (a short one ends the memory stream: an IOException).
+    private static bool TryDecode(byte[] bytes, CacheCrypto? key, out Dictionary<string, CacheEntry> read, out Exception? failure)
+    {
         try
         {
-            if (crypto != null) bytes = crypto.Decrypt(bytes);
+            if (key != null) bytes = key.Decrypt(bytes);
             using var plain = new MemoryStream(bytes, writable: false);
-            entries = CacheFileFormat.Read(plain);
+            read = CacheFileFormat.Read(plain);
+            failure = null;
+            return true;
         }
-        // Read whole but not understood: the content is corrupt (a short one ends the memory stream: an IOException).
         catch (Exception e) when (e is IOException or InvalidDataException or System.Security.Cryptography.CryptographicException)
         {
-            KeepAside(e);
+            read = null!;
+            failure = e;
+            return false;
         }
     }
 

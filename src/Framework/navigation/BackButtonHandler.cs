@@ -16,7 +16,9 @@ public sealed class BackButtonHandler : Behaviour
     private static Engine? handledEngine;
 
     /// <summary>Enabled handlers in the order they were enabled.</summary>
-    public static List<BackButtonHandler> Handlers { get; } = new();
+    private static readonly WorldLocal<List<BackButtonHandler>> handlers = new(() => new());
+    /// <summary>The handlers of the current world.</summary>
+    public static List<BackButtonHandler> Handlers => handlers.Value;
 
     public static event Action? OnListChanged;
 

@@ -10,7 +10,9 @@ namespace Talvoro.Navigation;
 public class PopupView : UIView
 {
     /// <summary>The open popups in the order they were entered.</summary>
-    public static List<PopupView> AllPopups { get; private set; } = new();
+    // Each world's own: a popup open in one world covers nothing in another.
+    private static readonly WorldLocal<List<PopupView>> allPopups = new(() => new());
+    public static List<PopupView> AllPopups => allPopups.Value;
 
     public static event Action<PopupView>? OnPopupOpened;
     public static event Action<PopupView, PopupResult?>? OnPopupClosed;

@@ -50,6 +50,14 @@ public class PlayerMovement : Behaviour
     /// <summary>When set, the run's commands come from here (a replay) and the keys are ignored.</summary>
     public Func<int, RunCommand>? Script;
 
+    /// <summary>
+    /// A lane change or jump asked for while the runner is still in a move (sliding, in the air) is kept and done
+    /// when the move ends, instead of being dropped.
+    /// </summary>
+    public bool ForgivingInput;
+    private bool pendingJump;
+    private float pendingSlide;
+
     private RunCommand queued;
     private bool runBegun;
     private int runStep;
@@ -123,7 +131,7 @@ public class PlayerMovement : Behaviour
     {
         var dt = Time.DeltaTime;
 
-        // 1. Continuous speed effects.
+        // The speed-up and slow-down effects last as long as the speed change does.
         if (speedVariationValue > 0 && speedUpFeedback != null && !speedUpFeedback.IsPlaying)
         {
             slowDownFeedback?.Stop();
@@ -135,7 +143,7 @@ public class PlayerMovement : Behaviour
             slowDownFeedback?.Stop();
         }
 
-        // 2. Roll display, also while dead or inactive.
+        // The body's roll is drawn also while dead or inactive.
         UpdateRoll();
 
         // A paused game clock is no step of the run: nothing is taken or counted.
@@ -145,13 +153,13 @@ public class PlayerMovement : Behaviour
         if ((commands & RunCommand.Hold) != 0 && !holding) { holding = true; heldSpeed = MoveSpeed; MoveSpeed = 0f; }
         if ((commands & RunCommand.Resume) != 0 && holding) { holding = false; MoveSpeed = heldSpeed; }
 
-        // 3.
-        if (IsDead || !isActive) return;
+        // A move kept for later does not outlive a death or a stop.
+        if (IsDead || !isActive) { pendingJump = false; pendingSlide = 0f; return; }
 
-        // 4.
+        // Forward speed, with the speed cubes' change on top.
         moveDirection.Z = MoveSpeed * MoveSpeedModifier;
 
-        // 5. Inputs.
+        // Ice freezes the steering for a moment; then this step's jump and lane change.
         if (freezeTimeleft > 0f)
         {
             freezeTimeleft -= dt;
@@ -162,33 +170,31 @@ public class PlayerMovement : Behaviour
                 iceFeedback?.Resume();
             }
         }
-        if ((commands & RunCommand.Jump) != 0) Jump(false, 1f);
-        if ((commands & RunCommand.Left) != 0) Slide(-1f);
-        if ((commands & RunCommand.Right) != 0) Slide(1f);
+        TakeMoves(commands);
 
-        // 6. Gravity; the vertical speed is kept on the ground, the controller holds the runner up.
+        // Gravity; the vertical speed is kept on the ground, the controller holds the runner up.
         moveDirection.Y = MathF.Max(moveDirection.Y + dt * GravityForce, MinVelocityY);
 
-        // 7, 8.
+        // A lane change slows until it snaps onto its lane; the body turns on through its flip.
         SlideDeceleration(dt);
         FlipRotation(dt);
 
-        // 9. Move.
+        // Move, resolving the track's cubes axis by axis.
         controller?.Move(moveDirection * dt);
         var grounded = IsGrounded();
 
-        // 10. Coyote time.
+        // Coyote time: a jump a moment after running off an edge still counts.
         if (wasGrounded && !grounded && moveDirection.Y < 0f) coyoteTimeLeft = CoyoteTime;
         else if (coyoteTimeLeft > 0f) coyoteTimeLeft -= dt;
 
-        // 11.
+        // Stopped by a wall for too long: the run ends.
         StuckCheck(dt);
         if (IsDead) return;
 
-        // 12. Landing.
+        // Landing.
         if (grounded && !wasGrounded && freezeTimeleft <= 0f) landingFeedback?.Play();
 
-        // 13.
+        // The step is done: the recording takes the runner's place.
         wasGrounded = grounded;
         Stepped?.Invoke(runStep, Transform.Position);
     }
@@ -219,31 +225,59 @@ public class PlayerMovement : Behaviour
     {
         var x = Transform.Position.X;
         if (bodyTransform != null)
-            bodyTransform.LocalRotation = MathUtil.AngleAxis((x % laneSize) * -90f, Vector3.UnitZ);
-        if (meshTransform != null)
+            bodyTransform.LocalRotation = ReducedMotion.On ? Quaternion.Identity : MathUtil.AngleAxis((x % laneSize) * -90f, Vector3.UnitZ);
+        if (meshTransform != null && !ReducedMotion.On)
         {
             var b = 1f - 2f * MathF.Abs((MathF.Abs(x) % laneSize) - 0.5f);
             meshTransform.LocalPosition = new Vector3(0f, 0.2f * MathF.Sqrt(MathF.Max(0f, b)) - 0.5f, 0f);
         }
     }
 
-    public void Jump(bool forceJump, float multiplier)
+    private void TakeMoves(RunCommand commands)
     {
-        if (!isActive || IsDead) return;
+        var jump = (commands & RunCommand.Jump) != 0;
+        // Left and right in one step: left, as without the assist (the right then finds the runner moving).
+        var slide = (commands & RunCommand.Left) != 0 ? -1f : (commands & RunCommand.Right) != 0 ? 1f : 0f;
+        if (!ForgivingInput)
+        {
+            if (jump) Jump(false, 1f);
+            if ((commands & RunCommand.Left) != 0) Slide(-1f);
+            if ((commands & RunCommand.Right) != 0) Slide(1f);
+            return;
+        }
+        // A new press replaces the one kept; what is kept is tried again every step until the move it waits for ends.
+        if (jump) pendingJump = true;
+        if (slide != 0f) pendingSlide = slide;
+        if (pendingJump && (Jump(false, 1f) || !InAMove(jumping: true))) pendingJump = false;
+        if (pendingSlide != 0f && (Slide(pendingSlide) || !InAMove(jumping: false))) pendingSlide = 0f;
+    }
+
+    /// <summary>Whether a jump or a lane change now would wait for a move still going on (and so is worth keeping).</summary>
+    private bool InAMove(bool jumping) => jumping
+        ? !(IsGrounded() || coyoteTimeLeft > 0f) && CanJump
+        : moveDirection.X != 0f && CanSlide;
+
+    /// <summary>Jumps if the runner can; returns whether it did.</summary>
+    public bool Jump(bool forceJump, float multiplier)
+    {
+        if (!isActive || IsDead) return false;
         var allowed = (IsGrounded() || coyoteTimeLeft > 0f) && CanJump;
-        if (!forceJump && !allowed) return;
+        if (!forceJump && !allowed) return false;
         coyoteTimeLeft = 0f;
         moveDirection.Y = JumpForce * multiplier;
         RotateBody(Vector3.UnitX, 90f, 0.4f);
         if (forceJump) forceJumpFeedback?.Play();
         else jumpFeedback?.Play();
+        return true;
     }
 
-    public void Slide(float direction)
+    /// <summary>Starts a lane change if the runner can; returns whether it did.</summary>
+    public bool Slide(float direction)
     {
-        if (!isActive || IsDead || moveDirection.X != 0f || !CanSlide) return;
+        if (!isActive || IsDead || moveDirection.X != 0f || !CanSlide) return false;
         moveDirection.X = SlideSpeed * 0.638f * direction;
         slideFeedback?.Play();
+        return true;
     }
 
     private void SlideDeceleration(float dt)
@@ -283,6 +317,8 @@ public class PlayerMovement : Behaviour
     private void FlipRotation(float dt)
     {
         var root = rootTransform ?? Transform;
+        // Calm motion: the body keeps upright, with no roll or flip.
+        if (ReducedMotion.On) rotationTimeleft = 0f;
         if (rotationTimeleft > 0f)
         {
             rotationTimeleft = MathF.Max(rotationTimeleft - dt, 0f);

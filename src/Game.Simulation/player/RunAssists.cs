@@ -8,6 +8,9 @@ public readonly record struct RunAssists(int SpeedPercent, bool ForgivingInput)
 {
     public static readonly RunAssists None = new(100, false);
 
+    /// <summary>The game speeds a player may choose, in percent.</summary>
+    public static readonly int[] Speeds = [70, 85, 100];
+
     public bool Any => SpeedPercent != 100 || ForgivingInput;
 
     public float SpeedFactor => SpeedPercent / 100f;

@@ -28,6 +28,9 @@ public sealed class Replay
     private const string CheckField = "check";
     /// <summary>An optional line after "recorded": the bot played the run (files without it are a person's).</summary>
     private const string BotField = "bot";
+    /// <summary>An optional line before "end": the assists the run was played with, "assist SPEED [forgiving]".</summary>
+    private const string AssistField = "assist";
+    private const string ForgivingWord = "forgiving";
     /// <summary>Hex digits of the checksum kept (of the SHA-256 of everything above the check line).</summary>
     private const int CheckDigits = 16;
     /// <summary>Steps between two samples of the runner's path.</summary>
@@ -43,6 +46,8 @@ public sealed class Replay
     public DateTime RecordedUtc { get; init; }
     /// <summary>The shipped bot played this run: it is no person's and never enters a board.</summary>
     public bool Bot { get; set; }
+    /// <summary>The help the run was played with; an assisted run never enters a competitive board.</summary>
+    public RunAssists Assists { get; set; } = RunAssists.None;
     public int EndStep { get; set; }
     public int Score { get; set; }
     public SortedDictionary<int, RunCommand> Commands { get; } = new();
@@ -54,7 +59,7 @@ public sealed class Replay
     /// <summary>An independent copy (the recording goes on changing its own).</summary>
     public Replay Copy()
     {
-        var c = new Replay { Level = Level, Seed = Seed, Gameplay = Gameplay, StepsPerSecond = StepsPerSecond, RecordedUtc = RecordedUtc, Bot = Bot, EndStep = EndStep, Score = Score };
+        var c = new Replay { Level = Level, Seed = Seed, Gameplay = Gameplay, StepsPerSecond = StepsPerSecond, RecordedUtc = RecordedUtc, Bot = Bot, Assists = Assists, EndStep = EndStep, Score = Score };
         foreach (var (step, command) in Commands) c.Commands[step] = command;
         c.Path.AddRange(Path);
         return c;
@@ -98,6 +103,12 @@ public sealed class Replay
         else sb.Append("level ").Append(Level).Append('\n');
         sb.Append("recorded ").Append(RecordedUtc.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", inv)).Append('\n');
         if (Bot) sb.Append(BotField).Append('\n');
+        if (Assists.Any)
+        {
+            sb.Append(AssistField).Append(' ').Append(Assists.SpeedPercent.ToString(inv));
+            if (Assists.ForgivingInput) sb.Append(' ').Append(ForgivingWord);
+            sb.Append('\n');
+        }
         sb.Append("end ").Append(EndStep.ToString(inv)).Append(" score ").Append(Score.ToString(inv)).Append('\n');
         sb.Append("commands ").Append(Commands.Count.ToString(inv)).Append('\n');
         foreach (var (step, command) in Commands)
@@ -164,11 +175,21 @@ public sealed class Replay
         var bot = false;
         while (at < lines.Length && lines[at].Trim().Length == 0) at++;
         if (at < lines.Length && lines[at].Trim() == BotField) { bot = true; at++; }
+        var assists = RunAssists.None;
+        while (at < lines.Length && lines[at].Trim().Length == 0) at++;
+        if (at < lines.Length && lines[at].Trim().Split(' ')[0] == AssistField)
+        {
+            var parts = Next(AssistField).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var speed = parts.Length >= 2 ? Int(parts[1], "game speed") : -1;
+            if (!RunAssists.Speeds.Contains(speed) || parts.Length > 3 || (parts.Length == 3 && parts[2] != ForgivingWord))
+                throw new ReplayFormatException($"line {at}: expected \"{AssistField} SPEED\" (one of {string.Join(", ", RunAssists.Speeds)}) and maybe \"{ForgivingWord}\"");
+            assists = new RunAssists(speed, parts.Length == 3);
+        }
         var end = Field("end");
         if (end.Length != 4 || end[2] != "score") throw new ReplayFormatException($"line {at}: expected \"end STEP score SCORE\"");
         var replay = new Replay
         {
-            Level = level, Seed = seed, Gameplay = gameplay, StepsPerSecond = hz, RecordedUtc = recorded, Bot = bot,
+            Level = level, Seed = seed, Gameplay = gameplay, StepsPerSecond = hz, RecordedUtc = recorded, Bot = bot, Assists = assists,
             EndStep = Int(end[1], "end step"), Score = Int(end[3], "score"),
         };
         if (replay.EndStep < 0) throw new ReplayFormatException($"line {at}: the end step is negative");

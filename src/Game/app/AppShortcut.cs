@@ -7,7 +7,8 @@ namespace Quorrin;
 /// <summary>
 /// A developer shortcut for screenshots and quick checks: once the home screen is up, goes to the screen asked for
 /// ("levels", "options", "controls", "accessibility", "palette:NAME" (a run in that palette), "textsize:N" (the options at
-/// N % text), "leaderboard", "bugreport", "level:NAME", "world:N" (its first level), "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
+/// N % text), "progress" (or "stats"), "achievements", "looks", "leaderboard", "bugreport", "level:NAME", "world:N" (its
+/// first level), "endless", "pause:NAME", "end:NAME", "fail:NAME" (a fall),
 /// "wall:NAME", "explosion:NAME", "endless-end", "endless-pause", "endless-bot" (the bot plays the day's run through the
 /// app for twenty seconds, then lets it end, so its score goes where a player's would)), accepting the consent on the way.
 /// </summary>
@@ -54,6 +55,9 @@ public sealed class AppShortcut : Behaviour
             case "levels": home.ShowSelectLevelScreen(); break;
             case "options": home.ShowOptionsScreen(); break;
             case "controls": home.ShowControlsScreen(); break;
+            case "progress" or "stats": home.ShowProgressScreen(); break;
+            case "achievements": home.ShowAchievementsScreen(); break;
+            case "looks": home.ShowLooksScreen(); break;
             case "accessibility": home.ShowAccessibilityScreen(); break;
             case "palette":
                 // A run in the palette named (Standard, Protanopia, Deuteranopia, Tritanopia, HighContrast).

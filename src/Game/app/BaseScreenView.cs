@@ -14,6 +14,7 @@ public class BaseScreenView : ScreenView
     public static BaseScreenView? CurrentScreenView { get => currentScreenViewOfWorld.Value; set => currentScreenViewOfWorld.Value = value; }
 
     public ScreenData? homeScreen, selectLevelScreen, gameScreen, endlessGameScreen, optionsScreen, controlsScreen, accessibilityScreen;
+    public ScreenData? progressScreen, achievementsScreen, looksScreen;
     public FadeTransition? fadeObject;
 
     public override void OnCreated()
@@ -43,6 +44,9 @@ public class BaseScreenView : ScreenView
     public void ShowOptionsScreen() => Open(optionsScreen, null);
     public void ShowControlsScreen() => Open(controlsScreen, null);
     public void ShowAccessibilityScreen() => Open(accessibilityScreen, null);
+    public void ShowProgressScreen() => Open(progressScreen, null);
+    public void ShowAchievementsScreen() => Open(achievementsScreen, null);
+    public void ShowLooksScreen() => Open(looksScreen, null);
 
     protected static void Open(ScreenData? screen, IDictionary<string, object?>? parameters)
     {

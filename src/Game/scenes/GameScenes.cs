@@ -43,12 +43,17 @@ public static class GameScenes
         cameraObject.Transform.Rotation = MathUtil.Euler(follow.PitchDegrees, 0f, 0f);
 
         Scenery.Create(runner, Worlds.All[0].Scenery);
+        RunnerDress.Apply(runner, RunnerDress.Worn());
+        cameraObject.AddComponent<HazardAhead>().Runner = runner;
     }
 
     /// <summary>The player's swipes and the HUD of the run.</summary>
     internal static void DressManager(GameManager manager, PlayerMovement runner)
     {
         manager.GameObject.AddComponent<PlayerSwipe>();
+        // The player's assists; a replay brings its own when it is played.
+        manager.Assists = AccessibilityOptions.Assists;
+        manager.GameObject.AddComponent<AssistedSpeed>().Manager = manager;
 
         if (SwipeController.Instance is not { IsAlive: true })
         {

@@ -15,7 +15,8 @@ public sealed class RunnerCamera : Behaviour
     /// above a normal jump's top (about 2), below a jumper's throw (about 4), which would leave the picture.</summary>
     public float AirHeadroom = 2.1f;
 
-    /// <summary>On a death the view shakes briefly and tilts down towards the runner, so a fall into a hole reads as one.</summary>
+    /// <summary>On a death the view shakes briefly and tilts down towards the runner, so a fall into a hole reads as one
+    /// (not with calm motion).</summary>
     public float DeathShakeSeconds = 0.4f;
     public float DeathShakeAmplitude = 0.16f;
     public float DeathMaxPitchDegrees = 55f;
@@ -55,13 +56,14 @@ public sealed class RunnerCamera : Behaviour
 
         var eye = new Vector3(x, y, z) + Offset;
         var pitchTarget = PitchDegrees;
-        if (Target.IsDead)
+        if (Target.IsDead && !ReducedMotion.On)
         {
             var down = MathF.Atan2(eye.Y - p.Y, MathF.Max(p.Z - eye.Z, 0.5f)) * 180f / MathF.PI;
             pitchTarget = Math.Clamp(down, PitchDegrees, DeathMaxPitchDegrees);
         }
         pitch = MathUtil.SmoothDamp(pitch, pitchTarget, ref pitchVelocity, 0.25f, dt);
 
+        if (shakeLeft > 0f && ReducedMotion.On) shakeLeft = 0f;
         if (shakeLeft > 0f)
         {
             shakeLeft = MathF.Max(shakeLeft - dt, 0f);

@@ -12,31 +12,43 @@ public interface IAudioDevice
     void Update();
 }
 
-/// <summary>No sound: a clip "plays" for its length on the real-time clock, so code that waits for it behaves the same.</summary>
+/// <summary>
+/// No sound: a clip "plays" for its length on the real-time clock of the world that played it, so code that waits
+/// for it behaves the same. One device serves every world of the process, so it keeps them apart under a lock.
+/// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
-    private readonly Dictionary<int, (double end, bool loop)> playing = new();
+    private readonly Dictionary<int, (double end, bool loop, Engine? world)> playing = new();
     private int next = 1;
 
     public bool IsReal => false;
 
-    internal int Tracked => playing.Count;
+    internal int Tracked { get { lock (playing) return playing.Count; } }
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        // One-shots that are over are forgotten here, or every effect ever played would stay in the table.
-        if (playing.Count >= 32)
+        var world = Engine.Current;
+        var now = Time.RealTimeAsDouble;
+        lock (playing)
         {
-            var now = Time.RealTimeAsDouble;
-            foreach (var (handle, p) in playing) if (!p.loop && now >= p.end) playing.Remove(handle);
+            // One-shots that are over are forgotten here, or every effect ever played would stay in the table.
+            if (playing.Count >= 32)
+                foreach (var (handle, p) in playing)
+                    if (!p.loop && p.world == world && now >= p.end) playing.Remove(handle);
+            var h = next++;
+            playing[h] = (now + clip.Length, loop, world);
+            return h;
         }
-        var h = next++;
-        playing[h] = (Time.RealTimeAsDouble + clip.Length, loop);
-        return h;
     }
 
-    public void Stop(int handle) => playing.Remove(handle);
-    public bool IsPlaying(int handle) => playing.TryGetValue(handle, out var p) && (p.loop || Time.RealTimeAsDouble < p.end);
+    public void Stop(int handle) { lock (playing) playing.Remove(handle); }
+
+    public bool IsPlaying(int handle)
+    {
+        var now = Time.RealTimeAsDouble;
+        lock (playing) return playing.TryGetValue(handle, out var p) && (p.loop || now < p.end);
+    }
+
     public void SetVolume(int handle, float volume) { }
     public void Update() { }
 }

@@ -28,7 +28,8 @@ public class BurstEffect : FeedbackEffect
     {
         var at = (Origin ?? player.Transform).Position + Offset;
         var system = ParticleSystem.On(player.GameObject);
-        var n = Graphics.Scaled(Count);
+        var n = ReducedMotion.Pieces(Graphics.Scaled(Count));
+        var speed = ReducedMotion.PieceSpeed(Speed);
         for (var i = 0; i < n; i++)
         {
             var dir = new Vector3(R() * 2f - 1f, (R() * 1.2f + 0.3f) * Upward, R() * 2f - 1f);
@@ -36,7 +37,7 @@ public class BurstEffect : FeedbackEffect
             system.Emit(new Particle
             {
                 Position = at,
-                Velocity = Vector3.Normalize(dir) * Speed * (0.6f + R() * 0.6f) + Drift,
+                Velocity = Vector3.Normalize(dir) * speed * (0.6f + R() * 0.6f) + Drift,
                 Size = PieceSize * (0.8f + R() * 0.4f),
                 Color = PieceColor,
                 Glow = Glow,

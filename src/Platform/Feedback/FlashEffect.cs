@@ -1,11 +1,21 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Talvoro.Platform;
 
-/// <summary>Lights up the renderers of a target object (and its children) with a colour that fades out.</summary>
+/// <summary>
+/// Lights up the renderers of a target object (and its children) with a colour that fades out. An object starts a
+/// flash at most three times a second, however often it is asked (gems taken one after another), so nothing
+/// flashes faster than that.
+/// </summary>
 [Serializable]
 public class FlashEffect : FeedbackEffect
 {
+    /// <summary>The shortest time between two flashes of one object, in real seconds.</summary>
+    public const float MinimumInterval = 1f / 3f;
+
+    private static readonly WorldLocal<ConditionalWeakTable<GameObject, StrongBox<float>>> lastStart = new(() => new());
+
     public GameObject? Target;
     public Color FlashColor = Color.White;
     /// <summary>Tints the main colour too instead of only adding light.</summary>
@@ -16,6 +26,10 @@ public class FlashEffect : FeedbackEffect
     public override void Begin(FeedbackPlayer player)
     {
         var target = Target ?? player.GameObject;
+        var last = lastStart.Value.GetValue(target, _ => new StrongBox<float>(float.NegativeInfinity));
+        var now = Time.RealTime;
+        if (now - last.Value < MinimumInterval - 1e-4f) { renderers = Array.Empty<MeshRenderer>(); return; }
+        last.Value = now;
         renderers = target.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
     }
 

@@ -21,7 +21,7 @@ public sealed class TrailEmitter : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!Emitting) { wait = 0f; return; }
+        if (!Emitting || ReducedMotion.On) { wait = 0f; return; }
         wait -= Time.DeltaTime;
         if (wait > 0f) return;
         wait += Graphics.High ? Interval : Interval * 2f;

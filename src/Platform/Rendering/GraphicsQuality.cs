@@ -4,16 +4,26 @@ namespace Talvoro.Platform;
 /// machines (a blob shadow under the runner only, fewer particles, simpler decor).</summary>
 public enum GraphicsQuality { High, Low }
 
-/// <summary>The chosen <see cref="GraphicsQuality"/>: the setting "Graphics:Quality" (high or low), read on first use.</summary>
+/// <summary>The chosen <see cref="GraphicsQuality"/>: the player's pick in the options (the preference
+/// "graphics_quality") or else the setting "Graphics:Quality" (high or low), read on first use.</summary>
 public static class Graphics
 {
     public const string SettingKey = "Graphics:Quality";
+    public const string PreferenceKey = "graphics_quality";
     private static GraphicsQuality? quality;
 
     public static GraphicsQuality Quality
     {
-        get => quality ??= Parse(BuildSettings.Get(SettingKey, "high"));
+        get => quality ??= Parse(Preferences.HasKey(PreferenceKey) ? Preferences.GetString(PreferenceKey) : BuildSettings.Get(SettingKey, "high"));
         set => quality = value;
+    }
+
+    /// <summary>The player's pick: it is used from now on and kept over the setting.</summary>
+    public static void Choose(GraphicsQuality pick)
+    {
+        quality = pick;
+        Preferences.SetString(PreferenceKey, pick == GraphicsQuality.High ? "high" : "low");
+        Preferences.Save();
     }
 
     public static bool High => Quality == GraphicsQuality.High;

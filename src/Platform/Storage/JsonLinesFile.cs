@@ -85,6 +85,22 @@ public static class JsonLinesFile
         }
     }
 
+    /// <summary>
+    /// Drops the oldest whole lines of a file until at most <paramref name="bytes"/> are left (none: the file goes);
+    /// answers how many bytes went. Appends made meanwhile wait for it.
+    /// </summary>
+    public static long DropOldest(string path, long bytes)
+    {
+        lock (gate)
+        {
+            if (!File.Exists(path)) return 0;
+            var before = new FileInfo(path).Length;
+            if (before <= bytes) return 0;
+            if (bytes <= 0) { File.Delete(path); return before; }
+            return before - KeepNewest(path, bytes);
+        }
+    }
+
     /// <summary>Trims the local event files in a data folder that grew past the cap (at start). Never throws.</summary>
     public static void TrimLocalFiles(string folder)
     {

@@ -54,8 +54,12 @@ public static class Analytics
                 }
                 events.Add(new EventIn(at, source, call, name, parameters));
             }
-            await store.AddEventsAsync(p.Id, events);
-            return Results.Json(new { stored = events.Count });
+            // A batch id lets a client that timed out send the same batch again without its events counting twice.
+            string? batch = null;
+            if (root.TryGetProperty("batch", out var b) && b.ValueKind != JsonValueKind.Null)
+                batch = b.ValueKind == JsonValueKind.String ? Input.Identifier(b.GetString(), "batch") : throw new ApiException(400, "batch must be an id");
+            var fresh = await store.AddEventsAsync(p.Id, events, batch, now);
+            return Results.Json(new { stored = events.Count, repeated = !fresh });
         });
     }
 

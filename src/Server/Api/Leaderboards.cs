@@ -12,8 +12,8 @@ namespace Quorrin.Server;
 /// <see cref="ProvenScores"/>). A board also has one board per day of the endless track: the day is the track's seed
 /// day (days since 1970-01-01 UTC), only today's or yesterday's can be posted to, and it is kept by its track (the
 /// day with the seed offset of the time), so a changed offset never mixes two tracks on one board. A board may start
-/// again every week or month; its past seasons stay readable with ?season=N, and every read pages on with the
-/// cursors it answers.
+/// again every week or month; its past seasons stay readable with ?season=N and its all-time bests with ?season=all,
+/// and every read pages on with the cursors it answers.
 /// </summary>
 public static class Leaderboards
 {
@@ -44,20 +44,31 @@ public static class Leaderboards
         dateUtc = DateTimeOffset.FromUnixTimeMilliseconds(r.AchievedMs).UtcDateTime,
     };
 
+    /// <summary>A week after its season, a season's ranks leave Redis (the database counts them as well).</summary>
+    private static readonly TimeSpan SeasonGrace = TimeSpan.FromDays(7);
+
+    private static BoardKey SeasonKey(string board, Season season) => new(season.Key(board), season.End + SeasonGrace);
+
+    /// <summary>A day's board takes posts that day and the next; its ranks leave Redis a day after.</summary>
+    private static BoardKey DayKey(string board, int day, int offset) =>
+        new(DayBoard(board, day, offset), DateTimeOffset.UnixEpoch.AddDays(day + 3));
+
     /// <summary>The kept key of the board the request reads: a day's, a past season's or the current season's.</summary>
-    private static async Task<(string key, Season? season)> TargetAsync(string board, HttpContext http, BoardSettings boards, TimeProvider time, Store store)
+    private static async Task<(BoardKey key, Season? season)> TargetAsync(string board, HttpContext http, BoardSettings boards, TimeProvider time, Store store)
     {
         var current = Season.At(boards.SeasonsOf(board), time.GetUtcNow());
         var day = Day(http);
         var text = http.Request.Query["season"].ToString();
         if (day != null)
-            return text.Length == 0 ? (DayBoard(board, day.Value, await ProvenScores.SeedOffsetAsync(store)), null) : throw new ApiException(400, "a day's board has no seasons");
-        if (text.Length == 0) return (current.Key(board), current);
+            return text.Length == 0 ? (DayKey(board, day.Value, await ProvenScores.SeedOffsetAsync(store)), null) : throw new ApiException(400, "a day's board has no seasons");
+        if (text.Length == 0) return (SeasonKey(board, current), current);
+        // Every season together: the all-time bests (with those kept before the board had seasons).
+        if (text == "all") return (board, null);
         if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n > current.Number)
-            throw new ApiException(400, "season must be a season number up to the current one, " + current.Number);
+            throw new ApiException(400, "season must be \"all\" or a season number up to the current one, " + current.Number);
         if (current.Length == SeasonLength.None && n != 0) throw new ApiException(400, "the board " + board + " has no seasons");
         var season = current with { Number = n };
-        return (season.Key(board), season);
+        return (SeasonKey(board, season), season);
     }
 
     private static BoardCursor? Cursor(HttpContext http, string name)
@@ -92,11 +103,15 @@ public static class Leaderboards
             }
             var now = Input.NowMs(time);
             var season = Season.At(boardSettings.SeasonsOf(board), time.GetUtcNow());
-            List<string> keys = [season.Key(board)];
-            if (body.SeedDay is { } day && day >= today - 1) keys.Add(DayBoard(board, day, offset));
-            var posted = await boards.PostAsync(keys, p.Id, score, Store.Day(now), now);
-            long? dailyBest = posted.Count > 1 ? posted[1].Best : null;
-            return Results.Json(new { accepted = true, best = posted[0].Best, rank = posted[0].Rank, season = season.Number, dailyBest });
+            List<BoardKey> keys = [SeasonKey(board, season)];
+            var seasoned = season.Length != SeasonLength.None;
+            if (seasoned) keys.Add(board);
+            var daily = body.SeedDay is { } day && day >= today - 1;
+            if (daily) keys.Add(DayKey(board, body.SeedDay!.Value, offset));
+            var posted = await boards.PostAsync(board, keys, p.Id, score, Store.Day(now), now);
+            long? dailyBest = daily ? posted[^1].Best : null;
+            var allTime = seasoned ? new { best = posted[1].Best, rank = posted[1].Rank } : new { best = posted[0].Best, rank = posted[0].Rank };
+            return Results.Json(new { accepted = true, best = posted[0].Best, rank = posted[0].Rank, season = season.Number, allTime, dailyBest });
         });
 
         app.MapGet("/v1/leaderboards/{board}/top", async (string board, HttpContext http, Store store, BoardStore boards, BoardSettings boardSettings, TimeProvider time) =>
@@ -108,7 +123,7 @@ public static class Leaderboards
             var after = Cursor(http, "after");
             var before = Cursor(http, "before");
             if (after != null && before != null) throw new ApiException(400, "after and before cannot both be given");
-            var page = before != null ? await boards.PageBeforeAsync(key, before, count) : await boards.PageAfterAsync(key, after, count);
+            var page = before != null ? await boards.PageBeforeAsync(key.Key, before, count) : await boards.PageAfterAsync(key.Key, after, count);
             return Results.Json(new
             {
                 board, season = SeasonInfo(season), entries = page.Entries.Select(Entry),

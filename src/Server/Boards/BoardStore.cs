@@ -14,7 +14,7 @@ public sealed record BoardPage(List<ScoreRow> Entries, BoardCursor? Previous, Bo
 /// score, then the earlier best, then the player id, and ranks come from <see cref="RankCounts"/> in the transaction
 /// of the post, or from Redis when it holds them.
 /// </summary>
-public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDisposable
+public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvider? time = null) : IAsyncDisposable
 {
     private const string Columns = "b.player_id, p.name, b.score, b.achieved_ms";
     private const string Order = "b.score DESC, b.achieved_ms, b.player_id";
@@ -25,52 +25,47 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
 
     /// <summary>
     /// Records the post on each board, keeps the player's best and answers it with its rank: one transaction for
-    /// all the boards, so a post counts everywhere or nowhere.
+    /// all the boards, so a post counts everywhere or nowhere. The ranks are read just after it commits, on the same
+    /// connection, so no lock of the post is held while they are counted.
     /// </summary>
-    public async Task<List<PostedBest>> PostAsync(IReadOnlyList<string> boards, string playerId, long score, string day, long nowMs)
+    /// <param name="posted">The board as the player posted to it: the one record of the post.</param>
+    /// <param name="boards">The kept boards the score counts on (the season's, all time, the day's).</param>
+    public async Task<List<PostedBest>> PostAsync(string posted, IReadOnlyList<BoardKey> boards, string playerId, long score, string day, long nowMs)
     {
-        var posted = new List<(string board, ScoreRow best, bool raised, long ahead)>();
-        await using (var sql = await db.OpenAsync())
+        var bests = new List<(BoardKey board, ScoreRow best, bool raised)>();
+        await using var sql = await db.OpenAsync();
+        await using (var tx = await sql.BeginAsync())
         {
-            await using var tx = await sql.BeginAsync();
+            // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
+            await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
+                [("b", posted), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
             foreach (var board in boards)
             {
-                // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
-                await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
-                    [("b", board), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
-                var old = await BestAsync(sql, board, playerId, lockRow: true);
-                if (old == null && await sql.ExecAsync(
-                        "INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now) ON CONFLICT (board, player_id) DO NOTHING",
-                        [("b", board), ("p", playerId), ("s", score), ("now", nowMs)]) == 0)
-                    old = await BestAsync(sql, board, playerId, lockRow: true);   // the same player's other post was first
-                var raised = old == null || score > old.Score;
-                if (old != null && raised)
-                    await sql.ExecAsync("UPDATE best_scores SET score = @s, achieved_ms = @now WHERE board = @b AND player_id = @p",
-                        [("b", board), ("p", playerId), ("s", score), ("now", nowMs)]);
-                var best = raised ? new ScoreRow(0, playerId, "", score, nowMs) : old!;
-                var ahead = redis == null ? await RankCounts.AheadAsync(sql, board, best) : await RankCounts.TiesAheadAsync(sql, board, best);
-                posted.Add((board, best, raised, ahead));
+                // One statement keeps the better best, so two posts of one player at once cannot both win; it answers
+                // a row only when this post's score became the best.
+                var raised = await sql.SingleAsync(
+                    """
+                    INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now)
+                    ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
+                    WHERE excluded.score > best_scores.score
+                    RETURNING player_id, '' AS name, score, achieved_ms
+                    """,
+                    [("b", board.Key), ("p", playerId), ("s", score), ("now", nowMs)], Read);
+                bests.Add((board, raised ?? (await BestAsync(sql, board.Key, playerId))!, raised != null));
             }
             await tx.CommitAsync();
         }
         var answers = new List<PostedBest>();
-        foreach (var (board, best, raised, ahead) in posted)
+        foreach (var (board, best, raised) in bests)
         {
-            long? rank = ahead + 1;
-            if (redis != null)
-            {
-                if (raised) await redis.RaiseAsync(board, playerId, best.Score);
-                rank = await redis.HigherAsync(board, best.Score, () => AllBestsAsync(board)) is { } higher ? higher + ahead + 1 : null;
-            }
-            answers.Add(new PostedBest(board, best.Score, rank));
+            if (raised && InRedis(board)) await redis!.RaiseAsync(board.Key, playerId, best.Score, board.RedisUntil);
+            answers.Add(new PostedBest(board.Key, best.Score, await RankAsync(sql, board, best)));
         }
         return answers;
     }
 
-    private static Task<ScoreRow?> BestAsync(Sql sql, string board, string playerId, bool lockRow) =>
-        sql.SingleAsync(
-            "SELECT player_id, '' AS name, score, achieved_ms FROM best_scores WHERE board = @b AND player_id = @p" +
-            (lockRow && sql.Provider == DatabaseProvider.Postgres ? " FOR UPDATE" : ""),
+    private static Task<ScoreRow?> BestAsync(Sql sql, string board, string playerId) =>
+        sql.SingleAsync("SELECT player_id, '' AS name, score, achieved_ms FROM best_scores WHERE board = @b AND player_id = @p",
             [("b", board), ("p", playerId)], Read);
 
     private async Task<List<(string player, long score)>> AllBestsAsync(string board)
@@ -80,11 +75,14 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
             r => (r.GetString(r.GetOrdinal("player_id")), r.GetInt64(r.GetOrdinal("score"))));
     }
 
-    private async Task<long?> RankAsync(Sql sql, string board, ScoreRow entry)
+    /// <summary>Whether the board's ranks are read from Redis: with Redis on, until a closed board has left it.</summary>
+    private bool InRedis(BoardKey board) => redis != null && (board.RedisUntil == null || board.RedisUntil > (time ?? TimeProvider.System).GetUtcNow());
+
+    private async Task<long?> RankAsync(Sql sql, BoardKey board, ScoreRow entry)
     {
-        if (redis == null) return await RankCounts.AheadAsync(sql, board, entry) + 1;
-        var ties = await RankCounts.TiesAheadAsync(sql, board, entry);
-        return await redis.HigherAsync(board, entry.Score, () => AllBestsAsync(board)) is { } higher ? higher + ties + 1 : null;
+        if (!InRedis(board)) return await RankCounts.AheadAsync(sql, board.Key, entry) + 1;
+        var ties = await RankCounts.TiesAheadAsync(sql, board.Key, entry);
+        return await redis!.HigherAsync(board.Key, entry.Score, () => AllBestsAsync(board.Key), board.RedisUntil) is { } higher ? higher + ties + 1 : null;
     }
 
     /// <summary>Up to <paramref name="count"/> entries after the cursor (from the top without one).</summary>
@@ -113,14 +111,15 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null) : IAsyncDi
         entries.Count > 0 && moreAfter ? BoardCursor.Of(entries[^1]) : null);
 
     /// <summary>The player's best with its rank and up to <paramref name="around"/> entries on each side; null when none.</summary>
-    public async Task<(ScoreRow me, BoardPage page)?> AroundAsync(string board, string playerId, int around)
+    public async Task<(ScoreRow me, BoardPage page)?> AroundAsync(BoardKey key, string playerId, int around)
     {
+        var board = key.Key;
         await using var sql = await db.OpenAsync();
         var mine = await sql.SingleAsync(
             $"SELECT {Columns} FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.board = @b AND b.player_id = @p",
             [("b", board), ("p", playerId)], Read);
         if (mine == null) return null;
-        var rank = await RankAsync(sql, board, mine);
+        var rank = await RankAsync(sql, key, mine);
         var ahead = around > 0 ? await BeforeAsync(sql, board, mine, around) : [];
         var behind = await AfterAsync(sql, board, mine, around + 1);
         // Without a rank (Redis away) the entries still come in order, numbered from the player's place unknown: 0.

@@ -48,6 +48,7 @@ public static class ProvenScores
         try { replay = Replay.Parse(text); }
         catch (ReplayFormatException e) { throw Refusal("the replay cannot be played: " + e.Message); }
         if (replay.Bot) throw Refusal("the bot played this run, and a bot's runs are kept off the boards");
+        if (replay.Assists.Any) throw Refusal("the run was played with assists, and assisted runs are kept off the boards");
         if (!replay.IsEndless) throw Refusal("the boards take runs of the endless track");
         if (replay.Seed != seedDay + offset) throw Refusal("the replay is of another day's track");
         var revives = replay.Commands.Values.Count(c => (c & RunCommand.Revive) != 0);

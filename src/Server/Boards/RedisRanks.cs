@@ -25,6 +25,8 @@ public sealed class RedisRanks : IAsyncDisposable
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 5000;
         options.SyncTimeout = options.AsyncTimeout = 5000;
+        // While Redis is away a rank is answered as unknown at once instead of each request waiting for it.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         redis = ConnectionMultiplexer.Connect(options);
         prefix = settings.RedisPrefix;
         this.log = log;
@@ -43,10 +45,19 @@ public sealed class RedisRanks : IAsyncDisposable
     private RedisKey Set(string board) => prefix + "board:" + board;
     private RedisKey Built(string board) => prefix + "built:" + board;
 
-    /// <summary>Raises the player's best in the board's set (a lower value than the one held changes nothing).</summary>
-    public async Task RaiseAsync(string board, string playerId, long best)
+    /// <summary>
+    /// Raises the player's best in the board's set (a lower value than the one held changes nothing); a board that
+    /// closes leaves Redis at <paramref name="until"/>.
+    /// </summary>
+    public async Task RaiseAsync(string board, string playerId, long best, DateTimeOffset? until = null)
     {
-        try { await redis.GetDatabase().SortedSetAddAsync(Set(board), playerId, -best, SortedSetWhen.LessThan).ConfigureAwait(false); }
+        try
+        {
+            var db = redis.GetDatabase();
+            var add = db.SortedSetAddAsync(Set(board), playerId, -best, SortedSetWhen.LessThan);
+            if (until is { } u) await Task.WhenAll(add, db.KeyExpireAsync(Set(board), u.UtcDateTime), db.KeyExpireAsync(Built(board), u.UtcDateTime)).ConfigureAwait(false);
+            else await add.ConfigureAwait(false);
+        }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // The database has the best; the set catches up at the player's next better post or a rebuild.
@@ -65,7 +76,7 @@ public sealed class RedisRanks : IAsyncDisposable
     }
 
     /// <summary>How many players have a higher best than <paramref name="score"/>; null when Redis cannot answer.</summary>
-    public async Task<long?> HigherAsync(string board, long score, Func<Task<List<(string player, long score)>>> readBoard)
+    public async Task<long?> HigherAsync(string board, long score, Func<Task<List<(string player, long score)>>> readBoard, DateTimeOffset? until = null)
     {
         try
         {
@@ -73,7 +84,7 @@ public sealed class RedisRanks : IAsyncDisposable
             var built = db.KeyExistsAsync(Built(board));
             var count = db.SortedSetLengthAsync(Set(board), double.NegativeInfinity, -score, Exclude.Stop);
             if (await built.ConfigureAwait(false)) return await count.ConfigureAwait(false);
-            await BuildAsync(board, readBoard).ConfigureAwait(false);
+            await BuildAsync(board, readBoard, until).ConfigureAwait(false);
             return await db.SortedSetLengthAsync(Set(board), double.NegativeInfinity, -score, Exclude.Stop).ConfigureAwait(false);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -83,15 +94,15 @@ public sealed class RedisRanks : IAsyncDisposable
         }
     }
 
-    private async Task BuildAsync(string board, Func<Task<List<(string player, long score)>>> readBoard)
+    private async Task BuildAsync(string board, Func<Task<List<(string player, long score)>>> readBoard, DateTimeOffset? until)
     {
         // One build per board at a time in this process; others asking meanwhile wait for it.
-        var lazy = building.GetOrAdd(board, b => new Lazy<Task>(() => BuildNowAsync(b, readBoard)));
+        var lazy = building.GetOrAdd(board, b => new Lazy<Task>(() => BuildNowAsync(b, readBoard, until)));
         try { await lazy.Value.ConfigureAwait(false); }
         finally { building.TryRemove(new KeyValuePair<string, Lazy<Task>>(board, lazy)); }
     }
 
-    private async Task BuildNowAsync(string board, Func<Task<List<(string player, long score)>>> readBoard)
+    private async Task BuildNowAsync(string board, Func<Task<List<(string player, long score)>>> readBoard, DateTimeOffset? until)
     {
         var db = redis.GetDatabase();
         var rows = await readBoard().ConfigureAwait(false);
@@ -108,6 +119,8 @@ public sealed class RedisRanks : IAsyncDisposable
             if (rows.Count > 0)
                 await db.SortedSetCombineAndStoreAsync(SetOperation.Union, Set(board), [Set(board), scratch], null, Aggregate.Min).ConfigureAwait(false);
             await db.StringSetAsync(Built(board), "1").ConfigureAwait(false);
+            if (until is { } u)
+                await Task.WhenAll(db.KeyExpireAsync(Set(board), u.UtcDateTime), db.KeyExpireAsync(Built(board), u.UtcDateTime)).ConfigureAwait(false);
             log.LogInformation("Quorrin.Server - built the ranks of {Board} in Redis from {Count} bests", board, rows.Count);
         }
         finally { await db.KeyDeleteAsync(scratch).ConfigureAwait(false); }

@@ -164,10 +164,18 @@ public sealed class Store(Database db)
 
     // ---------- analytics ----------
 
-    public async Task AddEventsAsync(string playerId, IReadOnlyList<EventIn> events)
+    /// <summary>
+    /// Stores a batch of events; a batch whose <paramref name="batchId"/> this player sent before is not stored again
+    /// (its sender timed out after the server took it). Answers false for such a repeat.
+    /// </summary>
+    public async Task<bool> AddEventsAsync(string playerId, IReadOnlyList<EventIn> events, string? batchId = null, long nowMs = 0)
     {
         await using var sql = await db.OpenAsync();
         await using var tx = await sql.BeginAsync();
+        if (batchId != null && await sql.ExecAsync(
+                "INSERT INTO event_batches (player_id, batch_id, received_ms) VALUES (@p, @b, @now) ON CONFLICT (player_id, batch_id) DO NOTHING",
+                [("p", playerId), ("b", batchId), ("now", nowMs)]) == 0)
+            return false;
         foreach (var e in events)
             await sql.ExecAsync(
                 "INSERT INTO events (player_id, day, at_ms, source, call, name, params) VALUES (@p, @d, @t, @s, @c, @n, @j)",
@@ -176,6 +184,7 @@ public sealed class Store(Database db)
         foreach (var day in events.Select(e => Day(e.AtMs)).Distinct())
             await sql.ExecAsync("INSERT INTO rollup_pending (day) VALUES (@d) ON CONFLICT (day) DO NOTHING", [("d", day)]);
         await tx.CommitAsync();
+        return true;
     }
 
     public static string Day(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);

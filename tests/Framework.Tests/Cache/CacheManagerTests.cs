@@ -352,7 +352,7 @@ public class CacheManagerTests
     }
 
     [Fact]
-    public void Without_the_key_settings_an_encrypted_namespace_lives_in_memory_and_leaves_the_file_alone()
+    public void With_half_the_key_settings_an_encrypted_namespace_lives_in_memory_and_leaves_the_file_alone()
     {
         using var f = new CacheFixture();
         var m = CacheManager.GetCache("default", true);
@@ -361,7 +361,8 @@ public class CacheManagerTests
         var before = File.ReadAllBytes(f.FileOf("default"));
         CacheFixture.Restart();
 
-        BuildSettings.LoadFrom(new Dictionary<string, string?>());
+        // A build given a salt and no pass phrase is misconfigured: nothing is written under a key it did not mean.
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Cache:Salt"] = CacheFixture.Salt });
         var keyless = CacheManager.GetCache("default", true);
         Assert.True(f.Logged(LogLevel.Error, "CacheManager - CacheManager() namespace=default is kept in memory only: the setting Cache:PassPhrase is missing"));
         Assert.Empty(keyless.GetEntries());

@@ -3,6 +3,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests.Ads;
 
+[Collection(ProcessWide.Name)]
 public class AdPacingTests
 {
     private const string InterId = "a1b2c3d4e5f60718";

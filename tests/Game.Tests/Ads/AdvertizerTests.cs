@@ -5,6 +5,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests.Ads;
 
+[Collection(ProcessWide.Name)]
 public class AdvertizerTests
 {
     private const string InterId = "a1b2c3d4e5f60718";

@@ -3,6 +3,7 @@ using System.Text;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class CloudSaveTests
 {
     private static (GameServicesAuthentication auth, LocalGameServices services) SignedIn(TestWorld w)
@@ -114,6 +115,7 @@ public class CloudSaveTests
 }
 
 /// <summary>A remote configuration source that has its values at once.</summary>
+[Collection(ProcessWide.Name)]
 internal sealed class ValuesSource(Dictionary<string, string> values) : Talvoro.RemoteConfig.IRemoteConfigSource
 {
     public event Talvoro.RemoteConfig.OnRemoteConfigFetched? OnFetched;

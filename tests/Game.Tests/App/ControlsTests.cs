@@ -1,5 +1,6 @@
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class ControlsTests
 {
     public static TheoryData<GameAction, Key, RebindResult> Rebinds() => new()

@@ -1,5 +1,6 @@
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class EmptyCatalogueTests
 {
     private static void CopyFolder(string from, string to)

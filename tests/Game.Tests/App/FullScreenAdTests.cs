@@ -1,5 +1,6 @@
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class FullScreenAdTests
 {
     private static (EndlessGameScreenView screen, EndGamePanel panel) DieInEndless(AppWorld app, bool waitForVideo = true)

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class GameServicesTests
 {
     private static T Await<T>(TestWorld w, Action<Action<T>> call)

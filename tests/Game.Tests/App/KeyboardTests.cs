@@ -1,5 +1,6 @@
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class KeyboardTests
 {
     private static void Press(AppWorld app, Key key) { app.W.Input.Tap(key); app.W.Step(3); }

@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class LanguageChoiceTests
 {
     private static LocalizationManager Loc => LocalizationManager.Instance;

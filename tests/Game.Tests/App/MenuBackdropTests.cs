@@ -2,6 +2,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class MenuBackdropTests
 {
     [Theory]

@@ -7,6 +7,7 @@ namespace Quorrin.Tests.App;
 /// The whole app through the keyboard alone, and through the gamepad alone: no pointer event is ever sent. Every
 /// screen and popup is reached, used and left.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class MenusWithoutMouseTests
 {
     private static string? Focus => FocusNavigator.Focused?.GameObject.Name;

@@ -4,6 +4,7 @@ using Talvoro.Utilities;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class OptionsScreenTests
 {
     [Fact]
@@ -93,6 +94,7 @@ public class OptionsScreenTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class OnlineOptionsTests
 {
     [Fact]

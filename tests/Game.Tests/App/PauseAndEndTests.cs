@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class PauseAndEndTests
 {
     private static GameScreenView StartRun(AppWorld app, int level = 0)

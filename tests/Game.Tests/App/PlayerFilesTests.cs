@@ -5,6 +5,7 @@ using Talvoro.Cache;
 namespace Quorrin.Tests.App;
 
 /// <summary>The game services' files as a player or a broken disk may leave them: nothing sticks, nothing is lost.</summary>
+[Collection(ProcessWide.Name)]
 public class PlayerFilesTests
 {
     private sealed class Lines : IDisposable

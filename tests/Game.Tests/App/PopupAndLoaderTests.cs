@@ -2,6 +2,7 @@ using Talvoro.Navigation;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class PopupAndLoaderTests
 {
     private static NavigationManager Navigation()

@@ -2,6 +2,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class RemoteKeysTests
 {
     /// <summary>Remote values as the stored copy of an earlier start gives them: the values apply from a second start.</summary>

@@ -4,6 +4,7 @@ using Talvoro.RemoteConfig;
 namespace Quorrin.Tests.App;
 
 /// <summary>A running game takes a changed remote setting at its next scheduled fetch, without a restart.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class RemoteSettingsRefreshTests : IDisposable
 {
     private readonly TestWorld world = new();

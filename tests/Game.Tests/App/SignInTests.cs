@@ -1,5 +1,6 @@
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class SignInTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class StartupTests
 {
     [Fact]
@@ -161,6 +162,7 @@ public class StartupTests
 }
 
 
+[Collection(ProcessWide.Name)]
 public class StartupTimeoutTests
 {
     /// <summary>Game services whose sign-in never answers, as a hung SDK.</summary>

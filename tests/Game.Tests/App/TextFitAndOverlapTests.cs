@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class TextFitAndOverlapTests
 {
     /// <summary>
@@ -30,6 +31,21 @@ public class TextFitAndOverlapTests
                 foreach (var cap in root.GetComponentsInChildren<RectTransform>(true).Where(r => r.GameObject.Name == "KeyCap"))
                 {
                     var button = cap.Transform.Parent!;
+                    // A round button's glyph keeps clear of its cap.
+                    if (button.Find("Glyph")?.GameObject.GetComponent<Text>() is { } glyph && glyph.Layout.Glyphs.Count > 0)
+                    {
+                        var g = glyph.Layout.Glyphs;
+                        var r = glyph.RectTransform.ScreenRect;
+                        var (left, right) = (r.X + g.Min(x => x.X), r.X + g.Max(x => x.X + x.Advance));
+                        var c = cap.ScreenRect;
+                        // The ink of a glyph: its advance across, about 0.7 of the font size high about the middle.
+                        var half = 0.35f * glyph.FontSize * r.Height / Math.Max(1f, button.GameObject.Rt().SizeDelta.Y);
+                        var middleY = r.Y + r.Height / 2f;
+                        var overlapX = MathF.Min(right, c.XMax) - MathF.Max(left, c.X);
+                        var overlapY = MathF.Min(middleY + half, c.YMax) - MathF.Max(middleY - half, c.Y);
+                        if (overlapX > 1f && overlapY > 1f)
+                            faults.Add($"{language.LanguageCode} {name}/{button.GameObject.Name} \"{glyph.DisplayedText}\" is covered by its cap");
+                    }
                     if (button.Find("Label")?.GameObject.GetComponent<Text>() is not { } label) continue;
                     var layout = label.Layout;
                     if (layout.Glyphs.Count == 0) continue;

@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class TouchPanelGateTests
 {
     private static GameScreenView Run(AppWorld app, string level)

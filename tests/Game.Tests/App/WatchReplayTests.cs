@@ -3,6 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class WatchReplayTests
 {
     private static GameScreenView WaitForRun(AppWorld app)

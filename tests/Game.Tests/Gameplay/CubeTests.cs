@@ -3,6 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class CubeTests
 {
     private static T Kind<T>(Cube cube) where T : AbstractCubeEffector => (T)cube.GetComponent<AbstractCubeEffector>()!;

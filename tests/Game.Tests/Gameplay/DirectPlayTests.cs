@@ -3,6 +3,7 @@ using Quorrin;
 namespace Quorrin.Tests;
 
 /// <summary>A level played straight away, without the menus, plays as the game does: it pauses and has its music.</summary>
+[Collection(ProcessWide.Name)]
 public class DirectPlayTests
 {
     [Fact]

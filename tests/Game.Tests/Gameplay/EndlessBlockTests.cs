@@ -4,6 +4,7 @@ using Talvoro.Platform;
 namespace Quorrin.Tests;
 
 /// <summary>The shipped endless blocks: every challenge asks something of every lane, and every gem place can be reached.</summary>
+[Collection(ProcessWide.Name)]
 public class EndlessBlockTests
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "blocks");

@@ -3,6 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class EndlessTrackTests
 {
     private static List<string> Track()

@@ -4,6 +4,7 @@ using Quorrin;
 namespace Quorrin.Tests;
 
 /// <summary>The same inputs give the same run, bit for bit, whatever the window's rate.</summary>
+[Collection(ProcessWide.Name)]
 public class FrameRateTests
 {
     private readonly record struct StepState(int Step, Vector3 Position, int Points);

@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class GameEventSystemTests
 {
     [Fact]

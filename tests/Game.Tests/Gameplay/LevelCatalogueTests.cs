@@ -3,6 +3,7 @@ using Talvoro.RemoteConfig;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class LevelCatalogueTests
 {
     private sealed class FixedSource : IRemoteConfigSource

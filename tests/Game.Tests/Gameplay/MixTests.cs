@@ -4,6 +4,7 @@ using Quorrin;
 namespace Quorrin.Tests;
 
 /// <summary>The sound of a run as it would come out of the speakers: the mix, rendered on the engine's real clock.</summary>
+[Collection(ProcessWide.Name)]
 public class MixTests
 {
     private const int Rate = Synth.SampleRate;

@@ -4,6 +4,7 @@ using Quorrin;
 namespace Quorrin.Tests;
 
 /// <summary>A whole level played by the bot through the gamepad, and through keys the player chose.</summary>
+[Collection(ProcessWide.Name)]
 public class PadAndOwnKeysRunTests
 {
     public sealed class Teardown : IDisposable

@@ -3,6 +3,7 @@ using System.Text;
 namespace Quorrin.Tests;
 
 /// <summary>The replay folder as a long-played game and a bad disk leave it: bad files stay aside, old days go.</summary>
+[Collection(ProcessWide.Name)]
 public class ReplayStoreFilesTests
 {
     private static readonly DateTime Today = new(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc);

@@ -3,6 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class ReplayTests
 {
     private static Replay Sample() => Replay.Parse(string.Join('\n',
@@ -243,6 +244,7 @@ public class ReplayTests
 }
 
 /// <summary>Plays a replay headless through the window's loop, as <c>--replay</c> does.</summary>
+[Collection(ProcessWide.Name)]
 internal static class ReplayRun
 {
     public static (int endStep, int score, Vector3 at, bool recorded) Play(Replay replay, float frameSeconds)

@@ -3,6 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class RunSoundTests
 {
     /// <summary>Stands in for the sound card: remembers what was played and how loud.</summary>

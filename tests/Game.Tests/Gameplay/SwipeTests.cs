@@ -4,6 +4,7 @@ using Talvoro.Utilities.Misc;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class SwipeTests
 {
     private const float Dpi = 100f;

@@ -4,6 +4,7 @@ using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class TouchPanelTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class TrackFileTests
 {
     [Fact]

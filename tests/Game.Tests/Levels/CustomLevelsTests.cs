@@ -6,6 +6,7 @@ namespace Quorrin.Tests;
 
 /// <summary>The player's own levels of a folder given at start: listed after the campaign, played from the list,
 /// their progress kept apart.</summary>
+[Collection(ProcessWide.Name)]
 public class CustomLevelsTests
 {
     private static string Track(int rows) => "lanes: 1\nS\n" + string.Concat(Enumerable.Repeat("N\n", rows)) + "E\n";

@@ -4,6 +4,7 @@ namespace Quorrin.Tests;
 
 /// <summary>Level and block files edited on disk while the direct-play modes run: taken at the next run, a malformed
 /// edit shown and the last good version kept.</summary>
+[Collection(ProcessWide.Name)]
 public class ReloadWhilePlayingTests
 {
     private static string Track(int rows) => "title: Short\nlanes: 1\nS\n" + string.Concat(Enumerable.Repeat("N\n", rows)) + "E\n";

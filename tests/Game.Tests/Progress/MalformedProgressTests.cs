@@ -5,6 +5,7 @@ using Talvoro.Cache;
 namespace Quorrin.Tests.Progress;
 
 /// <summary>Progress records with null or malformed parts, from the cache and from the cloud: the good parts stay.</summary>
+[Collection(ProcessWide.Name)]
 public class MalformedProgressTests
 {
     private const string Good = "\"level02\":{\"Score\":2,\"Attempts\":3}";
@@ -84,6 +85,7 @@ public class MalformedProgressTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class DamagedProgressTextTests
 {
     private const string Good = "{\"TotalPlayTime\":84.5,\"TotalNbAttempts\":7,\"EndlessScoreMax\":420,\"Levels\":{\"level01\":{\"Score\":3,\"Attempts\":4,\"IsCompleted\":true},\"level02\":{\"Score\":1,\"Attempts\":2}},\"Devices\":{\"d1\":{\"TotalPlayTime\":84.5,\"TotalNbAttempts\":7,\"Attempts\":{\"level01\":4,\"level02\":2}}}}";

@@ -5,6 +5,7 @@ using Talvoro.Tracker;
 namespace Quorrin.Tests.Progress;
 
 /// <summary>The progress fed by real runs of the game manager, headless.</summary>
+[Collection(ProcessWide.Name)]
 public class ProgressRunTests
 {
     [Fact]

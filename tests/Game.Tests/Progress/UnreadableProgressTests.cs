@@ -3,6 +3,7 @@ using Talvoro.Cache;
 namespace Quorrin.Tests.Progress;
 
 /// <summary>A progress file that cannot be read for a while (held by another program) is neither lost nor written over.</summary>
+[Collection(ProcessWide.Name)]
 public class UnreadableProgressTests
 {
     [Fact]

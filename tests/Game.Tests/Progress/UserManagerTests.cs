@@ -5,6 +5,7 @@ using Talvoro.Cache;
 
 namespace Quorrin.Tests.Progress;
 
+[Collection(ProcessWide.Name)]
 public class UserManagerTests
 {
     private static string Params(Dictionary<string, object?>? p) => p == null ? "" : string.Join(" ", p.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture)));
@@ -41,7 +42,7 @@ public class UserManagerTests
         Assert.Contains("UserManager - LevelCompleted() name=level02 score=2 previous=3 playTime=5.50s", f.Lines);
         Assert.Equal(4, f.Cloud.Saves);
 
-        Assert.Equal(["LevelStart", "LevelComplete", "LevelSuccess", "LevelStart", "LevelComplete", "LevelSuccess", "LevelStart", "LevelComplete", "LevelFailed"], f.Tracker.Names);
+        Assert.Equal(["LevelStart", "LevelComplete", "LevelSuccess", "AchievementUnlocked", "LevelStart", "LevelComplete", "LevelSuccess", "LevelStart", "LevelComplete", "LevelFailed"], f.Tracker.Names.Where(n => !n.StartsWith("DailyGoal", StringComparison.Ordinal)));
         Assert.Equal("name=level02 index=1 attempt=1", Params(f.Tracker.Events[0].parameters));
         Assert.Equal("score=3 playTime=10.25 name=level02 index=1", Params(f.Tracker.Events[1].parameters));
         Assert.Equal(3, f.Tracker.Properties["TotalNbAttempts"]);

@@ -2,6 +2,7 @@ using Quorrin.Tests.App;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class WorldScreensTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class WorldTests
 {
     // CIE76 distance in L*a*b*: how far apart two colours look.

@@ -18,7 +18,7 @@ public static class AccessibilityOptions
     public const string OfferedKey = "a11y_offered";
 
     public static readonly int[] TextSizes = [100, 125, 150, 200];
-    public static readonly int[] GameSpeeds = [70, 85, 100];
+    public static int[] GameSpeeds => RunAssists.Speeds;
 
     private sealed class State
     {
@@ -98,6 +98,7 @@ public static class AccessibilityOptions
         var s = state.Value;
         TrackPalette.Use(s.Palette);
         Talvoro.Platform.Ui.TextScale.Factor = s.TextSize / 100f;
+        ReducedMotion.On = s.ReduceMotion;
         try { Changed?.Invoke(); }
         catch (Exception e) { Log.Error("AccessibilityOptions - Changed failed: " + e.Message, e); }
     }

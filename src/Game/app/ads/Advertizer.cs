@@ -83,6 +83,12 @@ public sealed class Advertizer : Behaviour
         Preferences.SetInt(SessionsPreference, sessions + 1);
         Preferences.Save();
         AdManager.DebugLogEnabled = AppSettings.Debug;
+        // The house ads speak the player's language; a key the game has no text for keeps their English.
+        HouseAdText.Translate = (key, values) =>
+        {
+            var text = Talvoro.Localization.LocalizationManager.Instance.Localize(key, (string?)null, values);
+            return text == key ? null : text;
+        };
         var manager = AdManager.Instance;
         manager.SetCustomData(Talvoro.Ads.UserData.USER_ID, UserManager.Instance.UserID);
         manager.SetCustomData("iosAppId", "");

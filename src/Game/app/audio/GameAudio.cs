@@ -17,7 +17,7 @@ public static class GameAudio
     public static readonly string[] EffectNames =
     [
         "jump", "forceJump", "landing", "pointsTaken", "speedUpTaken", "slowDownTaken", "death", "win",
-        "ice", "explosion", "break", "click", "slide", "star", "star1", "star2", "star3", "pause", "resume", "countdown", "go", "locked", "bump", "fall",
+        "ice", "explosion", "break", "click", "slide", "star", "star1", "star2", "star3", "pause", "resume", "countdown", "go", "warn", "locked", "bump", "fall",
     ];
 
     /// <summary>The sound of the end panel's star number <paramref name="index"/> (0, 1, 2): each a step higher.</summary>
@@ -42,7 +42,11 @@ public static class GameAudio
         }
     }
 
-    public static void PlayEffect(string name, float volume = 1f) => SoundManager.PlaySound(Effect(name), volume);
+    public static void PlayEffect(string name, float volume = 1f)
+    {
+        SoundManager.PlaySound(Effect(name), volume);
+        if (Caption.KeyOfSound(name) is { } caption) Caption.Show(caption);
+    }
 
     public static List<AudioClip> MenuMusics
     {
@@ -146,6 +150,9 @@ public static class GameAudio
                 s = new Synth(0.15f); s.Note(0, 0.15f, 1047, 1047, Synth.Wave.Square, 0.35f, 0.002f, 0.1f); break;
             case "go":
                 s = new Synth(0.3f); s.Note(0, 0.3f, 1568, 1568, Synth.Wave.Square, 0.35f, 0.002f, 0.2f); s.Note(0, 0.3f, 784, 784, Synth.Wave.Triangle, 0.3f, 0.002f, 0.2f); break;
+            case "warn":
+                // Two soft low blips: something dangerous lies ahead in the lane.
+                s = new Synth(0.3f); s.Note(0, 0.1f, 330, 330, Synth.Wave.Triangle, 0.4f, 0.005f, 0.06f); s.Note(0.14f, 0.12f, 262, 262, Synth.Wave.Triangle, 0.4f, 0.005f, 0.08f); break;
             case "bump":
                 // A dull thud: the runner stopped against a wall.
                 s = new Synth(0.25f); s.Note(0, 0.22f, 120, 45, Synth.Wave.Sine, 0.8f, 0.001f, 0.15f); s.Note(0, 0.06f, 900, 300, Synth.Wave.Noise, 0.3f, 0.001f, 0.04f); break;

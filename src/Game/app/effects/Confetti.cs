@@ -25,6 +25,7 @@ public sealed class Confetti : Behaviour
 
     public void Burst(int seed = 17)
     {
+        if (ReducedMotion.On) return;
         random = new Random(seed);
         GameObject.SetActive(true);
         // Thrown from the reference width's corners: the middle of a wider canvas, where the end panel is.

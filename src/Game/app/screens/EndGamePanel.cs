@@ -14,13 +14,15 @@ public class EndGamePanel : Behaviour
     public event Action? OnRevive;
 
     public GameObject? watchReplayButton;
-    public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel;
+    public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel, assistedMark;
     public GameObject?[] stars = new GameObject?[3];
     public Text? endlessScoreText, endlessBestScoreText;
     /// <summary>What ended a failed run (a fall, a wall, an explosion), in the level's and in the endless panel.</summary>
     public Text? failReasonText, endlessReasonText;
     /// <summary>How stars are earned; shown for levels.</summary>
     public GameObject? starsRule;
+    /// <summary>The run in figures (time, best time, gems of the level's gems) and the goals line under it.</summary>
+    public Text? runLine, goalLine;
     /// <summary>Says that the progress cannot be stored right now (a full disk, a file it cannot read); shown while that lasts.</summary>
     public GameObject? saveWarning;
     /// <summary>The card's entrance, and the dim's.</summary>
@@ -89,6 +91,7 @@ public class EndGamePanel : Behaviour
             endlessBestScoreObject?.SetActive(newBest);
             offerRevive = !hasAlreadyRevived;
             endlessReviveButton?.SetActive(offerRevive && GameAds.IsRewardedFetched());
+            if (offerRevive && GameAds.IsRewardedFetched()) Caption.Show("text.caption.revive");
             if (endlessReasonText != null)
             {
                 endlessReasonText.Content = cause != null ? reason : "";
@@ -96,10 +99,12 @@ public class EndGamePanel : Behaviour
             }
         }
         else { endlessPanel?.SetActive(false); offerRevive = false; }
+        WriteRunLines(levelName, endless);
         // The run just played, when it was recorded (a run of this level that got going).
         var last = ReplayStore.LastRun;
         watchReplayButton?.SetActive(last != null && last.EndStep > 0 && (endless ? last.IsEndless : last.Level == levelName));
         saveWarning?.SetActive(Talvoro.Cache.CacheManager.AnyCannotSave);
+        assistedMark?.SetActive(GameManager.Instance is { Assists.Any: true });
         GameObject.SetActive(true);
         dimTransition?.Initialize();
         dimTransition?.PlayIn();
@@ -111,6 +116,53 @@ public class EndGamePanel : Behaviour
         if (newBest) GameAudio.PlayEffect("win", 0.5f);
         if (starsRoutine != null) StopRoutine(starsRoutine);
         starsRoutine = StarsToShow > 0 ? StartRoutine(FillStars()) : null;
+    }
+
+    private void WriteRunLines(string levelName, bool endless)
+    {
+        var l = LocalizationManager.Instance;
+        if (runLine != null)
+        {
+            var manager = GameManager.Instance;
+            var parts = new List<string>();
+            if (!endless && manager != null)
+            {
+                parts.Add(l.Localize("text.end.time", new object?[] { Clock(manager.PlayedTime) }));
+                if (RewardBook.Of(UserManager.Instance.Data).BestTimes.TryGetValue(levelName, out var best))
+                    parts.Add(l.Localize("text.end.best_time", new object?[] { Clock(best) }));
+                var levelGems = LevelCatalogue.GetLevel(levelName)?.OfKind(CubeKind.Points).Count() ?? 0;
+                if (levelGems > 0) parts.Add(l.Localize("text.end.gems", manager.Points, levelGems));
+            }
+            runLine.Content = string.Join("  \u00B7  ", parts);
+            runLine.GameObject.SetActive(parts.Count > 0);
+        }
+        if (goalLine != null) goalLine.Content = GoalLine(UserManager.Instance.LastNews);
+    }
+
+    /// <summary>What the run earned, or the day's goals and the next one to go for.</summary>
+    public static string GoalLine(RewardNews news)
+    {
+        var l = LocalizationManager.Instance;
+        if (news.Achievements.Count > 0)
+        {
+            var a = news.Achievements[0];
+            var args = a.Args.Select(x => x is string key && key.StartsWith("text.", StringComparison.Ordinal) ? l.Localize(key) : x).ToArray();
+            return l.Localize("text.news.achievement", new object?[] { l.Localize(a.TitleKey, args) });
+        }
+        if (news.Looks.Count > 0) return l.Localize("text.news.look", new object?[] { l.Localize(news.Looks[0].NameKey) });
+        var today = WallClock.Today;
+        var rewards = RewardBook.Of(UserManager.Instance.Data);
+        var count = l.Localize("text.goals.today", DailyGoals.MetCount(rewards, today), DailyGoals.PerDay);
+        var next = DailyGoals.For(today).FirstOrDefault(g => !DailyGoals.Met(rewards, today, g));
+        if (next == null) return l.Localize("text.goals.all_done");
+        return count + "  \u00B7  " + l.Localize("text.goals.next", new object?[] { l.Localize(next.TextKey, next.Target) });
+    }
+
+    /// <summary>"0:21.4": minutes, seconds and tenths.</summary>
+    public static string Clock(float seconds)
+    {
+        var tenths = (int)MathF.Round(MathF.Max(0f, seconds) * 10f);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}.{2}", tenths / 600, tenths / 10 % 60, tenths % 10);
     }
 
     private IEnumerator FillStars()
@@ -137,7 +189,10 @@ public class EndGamePanel : Behaviour
     protected override void Update()
     {
         if (offerRevive && endlessReviveButton != null && endlessReviveButton.ActiveSelf != GameAds.IsRewardedFetched())
+        {
             endlessReviveButton.SetActive(!endlessReviveButton.ActiveSelf);
+            if (endlessReviveButton.ActiveSelf) Caption.Show("text.caption.revive");
+        }
         // The write of the run's end finishes a moment after the panel opens, and the retries may succeed later.
         var cannotSave = Talvoro.Cache.CacheManager.AnyCannotSave;
         if (saveWarning != null && saveWarning.ActiveSelf != cannotSave) saveWarning.SetActive(cannotSave);

@@ -12,7 +12,7 @@ public class OptionsScreenView : BaseScreenView
 {
     public Toggle? SFXToggle, musicToggle, ghostToggle;
     public Text? userIdText, appVersionText;
-    public Button? languageButton;
+    public Button? languageButton, graphicsButton;
     public InputField? nameField, linkField;
     public Text? linkCodeText, onlineStatusText;
 
@@ -26,6 +26,24 @@ public class OptionsScreenView : BaseScreenView
         SFXToggle?.SetIsOnWithoutNotify(OptionsManager.SFXState);
         musicToggle?.SetIsOnWithoutNotify(OptionsManager.MusicState);
         ghostToggle?.SetIsOnWithoutNotify(GhostRunner.OptionOn);
+        ShowGraphics();
+    }
+
+    /// <summary>The text key that names the quality in use.</summary>
+    public static string GraphicsKey => Graphics.High ? "text.options.graphics.high" : "text.options.graphics.low";
+
+    /// <summary>High, Low, High...: the next quality, used from the next frame and kept.</summary>
+    public void OnClickGraphics()
+    {
+        Graphics.Choose(Graphics.High ? GraphicsQuality.Low : GraphicsQuality.High);
+        Log.Info("OptionsScreenView - OnClickGraphics() {0}", Graphics.Quality);
+        ShowGraphics();
+    }
+
+    private void ShowGraphics()
+    {
+        if (graphicsButton?.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
+            label.Content = Talvoro.Localization.LocalizationManager.Instance.Localize(GraphicsKey);
     }
 
     private Talvoro.Localization.LocalizationManager? languageSource;
@@ -35,12 +53,13 @@ public class OptionsScreenView : BaseScreenView
         base.OnEnable();
         languageSource = Talvoro.Localization.LocalizationManager.Instance;
         languageSource.OnLanguageChanged += ShowIdAndVersion;
+        languageSource.OnLanguageChanged += ShowGraphics;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (languageSource != null) languageSource.OnLanguageChanged -= ShowIdAndVersion;
+        if (languageSource != null) { languageSource.OnLanguageChanged -= ShowIdAndVersion; languageSource.OnLanguageChanged -= ShowGraphics; }
         languageSource = null;
     }
 

@@ -15,8 +15,9 @@ public static class AppScreens
     public sealed class Set
     {
         public ScreenData Loading = null!, Home = null!, SelectLevel = null!, Game = null!, EndlessGame = null!, Options = null!, Controls = null!, Accessibility = null!;
+        public ScreenData Progress = null!, Achievements = null!, Looks = null!;
         public List<PopupData> Popups = new();
-        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options, Controls, Accessibility];
+        public IEnumerable<ScreenData> Screens => [Loading, Home, SelectLevel, Game, EndlessGame, Options, Controls, Accessibility, Progress, Achievements, Looks];
     }
 
     private static string L(string key, params object?[] p) => Talvoro.Localization.LocalizationManager.Instance.Localize(key, p);
@@ -47,6 +48,9 @@ public static class AppScreens
             Options = NewScreen("Options"),
             Controls = NewScreen("Controls"),
             Accessibility = NewScreen("Accessibility"),
+            Progress = NewScreen("Progress"),
+            Achievements = NewScreen("Achievements"),
+            Looks = NewScreen("Looks"),
         };
         // Templates are built when a screen is first shown, so the start waits only for the loading screen.
         set.Loading.TemplateBuilder = () => BuildLoading(set);
@@ -55,6 +59,9 @@ public static class AppScreens
         set.Options.TemplateBuilder = () => BuildOptions(set);
         set.Controls.TemplateBuilder = () => ControlsScreen.Build(set);
         set.Accessibility.TemplateBuilder = () => AccessibilityScreen.Build(set);
+        set.Progress.TemplateBuilder = () => ProgressScreens.BuildProgress(set);
+        set.Achievements.TemplateBuilder = () => ProgressScreens.BuildAchievements(set);
+        set.Looks.TemplateBuilder = () => ProgressScreens.BuildLooks(set);
         set.Game.TemplateBuilder = () => GameScreens.Build<GameScreenView>(set, "Game");
         set.EndlessGame.TemplateBuilder = () => GameScreens.Build<EndlessGameScreenView>(set, "EndlessGame");
         set.Loading.Recyclable = false;
@@ -91,6 +98,9 @@ public static class AppScreens
         view.optionsScreen = set.Options;
         view.controlsScreen = set.Controls;
         view.accessibilityScreen = set.Accessibility;
+        view.progressScreen = set.Progress;
+        view.achievementsScreen = set.Achievements;
+        view.looksScreen = set.Looks;
         return view;
     }
 
@@ -297,6 +307,7 @@ public static class AppScreens
         Row(card.Transform, "text.options.music", 118, out var music, view, nameof(OptionsScreenView.OnToggleMusic));
         Row(card.Transform, "text.options.ghost", 0, out var ghost, view, nameof(OptionsScreenView.OnToggleGhost));
         view.languageButton = LanguageRow(card.Transform, -118, view);
+        view.graphicsButton = GraphicsRow(card.Transform, -236, view);
         OptionsStrip.Build(root.Transform, -80, view);
         view.SFXToggle = sfx;
         view.musicToggle = music;
@@ -379,6 +390,20 @@ public static class AppScreens
     }
 
     /// <summary>"Language" and a button naming the current language in its own words; a tap goes to the next one.</summary>
+    // The label and a button that names the quality in use and cycles it (High, Low).
+    private static Button GraphicsRow(Transform card, float y, OptionsScreenView view)
+    {
+        var row = UiKit.Node("Row text.options.graphics", card);
+        row.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(780, 118), new Vector2(0, y));
+        var t = Keyed(UiKit.Label(row.Transform, "Label", L("text.options.graphics"), 58, UiKit.Ink, true, TextAnchor.MiddleLeft), "text.options.graphics");
+        t.GameObject.Rt().Stretch(0, 0, 430, 0);
+        var button = UiKit.BigButton(row.Transform, "GraphicsButton", L(OptionsScreenView.GraphicsKey), UiKit.Purple, UiKit.PurpleShade,
+            new Vector2(320, 106), new Vector2(-260, 0), new Vector2(1, 0.5f), 50);
+        ClickBinding.Bind(button.GameObject, view, nameof(OptionsScreenView.OnClickGraphics));
+        KeyShortcut.Add(button, Key.Q);
+        return button;
+    }
+
     private static Button LanguageRow(Transform card, float y, OptionsScreenView view)
     {
         var row = UiKit.Node("Row text.options.language", card);

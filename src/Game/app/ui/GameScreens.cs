@@ -181,7 +181,7 @@ public static class GameScreens
         dimFade.Duration = 0.3f;
         panel.dimTransition = dimFade;
         var card = UiKit.Panel(go.Transform, "Card", UiKit.Card, 72, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1040), new Vector2(0, 60));
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1190), new Vector2(0, -15));
         var pop = card.GameObject.AddComponent<ScreenTransition>();
         pop.Kind = TransitionKind.Scale | TransitionKind.Fade;
         pop.ScaleFrom = 0.6f;
@@ -231,6 +231,16 @@ public static class GameScreens
         rule.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 110), new Vector2(0, -510));
         panel.starsRule = rule.GameObject;
         panel.winPanel = win;
+
+        // The run in figures (time, best time, gems), then what it earned or the next goal of the day.
+        var runLine = UiKit.Label(card.Transform, "RunLine", "", 44, UiKit.Ink, true);
+        runLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 66), new Vector2(0, -625));
+        runLine.Wrap = false;
+        panel.runLine = runLine;
+        var goalLine = UiKit.Label(card.Transform, "GoalLine", "", 40, UiKit.Purple, true);
+        goalLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 66), new Vector2(0, -695));
+        goalLine.Wrap = false;
+        panel.goalLine = goalLine;
 
         // Endless: score, best and the revive offer.
         var endless = UiKit.Node("EndlessPanel", card.Transform);
@@ -284,8 +294,15 @@ public static class GameScreens
         panel.saveWarning = warning.GameObject;
         warning.GameObject.SetActive(false);
 
+        // At the foot: a run played with assists says so, as it is kept off the boards.
+        var assisted = UiKit.Panel(go.Transform, "AssistedMark", UiKit.Purple, 36, shadow: true);
+        assisted.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 96), new Vector2(0, -775));
+        AppScreens.Keyed(UiKit.Label(assisted.Transform, "Text", L("text.end.assisted"), 44, Color.White, true), "text.end.assisted").GameObject.Rt().Stretch(24, 6, 24, 6);
+        panel.assistedMark = assisted.GameObject;
+        assisted.GameObject.SetActive(false);
+
         // Below the card: the run just played, watched again.
-        var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -610), null, 56);
+        var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -705), null, 56);
         ClickBinding.Bind(watch.GameObject, view, nameof(GameScreenView.OnWatchReplay));
         KeyShortcut.Add(watch, Key.W);
         panel.watchReplayButton = watch.GameObject;

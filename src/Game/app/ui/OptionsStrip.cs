@@ -16,6 +16,7 @@ public static class OptionsStrip
     [
         ("ControlsButton", "\u2328", "text.options.controls", nameof(BaseScreenView.ShowControlsScreen), Key.C),
         ("AccessibilityButton", "\u267F", "text.options.accessibility", nameof(BaseScreenView.ShowAccessibilityScreen), Key.A),
+        ("ProgressButton", "\u2605", "text.options.progress", nameof(BaseScreenView.ShowProgressScreen), Key.O),
     ];
 
     private const int Slots = 3;

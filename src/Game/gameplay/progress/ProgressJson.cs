@@ -6,4 +6,5 @@ namespace Quorrin;
 [JsonSerializable(typeof(UserData))]
 [JsonSerializable(typeof(UserLevelData))]
 [JsonSerializable(typeof(UserDeviceProgress))]
+[JsonSerializable(typeof(PlayerRewards))]
 internal sealed partial class ProgressJson : JsonSerializerContext { }

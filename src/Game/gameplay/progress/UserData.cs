@@ -8,7 +8,8 @@ namespace Quorrin;
 /// <summary>
 /// The player's progress record, stored as JSON in the cache and in the cloud save: "TotalPlayTime",
 /// "TotalNbAttempts", "EndlessScoreMax", "Levels", then "Devices" (the counts per device, which older readers
-/// ignore; a record without it was written before devices were told apart).
+/// ignore; a record without it was written before devices were told apart) and "Rewards" (goals, achievements,
+/// bests: <see cref="PlayerRewards"/>, also ignored by older readers).
 /// </summary>
 public sealed class UserData
 {
@@ -23,6 +24,10 @@ public sealed class UserData
     [JsonPropertyOrder(4)]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Dictionary<string, UserDeviceProgress>? Devices { get; set; }
+
+    [JsonPropertyOrder(5)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PlayerRewards? Rewards { get; set; }
 
     /// <summary>The device whose counts this copy raises; not stored.</summary>
     [JsonIgnore] public string DeviceId { get; set; } = "local";
@@ -71,6 +76,9 @@ public sealed class UserData
                         break;
                     case nameof(Levels):
                         data.Levels = Entries(value, member.Name, ProgressJson.Default.UserLevelData, Drop, (_, _) => { });
+                        break;
+                    case nameof(Rewards):
+                        if (value.ValueKind != JsonValueKind.Null) data.Rewards = PlayerRewards.Parse(value, source);
                         break;
                     case nameof(Devices):
                         data.Devices = Entries(value, member.Name, ProgressJson.Default.UserDeviceProgress, Drop, (key, d) =>
@@ -209,6 +217,7 @@ public sealed class UserData
                 local.Score = Math.Max(local.Score, other.Score);
             }
 
+        if (data.Rewards != null) RewardBook.Of(this).Merge(data.Rewards);
         AdoptAsOwn();
         if (data.Devices == null)
         {

@@ -89,23 +89,31 @@ public sealed class UserManager
         SaveProperties();
     }
 
-    public void LevelCompleted(string levelName, int score, float playTime, Replay? run = null)
+    /// <param name="facts">How far the run went and its gems (from the run's end); without them, what the score says.</param>
+    public void LevelCompleted(string levelName, int score, float playTime, Replay? run = null, RunFacts? facts = null)
     {
         var previous = userData.GetLevelScore(levelName);
         Log.Info("UserManager - LevelCompleted() name={0} score={1} previous={2} playTime={3:0.00}s", levelName, score, previous, playTime);
         userData.LevelCompleted(levelName, score, playTime);
+        var endless = levelName == EndlessLevelName;
+        facts ??= new RunFacts(levelName, endless, !endless && score > 0, 0f, endless ? 0 : Math.Max(0, score - 1), 0, playTime);
+        var today = WallClock.Today;
+        LastNews = RewardBook.Record(userData, facts, CampaignNames(), today);
         SaveInCache();
         SaveToCloud();
         SaveProperties();
 
         if (levelName == EndlessLevelName)
         {
-            if (score >= LeaderboardMinScore)
+            // Runs helped by an assist are the player's own: they never enter a competitive board.
+            if (run is { Assists.Any: true }) Log.Info("UserManager - LevelCompleted() an assisted run, kept off the leaderboard");
+            else if (score >= LeaderboardMinScore)
             {
                 try { cloud.SaveEndlessModeScore(score, run); }
                 catch (Exception e) { Log.Error("UserManager - LevelCompleted() the leaderboard failed: " + e.Message, e); }
             }
             TrackerManager.TrackEvent("EndlessLevelComplete", new Dictionary<string, object?> { ["score"] = score, ["playTime"] = playTime });
+            RewardBook.Track(LastNews, today);
             return;
         }
 
@@ -114,11 +122,21 @@ public sealed class UserManager
         TrackerManager.TrackEvent("LevelComplete", Parameters());
         TrackerManager.TrackEvent(score > 0 ? "LevelSuccess" : "LevelFailed", Parameters());
         if (index >= 0 && index == LastLevelIndex() && previous == 0 && score > 0) TrackerManager.TrackEvent("ReachLastLevel");
+        RewardBook.Track(LastNews, today);
     }
 
     private static int LevelIndex(string levelName) => levelName == EndlessLevelName ? -1 : LevelIndexOf(levelName);
 
     // ---------- queries ----------
+
+    /// <summary>What the last run earned (goals, achievements, looks); nothing before the first.</summary>
+    public RewardNews LastNews { get; private set; } = RewardNews.None;
+
+    /// <summary>The totals the progress screens and the looks are judged on, today.</summary>
+    public RewardState Rewards => RewardBook.State(userData, CampaignNames(), WallClock.Today);
+
+    /// <summary>The catalogue's level names in play order.</summary>
+    public static IReadOnlyList<string> CampaignNames() => LevelManager.Instance?.Levels.Select(l => l.Name).ToList() ?? CatalogueNames();
 
     public int GetTotalNbAttempts() => userData.TotalNbAttempts;
     public int GetEndlessScoreMax() => userData.EndlessScoreMax;
@@ -310,6 +328,12 @@ public sealed class UserManager
     private static void OnLevelCompleted(string levelName, int score, float playTime)
     {
         if (GameManager.Instance is { IsReplay: true }) return;
-        Instance.LevelCompleted(levelName, score, playTime, GameManager.Instance?.RecordedRun);
+        var manager = GameManager.Instance;
+        var endless = levelName == EndlessLevelName;
+        var levelGems = endless ? 0 : LevelCatalogue.GetLevel(levelName)?.OfKind(CubeKind.Points).Count() ?? 0;
+        var facts = manager?.Player is { } runner
+            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime)
+            : null;
+        Instance.LevelCompleted(levelName, score, playTime, manager?.RecordedRun, facts);
     }
 }

@@ -1,0 +1,54 @@
+using Quorrin.Tests.App;
+
+namespace Quorrin.Tests.Rewards;
+
+[Collection(ProcessWide.Name)]
+public class EndPanelLinesTests
+{
+    private static EndGamePanel Finish(AppWorld app, string level, int gems, float seconds = 1f)
+    {
+        app.View<BaseScreenView>()!.ShowGameScreen(level);
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true } gm && gm.LevelName == level, 30f), "the run did not start");
+        app.W.Engine.Simulate(seconds);
+        var gm = GameManager.Instance!;
+        for (var i = 0; i < gems; i++) gm.AddPoints(1);
+        gm.LevelCompleted();
+        var panel = app.View<GameScreenView>()!.endGamePanel!;
+        Assert.True(app.RunUntil(() => panel.GameObject.ActiveSelf, 5f));
+        return panel;
+    }
+
+    [Fact]
+    public void The_end_panel_gives_the_time_the_best_time_the_gems_of_the_levels_gems_and_what_the_run_earned_or_the_next_goal()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var l = Talvoro.Localization.LocalizationManager.Instance;
+        var levelGems = LevelCatalogue.GetLevel("level01")!.OfKind(CubeKind.Points).Count();
+        var panel = Finish(app, "level01", 1);
+        var time = GameManager.Instance!.PlayedTime;
+        Assert.Contains(l.Localize("text.end.time", new object?[] { EndGamePanel.Clock(time) }), panel.runLine!.Content);
+        Assert.Contains(l.Localize("text.end.best_time", new object?[] { EndGamePanel.Clock(time) }), panel.runLine.Content);
+        Assert.Contains(l.Localize("text.end.gems", 1, levelGems), panel.runLine.Content);
+        Assert.Equal(l.Localize("text.news.achievement", new object?[] { l.Localize("text.ach.first_win") }), panel.goalLine!.Content);
+
+        // Again, slower: the best time stays the first; nothing new, so the day's goals and the next one.
+        app.View<GameScreenView>()!.ShowHomeScreen();
+        Assert.True(app.RunUntilScreen("Home"));
+        var again = Finish(app, "level01", 0, 3f);
+        Assert.Contains(l.Localize("text.end.best_time", new object?[] { EndGamePanel.Clock(time) }), again.runLine!.Content);
+        var rewards = RewardBook.Of(UserManager.Instance.Data);
+        var next = DailyGoals.For(WallClock.Today).First(g => !DailyGoals.Met(rewards, WallClock.Today, g));
+        Assert.StartsWith(l.Localize("text.goals.today", DailyGoals.MetCount(rewards, WallClock.Today), 3), again.goalLine!.Content);
+        Assert.EndsWith(l.Localize("text.goals.next", new object?[] { l.Localize(next.TextKey, next.Target) }), again.goalLine.Content);
+    }
+
+    [Fact]
+    public void The_clock_reads_minutes_seconds_and_tenths()
+    {
+        Assert.Equal("0:00.0", EndGamePanel.Clock(0f));
+        Assert.Equal("0:21.4", EndGamePanel.Clock(21.44f));
+        Assert.Equal("1:05.0", EndGamePanel.Clock(64.96f));
+        Assert.Equal("0:00.0", EndGamePanel.Clock(-3f));
+    }
+}
