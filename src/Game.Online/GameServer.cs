@@ -51,6 +51,18 @@ public static class GameServer
         }
     }
 
+    /// <summary>Forgets the player this machine was signed in as: its session file goes, and the next sign-in makes a new one.</summary>
+    public static void SignOut()
+    {
+        lock (gate)
+        {
+            session = null;
+            sessionFolder = Folder;
+            try { File.Delete(Path.Combine(Folder, "session.json")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("GameServer - SignOut() the session file stays: " + e.Message); }
+        }
+    }
+
     /// <summary>A request to the server; the token goes along when <paramref name="withToken"/>. Never throws.</summary>
     public static async Task<ServerReply> SendAsync(HttpMethod method, string path, object? body = null, bool withToken = true, string? tokenOverride = null)
     {

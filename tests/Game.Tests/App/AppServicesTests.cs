@@ -63,7 +63,7 @@ public class AppServicesTests
         m.SetAction("path|privacy", true);
         Assert.Equal("none", app.Tracker.Events.Last(e => e.name == "Page_Privacy_Open").parameters!["anchor"]);
         var page = AppManager.PrivacyAddress("cookies");
-        Assert.StartsWith(AppSettings.PrivacyUrlPath + "?lang=" + lang.LanguageCode + "&userId=", page);
+        Assert.StartsWith(AppOptions.Current.PrivacyPage + "?lang=" + lang.LanguageCode + "&userId=", page);
         Assert.EndsWith("&publisher=talvoro#cookies", page);
 
         m.SetAction("text|Hello|url|https://example.org/x", true);

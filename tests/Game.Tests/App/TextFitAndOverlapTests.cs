@@ -102,11 +102,11 @@ public class TextFitAndOverlapTests
         GameObject.Destroy(root);
     }
 
-    /// <summary>Every text of every screen and popup, built in each language at a 1280 x 720 window.</summary>
-    private static IEnumerable<(string where, Text text)> EveryText(AppWorld app, Action<string> perLanguage)
+    /// <summary>Every text of every screen and popup, built in each language at a 1280 x 720 window (or the size given).</summary>
+    private static IEnumerable<(string where, Text text)> EveryText(AppWorld app, Action<string> perLanguage, int width = 1280, int height = 720)
     {
-        app.W.Input.ScreenWidth = 1280;
-        app.W.Input.ScreenHeight = 720;
+        app.W.Input.ScreenWidth = width;
+        app.W.Input.ScreenHeight = height;
         app.W.Step();
         var loc = LocalizationManager.Instance;
         foreach (var language in loc.GetLanguages())
@@ -127,6 +127,23 @@ public class TextFitAndOverlapTests
                 GameObject.Destroy(root);
             }
         }
+    }
+
+    /// <summary>Landscape, a tall phone-like window and a small one: every text of every screen fits its box in every
+    /// language without shrinking under 12 px.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    public void Every_text_of_every_screen_fits_its_box_in_every_language_at_each_window_size(int width, int height)
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var faults = EveryText(app, _ => { }, width, height)
+            .Where(t => t.text.Layout.PixelSize < 12 || t.text.Layout.Width > t.text.RectTransform.ScreenRect.Width + 1 || t.text.Layout.Height > t.text.RectTransform.ScreenRect.Height + 1)
+            .Select(t => $"{t.where} \"{t.text.DisplayedText}\" at {t.text.Layout.PixelSize} px needs {t.text.Layout.Width:0} x {t.text.Layout.Height:0} in {t.text.RectTransform.ScreenRect.Width:0} x {t.text.RectTransform.ScreenRect.Height:0}")
+            .ToList();
+        Assert.True(faults.Count == 0, faults.Count + " texts do not fit:\n" + string.Join("\n", faults.Take(60)));
     }
 
     [Fact]

@@ -264,7 +264,7 @@ public static class GameScreens
         var mark = UiKit.Panel(endless.Transform, "NewBest", UiKit.Gold, 40, shadow: true);
         mark.Rotation = 8;
         // In the card's corner, clear of the title and of long scores.
-        mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(300, 90), new Vector2(-30, -18));
+        mark.GameObject.Rt().Place(new Vector2(1f, 1f), new Vector2(340, 90), new Vector2(-30, -18));
         // One line that shrinks to fit: on two lines the longer languages crowd the title.
         var newBest = UiKit.Label(mark.Transform, "Text", L("text.end.endless.new_best"), 46, UiKit.Ink, true);
         newBest.Wrap = false;

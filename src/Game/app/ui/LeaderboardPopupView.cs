@@ -110,6 +110,41 @@ public class LeaderboardPopupView : BasePopupView
     }
 
     /// <summary>
+    /// Today's board and the all-time (or this season's) board, one above the other: each its title, its first rows
+    /// and the player's rank on it, or that the player has no score there yet.
+    /// </summary>
+    public void SetBoards(Quorrin.Online.ServerGameServices.Board today, Quorrin.Online.ServerGameServices.Board all, string playerId)
+    {
+        var localization = LocalizationManager.Instance;
+        var culture = localization.GetCultureInfo();
+        Entries = [.. today.Top, .. all.Top];
+        OwnRow = -1;
+        ClearRows();
+        SetContent("");
+        void Section(string titleKey, Quorrin.Online.ServerGameServices.Board board)
+        {
+            AddLine(localization.Localize(titleKey), UiKit.Ink, true);
+            if (board.Top.Count == 0) AddLine(localization.Localize("text.leaderboard.empty"), UiKit.SoftInk, false);
+            foreach (var e in board.Top) AddRow(Cells(e, culture), e.PlayerId.Length > 0 && e.PlayerId == playerId);
+            AddLine(board.Mine is { } m
+                ? localization.Localize("text.leaderboard.rank", new object?[] { m.Rank.ToString("N0", culture) }) + "   " + m.Score.ToString("N0", culture)
+                : localization.Localize("text.leaderboard.no_rank"), Color.FromHex(OwnRowColor), true);
+        }
+        Section("text.leaderboard.today", today);
+        Section(all.Season switch { "weekly" or "week" => "text.leaderboard.week", "monthly" or "month" => "text.leaderboard.month", _ => "text.leaderboard.all_time" }, all);
+    }
+
+    /// <summary>A row of one text across the whole row: a board's title, or the player's rank on it.</summary>
+    private void AddLine(string text, Color color, bool bold)
+    {
+        AddRow(["", "", "", ""], false);
+        var row = rows[^1][0].Transform.Parent!;
+        var line = UiKit.Label(row, "Line", Plain(text), 42, color, bold, TextAnchor.MiddleCenter);
+        line.Wrap = false;
+        line.GameObject.Rt().Stretch(0, 0, 0, 0);
+    }
+
+    /// <summary>
     /// At most <see cref="MaxRows"/> rows, whatever a board answered: the first ones, and the player's own row in the
     /// last place when it comes later.
     /// </summary>
