@@ -319,15 +319,16 @@ public sealed class UserManager
         LevelManager.BestCompletedLevel = () => -1;
     }
 
-    // Watching a replay is no play: it leaves the progress as it is.
+    // Watching a replay or practising is no play that counts: it leaves the progress as it is.
     private static void OnLevelStarted(string levelName)
     {
-        if (GameManager.Instance?.IsReplay != true) Instance.StartLevel(levelName);
+        if (GameManager.Instance is not ({ IsReplay: true } or { IsPractice: true })) Instance.StartLevel(levelName);
     }
 
     private static void OnLevelCompleted(string levelName, int score, float playTime)
     {
-        if (GameManager.Instance is { IsReplay: true }) return;
+        // A practice run, like a watched one, leaves the progress as it is.
+        if (GameManager.Instance is { IsReplay: true } or { IsPractice: true }) return;
         var manager = GameManager.Instance;
         var endless = levelName == EndlessLevelName;
         var levelGems = endless ? 0 : LevelCatalogue.GetLevel(levelName)?.OfKind(CubeKind.Points).Count() ?? 0;
