@@ -1,3 +1,4 @@
+using Talvoro.TestSupport;
 using System.Text.Json;
 
 namespace Quorrin.Tests.Rewards;
@@ -124,7 +125,7 @@ public class RewardBookTests
         var b = Player("b");
         Win(b, "level01", 1, time: 18f);
         Win(b, "level02", 2);
-        var stored = JsonSerializer.Serialize(b);
+        var stored = JsonSerializer.Serialize(b, ReflectionJson.Options);
         var fromB = UserData.Parse(stored, "test")!;
         a.Merge(fromB);
         a.Merge(UserData.Parse(stored, "test")!);
@@ -158,6 +159,6 @@ public class RewardBookTests
         }
         else Assert.Null(data.Rewards);
         // Written again, it reads again.
-        Assert.NotNull(UserData.Parse(JsonSerializer.Serialize(data), "test"));
+        Assert.NotNull(UserData.Parse(JsonSerializer.Serialize(data, ReflectionJson.Options), "test"));
     }
 }
