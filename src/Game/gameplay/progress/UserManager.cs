@@ -170,7 +170,7 @@ public sealed class UserManager
         if (record != null)
         {
             // A copy that cannot be taken in leaves the local progress as it was; the caller always hears back.
-            var before = JsonSerializer.Serialize(userData);
+            var before = JsonSerializer.Serialize(userData, ProgressJson.Default.UserData);
             try
             {
                 SetCloudData(record);
@@ -216,7 +216,7 @@ public sealed class UserManager
     public void SaveInCache()
     {
         string json;
-        try { json = JsonSerializer.Serialize(userData); }
+        try { json = JsonSerializer.Serialize(userData, ProgressJson.Default.UserData); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or JsonException)
         {
             // The stored copy stays as it was rather than the run's end failing.
@@ -333,7 +333,8 @@ public sealed class UserManager
         var endless = levelName == EndlessLevelName;
         var levelGems = endless ? 0 : LevelCatalogue.GetLevel(levelName)?.OfKind(CubeKind.Points).Count() ?? 0;
         var facts = manager?.Player is { } runner
-            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime)
+            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime,
+                manager.RecordedRun?.Commands.Values.Count(c => c == RunCommand.Jump) ?? -1)
             : null;
         Instance.LevelCompleted(levelName, score, playTime, manager?.RecordedRun, facts);
     }
