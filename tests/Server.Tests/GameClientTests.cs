@@ -230,6 +230,9 @@ public sealed class GameClientTests : IDisposable
         var a = Machine(server.Url);
         SignIn(a);
         var aToken = GameServer.Session!.Token;
+        // The token signs in as the player: its file is the user's alone.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(GameServer.Folder, "session.json")));
         var (code, _, _) = Wait<(string?, DateTime, string?)>(cb => a.RequestLinkCode((c, x, e) => cb((c, x, e))));
         var b = Machine(server.Url);
         SignIn(b);

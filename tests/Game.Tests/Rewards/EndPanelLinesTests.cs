@@ -51,4 +51,34 @@ public class EndPanelLinesTests
         Assert.Equal("1:05.0", EndGamePanel.Clock(64.96f));
         Assert.Equal("0:00.0", EndGamePanel.Clock(-3f));
     }
+
+    [Fact]
+    public void A_run_counts_its_jumps_from_its_recording_for_the_no_jump_goal()
+    {
+        // A day whose goals include finishing a level with no jump.
+        var day = Enumerable.Range(WallClock.Today, 400).First(d => DailyGoals.For(d).Any(g => g.Kind == GoalKind.NoJump));
+        WallClock.Override = () => DateTime.UnixEpoch.AddDays(day).AddHours(12);
+        try
+        {
+            using var app = new AppWorld();
+            app.StartToHome();
+            var goal = DailyGoals.For(day).First(g => g.Kind == GoalKind.NoJump);
+            int Progress() => RewardBook.Of(UserManager.Instance.Data).GoalProgress(day, goal.Id);
+
+            app.View<BaseScreenView>()!.ShowGameScreen("level01");
+            Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f));
+            GameManager.Instance!.Player!.Queue(RunCommand.Jump);
+            app.W.Engine.Simulate(1.5f);
+            Assert.Contains(RunCommand.Jump, GameManager.Instance.RecordedRun!.Commands.Values);
+            GameManager.Instance.LevelCompleted();
+            Assert.True(app.RunUntil(() => app.View<GameScreenView>()!.endGamePanel!.GameObject.ActiveSelf, 5f));
+            Assert.Equal(0, Progress());
+
+            app.View<GameScreenView>()!.ShowHomeScreen();
+            Assert.True(app.RunUntilScreen("Home"));
+            Finish(app, "level01", 0);
+            Assert.Equal(1, Progress());
+        }
+        finally { WallClock.Override = null; }
+    }
 }

@@ -14,7 +14,7 @@ public class EndGamePanel : Behaviour
     public event Action? OnRevive;
 
     public GameObject? watchReplayButton;
-    public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel, assistedMark;
+    public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel, assistedMark, practiceMark;
     public GameObject?[] stars = new GameObject?[3];
     public Text? endlessScoreText, endlessBestScoreText;
     /// <summary>What ended a failed run (a fall, a wall, an explosion), in the level's and in the endless panel.</summary>
@@ -104,7 +104,10 @@ public class EndGamePanel : Behaviour
         var last = ReplayStore.LastRun;
         watchReplayButton?.SetActive(last != null && last.EndStep > 0 && (endless ? last.IsEndless : last.Level == levelName));
         saveWarning?.SetActive(Talvoro.Cache.CacheManager.AnyCannotSave);
-        assistedMark?.SetActive(GameManager.Instance is { Assists.Any: true });
+        // A practice run says so instead (it gives no stars, whatever helped it).
+        var practice = GameManager.Instance is { IsPractice: true };
+        practiceMark?.SetActive(practice);
+        assistedMark?.SetActive(!practice && GameManager.Instance is { Assists.Any: true });
         GameObject.SetActive(true);
         dimTransition?.Initialize();
         dimTransition?.PlayIn();
