@@ -150,7 +150,6 @@ public class EndGamePanel : Behaviour
         {
             unlockPop!.Initialize();
             unlockPop.PlayIn();
-            GameAudio.PlayEffect("star3", 0.5f);
         }
     }
 
