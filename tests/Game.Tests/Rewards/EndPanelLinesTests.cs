@@ -31,16 +31,29 @@ public class EndPanelLinesTests
         Assert.Contains(l.Localize("text.end.best_time", new object?[] { EndGamePanel.Clock(time) }), panel.runLine.Content);
         Assert.Contains(l.Localize("text.end.gems", 1, levelGems), panel.runLine.Content);
         Assert.Equal(l.Localize("text.news.achievement", new object?[] { l.Localize("text.ach.first_win") }), panel.goalLine!.Content);
+        Assert.True(panel.PoppedUnlock);
 
         // Again, slower: the best time stays the first; nothing new, so the day's goals and the next one.
         app.View<GameScreenView>()!.ShowHomeScreen();
         Assert.True(app.RunUntilScreen("Home"));
         var again = Finish(app, "level01", 0, 3f);
         Assert.Contains(l.Localize("text.end.best_time", new object?[] { EndGamePanel.Clock(time) }), again.runLine!.Content);
+        Assert.False(again.PoppedUnlock);
         var rewards = RewardBook.Of(UserManager.Instance.Data);
         var next = DailyGoals.For(WallClock.Today).First(g => !DailyGoals.Met(rewards, WallClock.Today, g));
         Assert.StartsWith(l.Localize("text.goals.today", DailyGoals.MetCount(rewards, WallClock.Today), 3), again.goalLine!.Content);
         Assert.EndsWith(l.Localize("text.goals.next", new object?[] { l.Localize(next.TextKey, next.Target) }), again.goalLine.Content);
+    }
+
+    [Fact]
+    public void With_calm_motion_the_unlock_is_told_without_popping()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        ReducedMotion.On = true;
+        var panel = Finish(app, "level01", 2);
+        Assert.Contains(Talvoro.Localization.LocalizationManager.Instance.Localize("text.ach.first_win"), panel.goalLine!.Content);
+        Assert.False(panel.PoppedUnlock);
     }
 
     [Fact]
