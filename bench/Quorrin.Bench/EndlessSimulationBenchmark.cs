@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Talvoro.Platform;
 
 namespace Quorrin.Bench;
@@ -29,22 +28,6 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             }
             Console.WriteLine(line);
         }
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec { public long Seconds; public long Nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec value);
-
-    // The CPU time of this thread: what a step costs itself, without the time the system gave other processes
-    // (a busy shared machine preempts the bench for milliseconds at a time). NaN where the clock is missing.
-    private static bool threadClock = OperatingSystem.IsLinux();
-    private static double ThreadCpuMs()
-    {
-        if (!threadClock) return double.NaN;
-        try { return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { threadClock = false; return double.NaN; }
     }
 
     public int Run(BenchmarkArgs args)
@@ -98,11 +81,11 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
                 if (warmUp && m == 0 && f == fps * 30) GameManager.Instance!.Player!.Die(Death.FALL);
                 bot.Tick();
                 var t0 = watch.Elapsed.TotalMilliseconds;
-                var c0 = ThreadCpuMs();
+                var c0 = ThreadClock.CpuMs();
                 watch.Start();
                 engine.Step(1f / fps);
                 watch.Stop();
-                cpuFrames[f] = ThreadCpuMs() - c0;
+                cpuFrames[f] = ThreadClock.CpuMs() - c0;
                 var cost = watch.Elapsed.TotalMilliseconds - t0;
                 frames[f] = cost;
                 worst[m] = Math.Max(worst[m], cost);

@@ -96,7 +96,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Sets the display name; answers the name kept, or null and the server's reason.</summary>
     public void SetName(string name, Action<string?, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new { name }).ConfigureAwait(false);
+        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new JsonObject { ["name"] = name }).ConfigureAwait(false);
         if (reply.Ok && TextOf(reply.Json, "name") is { } sent && GameServer.Session is { } s)
         {
             var kept = DisplayName.Cut(sent);
@@ -119,7 +119,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Signs this machine in as the player who showed <paramref name="code"/>; answers success and the reason.</summary>
     public void Link(string code, Action<bool, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/link", new { code }).ConfigureAwait(false);
+        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/link", new JsonObject { ["code"] = code }).ConfigureAwait(false);
         if (reply.Ok && reply.Json is { } o && Session(o) is { } s)
         {
             GameServer.Session = s;
@@ -130,6 +130,68 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
             answers.Post(() => callback(true, null));
         }
         else answers.Post(() => callback(false, reply.Error ?? "no answer"));
+    });
+
+    // ---------- devices and the player's online data ----------
+
+    /// <summary>One machine signed in as this player: its id, when it signed in, when it was last used, and whether it is this one.</summary>
+    public sealed record Device(string Id, DateTime SinceUtc, DateTime LastUsedUtc, bool Current);
+
+    /// <summary>The machines signed in as this player; null and the reason when the server cannot say.</summary>
+    public void LoadDevices(Action<IReadOnlyList<Device>?, string?> callback) => _ = Task.Run(async () =>
+    {
+        var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/players/me/devices").ConfigureAwait(false);
+        List<Device>? devices = null;
+        if (reply.Taken && reply.Json?["devices"] is JsonArray list)
+        {
+            devices = new List<Device>();
+            // A few machines is what a player has; an answer of hundreds is not read further.
+            foreach (var d in list.Take(50))
+            {
+                if (d is not JsonObject o || TextOf(o, "id") is not { Length: > 0 and <= 64 } id) continue;
+                DateTime When(string key) => o[key] is JsonValue v && v.TryGetValue<DateTime>(out var t) ? t : default;
+                devices.Add(new Device(id, When("createdUtc"), When("lastUsedUtc"), o["current"] is JsonValue c && c.TryGetValue<bool>(out var cur) && cur));
+            }
+        }
+        answers.Post(() => callback(devices, devices == null ? reply.Error ?? "no answer" : null));
+    });
+
+    /// <summary>Signs one of this player's other machines out; answers success and the reason.</summary>
+    public void RevokeDevice(string id, Action<bool, string?> callback) => _ = Task.Run(async () =>
+    {
+        var safe = id.Length is > 0 and <= 64 && id.All(char.IsAsciiHexDigit);
+        var reply = safe ? await GameServer.SendAsync(HttpMethod.Delete, "/v1/players/me/devices/" + id).ConfigureAwait(false) : new ServerReply(0, "", "not a device id");
+        answers.Post(() => callback(reply.Taken, reply.Taken ? null : reply.Error ?? "no answer"));
+    });
+
+    /// <summary>
+    /// Deletes every row of this player on the server. Once it is done, this machine forgets the player too: its
+    /// session, the server copies and what waited to be sent for it; the game's own progress on this machine stays,
+    /// and the next start signs in as a new player.
+    /// </summary>
+    public void DeleteOnlineData(Action<bool, string?> callback) => _ = Task.Run(async () =>
+    {
+        var reply = await GameServer.SendAsync(HttpMethod.Delete, "/v1/players/me").ConfigureAwait(false);
+        if (!reply.Taken || reply.Json?["deleted"] is not JsonValue d || !d.TryGetValue<bool>(out var deleted) || !deleted)
+        {
+            answers.Post(() => callback(false, reply.Error ?? "no answer"));
+            return;
+        }
+        await saveGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            IsAuthenticated = false;
+            GameServer.SignOut();
+            foreach (var dir in new[] { "saves", "outbox", "boards" })
+            {
+                var path = Path.Combine(GameServer.Folder, dir);
+                try { if (Directory.Exists(path)) Directory.Delete(path, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("ServerGameServices - DeleteOnlineData() " + path + " stays: " + e.Message); }
+            }
+        }
+        finally { saveGate.Release(); }
+        Log.Info("ServerGameServices - the player's online data is deleted");
+        answers.Post(() => callback(true, null));
     });
 
     // ---------- saved games ----------
@@ -268,9 +330,9 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         {
             var m = ReadMirror(name);
             if (m is not { Pending: true }) return true;
-            var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new
+            var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new JsonObject
             {
-                baseVersion = m.BaseVersion, playedTimeMs = m.PlayedMs, description = m.Description, data = Convert.ToBase64String(m.Data),
+                ["baseVersion"] = m.BaseVersion, ["playedTimeMs"] = m.PlayedMs, ["description"] = m.Description, ["data"] = Convert.ToBase64String(m.Data),
             }).ConfigureAwait(false);
             if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
             if (reply.Status == 409)
@@ -354,7 +416,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
         // A score counts only with its run: the server plays it on that day's track (an older day's on the all-time board only).
-        var body = new { score, seedDay, replay };
+        var body = new JsonObject { ["score"] = score, ["seedDay"] = seedDay, ["replay"] = replay };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 
@@ -494,11 +556,55 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     {
         var list = new JsonArray();
         foreach (var e in entries)
-            list.Add(new JsonObject { ["rank"] = e.Rank, ["playerId"] = e.PlayerId, ["name"] = e.PlayerName, ["score"] = e.Score, ["dateUtc"] = e.DateUtc });
+            list.Add((JsonNode)new JsonObject { ["rank"] = e.Rank, ["playerId"] = e.PlayerId, ["name"] = e.PlayerName, ["score"] = e.Score, ["dateUtc"] = e.DateUtc });
         return new JsonObject { ["entries"] = list }.ToJsonString();
     }
 
+    /// <summary>A board as shown: its first entries, the player's own entry (null: none yet), and how long it runs ("none", "week", "month").</summary>
+    public sealed record Board(IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Mine, string Season);
+
+    /// <summary>Shows today's board and the all-time (or this season's) board, each with the player's rank; set by the game.</summary>
+    public static Action<string, Board, Board>? BoardsViewer { get; set; }
+
+    /// <summary>Entries of each board shown above the other (with its title and the player's rank, two fit one card).</summary>
+    public const int BoardRows = 3;
+
+    /// <summary>One board: the main one, or a day's (<paramref name="day"/>, days since 1970-01-01).</summary>
+    private async Task<Board?> LoadBoardAsync(string board, int? day)
+    {
+        var dayQuery = day is { } d ? "&day=" + d.ToString(CultureInfo.InvariantCulture) : "";
+        var top = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + board + "/top?count=" + BoardRows.ToString(CultureInfo.InvariantCulture) + dayQuery).ConfigureAwait(false);
+        if (!top.Taken || Entries(top.Text, BoardRows) is not { } entries) return null;
+        var season = top.Json?["season"] is JsonObject s && s["length"] is JsonValue l && l.TryGetValue<string>(out var length) ? length : "none";
+        LeaderboardEntry? mine = null;
+        if (IsAuthenticated)
+        {
+            var me = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + board + "/me?around=0" + dayQuery).ConfigureAwait(false);
+            // An entry is a value: "none of mine" is an entry without a player, not null.
+            var found = me.Taken ? Entries(me.Text, 1)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
+            mine = found is { PlayerId.Length: > 0 } m ? m : null;
+        }
+        return new Board(entries, mine, season);
+    }
+
     public void ShowLeaderboard(string leaderboardId)
+    {
+        if (BoardsViewer is { } both && SafeName(leaderboardId))
+        {
+            _ = Task.Run(async () =>
+            {
+                var today = await LoadBoardAsync(leaderboardId, WallClock.Today).ConfigureAwait(false);
+                var all = await LoadBoardAsync(leaderboardId, null).ConfigureAwait(false);
+                if (today == null || all == null) { answers.Post(() => ShowOne(leaderboardId)); return; }
+                answers.Post(() => both(leaderboardId, today, all));
+            });
+            return;
+        }
+        ShowOne(leaderboardId);
+    }
+
+    /// <summary>The main board alone (the last one seen, when the server is away).</summary>
+    private void ShowOne(string leaderboardId)
     {
         LoadTopScores(leaderboardId, 10, top => LoadPlayerScore(leaderboardId, mine =>
         {

@@ -31,7 +31,12 @@ public sealed record ServerSession(string PlayerId, string Token, string Name)
 
     public void Save(string path)
     {
-        try { AtomicFile.WriteAllText(path, new JsonObject { ["playerId"] = PlayerId, ["token"] = Token, ["name"] = Name }.ToJsonString()); }
+        try
+        {
+            AtomicFile.WriteAllText(path, new JsonObject { ["playerId"] = PlayerId, ["token"] = Token, ["name"] = Name }.ToJsonString());
+            // The token signs in as the player: the file is this user's alone.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("GameServer - the session cannot be kept: " + e.Message);

@@ -149,9 +149,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         var camera = Camera.Main;
-        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? Platform.Color.Black));
+        var background = ToRaylib(camera?.BackgroundColor ?? Platform.Color.Black);
         DrawCalls = 0;
-        if (camera == null || !loaded || width <= 0 || height <= 0) return;
+        if (camera == null || !loaded || width <= 0 || height <= 0) { GlEntry.ClearAll(background); return; }
 
         Collect(engine.Renderers.Snapshot());
         ParticlesDrawn = ParticlePass.Collect(AddParticle);
@@ -164,13 +164,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var useHigh = Graphics.High;
         var program = useHigh ? high : low;
 
-        var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null;
-        if (shadowed) DrawShadowMap(sun!, eye, forward);
-        else shadows.Skip();
-
-        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, up) * Matrix4x4.CreateScale(1, 1, -1);
         var near = Math.Max(0.01f, camera.NearClip);
         var far = Math.Max(near + 0.01f, camera.FarClip);
+        var tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var seen = new View(eye, forward, up, Vector3.Cross(up, forward), tanY, tanY * width / height, near);
+        var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null && DrawShadowMap(sun, seen);
+        if (!shadowed) shadows.Skip();
+        // Cleared only now: a software rasteriser draws each target in one go, and a cleared window left for the
+        // map would be written out and read back in whole.
+        GlEntry.ClearAll(background);
+
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, up) * Matrix4x4.CreateScale(1, 1, -1);
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)height, near, far);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
@@ -189,7 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in active) if (!b.Transparent && b.Key.ReceiveShadows) DrawSolid(program, b);
         foreach (var b in active) if (!b.Transparent && !b.Key.ReceiveShadows) DrawSolid(program, b);
         blobs.Draw(shadowed);
-        if (RenderSettings.Sky && sky.Load()) sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height, useHigh);
+        if (RenderSettings.Sky && sky.Load()) sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height, far, useHigh);
         Rlgl.DisableDepthMask();
         foreach (var b in active) if (b.Transparent) DrawBatch(b.Key.ReceiveShadows ? program : low, b.Key, b.Transforms, b.Count);
         Rlgl.EnableDepthMask();
@@ -208,26 +212,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    private void DrawShadowMap(Light sun, Vector3 eye, Vector3 forward)
+    /// <summary>
+    /// The main light's map for this frame, fitted round what takes shadows in view within the shadow reach (twice
+    /// <see cref="RenderSettings.ShadowExtent"/> from the eye; further on, the fog takes over), with only the casters
+    /// whose shadow can fall on it. False when nothing in view takes shadows.
+    /// </summary>
+    private bool DrawShadowMap(Light sun, in View v)
     {
         casters.Clear();
-        // The middle of the square: ahead of the eye along its view, round the runner and the track just ahead;
-        // further on, the fog takes over.
-        shadows.Aim(sun.Transform.Forward, eye + forward * 10f, RenderSettings.ShadowExtent);
+        var fit = shadows.Fit;
+        fit.Begin(sun.Transform.Forward);
+        var reach = 2f * RenderSettings.ShadowExtent;
+        foreach (var b in active)
+        {
+            if (b.Transparent || !b.Key.ReceiveShadows) continue;
+            var half = HalfSize(b.Key.Mesh);
+            for (var i = 0; i < b.Count; i++)
+                if (v.Sees(b.Transforms[i], half, reach)) fit.AddReceiver(b.Transforms[i], half);
+        }
+        if (!fit.Place(2f * reach)) return false;
         foreach (var b in active)
         {
             if (b.Transparent || !b.Key.CastShadows) continue;
             if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
+            var half = HalfSize(b.Key.Mesh);
             var n = 0;
             for (var i = 0; i < b.Count; i++)
-            {
-                ref readonly var m = ref b.Transforms[i];
-                // Column-vector layout: the translation is the last column.
-                if (shadows.Covers(m.M14, m.M24, m.M34, 1.5f)) b.Casters[n++] = m;
-            }
+                if (fit.Casts(b.Transforms[i], half)) b.Casters[n++] = b.Transforms[i];
             if (n > 0) casters.Add((meshes[(int)b.Key.Mesh], b.Casters, n));
         }
+        fit.Finish();
         shadows.Render(casters);
+        return true;
+    }
+
+    /// <summary>Half the size of a shape's box before its world matrix (the cylinder is two units tall).</summary>
+    private static Vector3 HalfSize(PrimitiveMesh mesh) => mesh == PrimitiveMesh.Cylinder ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
+
+    /// <summary>The camera's view for culling: where it is, where it looks, how wide.</summary>
+    private readonly record struct View(Vector3 Eye, Vector3 Forward, Vector3 Up, Vector3 Right, float TanY, float TanX, float Near)
+    {
+        /// <summary>Whether a shape (world matrix in Raylib's layout) may show, no further than <paramref name="reach"/> ahead.</summary>
+        public bool Sees(in Matrix4x4 m, Vector3 half, float reach)
+        {
+            var d = new Vector3(m.M14, m.M24, m.M34) - Eye;
+            // A sphere round the shape's box: its corners are at most this far from its middle.
+            var r = ShadowFit.WorldHalf(m, half).Length();
+            var ahead = Vector3.Dot(d, Forward);
+            if (ahead < Near - r || ahead > reach + r) return false;
+            if (MathF.Abs(Vector3.Dot(d, Right)) - TanX * ahead > r * MathF.Sqrt(1f + TanX * TanX)) return false;
+            return MathF.Abs(Vector3.Dot(d, Up)) - TanY * ahead <= r * MathF.Sqrt(1f + TanY * TanY);
+        }
     }
 
     /// <summary>
@@ -240,10 +275,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
         if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
         int near = 0, far = 0;
+        var half = HalfSize(b.Key.Mesh);
         for (var i = 0; i < b.Count; i++)
         {
             ref readonly var m = ref b.Transforms[i];
-            if (shadows.Covers(m.M14, m.M24, m.M34, 1f)) b.Casters[near++] = m;
+            if (shadows.Fit.Covers(m, half)) b.Casters[near++] = m;
             else b.Far[far++] = m;
         }
         if (near > 0) DrawBatch(high, b.Key, b.Casters, near);
@@ -299,7 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(p.Shader, p.Unlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(p.Shader, p.Uv, k.Uv, ShaderUniformDataType.Vec4);
         if (p.ShadowParams >= 0)
-            Raylib.SetShaderValue(p.Shader, p.ShadowParams, new Vector4(shadowedFrame && k.ReceiveShadows ? 1 : 0, RenderSettings.ShadowStrength, 1f / ShadowPass.MapSize, ShadowPass.MapSize), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.ShadowParams, new Vector4(shadowedFrame && k.ReceiveShadows ? 1 : 0, RenderSettings.ShadowStrength, shadows.Fit.FadeScale.X, shadows.Fit.FadeScale.Y), ShaderUniformDataType.Vec4);
         var twoSided = doubleSided[(int)k.Mesh];
         if (twoSided) Rlgl.DisableBackfaceCulling();
         fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(meshes[(int)k.Mesh], material, t, count);
@@ -322,7 +358,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, p.HeightParams,
             new Vector4(RenderSettings.HeightFogTop, RenderSettings.HeightFogDensity, RenderSettings.HeightFog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
         SetVec3(p, p.HeightColor, RenderSettings.HeightFogColor);
-        if (p.LightVP >= 0 && shadowed) Raylib.SetShaderValueMatrix(s, p.LightVP, shadows.LightViewProjection);
+        if (p.LightVP >= 0 && shadowed) Raylib.SetShaderValueMatrix(s, p.LightVP, shadows.Fit.ViewProjection);
     }
 
     private static void SetVec3(Program p, int loc, Platform.Color c) => Raylib.SetShaderValue(p.Shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);

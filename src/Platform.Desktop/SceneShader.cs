@@ -92,7 +92,7 @@ internal static class SceneShader
         in float fragSun;
         in vec3 fragShadow;
         uniform vec3 lightColor;
-        uniform vec4 shadowParams;     // on (and received by this batch), strength, texel size, map size
+        uniform vec4 shadowParams;     // on (and received by this batch), strength, border fade across, up
         #ifdef COMPARE
         uniform sampler2DShadow shadowMap;
         #else
@@ -110,19 +110,20 @@ internal static class SceneShader
         #ifdef COMPARE
             float shade = 1.0 - texture(shadowMap, vec3(s.xy, z));
         #else
-            float texel = shadowParams.z;
-            vec2 t = s.xy * shadowParams.w - 0.5;
+            vec2 size = vec2(textureSize(shadowMap, 0));
+            vec2 texel = 1.0 / size;
+            vec2 t = s.xy * size - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) * texel;
             float a = occluded(base, z);
-            float b = occluded(base + vec2(texel, 0.0), z);
-            float c = occluded(base + vec2(0.0, texel), z);
-            float d = occluded(base + vec2(texel, texel), z);
+            float b = occluded(base + vec2(texel.x, 0.0), z);
+            float c = occluded(base + vec2(0.0, texel.y), z);
+            float d = occluded(base + texel, z);
             float shade = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         #endif
             // Fades out towards the edge of the mapped square, so its border never shows.
-            vec2 edge = min(s.xy, 1.0 - s.xy);
-            shade *= clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            vec2 edge = min(s.xy, 1.0 - s.xy) * shadowParams.zw;
+            shade *= clamp(min(edge.x, edge.y), 0.0, 1.0);
             return 1.0 - shade * shadowParams.y;
         }
         #endif

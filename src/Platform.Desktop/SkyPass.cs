@@ -38,12 +38,16 @@ internal sealed unsafe class SkyPass : IDisposable
     private const int HillSegments = 40;
     private const int CloudCells = 28;
     private const float CloudReach = 125f;
+    /// <summary>How far the cloud grid reaches round the camera every way, wherever it is snapped to.</summary>
+    public const float CloudGridReach = CloudReach - 2f * CloudReach / CloudCells;
     private const float HillDistance = 125f;
 
     private Shader shader;
     private int locScreen;
     private bool loaded;
     private float[] pattern = Array.Empty<float>();
+    private readonly Raylib_cs.Color[] cornerColor = new Raylib_cs.Color[(CloudCells + 1) * (CloudCells + 1)];
+    private readonly float[] cornerAhead = new float[(CloudCells + 1) * (CloudCells + 1)];
 
     public bool Load()
     {
@@ -58,21 +62,25 @@ internal sealed unsafe class SkyPass : IDisposable
     }
 
     /// <summary>Draws the sky into the pixels nothing was drawn to (call inside the 3D pass, after the solid scene,
-    /// with the camera's matrices set). <paramref name="detailed"/>: hills and clouds too.</summary>
-    public void Draw(Vector3 eye, Quaternion look, float fieldOfView, float aspect, bool detailed)
+    /// with the camera's matrices set). <paramref name="detailed"/>: hills and clouds too; <paramref name="far"/>: the
+    /// camera's far plane (the clouds beyond it are not drawn).</summary>
+    public void Draw(Vector3 eye, Quaternion look, float fieldOfView, float aspect, float far, bool detailed)
     {
         if (!loaded) return;
         var forward = Vector3.Transform(Vector3.UnitZ, look);
         var up = Vector3.Transform(Vector3.UnitY, look);
+        var right = Vector3.Cross(up, forward);
         var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
         Rlgl.DisableBackfaceCulling();
+        // Below this elevation every view ray meets the drawn cloud sea: the gradient there would only be hidden.
+        var covered = -1f;
         if (detailed)
         {
             // These write depth, so the gradient drawn next at the far plane leaves them be.
             Raylib.SetShaderValue(shader, locScreen, 0f, ShaderUniformDataType.Float);
-            if (RenderSettings.Clouds) DrawClouds(eye);
+            if (RenderSettings.Clouds && DrawClouds(eye, forward, far)) covered = CoveredElevation(eye.Y - RenderSettings.CloudHeight, far);
             DrawHills(eye, forward, tan * aspect);
             Rlgl.DrawRenderBatchActive();
         }
@@ -83,6 +91,8 @@ internal sealed unsafe class SkyPass : IDisposable
         for (var i = 0; i < Bands; i++)
         {
             float y0 = -1f + 2f * i / Bands, y1 = -1f + 2f * (i + 1) / Bands;
+            // The steepest ray of a row looks through its middle, the least steep through its corners.
+            if (MathF.Max(Elevation(forward, up, tan, y1), CornerElevation(forward, up, right, tan, aspect, y1)) < covered) continue;
             var c0 = SceneRenderer.ToRaylib(SkyAt(Elevation(forward, up, tan, y0)));
             var c1 = SceneRenderer.ToRaylib(SkyAt(Elevation(forward, up, tan, y1)));
             Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(-1f, y0, 0f);
@@ -95,6 +105,24 @@ internal sealed unsafe class SkyPass : IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The elevation (sine) of the view ray through a corner of the screen's row at height <paramref name="ndcY"/>.</summary>
+    private static float CornerElevation(Vector3 forward, Vector3 up, Vector3 right, float tanHalfFov, float aspect, float ndcY) =>
+        Vector3.Normalize(forward + up * (ndcY * tanHalfFov) + right * (tanHalfFov * aspect)).Y;
+
+    /// <summary>
+    /// The elevation (sine) below which a ray from a camera <paramref name="height"/> above the cloud sea meets it
+    /// inside the drawn grid (every way round at least its reach less a cell) and before the far plane; -1 (no ray
+    /// is steeper) when the sea lies beyond the far plane.
+    /// </summary>
+    public static float CoveredElevation(float height, float far)
+    {
+        var reach = CloudGridReach;
+        // A ray down at sine s meets the plane height / s away, height * cos / s of it across the ground.
+        var byGrid = height / MathF.Sqrt(height * height + reach * reach);
+        var byFar = height / (far * 0.98f);
+        return -MathF.Min(1f, MathF.Max(byGrid, byFar));
     }
 
     /// <summary>The elevation (sine) of the view ray through the screen's middle column at height <paramref name="ndcY"/>.</summary>
@@ -136,36 +164,50 @@ internal sealed unsafe class SkyPass : IDisposable
     private float Ridge(float angle, float shift, float seed) => 0.25f + Sample(angle * 4f + shift * 40f, seed * PatternSize) * 0.75f;
 
     // A grid of cells round the camera at the cloud height, each corner coloured by the tiling cloud pattern and
-    // faded into the sky's own colour towards the edge, so the grid's border never shows.
-    private void DrawClouds(Vector3 eye)
+    // faded into the sky's own colour towards the edge, so the grid's border never shows. Cells wholly behind the
+    // camera are left out. False when the camera is not above the clouds (nothing drawn).
+    private bool DrawClouds(Vector3 eye, Vector3 forward, float far)
     {
         var cell = 2f * CloudReach / CloudCells;
         var y = RenderSettings.CloudHeight;
-        if (eye.Y <= y + 1f) return;
+        if (eye.Y <= y + 1f) return false;
         // Snapped to whole cells, so the corners do not swim as the camera moves.
         var ox = MathF.Floor(eye.X / cell) * cell - CloudReach;
         var oz = MathF.Floor(eye.Z / cell) * cell - CloudReach;
         var drift = Time.GameTime * 0.4f;
         var below = RenderSettings.SkyBottom;
         var white = RenderSettings.CloudColor;
+        const int n = CloudCells + 1;
+        // Each corner once (four cells share it): its colour and how far ahead of the camera it lies.
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++)
+            {
+                float x = ox + i * cell, z = oz + j * cell;
+                var d = new Vector3(x - eye.X, y - eye.Y, z - eye.Z);
+                var distance = d.Length();
+                // One blob of the pattern is about twenty units across.
+                var puff = SmoothStep(0.4f, 0.68f, Sample((x + drift) * 0.4f, (z + drift * 0.4f) * 0.4f));
+                var cloudy = Platform.Color.Lerp(below, white * (0.84f + 0.16f * puff), puff);
+                var fade = Math.Clamp((distance - CloudReach * 0.55f) / (CloudReach * 0.4f), 0f, 1f);
+                cornerColor[j * n + i] = SceneRenderer.ToRaylib(Platform.Color.Lerp(cloudy, SkyAt(d.Y / distance), fade));
+                cornerAhead[j * n + i] = Vector3.Dot(d, forward);
+            }
         Rlgl.Begin(DrawMode.Quads);
         for (var j = 0; j < CloudCells; j++)
             for (var i = 0; i < CloudCells; i++)
             {
+                int a = j * n + i, b = a + n, c = b + 1, e = a + 1;
+                if (MathF.Max(MathF.Max(cornerAhead[a], cornerAhead[b]), MathF.Max(cornerAhead[c], cornerAhead[e])) <= 0f) continue;
+                if (MathF.Min(MathF.Min(cornerAhead[a], cornerAhead[b]), MathF.Min(cornerAhead[c], cornerAhead[e])) >= far) continue;
                 float x0 = ox + i * cell, z0 = oz + j * cell;
-                Corner(x0, z0); Corner(x0, z0 + cell); Corner(x0 + cell, z0 + cell); Corner(x0 + cell, z0);
+                Corner(a, x0, z0); Corner(b, x0, z0 + cell); Corner(c, x0 + cell, z0 + cell); Corner(e, x0 + cell, z0);
             }
         Rlgl.End();
+        return true;
 
-        void Corner(float x, float z)
+        void Corner(int k, float x, float z)
         {
-            var d = new Vector3(x - eye.X, y - eye.Y, z - eye.Z);
-            var distance = d.Length();
-            // One blob of the pattern is about twenty units across.
-            var puff = SmoothStep(0.4f, 0.68f, Sample((x + drift) * 0.4f, (z + drift * 0.4f) * 0.4f));
-            var cloudy = Platform.Color.Lerp(below, white * (0.84f + 0.16f * puff), puff);
-            var fade = Math.Clamp((distance - CloudReach * 0.55f) / (CloudReach * 0.4f), 0f, 1f);
-            var c = SceneRenderer.ToRaylib(Platform.Color.Lerp(cloudy, SkyAt(d.Y / distance), fade));
+            var c = cornerColor[k];
             Rlgl.Color4ub(c.R, c.G, c.B, 255);
             Rlgl.Vertex3f(x, y, z);
         }
@@ -218,3 +260,4 @@ internal sealed unsafe class SkyPass : IDisposable
         loaded = false;
     }
 }
+

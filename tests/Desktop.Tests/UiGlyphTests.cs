@@ -45,6 +45,25 @@ public sealed class UiGlyphTests
         var lit = BrightPixels(text, w, "glyphs");
         Assert.True(lit > 400, $"\"{text}\" left only {lit} bright pixels: its glyphs were never rasterised");
     }
+    // A name in a script no shipped font has shows boxes, not question marks: the two read differently.
+    [SkippableFact]
+    public void ACharacterNoFontHasIsDrawnAsABoxNotAQuestionMark()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        using var w = new TestWorld();
+        Assert.False(UiFonts.Regular.HasGlyph('\u6771'));
+        var box = Picture("\u6771", w, "box");
+        var question = Picture("?", w, "question");
+        Assert.NotEqual(question, box);
+        Assert.True(box.lit > 400, box.lit + " bright pixels");
+    }
+
+    private static (int lit, string hash) Picture(string text, TestWorld w, string name)
+    {
+        var lit = BrightPixels(text, w, name);
+        return (lit, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(WindowFixture.ReadPng(Path.Combine(w.DataDir, name + ".png")).pixels.SelectMany(p => new[] { p.r, p.g, p.b }).ToArray())));
+    }
+
     private const string Sample = "Qé€g?Wj";
     private static readonly int[] Sizes = [23, 48, 95];
 

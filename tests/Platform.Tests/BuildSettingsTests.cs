@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 namespace Talvoro.Platform.Tests;
 
 public class BuildSettingsTests
@@ -32,5 +33,43 @@ public class BuildSettingsTests
             BuildSettings.LoadFrom(new Dictionary<string, string?>());
             Directory.Delete(dir, true);
         }
+    }
+}
+
+public class TypedSettingsTests
+{
+    public sealed class Sample
+    {
+        public int Rate { get; set; } = 60;
+        public string? Name { get; set; }
+    }
+
+    [Fact]
+    public void A_section_binds_onto_its_options_once_per_load_and_a_value_that_does_not_fit_keeps_the_defaults()
+    {
+        try
+        {
+            BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Sample:Rate"] = "120", ["Sample:Name"] = "a" });
+            var first = BuildSettings.Bind("Sample", c => c.Get<Sample>());
+            Assert.Equal((120, "a"), (first.Rate, first.Name));
+            Assert.Same(first, BuildSettings.Bind("Sample", c => c.Get<Sample>()));
+
+            BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Sample:Name"] = "b" });
+            var again = BuildSettings.Bind("Sample", c => c.Get<Sample>());
+            Assert.Equal((60, "b"), (again.Rate, again.Name));
+
+            var warnings = new List<string>();
+            void Hook(LogMessage m) { if (m.Level == LogLevel.Warning) lock (warnings) warnings.Add(m.Text); }
+            Log.MessageLogged += Hook;
+            try
+            {
+                BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Sample:Rate"] = "fast", ["Sample:Name"] = "c" });
+                var bad = BuildSettings.Bind("Sample", c => c.Get<Sample>());
+                Assert.Equal((60, (string?)null), (bad.Rate, bad.Name));
+            }
+            finally { Log.MessageLogged -= Hook; }
+            Assert.Contains(warnings, w => w.Contains("Sample", StringComparison.Ordinal));
+        }
+        finally { BuildSettings.LoadFrom(new Dictionary<string, string?>()); }
     }
 }

@@ -260,9 +260,33 @@ public sealed class RedisBoardRankTests : BoardRankTests
         Assert.Equal(0, await redis.KeyCountAsync());   // read from the database, not built again in Redis
     }
 
-    /// <summary>Redis away: posts are still kept with their best, the rank is answered as unknown, nothing fails.</summary>
+    /// <summary>
+    /// Many first posts on a board Redis has not built yet, with a pool smaller than the posts: the build reads on
+    /// the asking post's own connection, so the posts waiting for it (holding theirs) never starve it.
+    /// </summary>
     [SkippableFact]
-    public async Task Without_Redis_a_post_is_kept_and_its_rank_is_unknown()
+    public async Task First_posts_on_an_unbuilt_board_do_not_starve_its_build_of_connections()
+    {
+        await using var redis = TestRedis.Open();
+        var settings = redis.Settings();
+        settings["Leaderboards:ProvenOnly"] = "false";
+        settings["Database:CommandTimeoutSeconds"] = "3";
+        await using var s = await RunningServer.StartAsync(Backend, settings, before: server =>
+        {
+            server.Set("Database:ConnectionString", new Npgsql.NpgsqlConnectionStringBuilder(server.DatabaseConnectionString) { MaxPoolSize = 2 }.ConnectionString);
+            return Task.CompletedTask;
+        });
+        var players = new List<RunningServer.Player>();
+        for (var i = 0; i < 8; i++) players.Add(await s.SignInAsync());
+        // Each answers a rank (its place when it was counted); once all are in, the board is in order.
+        Assert.All(await Task.WhenAll(players.Select((p, i) => Post(s, p, 100 + i))), r => Assert.InRange(r!.Value, 1, 8));
+        for (var i = 0; i < players.Count; i++)
+            Assert.Equal(8 - i, (await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?around=0", players[i].Token)).body.GetProperty("rank").GetInt64());
+    }
+
+    /// <summary>Redis away: posts are still kept with their best, and the database's own counts answer the ranks.</summary>
+    [SkippableFact]
+    public async Task Without_Redis_a_post_is_kept_and_ranked_by_the_database()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
@@ -272,14 +296,17 @@ public sealed class RedisBoardRankTests : BoardRankTests
         {
             ["Boards:Provider"] = "redis", ["Boards:Redis"] = closed, ["Leaderboards:ProvenOnly"] = "false",
         });
+        var first = await s.SignInAsync();
+        await Post(s, first, 5000);
         var p = await s.SignInAsync();
         var (st, posted) = await s.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", p.Token, new { score = 1234 });
         Assert.Equal(200, st);
         Assert.Equal(1234, posted.GetProperty("best").GetInt64());
-        Assert.Equal(JsonValueKind.Null, posted.GetProperty("rank").ValueKind);
+        Assert.Equal(2, posted.GetProperty("rank").GetInt64());
         var (_, me) = await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?around=2", p.Token);
         Assert.Equal(1234, me.GetProperty("score").GetInt64());
-        Assert.Equal(JsonValueKind.Null, me.GetProperty("rank").ValueKind);
+        Assert.Equal(2, me.GetProperty("rank").GetInt64());
+        Assert.Equal([1L, 2], me.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("rank").GetInt64()));
         Assert.Contains("Redis could not rank", s.Logs.Text);
     }
 

@@ -223,6 +223,76 @@ public sealed class GameClientTests : IDisposable
         Assert.Equal(server ? "http://127.0.0.1:5080" : null, GameServer.Url);
     }
 
+    [Fact]
+    public async Task A_player_lists_its_machines_signs_one_out_and_deletes_its_online_data()
+    {
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite, new() { ["Leaderboards:ProvenOnly"] = "false" });
+        var a = Machine(server.Url);
+        SignIn(a);
+        var aToken = GameServer.Session!.Token;
+        // The token signs in as the player: its file is the user's alone.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(GameServer.Folder, "session.json")));
+        var (code, _, _) = Wait<(string?, DateTime, string?)>(cb => a.RequestLinkCode((c, x, e) => cb((c, x, e))));
+        var b = Machine(server.Url);
+        SignIn(b);
+        Assert.True(Wait<(bool, string?)>(cb => b.Link(code!, (o, e) => cb((o, e)))).Item1);
+        Save(b, "{\"progress\":\"of both\"}", TimeSpan.FromMinutes(3));
+        Assert.True(Wait<bool>(cb => b.ReportScore(900, "endless", null, cb)));
+
+        var (devices, error) = Wait<(IReadOnlyList<ServerGameServices.Device>?, string?)>(cb => b.LoadDevices((d, e) => cb((d, e))));
+        Assert.True(devices != null, error);
+        Assert.Equal(2, devices!.Count);
+        var other = Assert.Single(devices, d => !d.Current);
+        Assert.True(other.SinceUtc > DateTime.UtcNow.AddHours(-1));
+        Assert.True(Wait<(bool, string?)>(cb => b.RevokeDevice(other.Id, (o, e) => cb((o, e)))).Item1);
+        Assert.Single(Wait<(IReadOnlyList<ServerGameServices.Device>?, string?)>(cb => b.LoadDevices((d, e) => cb((d, e)))).Item1!);
+        Assert.Equal(401, (await server.SendAsync(HttpMethod.Get, "/v1/players/me", aToken)).status);
+
+        var playerId = b.PlayerId;
+        var (deleted, deleteError) = Wait<(bool, string?)>(cb => b.DeleteOnlineData((o, e) => cb((o, e))));
+        Assert.True(deleted, deleteError);
+        Assert.False(b.IsAuthenticated);
+        Assert.Null(GameServer.Session);
+        Assert.False(File.Exists(Path.Combine(GameServer.Folder, "session.json")));
+        Assert.False(Directory.Exists(Path.Combine(GameServer.Folder, "saves")));
+        var store = server.OpenStore();
+        Assert.Null(await store.PlayerAsync(playerId));
+        Assert.Null(await store.ReadSaveAsync(playerId, "default"));
+        // The next sign-in is a new player.
+        SignIn(b);
+        Assert.NotEqual(playerId, b.PlayerId);
+    }
+
+    [Fact]
+    public async Task The_boards_shown_are_todays_and_the_all_time_one_each_with_the_players_rank()
+    {
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite, new() { ["Leaderboards:ProvenOnly"] = "false" });
+        var day = Leaderboards.Today(server.Time);
+        for (var i = 1; i <= 7; i++)
+        {
+            var other = await server.SignInAsync();
+            // Three of them played an older day's track: they count on the all-time board only.
+            await server.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", other.Token, new { score = i * 1000, seedDay = i > 4 ? day - 3 : day });
+        }
+        var me = Machine(server.Url);
+        SignIn(me);
+        Assert.True(Wait<bool>(cb => me.ReportScore(2500, "endless", new ScoreProof("", day - 2), cb)));
+        (ServerGameServices.Board today, ServerGameServices.Board all)? shown = null;
+        ServerGameServices.BoardsViewer = (_, t, a) => shown = (t, a);
+        try
+        {
+            me.ShowLeaderboard("endless");
+            Assert.True(world.PumpUntil(() => shown != null));
+        }
+        finally { ServerGameServices.BoardsViewer = null; }
+        var (today, allTime) = shown!.Value;
+        Assert.Equal([4000L, 3000, 2000], today.Top.Select(e => e.Score));
+        Assert.Null(today.Mine);
+        Assert.Equal([7000L, 6000, 5000], allTime.Top.Select(e => e.Score));
+        Assert.Equal((6, 2500L), (allTime.Mine!.Value.Rank, allTime.Mine.Value.Score));
+    }
+
     private static Task<RunningServer> StartOn(string url, string? dataDir = null) =>
         RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url, ["Leaderboards:ProvenOnly"] = "false" }, dataDir);
 }

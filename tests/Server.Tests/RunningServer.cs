@@ -112,6 +112,9 @@ public sealed class RunningServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Changes a setting of the processes started from now on (from a <c>before</c> step, of the first one too).</summary>
+    public void Set(string key, string? value) => settings[key] = value;
+
     /// <summary>Starts one more server process (in this process) on the same database; answers its address.</summary>
     public async Task<string> StartProcessAsync()
     {

@@ -18,6 +18,8 @@ public sealed class SaveSyncTests : IDisposable
     private readonly TestWorld world = new();
     private readonly List<string> folders = new();
     private string url = "";
+    /// <summary>An address nobody answers at: a machine set to it is offline.</summary>
+    private static readonly string Away = FreeUrl();
 
     public SaveSyncTests()
     {
@@ -41,12 +43,15 @@ public sealed class SaveSyncTests : IDisposable
         return dir;
     }
 
-    /// <summary>Makes the machine of <paramref name="folder"/> the one playing, as its start-up would, and signs it in.</summary>
-    private ServerGameServices On(string folder)
+    /// <summary>
+    /// Makes the machine of <paramref name="folder"/> the one playing, as its start-up would, and signs it in; an
+    /// offline machine cannot reach the server (it plays on its last copies).
+    /// </summary>
+    private ServerGameServices On(string folder, bool offline = false)
     {
         GameServer.Reset();
         DataFolder.Use(folder);
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = url });
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = offline ? Away : url });
         Assert.True(OnlineServices.UseConfigured(GameServicesAuthentication.MergeSaved));
         var s = Assert.IsType<ServerGameServices>(GameServices.Client);
         var (ok, error) = Wait<(bool, string?)>(cb => s.Authenticate(true, (o, e) => cb((o, e))));
@@ -95,8 +100,12 @@ public sealed class SaveSyncTests : IDisposable
         return d;
     }
 
-    private async Task<RunningServer> Server(string data) =>
-        await RunningServer.StartAsync(Backend.Sqlite, new() { ["urls"] = url }, data);
+    private async Task<RunningServer> Server(Backend backend)
+    {
+        var server = await RunningServer.StartAsync(backend);
+        url = server.Url;
+        return server;
+    }
 
     private (string a, string b) LinkedMachines()
     {
@@ -120,35 +129,33 @@ public sealed class SaveSyncTests : IDisposable
         return "http://127.0.0.1:" + port;
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Both_machines_play_offline_and_after_both_sync_the_server_holds_every_win(bool longerPlayerSyncsFirst)
+    [SkippableTheory]
+    [InlineData(Backend.Sqlite, true)]
+    [InlineData(Backend.Sqlite, false)]
+    [InlineData(Backend.Postgres, true)]
+    [InlineData(Backend.Postgres, false)]
+    public async Task Both_machines_play_offline_and_after_both_sync_the_server_holds_every_win(Backend backend, bool longerPlayerSyncsFirst)
     {
-        url = FreeUrl();
-        var serverData = NewFolder("server");
-        var server = await Server(serverData);
+        await using var server = await Server(backend);
         var (a, b) = LinkedMachines();
         var first = Progress("machine-a", "level01", 3, 30);
         Commit(On(a), Open(On(a)), first);
-        // Both machines have read the same copy before the server goes away.
+        // Both machines have read the same copy before they go offline.
         Assert.Equal(3, Read(On(b)).GetLevelScore("level01"));
         Assert.Equal(3, Read(On(a)).GetLevelScore("level01"));
-        await server.DisposeAsync();
 
         // Offline: A wins level 10 in a short session, B plays much longer without winning it.
-        var onA = On(a);
+        var onA = On(a, offline: true);
         Commit(onA, Open(onA), Progress("machine-a", "level10", 3, 60, Read(onA)));
-        var onB = On(b);
+        var onB = On(b, offline: true);
         Commit(onB, Open(onB), Progress("machine-b", "level03", 2, 3600, Read(onB)));
 
-        await using var back = await Server(serverData);
         foreach (var machine in longerPlayerSyncsFirst ? new[] { b, a } : [a, b])
         {
             On(machine);
             Assert.True(await GameServer.FlushAsync());
         }
-        var onServer = await back.OpenStore().ReadSaveAsync(On(a).PlayerId, "default");
+        var onServer = await server.OpenStore().ReadSaveAsync(On(a).PlayerId, "default");
         var kept = UserData.Parse(Encoding.UTF8.GetString(onServer!.Data), "server")!;
         Assert.Equal(3, kept.GetLevelScore("level01"));
         Assert.Equal(3, kept.GetLevelScore("level10"));
@@ -160,11 +167,12 @@ public sealed class SaveSyncTests : IDisposable
         Assert.Equal(2, Read(On(a)).GetLevelScore("level03"));
     }
 
-    [Fact]
-    public async Task Both_machines_play_online_at_once_and_the_commit_made_on_an_old_copy_is_merged_not_lost()
+    [SkippableTheory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Postgres)]
+    public async Task Both_machines_play_online_at_once_and_the_commit_made_on_an_old_copy_is_merged_not_lost(Backend backend)
     {
-        url = FreeUrl();
-        await using var server = await Server(NewFolder("server"));
+        await using var server = await Server(backend);
         var (a, b) = LinkedMachines();
         // Both open the saved game; A commits a win; B, still on the copy it opened, commits its own.
         var onA = On(a);

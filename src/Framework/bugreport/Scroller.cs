@@ -4,10 +4,12 @@ using Talvoro.Platform.Ui;
 
 namespace Talvoro.BugReport;
 
-/// <summary>Scrolls a raw image's texture by <see cref="Speed"/> texture units per second (a moving background).</summary>
-public sealed class Scroller : Behaviour
+/// <summary>Scrolls a raw image's texture by <see cref="Speed"/> texture units per second (a moving background), on
+/// the real-time clock (it moves on while the game is paused) unless <see cref="Unscaled"/> is off.</summary>
+public class Scroller : Behaviour
 {
     public Vector2 Speed;
+    public bool Unscaled = true;
     private RawImage? image;
 
     protected override void Awake() => image = GetComponent<RawImage>();
@@ -16,7 +18,7 @@ public sealed class Scroller : Behaviour
     {
         if (image == null) return;
         var r = image.UvRect;
-        var d = Speed * Time.UnscaledDeltaTime;
+        var d = Speed * (Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime);
         image.UvRect = new Rect(r.X + d.X, r.Y + d.Y, r.Width, r.Height);
     }
 }

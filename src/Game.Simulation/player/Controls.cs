@@ -2,15 +2,16 @@ using Talvoro.Platform;
 
 namespace Quorrin;
 
-/// <summary>What the player does in a run; each has one key of the player's choice and fixed pad buttons.</summary>
+/// <summary>What the player does in a run; each has one key and one pad button of the player's choice.</summary>
 public enum GameAction { Left, Right, Jump, Pause }
 
 /// <summary>Why a new key was not taken.</summary>
 public enum RebindResult { Done, Taken, Reserved }
 
 /// <summary>
-/// The keys of a run, chosen by the player and kept in the preferences ("controls_key_left" …, by key name), and
-/// the pad buttons that go with them. Read at start; a stored key this build does not know falls back to its default.
+/// The keys and pad buttons of a run, chosen by the player and kept in the preferences ("controls_key_left" …,
+/// "controls_pad_left" …, by name); the stick steers and jumps as well whatever the buttons. Read at start; a stored
+/// key or button this build does not know falls back to its default.
 /// </summary>
 public static class Controls
 {
@@ -19,7 +20,13 @@ public static class Controls
     /// <summary>Keys the menus and the window keep for themselves: back, confirm and the screenshot.</summary>
     public static readonly Key[] Reserved = [Key.Escape, Key.Enter, Key.F12];
 
+    /// <summary>Pad inputs no action may be put on: the menus' back button, and the stick, which always steers.</summary>
+    public static readonly PadButton[] ReservedPad = [PadButton.East, PadButton.StickUp, PadButton.StickDown, PadButton.StickLeft, PadButton.StickRight];
+
     private static readonly Dictionary<GameAction, Key> keys = new();
+    private static readonly Dictionary<GameAction, PadButton> pads = new();
+    // Made on a change: the runner asks every step.
+    private static readonly Dictionary<GameAction, PadButton[]> padInputs = new();
 
     static Controls() => SetDefaults();
 
@@ -34,24 +41,73 @@ public static class Controls
         _ => Key.P,
     };
 
-    /// <summary>The pad buttons of an action: the d-pad and a push of the left stick; jump also on south.</summary>
-    public static IReadOnlyList<PadButton> PadButtons(GameAction action) => action switch
+    public static PadButton DefaultPad(GameAction action) => action switch
     {
-        GameAction.Left => LeftPad,
-        GameAction.Right => RightPad,
-        GameAction.Jump => JumpPad,
-        _ => PausePad,
+        GameAction.Left => PadButton.DpadLeft,
+        GameAction.Right => PadButton.DpadRight,
+        GameAction.Jump => PadButton.South,
+        _ => PadButton.Start,
     };
 
-    // Made once: the runner asks every step.
-    private static readonly PadButton[] LeftPad = [PadButton.DpadLeft, PadButton.StickLeft];
-    private static readonly PadButton[] RightPad = [PadButton.DpadRight, PadButton.StickRight];
-    private static readonly PadButton[] JumpPad = [PadButton.South, PadButton.DpadUp, PadButton.StickUp];
-    private static readonly PadButton[] PausePad = [PadButton.Start];
+    /// <summary>
+    /// The pad inputs of an action: its chosen button and a push of the stick that way; jump also on the d-pad's up
+    /// while no action has that button.
+    /// </summary>
+    public static IReadOnlyList<PadButton> PadButtons(GameAction action) => padInputs[action];
 
     public static Key KeyOf(GameAction action) => keys[action];
 
+    public static PadButton PadOf(GameAction action) => pads[action];
+
     public static string PrefKey(GameAction action) => "controls_key_" + action.ToString().ToLowerInvariant();
+
+    public static string PadPrefKey(GameAction action) => "controls_pad_" + action.ToString().ToLowerInvariant();
+
+    /// <summary>The action already on a pad button, if any.</summary>
+    public static GameAction? ActionOnPad(PadButton button)
+    {
+        foreach (var a in Actions) if (pads[a] == button) return a;
+        return null;
+    }
+
+    /// <summary>Puts the action on a pad button and keeps it, unless another action has it or it is kept for the menus.</summary>
+    public static RebindResult RebindPad(GameAction action, PadButton button)
+    {
+        if (button == PadButton.None || ReservedPad.Contains(button)) return RebindResult.Reserved;
+        var other = ActionOnPad(button);
+        if (other != null && other != action) return RebindResult.Taken;
+        pads[action] = button;
+        MakePadInputs();
+        Store();
+        Log.Info("Controls - RebindPad() {0} on {1}", action, button);
+        Raise();
+        return RebindResult.Done;
+    }
+
+    private static void MakePadInputs()
+    {
+        foreach (var a in Actions)
+        {
+            var list = new List<PadButton> { pads[a] };
+            if (a == GameAction.Left) list.Add(PadButton.StickLeft);
+            if (a == GameAction.Right) list.Add(PadButton.StickRight);
+            if (a == GameAction.Jump)
+            {
+                if (ActionOnPad(PadButton.DpadUp) == null) list.Add(PadButton.DpadUp);
+                list.Add(PadButton.StickUp);
+            }
+            padInputs[a] = list.ToArray();
+        }
+    }
+
+    /// <summary>How a pad button is written on screen (under the pad's heading): the d-pad as arrows, the face buttons by their usual letters.</summary>
+    public static string PadLabel(PadButton button) => button switch
+    {
+        PadButton.DpadUp => "\u2191", PadButton.DpadDown => "\u2193", PadButton.DpadLeft => "\u2190", PadButton.DpadRight => "\u2192",
+        PadButton.South => "A", PadButton.East => "B", PadButton.West => "X", PadButton.North => "Y",
+        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
+        _ => button.ToString(),
+    };
 
     /// <summary>Whether the action's key or one of its pad buttons went down this step.</summary>
     public static bool Pressed(GameAction action)
@@ -92,10 +148,23 @@ public static class Controls
         Raise();
     }
 
-    /// <summary>Reads the player's keys from the preferences.</summary>
+    /// <summary>Reads the player's keys and pad buttons from the preferences.</summary>
     public static void Load()
     {
         SetDefaults();
+        foreach (var a in Actions)
+        {
+            var stored = Preferences.GetString(PadPrefKey(a), "");
+            if (stored.Length == 0) continue;
+            if (char.IsLetter(stored[0]) && Enum.TryParse<PadButton>(stored, ignoreCase: false, out var b) && Enum.IsDefined(b) && b != PadButton.None && !ReservedPad.Contains(b)) pads[a] = b;
+            else Log.Warning("Controls - Load() unknown pad button '{0}' for {1}, using {2}", stored, a, DefaultPad(a));
+        }
+        if (pads.Values.Distinct().Count() != pads.Count)
+        {
+            Log.Warning("Controls - Load() two actions share a pad button, using the default buttons");
+            foreach (var a in Actions) pads[a] = DefaultPad(a);
+        }
+        MakePadInputs();
         foreach (var a in Actions)
         {
             var stored = Preferences.GetString(PrefKey(a), "");
@@ -107,7 +176,7 @@ public static class Controls
         if (keys.Values.Distinct().Count() != keys.Count)
         {
             Log.Warning("Controls - Load() two actions share a key, using the default keys");
-            SetDefaults();
+            foreach (var a in Actions) keys[a] = DefaultKey(a);
         }
         Raise();
     }
@@ -121,12 +190,14 @@ public static class Controls
 
     private static void SetDefaults()
     {
-        foreach (var a in Actions) keys[a] = DefaultKey(a);
+        foreach (var a in Actions) { keys[a] = DefaultKey(a); pads[a] = DefaultPad(a); }
+        MakePadInputs();
     }
 
     private static void Store()
     {
         foreach (var a in Actions) Preferences.SetString(PrefKey(a), keys[a].ToString());
+        foreach (var a in Actions) Preferences.SetString(PadPrefKey(a), pads[a].ToString());
         Preferences.Save();
     }
 

@@ -131,7 +131,7 @@ public class PlayerMovement : Behaviour
     {
         var dt = Time.DeltaTime;
 
-        // 1. Continuous speed effects.
+        // The speed-up and slow-down effects last as long as the speed change does.
         if (speedVariationValue > 0 && speedUpFeedback != null && !speedUpFeedback.IsPlaying)
         {
             slowDownFeedback?.Stop();
@@ -143,7 +143,7 @@ public class PlayerMovement : Behaviour
             slowDownFeedback?.Stop();
         }
 
-        // 2. Roll display, also while dead or inactive.
+        // The body's roll is drawn also while dead or inactive.
         UpdateRoll();
 
         // A paused game clock is no step of the run: nothing is taken or counted.
@@ -153,13 +153,13 @@ public class PlayerMovement : Behaviour
         if ((commands & RunCommand.Hold) != 0 && !holding) { holding = true; heldSpeed = MoveSpeed; MoveSpeed = 0f; }
         if ((commands & RunCommand.Resume) != 0 && holding) { holding = false; MoveSpeed = heldSpeed; }
 
-        // 3. A move kept for later does not outlive a death or a stop.
+        // A move kept for later does not outlive a death or a stop.
         if (IsDead || !isActive) { pendingJump = false; pendingSlide = 0f; return; }
 
-        // 4.
+        // Forward speed, with the speed cubes' change on top.
         moveDirection.Z = MoveSpeed * MoveSpeedModifier;
 
-        // 5. Inputs.
+        // Ice freezes the steering for a moment; then this step's jump and lane change.
         if (freezeTimeleft > 0f)
         {
             freezeTimeleft -= dt;
@@ -172,29 +172,29 @@ public class PlayerMovement : Behaviour
         }
         TakeMoves(commands);
 
-        // 6. Gravity; the vertical speed is kept on the ground, the controller holds the runner up.
+        // Gravity; the vertical speed is kept on the ground, the controller holds the runner up.
         moveDirection.Y = MathF.Max(moveDirection.Y + dt * GravityForce, MinVelocityY);
 
-        // 7, 8.
+        // A lane change slows until it snaps onto its lane; the body turns on through its flip.
         SlideDeceleration(dt);
         FlipRotation(dt);
 
-        // 9. Move.
+        // Move, resolving the track's cubes axis by axis.
         controller?.Move(moveDirection * dt);
         var grounded = IsGrounded();
 
-        // 10. Coyote time.
+        // Coyote time: a jump a moment after running off an edge still counts.
         if (wasGrounded && !grounded && moveDirection.Y < 0f) coyoteTimeLeft = CoyoteTime;
         else if (coyoteTimeLeft > 0f) coyoteTimeLeft -= dt;
 
-        // 11.
+        // Stopped by a wall for too long: the run ends.
         StuckCheck(dt);
         if (IsDead) return;
 
-        // 12. Landing.
+        // Landing.
         if (grounded && !wasGrounded && freezeTimeleft <= 0f) landingFeedback?.Play();
 
-        // 13.
+        // The step is done: the recording takes the runner's place.
         wasGrounded = grounded;
         Stepped?.Invoke(runStep, Transform.Position);
     }

@@ -72,11 +72,12 @@ public static class RunnerFactory
         blob.BottomOffset = RideHeight;
         blob.Radius = 0.7f;
         var trail = go.AddComponent<TrailEmitter>();
-        trail.Color = TrackPalette.SpeedUp;
-        // Two streaks from the bottom corners, below the eyes the camera looks at.
-        trail.Size = 0.13f;
-        trail.Life = 0.22f;
-        trail.Offsets = new[] { new Vector3(-0.33f, -RideHeight + 0.1f, -0.3f), new Vector3(0.33f, -RideHeight + 0.1f, -0.3f) };
+        // Pale wind lines off the body's upper edges: under the body, two orange streaks read as legs.
+        trail.Color = Color.Lerp(TrackPalette.SpeedUp, Color.White, 0.55f);
+        trail.Size = 0.08f;
+        trail.Life = 0.2f;
+        trail.Glow = 0.5f;
+        trail.Offsets = new[] { new Vector3(-Size / 2f - 0.06f, 0.22f, -0.2f), new Vector3(Size / 2f + 0.06f, 0.22f, -0.2f) };
         look.Trail = trail;
 
         var dead = new GameObject("Dead", go.Transform);

@@ -21,11 +21,11 @@ public static class AppManager
         if (isInitialized) return;
         Application.TargetFrameRate = 60;
         Screen.SleepTimeoutNever = true;
-        if (NavigationManager.Instance != null) NavigationManager.Instance.DebugLogsEnabled = AppSettings.Debug;
+        if (NavigationManager.Instance != null) NavigationManager.Instance.DebugLogsEnabled = AppOptions.Current.Debug;
         UserActionHandlers.Initialize();
         Controls.Load();
         TrackerManager.TrackUserProperty("APP_ENV", "PROD");
-        TrackerManager.TrackUserProperty("IS_DEBUG", AppSettings.Debug ? "Y" : "N");
+        TrackerManager.TrackUserProperty("IS_DEBUG", AppOptions.Current.Debug ? "Y" : "N");
         WireProgress();
         UserManager.SubscribeToGameEvents();
         isInitialized = true;
@@ -36,7 +36,7 @@ public static class AppManager
 
     public static void GotoAppStore()
     {
-        var url = AppSettings.PlayStoreUrl;
+        var url = AppOptions.Current.StorePage;
         Log.Info("AppManager - GotoAppStore() - url=" + url);
         if (!string.IsNullOrEmpty(url)) Application.OpenUrl(url);
     }
@@ -93,7 +93,7 @@ public static class AppManager
 
     public static void OpenPrivacyPage(string? anchor)
     {
-        OpenPage(AppSettings.PrivacyUrlPath, anchor, true);
+        OpenPage(AppOptions.Current.PrivacyPage, anchor, true);
         TrackerManager.TrackEvent("Page_Privacy_Open", new Dictionary<string, object?> { ["anchor"] = string.IsNullOrWhiteSpace(anchor) ? "none" : anchor });
     }
 
@@ -116,7 +116,7 @@ public static class AppManager
         return address;
     }
 
-    public static string PrivacyAddress(string? anchor) => PageAddress(AppSettings.PrivacyUrlPath, anchor);
+    public static string PrivacyAddress(string? anchor) => PageAddress(AppOptions.Current.PrivacyPage, anchor);
 
     public static string InsertUrlParams(string url)
     {

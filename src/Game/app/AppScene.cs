@@ -32,6 +32,7 @@ public static class AppScene
         Talvoro.BugReport.BugReportIntegrations.Install();
         Register();
         LocalGameServices.LeaderboardViewer = ShowLeaderboard;
+        Quorrin.Online.ServerGameServices.BoardsViewer = ShowBoards;
         return SceneManager.LoadScene(Name);
     }
 
@@ -64,7 +65,7 @@ public static class AppScene
         manager.HomeScreen = Screens.Home;
         manager.Screens.AddRange(Screens.Screens);
         manager.Popups.AddRange(Screens.Popups);
-        manager.DebugLogsEnabled = AppSettings.Debug;
+        manager.DebugLogsEnabled = AppOptions.Current.Debug;
         var loader = nav.AddComponent<ScreenLoader>();
         loader.ScreenToLoad = Screens.Loading;
         nav.SetActive(true);
@@ -127,6 +128,15 @@ public static class AppScene
         text.GameObject.Rt().Stretch(40, 40, 40, 190);
         view.text = text;
         GameObject.Instantiate(root);
+    }
+
+    private static void ShowBoards(string id, Quorrin.Online.ServerGameServices.Board today, Quorrin.Online.ServerGameServices.Board all)
+    {
+        var popup = NavigationManager.Instance?.CreatePopup("Leaderboard", "leaderboard", PopupPersistenceMode.Inherit) as LeaderboardPopupView;
+        if (popup == null) { Log.Warning("AppScene - ShowBoards() the popup Leaderboard is missing"); return; }
+        popup.SetBoards(today, all, GameServices.Client.PlayerId);
+        popup.SetupOkButton(true, "text.ok");
+        popup.Show();
     }
 
     private static void ShowLeaderboard(string id, IReadOnlyList<LeaderboardEntry> entries)

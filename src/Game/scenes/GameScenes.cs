@@ -58,22 +58,13 @@ public static class GameScenes
         if (SwipeController.Instance is not { IsAlive: true })
         {
             var swipe = new GameObject("SwipeController").AddComponent<SwipeController>();
-            swipe.DetectionMode = SwipeMode();
+            swipe.DetectionMode = GameplayOptions.Current.Swipe;
             swipe.SwipeHorizontalDistanceThreshold = 0.35f;
             swipe.SwipeVerticalDistanceThreshold = 0.35f;
             swipe.UseEightDirections = true;
         }
 
         GameHudFactory.Create(runner);
-    }
-
-    /// <summary>The swipe detection mode from the setting "Gameplay:SwipeMode" (OnRelease, Continuous or Repeat).</summary>
-    public static SwipeDetectionMode SwipeMode()
-    {
-        var text = BuildSettings.Get("Gameplay:SwipeMode", nameof(SwipeDetectionMode.OnRelease));
-        if (Enum.TryParse<SwipeDetectionMode>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode)) return mode;
-        Log.Warning("GameScenes - SwipeMode() \"{0}\" is not a swipe mode (OnRelease, Continuous, Repeat); using OnRelease", text);
-        return SwipeDetectionMode.OnRelease;
     }
 
     /// <summary>The sun of a run: the main light, and the light the shadows come from. Its colour is the world's.</summary>

@@ -89,13 +89,8 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
     {
         var key = (face, size, codepoint);
         if (glyphs.TryGetValue(key, out glyph)) return true;
-        if (!UiFonts.Get(face).HasGlyph(codepoint))
-        {
-            // The loaded font's stand-in for a character it lacks.
-            if (codepoint == '?' || !TryGlyph(face, size, '?', out glyph)) return false;
-            glyphs[key] = glyph;
-            return true;
-        }
+        // A character the font lacks is drawn as a box by the caller, never as another character.
+        if (!UiFonts.Get(face).HasGlyph(codepoint)) return false;
         if (!Rasterise(face, size, codepoint, out glyph)) return false;
         glyphs[key] = glyph;
         return true;
@@ -326,6 +321,12 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
             GlyphCount++;
             return;
         }
+        if (!UiFonts.Get(face).HasGlyph(codepoint))
+        {
+            DrawMissingBox(UiFonts.Get(face).Advance(codepoint, pixelSize), pixelSize, at, color);
+            GlyphCount++;
+            return;
+        }
         if (!TryGlyph(face, pixelSize, codepoint, out var g)) return;
         GlyphCount++;
         if (g.IsBlank) return;
@@ -333,6 +334,19 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         var src = new Rectangle(g.Rec.X - GlyphPadding, g.Rec.Y - GlyphPadding, g.Rec.Width + 2 * GlyphPadding, g.Rec.Height + 2 * GlyphPadding);
         var dest = new Rectangle(at.X + g.OffsetX - GlyphPadding, at.Y + g.OffsetY - GlyphPadding, src.Width, src.Height);
         Raylib.DrawTexturePro(pages[g.Page].Texture, src, dest, Vector2.Zero, 0, ToRaylib(color));
+    }
+
+    /// <summary>Boxes drawn for characters no shipped font has, since the layer was made.</summary>
+    public int MissingGlyphs { get; private set; }
+
+    // An outlined box the width of the glyph's advance and about a capital's height: plainly "a character not shown".
+    private void DrawMissingBox(float advance, int pixelSize, Vector2 lineTopLeft, UiColor color)
+    {
+        MissingGlyphs++;
+        var w = MathF.Max(3f, advance * 0.8f);
+        var h = MathF.Max(4f, pixelSize * 0.72f);
+        var rect = new Rectangle(lineTopLeft.X + (advance - w) / 2f, lineTopLeft.Y + pixelSize * 0.2f, w, h);
+        Raylib.DrawRectangleLinesEx(rect, MathF.Max(1f, pixelSize / 14f), ToRaylib(color));
     }
 
     // ---------- clip and rotation ----------

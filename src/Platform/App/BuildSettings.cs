@@ -10,6 +10,8 @@ namespace Talvoro.Platform;
 public static class BuildSettings
 {
     private static IConfiguration configuration = new ConfigurationBuilder().Build();
+    // The typed options bound from the settings as they are now; a new load binds them again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), object> bound = new();
 
     public static IConfiguration Configuration => configuration;
 
@@ -25,6 +27,7 @@ public static class BuildSettings
             .AddEnvironmentVariables("QUORRIN__");
         var settingArgs = SettingArguments(args);
         if (settingArgs.Length > 0) builder.AddCommandLine(settingArgs);
+        bound.Clear();
         try { configuration = builder.Build(); }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
@@ -37,8 +40,31 @@ public static class BuildSettings
     }
 
     /// <summary>For tests and tools: settings from a dictionary.</summary>
-    public static void LoadFrom(IDictionary<string, string?> values) =>
+    public static void LoadFrom(IDictionary<string, string?> values)
+    {
         configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        bound.Clear();
+    }
+
+    /// <summary>
+    /// A subsystem's settings as one typed object: the section <paramref name="section"/> bound onto
+    /// <typeparamref name="T"/>, once per load of the settings. A value that does not fit its property is logged and
+    /// the whole section keeps its defaults.
+    /// </summary>
+    /// <param name="read">
+    /// The binding itself, <c>c => c.Get&lt;T&gt;()</c> written where <typeparamref name="T"/> is named, so the binding is
+    /// generated at build time for that type (no reflection in the shipped game).
+    /// </param>
+    public static T Bind<T>(string section, Func<IConfiguration, T?> read) where T : class, new() =>
+        (T)bound.GetOrAdd((typeof(T), section), _ =>
+        {
+            try { return read(configuration.GetSection(section)) ?? new T(); }
+            catch (InvalidOperationException e)
+            {
+                Log.Warning("BuildSettings - the settings of " + section + " do not fit, using their defaults: " + e.GetBaseException().Message);
+                return new T();
+            }
+        });
 
     public static string? Get(string key) => configuration[key];
     public static string Get(string key, string defaultValue) => configuration[key] is { Length: > 0 } v ? v : defaultValue;

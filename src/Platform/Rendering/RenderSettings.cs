@@ -33,7 +33,8 @@ public static class RenderSettings
     /// quality); <see cref="ShadowStrength"/> is how much of the light a shadow takes away.</summary>
     public static bool Shadows { get => L.Shadows; set => L.Shadows = value; }
     public static float ShadowStrength { get => L.ShadowStrength; set => L.ShadowStrength = value; }
-    /// <summary>Half the size of the square the shadow map covers, around the point the camera looks at.</summary>
+    /// <summary>Half the reach of the shadow map: it is fitted round what takes shadows in view within twice this
+    /// distance of the camera; further on, nothing is shadowed.</summary>
     public static float ShadowExtent { get => L.ShadowExtent; set => L.ShadowExtent = value; }
 
     /// <summary>Back to the defaults.</summary>

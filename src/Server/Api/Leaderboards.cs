@@ -143,7 +143,7 @@ public static class Leaderboards
             var (me, page) = mine.Value;
             return Results.Json(new
             {
-                board, season = SeasonInfo(season), rank = me.Rank > 0 ? (long?)me.Rank : null, score = (long?)me.Score,
+                board, season = SeasonInfo(season), rank = (long?)me.Rank, score = (long?)me.Score,
                 entries = page.Entries.Select(Entry), previous = page.Previous?.ToString(), next = page.Next?.ToString(),
             });
         });

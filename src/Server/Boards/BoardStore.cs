@@ -3,8 +3,8 @@ using Quorrin.Server.Data;
 
 namespace Quorrin.Server.Boards;
 
-/// <summary>A best after a post, and its rank (null only when the ranks in Redis cannot answer right now).</summary>
-public sealed record PostedBest(string Board, long Best, long? Rank);
+/// <summary>A best after a post, and its rank.</summary>
+public sealed record PostedBest(string Board, long Best, long Rank);
 
 /// <summary>A page of a board, with the cursors to the pages before and after it when there are such.</summary>
 public sealed record BoardPage(List<ScoreRow> Entries, BoardCursor? Previous, BoardCursor? Next);
@@ -68,21 +68,23 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvid
         sql.SingleAsync("SELECT player_id, '' AS name, score, achieved_ms FROM best_scores WHERE board = @b AND player_id = @p",
             [("b", board), ("p", playerId)], Read);
 
-    private async Task<List<(string player, long score)>> AllBestsAsync(string board)
-    {
-        await using var sql = await db.OpenAsync();
-        return await sql.QueryAsync("SELECT player_id, score FROM best_scores WHERE board = @b", [("b", board)],
+    // On the asking request's own connection: requests waiting for the build hold theirs, and a build that needed
+    // one more from the pool could wait for ever on a full pool.
+    private static Task<List<(string player, long score)>> AllBestsAsync(Sql sql, string board) =>
+        sql.QueryAsync("SELECT player_id, score FROM best_scores WHERE board = @b", [("b", board)],
             r => (r.GetString(r.GetOrdinal("player_id")), r.GetInt64(r.GetOrdinal("score"))));
-    }
 
     /// <summary>Whether the board's ranks are read from Redis: with Redis on, until a closed board has left it.</summary>
     private bool InRedis(BoardKey board) => redis != null && (board.RedisUntil == null || board.RedisUntil > (time ?? TimeProvider.System).GetUtcNow());
 
-    private async Task<long?> RankAsync(Sql sql, BoardKey board, ScoreRow entry)
+    private async Task<long> RankAsync(Sql sql, BoardKey board, ScoreRow entry)
     {
         if (!InRedis(board)) return await RankCounts.AheadAsync(sql, board.Key, entry) + 1;
         var ties = await RankCounts.TiesAheadAsync(sql, board.Key, entry);
-        return await redis!.HigherAsync(board.Key, entry.Score, () => AllBestsAsync(board.Key), board.RedisUntil) is { } higher ? higher + ties + 1 : null;
+        // Redis away: the database's own counts (kept all along) answer instead.
+        return await redis!.HigherAsync(board.Key, entry.Score, () => AllBestsAsync(sql, board.Key), board.RedisUntil) is { } higher
+            ? higher + ties + 1
+            : await RankCounts.AheadAsync(sql, board.Key, entry) + 1;
     }
 
     /// <summary>Up to <paramref name="count"/> entries after the cursor (from the top without one).</summary>
@@ -122,13 +124,11 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvid
         var rank = await RankAsync(sql, key, mine);
         var ahead = around > 0 ? await BeforeAsync(sql, board, mine, around) : [];
         var behind = await AfterAsync(sql, board, mine, around + 1);
-        // Without a rank (Redis away) the entries still come in order, numbered from the player's place unknown: 0.
-        var myRank = rank ?? 0;
-        var entries = ahead.Select((r, i) => r with { Rank = rank is { } k ? k - ahead.Count + i : 0 }).ToList();
-        var me = mine with { Rank = myRank };
+        var entries = ahead.Select((r, i) => r with { Rank = rank - ahead.Count + i }).ToList();
+        var me = mine with { Rank = rank };
         entries.Add(me);
-        entries.AddRange(behind.Take(around).Select((r, i) => r with { Rank = rank is { } k ? k + 1 + i : 0 }));
-        return (me, rank == null ? new BoardPage(entries, null, null) : Page(entries, behind.Count > around));
+        entries.AddRange(behind.Take(around).Select((r, i) => r with { Rank = rank + 1 + i }));
+        return (me, Page(entries, behind.Count > around));
     }
 
     private static Task<List<ScoreRow>> AfterAsync(Sql sql, string board, ScoreRow? key, int count) =>

@@ -25,7 +25,7 @@ public sealed class RedisRanks : IAsyncDisposable
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 5000;
         options.SyncTimeout = options.AsyncTimeout = 5000;
-        // While Redis is away a rank is answered as unknown at once instead of each request waiting for it.
+        // While Redis is away the database answers a rank at once instead of each request waiting for Redis.
         options.BacklogPolicy = BacklogPolicy.FailFast;
         redis = ConnectionMultiplexer.Connect(options);
         prefix = settings.RedisPrefix;

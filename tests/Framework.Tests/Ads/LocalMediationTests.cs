@@ -52,6 +52,33 @@ public sealed class LocalMediationTests : AdsFixture
     }
 
     [Fact]
+    public void A_house_ad_speaks_the_language_the_game_hands_in_and_keeps_its_english_for_what_it_lacks()
+    {
+        var french = new Dictionary<string, string>
+        {
+            ["text.ad.close_in"] = "Fermeture dans {0}",
+            ["text.ad.badge"] = "Pub",
+            ["text.ad.endless.title"] = "COURSE INFINIE",
+            ["text.ad.best.title"] = "BATS TON RECORD",
+            ["text.ad.levels.title"] = "MAÎTRE DU CUBE",
+            ["text.ad.daily.title"] = "DÉFI DU JOUR",
+        };
+        HouseAdText.Translate = (key, values) => french.TryGetValue(key, out var t) ? string.Format(t, values) : null;
+        var (_, inter, _) = Start();
+        Assert.True(inter.Fetch());
+        Assert.True(World.Engine.RunUntil(() => inter.State == AdUnitState.Fetched, 2f));
+        Assert.True(inter.Display("between"));
+        World.Step();
+        var texts = View().GetComponentsInChildren<Talvoro.Platform.Ui.Text>(true).Select(t => t.Content).ToList();
+        Assert.Equal("Fermeture dans 3", View().Countdown!.Content);
+        Assert.Contains("Pub", texts);
+        Assert.Contains(local.ShownAd!.Creative.LocalTitle, texts);
+        Assert.Contains(local.ShownAd.Creative.LocalTitle, french.Values);
+        // No text for the tagline: the English one.
+        Assert.Contains(local.ShownAd.Creative.Tagline, texts);
+    }
+
+    [Fact]
     public void The_keyboard_closes_a_full_screen_ad_once_it_may_close_and_reaches_nothing_under_it()
     {
         var (_, inter, rewarded) = Start();

@@ -63,7 +63,7 @@ public class AppServicesTests
         m.SetAction("path|privacy", true);
         Assert.Equal("none", app.Tracker.Events.Last(e => e.name == "Page_Privacy_Open").parameters!["anchor"]);
         var page = AppManager.PrivacyAddress("cookies");
-        Assert.StartsWith(AppSettings.PrivacyUrlPath + "?lang=" + lang.LanguageCode + "&userId=", page);
+        Assert.StartsWith(AppOptions.Current.PrivacyPage + "?lang=" + lang.LanguageCode + "&userId=", page);
         Assert.EndsWith("&publisher=talvoro#cookies", page);
 
         m.SetAction("text|Hello|url|https://example.org/x", true);
@@ -137,9 +137,9 @@ public class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(Talvoro.Localization.DeviceLanguage.English, "#5   P5   12,345   Mar 7")]
-    [InlineData(Talvoro.Localization.DeviceLanguage.German, "#5   P5   12.345   7. März")]
-    [InlineData(Talvoro.Localization.DeviceLanguage.French, "#5   P5   12\u202f345   7 mars")]
+    [InlineData(Talvoro.Localization.DeviceLanguage.English, "#5|P5|12,345|Mar 7")]
+    [InlineData(Talvoro.Localization.DeviceLanguage.German, "#5|P5|12.345|7. März")]
+    [InlineData(Talvoro.Localization.DeviceLanguage.French, "#5|P5|12\u202f345|7 mars")]
     public void The_players_own_row_is_marked_wherever_it_stands_and_written_in_the_players_language(Talvoro.Localization.DeviceLanguage language, string row)
     {
         using var app = new AppWorld();
@@ -154,14 +154,23 @@ public class LeaderboardTests
         var board = (LeaderboardPopupView)app.Nav.CreatePopup("Leaderboard", "leaderboard", Talvoro.Navigation.PopupPersistenceMode.Inherit)!;
         board.SetEntries(entries, "me");
         Assert.Equal(4, board.OwnRow);
-        var lines = board.contentLabel!.Content.Split('\n');
-        Assert.Equal(7, lines.Length);
-        Assert.StartsWith("<color=" + LeaderboardPopupView.OwnRowColor + "><b>" + System.Text.RegularExpressions.Regex.Unescape(row), lines[4]);
-        Assert.Contains(manager.Localize("text.leaderboard.you"), lines[4]);
-        Assert.All(lines.Where((_, i) => i != 4), l => Assert.DoesNotContain("<b>", l));
+        // Four columns a row; the own row in its colour, bold, with the mark after the name.
+        Assert.Equal(7, board.Rows.Count);
+        var own = board.Rows[4];
+        var expected = System.Text.RegularExpressions.Regex.Unescape(row).Split('|');
+        Assert.Equal(expected[0], own[0].Content);
+        Assert.StartsWith(expected[1], own[1].Content);
+        Assert.Contains(manager.Localize("text.leaderboard.you"), own[1].Content);
+        Assert.Equal(expected[2..], own[2..].Select(c => c.Content));
+        Assert.All(own, c => Assert.True(c.Bold && c.Color == Color.FromHex(LeaderboardPopupView.OwnRowColor)));
+        Assert.All(board.Rows.Where((_, i) => i != 4), r => Assert.False(r[1].Bold));
+        // The columns line up from row to row.
+        for (var c = 0; c < 4; c++)
+            Assert.Single(board.Rows.Select(r => r[c].RectTransform.ScreenRect.X).Distinct());
 
         board.SetEntries(entries, "someone else");
         Assert.Equal(-1, board.OwnRow);
-        Assert.DoesNotContain("<b>", board.contentLabel.Content);
+        Assert.Equal(7, board.Rows.Count);
+        Assert.All(board.Rows, r => Assert.False(r[1].Bold));
     }
 }

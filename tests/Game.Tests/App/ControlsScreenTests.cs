@@ -122,3 +122,83 @@ public class ControlsScreenTests
         Assert.True(app.RunUntilScreen("Home", 2f));
     }
 }
+
+/// <summary>The pad's buttons, chosen on the controls screen with the pad alone, and the run taking them.</summary>
+[Collection(ProcessWide.Name)]
+public class PadRebindTests
+{
+    private static string? Focus => FocusNavigator.Focused?.GameObject.Name;
+    private static void Pad(AppWorld app, PadButton b) { app.W.Input.PadTap(b); app.W.Step(3); }
+
+    [Fact]
+    public void Pad_buttons_are_chosen_refused_and_kept_with_the_pad_alone_and_the_stick_always_steers()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorrin-pad-rebind-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var app = new AppWorld(dataDir: dir))
+            {
+                app.W.Input.PadConnected = true;
+                app.StartToHome();
+                app.View<HomeScreenView>()!.ShowControlsScreen();
+                Assert.True(app.RunUntilScreen("Controls", 2f));
+                app.W.Step(2);
+                var view = app.View<ControlsScreenView>()!;
+                Pad(app, PadButton.DpadRight);
+                Assert.Same(view.padButtons[0], FocusNavigator.Focused);
+                Assert.Equal("\u2190", view.padLabels[0]!.Content);
+
+                // Left's button: jump's south is taken (the screen keeps waiting), the left shoulder is free.
+                Pad(app, PadButton.South);
+                Assert.True(view.WaitingForPad);
+                Assert.Equal(GameAction.Left, view.Waiting);
+                Pad(app, PadButton.South);
+                Assert.Equal(PadButton.DpadLeft, Controls.PadOf(GameAction.Left));
+                Assert.True(view.WaitingForPad);
+                Pad(app, PadButton.LeftShoulder);
+                Assert.Equal(PadButton.LeftShoulder, Controls.PadOf(GameAction.Left));
+                Assert.False(view.WaitingForPad);
+                Assert.Equal("LB", view.padLabels[0]!.Content);
+                Assert.Equal([PadButton.LeftShoulder, PadButton.StickLeft], Controls.PadButtons(GameAction.Left));
+
+                // Jump onto the d-pad's up: it is no longer jump's extra, it is its own.
+                for (var i = 0; i < 4 && FocusNavigator.Focused != view.padButtons[2]; i++) Pad(app, PadButton.DpadDown);
+                Assert.Same(view.padButtons[2], FocusNavigator.Focused);
+                Pad(app, PadButton.South);
+                Pad(app, PadButton.North);
+                Assert.Equal(PadButton.North, Controls.PadOf(GameAction.Jump));
+                Assert.Equal([PadButton.North, PadButton.DpadUp, PadButton.StickUp], Controls.PadButtons(GameAction.Jump));
+                Pad(app, PadButton.East);
+                Assert.True(app.RunUntilScreen("Home", 2f) || app.RunUntilScreen("Options", 2f));
+                app.W.Engine.Quit();
+            }
+
+            // Kept over a restart; the run steers with the new button.
+            Controls.ResetForTests();
+            using (var again = new AppWorld(dataDir: dir))
+            {
+                again.StartToHome();
+                Assert.Equal(PadButton.LeftShoulder, Controls.PadOf(GameAction.Left));
+                Assert.Equal(PadButton.North, Controls.PadOf(GameAction.Jump));
+                Assert.Contains(PadButton.LeftShoulder, Controls.PadButtons(GameAction.Left));
+                Assert.DoesNotContain(PadButton.DpadLeft, Controls.PadButtons(GameAction.Left));
+            }
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("LeftShoulder", "LeftShoulder", "a free button is read")]
+    [InlineData("Start", "DpadLeft", "pause has it: the default buttons come back")]
+    [InlineData("StickLeft", "DpadLeft", "the stick always steers and is never stored")]
+    [InlineData("Nonsense", "DpadLeft", "an unknown name")]
+    [InlineData("3", "DpadLeft", "a number")]
+    public void A_stored_pad_button_this_build_cannot_use_gives_the_default(string stored, string expected, string why)
+    {
+        using var w = new TestWorld();
+        Preferences.SetString(Controls.PadPrefKey(GameAction.Left), stored);
+        Controls.Load();
+        try { Assert.True(Enum.Parse<PadButton>(expected) == Controls.PadOf(GameAction.Left), why); }
+        finally { Controls.ResetForTests(); }
+    }
+}

@@ -6,6 +6,30 @@ namespace Quorrin.Tests.App;
 public class EffectsTests
 {
     [Fact]
+    public void The_menus_pattern_scrolls_on_the_game_clock_and_the_bug_forms_backdrop_on_the_real_one()
+    {
+        using var w = new TestWorld();
+        RawImage Scrolling<T>() where T : Talvoro.BugReport.Scroller, new()
+        {
+            var go = new GameObject(typeof(T).Name);
+            var image = go.AddComponent<RawImage>();
+            go.AddComponent<T>().Speed = new Vector2(1f, 0.5f);
+            return image;
+        }
+        var pattern = Scrolling<ScrollRawImage>();
+        var backdrop = Scrolling<Talvoro.BugReport.Scroller>();
+        w.Step(2);
+        var (p0, b0) = (pattern.UvRect.X, backdrop.UvRect.X);
+        Time.TimeScale = 0f;
+        w.Step(30);
+        Assert.Equal(p0, pattern.UvRect.X);
+        Assert.Equal(b0 + 0.5f, backdrop.UvRect.X, 3);
+        Time.TimeScale = 1f;
+        w.Step(30);
+        Assert.Equal(p0 + 0.5f, pattern.UvRect.X, 3);
+    }
+
+    [Fact]
     public void A_tooltip_pops_up_on_its_button_closes_after_its_time_and_only_one_is_open()
     {
         using var w = new TestWorld();

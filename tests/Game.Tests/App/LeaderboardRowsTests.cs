@@ -29,10 +29,13 @@ public class LeaderboardRowsTests
         Assert.Equal(own < 0 ? -1 : Math.Min(own, rows - 1), board.OwnRow);
         if (own >= 0) Assert.Equal(own + 1, board.Entries[board.OwnRow].Rank);
         // A row is rank, name, score and day: a few dozen characters, the own row's marks besides.
-        var content = board.contentLabel!.Content;
+        var cells = board.Rows.SelectMany(r => r).ToList();
+        var content = string.Concat(cells.Select(c => c.Content));
+        Assert.True(board.Rows.Count <= rows + 1, board.Rows.Count + " rows");
         Assert.True(content.Length < 120 * (rows + 1), content.Length + " characters");
         Assert.Contains(new string('W', DisplayName.MaxLength), content);
         Assert.DoesNotContain(new string('W', DisplayName.MaxLength + 1), content);
-        Assert.True(board.contentLabel.Layout.Glyphs.Count < 80 * (rows + 1), board.contentLabel.Layout.Glyphs.Count + " glyphs");
+        var glyphs = cells.Sum(c => c.Layout.Glyphs.Count);
+        Assert.True(glyphs < 80 * (rows + 1), glyphs + " glyphs");
     }
 }

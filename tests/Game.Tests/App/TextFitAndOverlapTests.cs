@@ -31,6 +31,21 @@ public class TextFitAndOverlapTests
                 foreach (var cap in root.GetComponentsInChildren<RectTransform>(true).Where(r => r.GameObject.Name == "KeyCap"))
                 {
                     var button = cap.Transform.Parent!;
+                    // A round button's glyph keeps clear of its cap.
+                    if (button.Find("Glyph")?.GameObject.GetComponent<Text>() is { } glyph && glyph.Layout.Glyphs.Count > 0)
+                    {
+                        var g = glyph.Layout.Glyphs;
+                        var r = glyph.RectTransform.ScreenRect;
+                        var (left, right) = (r.X + g.Min(x => x.X), r.X + g.Max(x => x.X + x.Advance));
+                        var c = cap.ScreenRect;
+                        // The ink of a glyph: its advance across, about 0.7 of the font size high about the middle.
+                        var half = 0.35f * glyph.FontSize * r.Height / Math.Max(1f, button.GameObject.Rt().SizeDelta.Y);
+                        var middleY = r.Y + r.Height / 2f;
+                        var overlapX = MathF.Min(right, c.XMax) - MathF.Max(left, c.X);
+                        var overlapY = MathF.Min(middleY + half, c.YMax) - MathF.Max(middleY - half, c.Y);
+                        if (overlapX > 1f && overlapY > 1f)
+                            faults.Add($"{language.LanguageCode} {name}/{button.GameObject.Name} \"{glyph.DisplayedText}\" is covered by its cap");
+                    }
                     if (button.Find("Label")?.GameObject.GetComponent<Text>() is not { } label) continue;
                     var layout = label.Layout;
                     if (layout.Glyphs.Count == 0) continue;
@@ -87,11 +102,11 @@ public class TextFitAndOverlapTests
         GameObject.Destroy(root);
     }
 
-    /// <summary>Every text of every screen and popup, built in each language at a 1280 x 720 window.</summary>
-    private static IEnumerable<(string where, Text text)> EveryText(AppWorld app, Action<string> perLanguage)
+    /// <summary>Every text of every screen and popup, built in each language at a 1280 x 720 window (or the size given).</summary>
+    private static IEnumerable<(string where, Text text)> EveryText(AppWorld app, Action<string> perLanguage, int width = 1280, int height = 720)
     {
-        app.W.Input.ScreenWidth = 1280;
-        app.W.Input.ScreenHeight = 720;
+        app.W.Input.ScreenWidth = width;
+        app.W.Input.ScreenHeight = height;
         app.W.Step();
         var loc = LocalizationManager.Instance;
         foreach (var language in loc.GetLanguages())
@@ -112,6 +127,23 @@ public class TextFitAndOverlapTests
                 GameObject.Destroy(root);
             }
         }
+    }
+
+    /// <summary>Landscape, a tall phone-like window and a small one: every text of every screen fits its box in every
+    /// language without shrinking under 12 px.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    public void Every_text_of_every_screen_fits_its_box_in_every_language_at_each_window_size(int width, int height)
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var faults = EveryText(app, _ => { }, width, height)
+            .Where(t => t.text.Layout.PixelSize < 12 || t.text.Layout.Width > t.text.RectTransform.ScreenRect.Width + 1 || t.text.Layout.Height > t.text.RectTransform.ScreenRect.Height + 1)
+            .Select(t => $"{t.where} \"{t.text.DisplayedText}\" at {t.text.Layout.PixelSize} px needs {t.text.Layout.Width:0} x {t.text.Layout.Height:0} in {t.text.RectTransform.ScreenRect.Width:0} x {t.text.RectTransform.ScreenRect.Height:0}")
+            .ToList();
+        Assert.True(faults.Count == 0, faults.Count + " texts do not fit:\n" + string.Join("\n", faults.Take(60)));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Quorrin.Tests.App;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AssistTests
 {
     private static Replay Assisted(RunAssists assists)
@@ -130,7 +131,7 @@ public class AssistTests
         // The assisted run is the player's best, but only the other one is on the board.
         Assert.Equal(240, UserManager.Instance.GetEndlessScoreMax());
         IReadOnlyList<LeaderboardEntry>? top = null;
-        GameServices.Client.LoadTopScores(AppSettings.EndlessLeaderboardId, 10, e => top = e);
+        GameServices.Client.LoadTopScores(GameServicesOptions.Current.EndlessLeaderboardId, 10, e => top = e);
         Assert.True(app.RunUntil(() => top != null, 2f));
         Assert.Equal([180L], top!.Select(e => e.Score).ToArray());
     }

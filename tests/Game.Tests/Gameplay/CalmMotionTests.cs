@@ -3,6 +3,7 @@ using Quorrin;
 
 namespace Quorrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class CalmMotionTests : IDisposable
 {
     public void Dispose() => ReducedMotion.On = false;

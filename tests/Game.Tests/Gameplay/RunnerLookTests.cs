@@ -71,4 +71,18 @@ public class RunnerLookTests
         run.World.Step(2);
         Assert.False(trail.Emitting);
     }
+
+    [Fact]
+    public void TheStreaksLeaveTheBodysSidesAboveItsMiddleNotFromUnderIt()
+    {
+        using var run = new TrackScene(t => TrackScene.Floor(t, -1, 60));
+        var trail = run.Runner.GetComponent<TrailEmitter>()!;
+        // Under the body they read as a pair of legs.
+        Assert.NotEmpty(trail.Offsets);
+        Assert.All(trail.Offsets, o =>
+        {
+            Assert.True(MathF.Abs(o.X) > RunnerFactory.Size / 2f, $"a streak starts over the body at {o}");
+            Assert.True(o.Y > 0f, $"a streak starts below the body's middle at {o}");
+        });
+    }
 }

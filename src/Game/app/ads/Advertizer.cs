@@ -19,9 +19,6 @@ public sealed class Advertizer : Behaviour
     public const int DefaultMinGames = RemoteConfigKeys.DefaultAdMinGames;
     public const string InterstitialUnitName = "interstitial_android";
     public const string RewardedUnitName = "rewarded_android";
-    public const string SdkKeySetting = "Ads:SdkKey";
-    public const string InterstitialIdSetting = "Ads:InterstitialUnitId";
-    public const string RewardedIdSetting = "Ads:RewardedUnitId";
     public const string InterstitialPlacement = "interstitial";
     public const string RewardedPlacement = "rewarded_revive";
 
@@ -82,16 +79,23 @@ public sealed class Advertizer : Behaviour
         firstSession = sessions == 0;
         Preferences.SetInt(SessionsPreference, sessions + 1);
         Preferences.Save();
-        AdManager.DebugLogEnabled = AppSettings.Debug;
+        AdManager.DebugLogEnabled = AppOptions.Current.Debug;
+        // The house ads speak the player's language; a key the game has no text for keeps their English.
+        HouseAdText.Translate = (key, values) =>
+        {
+            var text = Talvoro.Localization.LocalizationManager.Instance.Localize(key, (string?)null, values);
+            return text == key ? null : text;
+        };
         var manager = AdManager.Instance;
         manager.SetCustomData(Talvoro.Ads.UserData.USER_ID, UserManager.Instance.UserID);
         manager.SetCustomData("iosAppId", "");
 
         var localMediation = AdMediationSdk.DefaultInstance is LocalAdMediationSdk;
-        maxAdapter = new MaxNetworkAdapter(BuildSettings.Get(SdkKeySetting, localMediation ? LocalAdMediationSdk.DesktopSdkKey : ""));
+        var ads = AdsOptions.Current;
+        maxAdapter = new MaxNetworkAdapter(AppOptions.Or(ads.SdkKey, localMediation ? LocalAdMediationSdk.DesktopSdkKey : ""));
         manager.RegisterAdapter(maxAdapter);
-        maxAdapter.SetupAdUnit(InterstitialUnitName, AdFormat.Interstitial, BuildSettings.Get(InterstitialIdSetting, localMediation ? LocalAdMediationSdk.DesktopInterstitialId : ""));
-        maxAdapter.SetupAdUnit(RewardedUnitName, AdFormat.RewardedVideo, BuildSettings.Get(RewardedIdSetting, localMediation ? LocalAdMediationSdk.DesktopRewardedId : ""));
+        maxAdapter.SetupAdUnit(InterstitialUnitName, AdFormat.Interstitial, AppOptions.Or(ads.InterstitialUnitId, localMediation ? LocalAdMediationSdk.DesktopInterstitialId : ""));
+        maxAdapter.SetupAdUnit(RewardedUnitName, AdFormat.RewardedVideo, AppOptions.Or(ads.RewardedUnitId, localMediation ? LocalAdMediationSdk.DesktopRewardedId : ""));
 
         SetupPlacement(interstitialHandler, AdFormat.Interstitial, InterstitialUnitName);
         SetupPlacement(rewardedHandler, AdFormat.RewardedVideo, RewardedUnitName);

@@ -90,7 +90,7 @@ public sealed class GameServicesAuthentication : IAuthentication
     /// The saved game holds the progress JSON as UTF-8, the encoding it is read back with; an ASCII-only
     /// text gives the same bytes either way, and a level name with accents survives the round trip.
     /// </summary>
-    public static byte[] ToBytes(UserData data) => Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(data));
+    public static byte[] ToBytes(UserData data) => Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(data, ProgressJson.Default.UserData));
 
     /// <summary>
     /// Two copies of the saved progress made one by the progress's own merge (best scores, each device's counts):
@@ -152,7 +152,7 @@ public sealed class GameServicesAuthentication : IAuthentication
         Log.Info("GooglePlayGamesAuthentication - SaveEndlessModeScore() score={0}", score);
         // The run's day is the day its track was laid for: a run over midnight still counts on the board of its track.
         var proof = run is { IsEndless: true } && run.Score == score ? new ScoreProof(run.Write(), WallClock.DayNumber(run.RecordedUtc)) : null;
-        services.ReportScore(score, AppSettings.EndlessLeaderboardId, proof,
+        services.ReportScore(score, GameServicesOptions.Current.EndlessLeaderboardId, proof,
             ok => Log.Info("GooglePlayGamesAuthentication - OnEndlessModeScoreSaved() success={0}", ok));
     }
 
@@ -160,6 +160,6 @@ public sealed class GameServicesAuthentication : IAuthentication
     {
         if (!isAuthenticated) return;
         Log.Info("GooglePlayGamesAuthentication - OpenEndlessModeLeaderboard()");
-        services.ShowLeaderboard(AppSettings.EndlessLeaderboardId);
+        services.ShowLeaderboard(GameServicesOptions.Current.EndlessLeaderboardId);
     }
 }

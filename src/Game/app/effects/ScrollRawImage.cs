@@ -1,21 +1,9 @@
-using System.Numerics;
-using Talvoro.Platform;
-using Talvoro.Platform.Ui;
+using Talvoro.BugReport;
 
 namespace Quorrin;
 
-/// <summary>Scrolls the texture of a raw image (a moving pattern behind the menus).</summary>
-public sealed class ScrollRawImage : Behaviour
+/// <summary>Scrolls the texture of a raw image (a moving pattern behind the menus) on the game clock.</summary>
+public sealed class ScrollRawImage : Scroller
 {
-    public Vector2 Speed;
-    private RawImage? image;
-
-    protected override void Awake() => image = GetComponent<RawImage>();
-
-    protected override void Update()
-    {
-        if (image == null) return;
-        var r = image.UvRect;
-        image.UvRect = new Rect(r.X + Speed.X * Time.DeltaTime, r.Y + Speed.Y * Time.DeltaTime, r.Width, r.Height);
-    }
+    public ScrollRawImage() { Unscaled = false; }
 }

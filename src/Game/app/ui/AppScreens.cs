@@ -71,6 +71,7 @@ public static class AppScreens
         set.Popups.Add(NewPopup("Consent", Popups.BuildConsent));
         set.Popups.Add(NewPopup("AppRate", Popups.BuildAppRate));
         set.Popups.Add(NewPopup("Leaderboard", Popups.BuildLeaderboard));
+        set.Popups.Add(NewPopup("Practice", Popups.BuildPractice));
         Talvoro.Localization.LocalizationManager.Instance.OnLanguageChanged += () => ForgetUnkeyedTemplates(set);
         return set;
     }
@@ -324,7 +325,7 @@ public static class AppScreens
         var privacy = Keyed(UiKit.BigButton(root.Transform, "PrivacyButton", L("text.options.privacy"), UiKit.Teal, UiKit.TealShade, pageSize, privacyAt, null, online ? 48 : 60), "text.options.privacy");
         ClickBinding.Bind(privacy.GameObject, view, nameof(OptionsScreenView.OnClickPrivacy));
         KeyShortcut.Add(privacy, Key.P);
-        if (online) BuildOnline(root.Transform, view);
+        if (online) OnlineCard.Build(root.Transform, view);
         var bug = Keyed(UiKit.BigButton(root.Transform, "BugReportButton", L("text.options.bug_report"), UiKit.Orange, UiKit.OrangeShade, pageSize, bugAt, null, online ? 48 : 60), "text.options.bug_report");
         ClickBinding.Bind(bug.GameObject, view, nameof(OptionsScreenView.OnClickBugReport));
         KeyShortcut.Add(bug, Key.R);
@@ -344,38 +345,6 @@ public static class AppScreens
         version.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 100));
         view.appVersionText = version;
         return root;
-    }
-
-    /// <summary>The display name, this player's link code and the field for another device's code.</summary>
-    private static void BuildOnline(Transform root, OptionsScreenView view)
-    {
-        var card = UiKit.Panel(root, "OnlineCard", UiKit.Card, 48, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 360), new Vector2(0, -530));
-        InputField Field(string name, string placeholderKey, float y, int limit)
-        {
-            var field = UiBuilder.CreateInputField(card.Transform, name, L(placeholderKey), Color.FromHex("#EEF0FA"), UiKit.Ink, 44);
-            field.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(-150, y));
-            field.CharacterLimit = limit;
-            if (field.Placeholder != null) Keyed(field.Placeholder, placeholderKey);
-            return field;
-        }
-        Button Action(string name, string key, float y, string method)
-        {
-            var b = Keyed(UiKit.BigButton(card.Transform, name, L(key), UiKit.Purple, UiKit.PurpleShade, new Vector2(260, 100), new Vector2(290, y), null, 44), key);
-            ClickBinding.Bind(b.GameObject, view, method);
-            return b;
-        }
-        view.nameField = Field("NameField", "text.options.name_placeholder", 122, 16);
-        Action("SaveNameButton", "text.options.name_save", 122, nameof(OptionsScreenView.OnClickSaveName));
-        var code = UiKit.Label(card.Transform, "LinkCode", "", 40, UiKit.Ink, true);
-        code.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(-150, 17));
-        view.linkCodeText = code;
-        Action("ShowLinkCodeButton", "text.options.link_show", 17, nameof(OptionsScreenView.OnClickShowLinkCode));
-        view.linkField = Field("LinkField", "text.options.link_placeholder", -88, 12);
-        Action("LinkButton", "text.options.link_use", -88, nameof(OptionsScreenView.OnClickLink));
-        var status = UiKit.Label(card.Transform, "OnlineStatus", "", 34, UiKit.Ink, false);
-        status.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(820, 46), new Vector2(0, -152));
-        view.onlineStatusText = status;
     }
 
     private static void Row(Transform card, string labelKey, float y, out Toggle toggle, Component view, string method)

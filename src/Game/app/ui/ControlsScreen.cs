@@ -23,6 +23,7 @@ public static class ControlsScreen
         var padHead = AppScreens.Keyed(UiKit.Label(card.Transform, "PadHeader", L("text.controls.gamepad"), 40, UiKit.SoftInk, true), "text.controls.gamepad");
         padHead.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(300, 60), new Vector2(290, -40));
         string[] clicks = [nameof(ControlsScreenView.OnClickLeft), nameof(ControlsScreenView.OnClickRight), nameof(ControlsScreenView.OnClickJump), nameof(ControlsScreenView.OnClickPause)];
+        string[] padClicks = [nameof(ControlsScreenView.OnClickPadLeft), nameof(ControlsScreenView.OnClickPadRight), nameof(ControlsScreenView.OnClickPadJump), nameof(ControlsScreenView.OnClickPadPause)];
         for (var i = 0; i < Controls.Actions.Length; i++)
         {
             var action = Controls.Actions[i];
@@ -38,9 +39,12 @@ public static class ControlsScreen
             view.keyButtons[i] = key;
             view.keyLabels[i] = keyLabel;
             if (i == 0) key.IsMainAction = true;
-            var pad = AppScreens.Keyed(UiKit.Label(row.Transform, "Pad", L("text.controls.pad_" + name), 38, UiKit.SoftInk, false, TextAnchor.MiddleLeft), "text.controls.pad_" + name);
-            pad.Wrap = true;
-            pad.GameObject.Rt().Stretch(560, 0, 0, 0);
+            var pad = UiKit.BigButton(row.Transform, "PadButton", "", UiKit.Teal, UiKit.TealShade, new Vector2(220, 130), new Vector2(300, 0), new Vector2(0.5f, 0.5f));
+            var padLabel = UiKit.Label(pad.Transform, "Pad", Controls.PadLabel(Controls.PadOf(action)), 60, Color.White, true, TextAnchor.MiddleCenter, shadow: true);
+            padLabel.GameObject.Rt().Stretch(16, 8, 16, 8);
+            ClickBinding.Bind(pad.GameObject, view, padClicks[i]);
+            view.padButtons[i] = pad;
+            view.padLabels[i] = padLabel;
         }
 
         var msg = UiKit.Label(root.Transform, "Message", "", 44, Color.White, true, TextAnchor.MiddleCenter, shadow: false);

@@ -39,7 +39,8 @@ public sealed class KeyShortcut : Behaviour
         var rt = button.Rt();
         var face = button.GetComponent<Image>();
         var round = face == null || face.CornerRadius >= Math.Min(rt.SizeDelta.X, rt.SizeDelta.Y) / 2 - 1 || button.GetComponent<Toggle>() != null;
-        if (round) cap.GameObject.Rt().Place(new Vector2(1, 0), new Vector2(58, 58), new Vector2(-14, 14), new Vector2(0.5f, 0.5f));
+        // On a round button the cap sits on the rim, outside the glyph in the middle.
+        if (round) cap.GameObject.Rt().Place(new Vector2(1, 0), new Vector2(54, 54), new Vector2(-4, 4), new Vector2(0.5f, 0.5f));
         else
         {
             cap.GameObject.Rt().Place(new Vector2(1, 0.5f), new Vector2(58, 58), new Vector2(-20, 0), new Vector2(1, 0.5f));

@@ -48,9 +48,9 @@ public sealed class HouseAdView : Behaviour
 
         var badge = UiBuilder.CreateImage(root, "AdBadge", new Color(1f, 0.8f, 0.1f), 10);
         badge.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 56), new Vector2(40, -60));
-        UiBuilder.CreateText(badge.Transform, "Label", "Ad", 34, new Color(0.1f, 0.1f, 0.1f), TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.CreateText(badge.Transform, "Label", HouseAdText.Of("badge", "Ad"), 34, new Color(0.1f, 0.1f, 0.1f), TextAnchor.MiddleCenter, bold: true);
 
-        var sponsor = UiBuilder.CreateText(root, "Sponsor", "Sponsored by " + c.Advertiser, 32, Color.White.WithAlpha(0.7f), TextAnchor.MiddleLeft);
+        var sponsor = UiBuilder.CreateText(root, "Sponsor", HouseAdText.Of("sponsored", "Sponsored by {0}", c.Advertiser), 32, Color.White.WithAlpha(0.7f), TextAnchor.MiddleLeft);
         sponsor.RectTransform.Place(new Vector2(0, 1), new Vector2(600, 56), new Vector2(156, -60));
 
         countdown = UiBuilder.CreateText(root, "Countdown", "", 36, Color.White, TextAnchor.MiddleCenter, bold: true);
@@ -62,7 +62,7 @@ public sealed class HouseAdView : Behaviour
 
         if (shown.IsRewarded)
         {
-            skipButton = UiBuilder.CreateButton(root, "Skip", "Skip", new Color(0, 0, 0, 0.55f), Color.White, () => ad?.Close(), 34, 40);
+            skipButton = UiBuilder.CreateButton(root, "Skip", HouseAdText.Of("skip", "Skip"), new Color(0, 0, 0, 0.55f), Color.White, () => ad?.Close(), 34, 40);
             skipButton.RectTransform.Place(new Vector2(1, 1), new Vector2(160, 80), new Vector2(-40, -140));
             var track = UiBuilder.CreateImage(root, "ProgressTrack", Color.White.WithAlpha(0.2f));
             track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1080, 14), Vector2.Zero, new Vector2(0.5f, 0));
@@ -84,18 +84,18 @@ public sealed class HouseAdView : Behaviour
 
         var icon = UiBuilder.CreateImage(card.Transform, "Icon", c.Accent, 56);
         icon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(280, 280), new Vector2(0, -90));
-        UiBuilder.CreateText(icon.Transform, "Initial", c.Title[..1], 170, Color.White, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.CreateText(icon.Transform, "Initial", c.LocalTitle[..1], 170, Color.White, TextAnchor.MiddleCenter, bold: true);
 
-        var title = UiBuilder.CreateText(card.Transform, "Title", c.Title, 86, c.Accent, TextAnchor.MiddleCenter, bold: true);
+        var title = UiBuilder.CreateText(card.Transform, "Title", c.LocalTitle, 86, c.Accent, TextAnchor.MiddleCenter, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, 130), new Vector2(0, -430));
         title.Overflow = TextOverflow.Shrink;
-        var tagline = UiBuilder.CreateText(card.Transform, "Tagline", c.Tagline, 46, Color.White, TextAnchor.UpperCenter);
+        var tagline = UiBuilder.CreateText(card.Transform, "Tagline", c.LocalTagline, 46, Color.White, TextAnchor.UpperCenter);
         tagline.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(780, 200), new Vector2(0, -580));
 
         var stars = UiBuilder.CreateText(card.Transform, "Rating", "\u2605\u2605\u2605\u2605\u2605  4.8", 40, new Color(1f, 0.8f, 0.2f), TextAnchor.MiddleCenter);
         stars.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 70), new Vector2(0, -800));
 
-        CallToAction = UiBuilder.CreateButton(card.Transform, "CallToAction", c.CallToAction, c.Accent, Color.White, () => ad?.Click(), 56, 40);
+        CallToAction = UiBuilder.CreateButton(card.Transform, "CallToAction", c.LocalCallToAction, c.Accent, Color.White, () => ad?.Click(), 56, 40);
         CallToAction.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 150), new Vector2(0, 80));
 
         Refresh();
@@ -126,14 +126,14 @@ public sealed class HouseAdView : Behaviour
             if (ad.RewardGranted)
             {
                 countdown!.Content = "";
-                if (rewardText != null) rewardText.Content = "\u2713 Reward granted";
+                if (rewardText != null) rewardText.Content = "\u2713 " + HouseAdText.Of("reward_granted", "Reward granted");
                 if (skipButton != null && skipButton.GameObject.ActiveSelf) skipButton.GameObject.SetActive(false);
                 if (!closeButton!.GameObject.ActiveSelf) closeButton.GameObject.SetActive(true);
             }
             else
             {
-                countdown!.Content = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + "s";
-                if (rewardText != null) rewardText.Content = "Watch to the end to get your reward";
+                countdown!.Content = HouseAdText.Of("reward_in", "Reward in {0}s", left);
+                if (rewardText != null) rewardText.Content = HouseAdText.Of("reward_hint", "Watch to the end to get your reward");
             }
             return;
         }
@@ -142,7 +142,7 @@ public sealed class HouseAdView : Behaviour
             countdown!.Content = "";
             if (!closeButton!.GameObject.ActiveSelf) closeButton.GameObject.SetActive(true);
         }
-        else countdown!.Content = "Close in " + left.ToString(CultureInfo.InvariantCulture);
+        else countdown!.Content = HouseAdText.Of("close_in", "Close in {0}", left);
     }
 
     public void Close()

@@ -40,33 +40,33 @@ public sealed class HouseBannerView : Behaviour
 
         var badge = UiBuilder.CreateImage(bg.Transform, "AdBadge", new Color(1f, 0.8f, 0.1f), 6);
         badge.RectTransform.Place(new Vector2(0, 1), new Vector2(60, 36), new Vector2(8, -8));
-        UiBuilder.CreateText(badge.Transform, "Label", "Ad", 24, new Color(0.1f, 0.1f, 0.1f), TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.CreateText(badge.Transform, "Label", HouseAdText.Of("badge", "Ad"), 24, new Color(0.1f, 0.1f, 0.1f), TextAnchor.MiddleCenter, bold: true);
 
         if (slot.IsMRec)
         {
             var icon = UiBuilder.CreateImage(bg.Transform, "Icon", c.Accent, 36);
             icon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 200), new Vector2(0, -50));
-            UiBuilder.CreateText(icon.Transform, "Initial", c.Title[..1], 120, Color.White, TextAnchor.MiddleCenter, bold: true);
-            var title = UiBuilder.CreateText(bg.Transform, "Title", c.Title, 64, c.Accent, TextAnchor.MiddleCenter, bold: true);
+            UiBuilder.CreateText(icon.Transform, "Initial", c.LocalTitle[..1], 120, Color.White, TextAnchor.MiddleCenter, bold: true);
+            var title = UiBuilder.CreateText(bg.Transform, "Title", c.LocalTitle, 64, c.Accent, TextAnchor.MiddleCenter, bold: true);
             title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, 90), new Vector2(0, -270));
             title.Overflow = TextOverflow.Shrink;
-            var tagline = UiBuilder.CreateText(bg.Transform, "Tagline", c.Tagline, 38, text, TextAnchor.UpperCenter);
+            var tagline = UiBuilder.CreateText(bg.Transform, "Tagline", c.LocalTagline, 38, text, TextAnchor.UpperCenter);
             tagline.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 140), new Vector2(0, -370));
-            CallToAction = UiBuilder.CreateButton(bg.Transform, "CallToAction", c.CallToAction, c.Accent, Color.White, () => Slot?.Click(), 46, 32);
+            CallToAction = UiBuilder.CreateButton(bg.Transform, "CallToAction", c.LocalCallToAction, c.Accent, Color.White, () => Slot?.Click(), 46, 32);
             CallToAction.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(520, 120), new Vector2(0, 50));
         }
         else
         {
             var icon = UiBuilder.CreateImage(bg.Transform, "Icon", c.Accent, 20);
             icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(80, 0));
-            UiBuilder.CreateText(icon.Transform, "Initial", c.Title[..1], 70, Color.White, TextAnchor.MiddleCenter, bold: true);
-            var title = UiBuilder.CreateText(bg.Transform, "Title", c.Title, 42, c.Accent, TextAnchor.MiddleLeft, bold: true);
+            UiBuilder.CreateText(icon.Transform, "Initial", c.LocalTitle[..1], 70, Color.White, TextAnchor.MiddleCenter, bold: true);
+            var title = UiBuilder.CreateText(bg.Transform, "Title", c.LocalTitle, 42, c.Accent, TextAnchor.MiddleLeft, bold: true);
             title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(480, 60), new Vector2(210, 28));
             title.Overflow = TextOverflow.Shrink;
-            var tagline = UiBuilder.CreateText(bg.Transform, "Tagline", c.Tagline, 26, text, TextAnchor.MiddleLeft);
+            var tagline = UiBuilder.CreateText(bg.Transform, "Tagline", c.LocalTagline, 26, text, TextAnchor.MiddleLeft);
             tagline.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(480, 60), new Vector2(210, -30));
             tagline.Overflow = TextOverflow.Shrink;
-            CallToAction = UiBuilder.CreateButton(bg.Transform, "CallToAction", c.CallToAction, c.Accent, Color.White, () => Slot?.Click(), 30, 22);
+            CallToAction = UiBuilder.CreateButton(bg.Transform, "CallToAction", c.LocalCallToAction, c.Accent, Color.White, () => Slot?.Click(), 30, 22);
             CallToAction.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(200, 90), new Vector2(-24, 0));
         }
         Place(slot.Position);

@@ -1,0 +1,23 @@
+using Microsoft.Extensions.Configuration;
+using Talvoro.Platform;
+
+namespace Quorrin;
+
+/// <summary>The settings of the app (section "App"): the debug flag, the store page and the privacy page.</summary>
+public sealed class AppOptions
+{
+    public const string Section = "App";
+
+    public bool Debug { get; set; }
+    public string? StoreUrl { get; set; }
+    public string? PrivacyUrl { get; set; }
+
+    public static AppOptions Current => BuildSettings.Bind(Section, c => c.Get<AppOptions>());
+
+    /// <summary>The store page the rating prompt and the update popup open, with the app's id.</summary>
+    public string StorePage => Or(StoreUrl, "https://play.google.com/store/apps/details") + "?id=" + Uri.EscapeDataString(Application.Identifier);
+
+    public string PrivacyPage => Or(PrivacyUrl, "https://content.talvoro.com/privacy/fr/privacy.html");
+
+    internal static string Or(string? value, string fallback) => string.IsNullOrEmpty(value) ? fallback : value;
+}
