@@ -74,6 +74,23 @@ public class ProgressScreensTests
         Assert.Equal(RunnerLooks.Find("snow")!.Body, shell.SharedMaterial!.Color);
     }
 
+    [Fact]
+    public void The_home_screen_shows_todays_goals_met_and_its_key_opens_the_progress()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var home = app.View<HomeScreenView>()!;
+        Talvoro.Platform.Ui.Text Label() => home.goalsButton!.Transform.Find("Label")!.GameObject.GetComponent<Talvoro.Platform.Ui.Text>()!;
+        Assert.Equal("\u2605 0/3", Label().Content);
+        // Meet one of today's goals outright, then come back home.
+        var goal = DailyGoals.For(WallClock.Today)[0];
+        RewardBook.Of(UserManager.Instance.Data).SetGoalProgress(WallClock.Today, goal.Id, goal.Target);
+        home.UpdateUI();
+        Assert.Equal("\u2605 1/3", Label().Content);
+        app.W.Input.Tap(Key.T);
+        Assert.True(app.RunUntilScreen("Progress", 2f));
+    }
+
     [Theory]
     [InlineData("cap", HatKind.Cap, "Brim")]
     [InlineData("crown", HatKind.Crown, "Ring")]
