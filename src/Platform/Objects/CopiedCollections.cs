@@ -22,6 +22,7 @@ public static class CopiedCollections
         List<FeedbackEffect>();
         List<(FeedbackEffect, float, bool)>();
         List<Ui.Toggle>();
+        List<Ui.RectTransform>();
         Dictionary<int, Ui.PointerEventData>();
         Dictionary<string, string>();
     }

@@ -117,6 +117,13 @@ public sealed class GameObject
         return list.ToArray();
     }
 
+    /// <summary>The components into <paramref name="results"/> (emptied first), for what runs every step.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy && !IsTemplate) return;
