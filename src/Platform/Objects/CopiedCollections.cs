@@ -23,6 +23,7 @@ public static class CopiedCollections
         List<(FeedbackEffect, float, bool)>();
         List<Ui.Toggle>();
         List<Ui.RectTransform>();
+        List<Collider>();
         Dictionary<int, Ui.PointerEventData>();
         Dictionary<string, string>();
     }

@@ -151,9 +151,16 @@ internal sealed class PhysicsWorld
     public Collider[] OverlapBox(Bounds b, bool includeTriggers = true)
     {
         var result = new List<Collider>();
-        foreach (var c in Query(b))
-            if ((includeTriggers || !c.IsTrigger) && c.filedBounds.Overlaps(b)) result.Add(c);
+        OverlapBox(b, result, includeTriggers);
         return result.ToArray();
+    }
+
+    /// <summary>The colliders overlapping <paramref name="b"/> into <paramref name="results"/> (emptied first), for what asks every step.</summary>
+    public void OverlapBox(Bounds b, List<Collider> results, bool includeTriggers = true)
+    {
+        results.Clear();
+        foreach (var c in Query(b))
+            if ((includeTriggers || !c.IsTrigger) && c.filedBounds.Overlaps(b)) results.Add(c);
     }
 
     private static bool IsOwnPart(Collider c, Collider self)
