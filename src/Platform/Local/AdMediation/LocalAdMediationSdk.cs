@@ -282,6 +282,10 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
             }
         }
         if (pending.Count == 0) return;
+        // Looked at every step: nothing is made unless an answer is due.
+        var any = false;
+        foreach (var p in pending) if (p.due <= now) { any = true; break; }
+        if (!any) return;
         var due = pending.Where(p => p.due <= now).ToList();
         if (due.Count == 0) return;
         pending.RemoveAll(p => p.due <= now);
