@@ -23,6 +23,10 @@ public class EndGamePanel : Behaviour
     public GameObject? starsRule;
     /// <summary>The run in figures (time, best time, gems of the level's gems) and the goals line under it.</summary>
     public Text? runLine, goalLine;
+    public ScreenTransition? unlockPop;
+
+    /// <summary>Whether the goals line popped in for something the run unlocked.</summary>
+    public bool PoppedUnlock { get; private set; }
     /// <summary>Says that the progress cannot be stored right now (a full disk, a file it cannot read); shown while that lasts.</summary>
     public GameObject? saveWarning;
     /// <summary>The card's entrance, and the dim's.</summary>
@@ -139,7 +143,14 @@ public class EndGamePanel : Behaviour
             runLine.Content = string.Join("  \u00B7  ", parts);
             runLine.GameObject.SetActive(parts.Count > 0);
         }
-        if (goalLine != null) goalLine.Content = GoalLine(UserManager.Instance.LastNews);
+        var news = UserManager.Instance.LastNews;
+        if (goalLine != null) goalLine.Content = GoalLine(news);
+        PoppedUnlock = (news.Achievements.Count > 0 || news.Looks.Count > 0) && !ReducedMotion.On && unlockPop != null;
+        if (PoppedUnlock)
+        {
+            unlockPop!.Initialize();
+            unlockPop.PlayIn();
+        }
     }
 
     /// <summary>What the run earned, or the day's goals and the next one to go for.</summary>

@@ -333,7 +333,8 @@ public sealed class UserManager
         var endless = levelName == EndlessLevelName;
         var levelGems = endless ? 0 : LevelCatalogue.GetLevel(levelName)?.OfKind(CubeKind.Points).Count() ?? 0;
         var facts = manager?.Player is { } runner
-            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime)
+            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime,
+                manager.RecordedRun?.Commands.Values.Count(c => c == RunCommand.Jump) ?? -1)
             : null;
         Instance.LevelCompleted(levelName, score, playTime, manager?.RecordedRun, facts);
     }
