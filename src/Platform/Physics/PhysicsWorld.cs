@@ -112,7 +112,8 @@ internal sealed class PhysicsWorld
                 if (list.Count == 0)
                 {
                     grid.Remove(k);
-                    if (freeCells.Count < 256) freeCells.Push(list);
+                    // Enough for the cells of the track pieces moved ahead at once (each cube fills up to eight).
+                    if (freeCells.Count < 16384) freeCells.Push(list);
                 }
             }
     }
