@@ -87,7 +87,7 @@ internal sealed class PhysicsWorld
         if (n > 4096) { Log.Warning("Physics - File() collider too large for the grid: " + c); n = 0; }
         // A collider that moves every frame keeps its cell array and the emptied cell lists are reused,
         // so moving bodies cost no allocation per frame.
-        var cells = c.cells is { } old && old.Length == n ? old : new long[n];
+        var cells = c.cells is { } old && old.Length >= n ? old : new long[Math.Max(n, 8)];
         var i = 0;
         if (n > 0)
             for (var x = x0; x <= x1; x++)
@@ -100,18 +100,19 @@ internal sealed class PhysicsWorld
                         cells[i++] = k;
                     }
         c.cells = cells;
+        c.cellCount = n;
     }
 
     private void Unfile(Collider c)
     {
         if (c.cells == null) return;
-        foreach (var k in c.cells)
-            if (grid.TryGetValue(k, out var list))
+        for (var i = 0; i < c.cellCount; i++)
+            if (grid.TryGetValue(c.cells[i], out var list))
             {
                 list.Remove(c);
                 if (list.Count == 0)
                 {
-                    grid.Remove(k);
+                    grid.Remove(c.cells[i]);
                     // Enough for the cells of the track pieces moved ahead at once (each cube fills up to eight).
                     if (freeCells.Count < 16384) freeCells.Push(list);
                 }
