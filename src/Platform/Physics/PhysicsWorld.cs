@@ -21,6 +21,9 @@ internal sealed class PhysicsWorld
     private readonly List<(Collider a, Collider b)> exits = new();
     private HashSet<Collider> spareContacts = new();
     private readonly Stack<List<Collider>> freeCells = new();
+    // A unit cube at whole coordinates lies in two cells along each axis, so a cell of the track holds up to four
+    // cubes of a layer and the runner passing through: room for them all from the start, no list grown in play.
+    private const int CellCapacity = 8;
     private int stamp;
     private int nextMoverOrder;
 
@@ -95,7 +98,7 @@ internal sealed class PhysicsWorld
                     for (var z = z0; z <= z1; z++)
                     {
                         var k = Key(x, y, z);
-                        if (!grid.TryGetValue(k, out var list)) grid[k] = list = freeCells.Count > 0 ? freeCells.Pop() : new List<Collider>(2);
+                        if (!grid.TryGetValue(k, out var list)) grid[k] = list = freeCells.Count > 0 ? freeCells.Pop() : new List<Collider>(CellCapacity);
                         list.Add(c);
                         cells[i++] = k;
                     }
