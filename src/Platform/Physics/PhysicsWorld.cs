@@ -20,7 +20,9 @@ internal sealed class PhysicsWorld
     private readonly List<(Collider a, Collider b)> enters = new();
     private readonly List<(Collider a, Collider b)> exits = new();
     private HashSet<Collider> spareContacts = new();
-    private readonly Stack<List<Collider>> freeCells = new();
+    // Emptied cell lists wait here for the cells the track fills next; sized once, so keeping them never grows it.
+    private const int FreeCellsKept = 8192;
+    private readonly Stack<List<Collider>> freeCells = new(FreeCellsKept);
     // A unit cube at whole coordinates lies in two cells along each axis, so a cell of the track holds up to four
     // cubes of a layer and the runner passing through: room for them all from the start, no list grown in play.
     private const int CellCapacity = 8;
@@ -117,7 +119,7 @@ internal sealed class PhysicsWorld
                 {
                     grid.Remove(c.cells[i]);
                     // Enough for the cells of the track pieces moved ahead at once (each cube fills up to eight).
-                    if (freeCells.Count < 16384) freeCells.Push(list);
+                    if (freeCells.Count < FreeCellsKept) freeCells.Push(list);
                 }
             }
     }
