@@ -77,13 +77,13 @@ public sealed class StartWindowBenchmark : IBenchmark
 
     private static string Publish(string repo, string project, string output, string exe)
     {
-        Console.WriteLine($"publishing {project} (Release, linux-x64, self-contained, ahead-of-time compiled) …");
+        Console.WriteLine($"publishing {project} (Release, linux-x64, native ahead-of-time compiled) …");
         // A platform build left by a publish with other settings can leak a stale ahead-of-time image: start clean.
         foreach (var dir in Directory.GetDirectories(repo, "linux-x64", SearchOption.AllDirectories))
             if (dir.Contains(Path.Combine("Release", "net10.0"), StringComparison.Ordinal) && !dir.Contains(Path.Combine("bench", "Quorrin.Bench"), StringComparison.Ordinal))
                 Directory.Delete(dir, true);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "q" })
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", output, "-nologo", "-v", "q" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -64,12 +64,12 @@ public static class GameServer
     }
 
     /// <summary>A request to the server; the token goes along when <paramref name="withToken"/>. Never throws.</summary>
-    public static async Task<ServerReply> SendAsync(HttpMethod method, string path, object? body = null, bool withToken = true, string? tokenOverride = null)
+    public static async Task<ServerReply> SendAsync(HttpMethod method, string path, JsonNode? body = null, bool withToken = true, string? tokenOverride = null)
     {
         var url = Url;
         if (url == null) return new ServerReply(0, "", "no server is set");
         if (!Uri.TryCreate(url + path, UriKind.Absolute, out var uri)) return new ServerReply(0, "", "unusable address");
-        using var request = WebRequest.Json(method, uri, body == null ? null : body as string ?? JsonSerializer.Serialize(body, JsonOptions));
+        using var request = WebRequest.Json(method, uri, body?.ToJsonString());
         request.Timeout = TimeSpan.FromSeconds(10);
         var token = tokenOverride ?? Session?.Token;
         if (withToken && token != null) request.SetRequestHeader("Authorization", "Bearer " + token);
@@ -85,8 +85,6 @@ public static class GameServer
         }
         return new ServerReply((int)request.ResponseCode, text, error);
     }
-
-    public static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
 
     /// <summary>Adds a queue the background loop empties; <paramref name="flush"/> answers false when the server was not reached.</summary>
     public static void AddOutbox(string name, Func<Task<bool>> flush)

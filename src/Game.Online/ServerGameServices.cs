@@ -96,7 +96,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Sets the display name; answers the name kept, or null and the server's reason.</summary>
     public void SetName(string name, Action<string?, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new { name }).ConfigureAwait(false);
+        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new JsonObject { ["name"] = name }).ConfigureAwait(false);
         if (reply.Ok && TextOf(reply.Json, "name") is { } sent && GameServer.Session is { } s)
         {
             var kept = DisplayName.Cut(sent);
@@ -119,7 +119,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Signs this machine in as the player who showed <paramref name="code"/>; answers success and the reason.</summary>
     public void Link(string code, Action<bool, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/link", new { code }).ConfigureAwait(false);
+        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/link", new JsonObject { ["code"] = code }).ConfigureAwait(false);
         if (reply.Ok && reply.Json is { } o && Session(o) is { } s)
         {
             GameServer.Session = s;
@@ -330,9 +330,9 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         {
             var m = ReadMirror(name);
             if (m is not { Pending: true }) return true;
-            var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new
+            var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new JsonObject
             {
-                baseVersion = m.BaseVersion, playedTimeMs = m.PlayedMs, description = m.Description, data = Convert.ToBase64String(m.Data),
+                ["baseVersion"] = m.BaseVersion, ["playedTimeMs"] = m.PlayedMs, ["description"] = m.Description, ["data"] = Convert.ToBase64String(m.Data),
             }).ConfigureAwait(false);
             if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
             if (reply.Status == 409)
@@ -416,7 +416,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
         // A score counts only with its run: the server plays it on that day's track (an older day's on the all-time board only).
-        var body = new { score, seedDay, replay };
+        var body = new JsonObject { ["score"] = score, ["seedDay"] = seedDay, ["replay"] = replay };
         return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 
@@ -556,7 +556,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     {
         var list = new JsonArray();
         foreach (var e in entries)
-            list.Add(new JsonObject { ["rank"] = e.Rank, ["playerId"] = e.PlayerId, ["name"] = e.PlayerName, ["score"] = e.Score, ["dateUtc"] = e.DateUtc });
+            list.Add((JsonNode)new JsonObject { ["rank"] = e.Rank, ["playerId"] = e.PlayerId, ["name"] = e.PlayerName, ["score"] = e.Score, ["dateUtc"] = e.DateUtc });
         return new JsonObject { ["entries"] = list }.ToJsonString();
     }
 

@@ -177,7 +177,7 @@ public sealed class ServerOutbox
             catch (System.Text.Json.JsonException) { o = null; }
             if (o == null) continue;
             if (source == "crash" && (string?)o["call"] == "non_fatal") { reports.Add(o); continue; }
-            events.Add(ToEvent(o));
+            events.Add((JsonNode)ToEvent(o));
         }
         foreach (var r in reports)
         {
@@ -186,12 +186,12 @@ public sealed class ServerOutbox
                 ["message"] = (string?)r["name"] ?? "",
                 ["keys"] = r["keys"]?.DeepClone() ?? new JsonObject(),
                 ["logs"] = r["logs"]?.DeepClone() ?? new JsonArray(),
-            }.ToJsonString()).ConfigureAwait(false);
+            }).ConfigureAwait(false);
             if (!reply.Taken) return reply;
         }
         if (events.Count == 0) return new ServerReply(200, "{}", null);
         return await GameServer.SendAsync(HttpMethod.Post, "/v1/events",
-            new JsonObject { ["source"] = source, ["batch"] = BatchId(lines), ["events"] = events }.ToJsonString()).ConfigureAwait(false);
+            new JsonObject { ["source"] = source, ["batch"] = BatchId(lines), ["events"] = events }).ConfigureAwait(false);
     }
 
     /// <summary>A line as the server takes it: time, call and name, everything else in "params" (the line's own params lifted).</summary>

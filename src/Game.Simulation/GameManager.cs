@@ -135,13 +135,14 @@ public class GameManager : Behaviour
             killingFloor?.ComputeKillFloorValue();
         }
         yield return null;
+        if (PracticeFromRow is { } row && Player != null) PlaceForPractice(row);
 
         RunPresentation.Current.ShowCountdown(CountdownSeconds, false);
         yield return new WaitForSeconds(CountdownSeconds);
 
         IsStarted = true;
         startTime = Time.GameTime;
-        if (Player != null && PlayingReplay == null && Recording == null)
+        if (Player != null && PlayingReplay == null && Recording == null && !IsPractice)
         {
             Player.ForgivingInput = Assists.ForgivingInput;
             Recording = new RunRecording(this, Player, StepsPerSecond);
@@ -181,6 +182,14 @@ public class GameManager : Behaviour
             Player.ForgivingInput = replay.Assists.ForgivingInput;
         }
     }
+
+    /// <summary>
+    /// Set before the run starts: a practice run, begun from this row of the level on its nearest safe cube. It
+    /// gives no stars, keeps no replay and counts in no progress.
+    /// </summary>
+    public int? PracticeFromRow { get; set; }
+
+    public bool IsPractice => PracticeFromRow != null;
 
     /// <summary>
     /// The help this run is played with, set before it starts (a replay brings its own). Game speed changes only how
@@ -228,6 +237,7 @@ public class GameManager : Behaviour
     public void OnLevelEnded(int score)
     {
         IsStarted = false;
+        if (IsPractice) score = 0;
         if (IsEndlessLevel()) score = PlayerInfiniteScore();
         playedTime = Time.GameTime - startTime;
         EndCause = Player is { IsDead: true, LevelCompleted: false } ? Player.LastDeath : null;
@@ -341,6 +351,19 @@ public class GameManager : Behaviour
         IsStarted = true;
         startTime = Time.GameTime;
         Player?.Activate();
+    }
+
+    /// <summary>Puts the runner on the safe cube nearest at or before <paramref name="row"/>; the start when there is none.</summary>
+    private void PlaceForPractice(int row)
+    {
+        for (var z = row + 1; z > 0; z -= 3)
+        {
+            if (FindClosestNormalCube(new Vector3(Player!.Transform.Position.X, 0f, z)) is not { } cube) continue;
+            Log.Info("GameManager - PlaceForPractice() row {0} on {1}", row, cube.Transform.Position);
+            Player.Revive(cube.Transform.Position + new Vector3(0f, 1f, 0f));
+            return;
+        }
+        Log.Warning("GameManager - PlaceForPractice() no safe cube up to row {0}: from the start", row);
     }
 
     /// <summary>The safe cube in the three rows behind <paramref name="position"/>: the first row that has one wins,

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 namespace Talvoro.Platform.Tests;
 
 public class BuildSettingsTests
@@ -49,12 +50,12 @@ public class TypedSettingsTests
         try
         {
             BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Sample:Rate"] = "120", ["Sample:Name"] = "a" });
-            var first = BuildSettings.Bind<Sample>("Sample");
+            var first = BuildSettings.Bind("Sample", c => c.Get<Sample>());
             Assert.Equal((120, "a"), (first.Rate, first.Name));
-            Assert.Same(first, BuildSettings.Bind<Sample>("Sample"));
+            Assert.Same(first, BuildSettings.Bind("Sample", c => c.Get<Sample>()));
 
             BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Sample:Name"] = "b" });
-            var again = BuildSettings.Bind<Sample>("Sample");
+            var again = BuildSettings.Bind("Sample", c => c.Get<Sample>());
             Assert.Equal((60, "b"), (again.Rate, again.Name));
 
             var warnings = new List<string>();
@@ -63,7 +64,7 @@ public class TypedSettingsTests
             try
             {
                 BuildSettings.LoadFrom(new Dictionary<string, string?> { ["Sample:Rate"] = "fast", ["Sample:Name"] = "c" });
-                var bad = BuildSettings.Bind<Sample>("Sample");
+                var bad = BuildSettings.Bind("Sample", c => c.Get<Sample>());
                 Assert.Equal((60, (string?)null), (bad.Rate, bad.Name));
             }
             finally { Log.MessageLogged -= Hook; }

@@ -185,6 +185,15 @@ public class LifecycleTests
 
 public class CopySemanticsTests
 {
+    static CopySemanticsTests()
+    {
+        CopiedCollections.List<Tint>();
+        CopiedCollections.Dictionary<string, GameObject>();
+        CopiedCollections.Set<Component>();
+        CopiedCollections.Queue<string>();
+        CopiedCollections.Stack<int>();
+    }
+
     [Serializable]
     private sealed class Tint { public MeshRenderer? Target; public float Amount; }
 
@@ -250,5 +259,21 @@ public class CopySemanticsTests
         Assert.Equal(2, bag.Order.Count);
         Assert.Equal(2, bag.Undo.Count);
         Assert.Same(bag, Assert.Single(bag.Seen));
+    }
+
+    private sealed class Unlisted : Behaviour
+    {
+        public List<Unlisted> Others = new();
+    }
+
+    [Fact]
+    public void A_collection_nobody_registered_stops_the_copy_with_its_name()
+    {
+        using var w = new TestWorld();
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<Unlisted>().Others.Add(new Unlisted());
+
+        var e = Assert.Throws<InvalidOperationException>(() => GameObject.Instantiate(template));
+        Assert.Contains("List<Unlisted>", e.Message);
     }
 }

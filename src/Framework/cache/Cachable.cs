@@ -1,16 +1,18 @@
-using System.Reflection;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Talvoro.Platform;
+using Talvoro.Utilities;
 
 namespace Talvoro.Cache;
 
-/// <summary>A base for objects kept as one JSON entry of a cache namespace.</summary>
+/// <summary>
+/// A base for objects kept as one JSON entry of a cache namespace. A derived class is made known to
+/// <see cref="FrameworkJson"/> by a JsonSerializerContext with IncludeFields (public fields count as members, as
+/// public properties do; constants and static members are no part of the record).
+/// </summary>
 public class Cachable : ICachable
 {
-    // Public fields count as members, as public properties do; constants and static members are no part of the record.
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
-    private const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance;
+    private static JsonSerializerOptions JsonOptions => FrameworkJson.WithFields;
 
     protected CacheManager? cacheManager;
     protected string cacheNamespace = "default";
@@ -36,7 +38,7 @@ public class Cachable : ICachable
 
     public virtual string Serialize() => JsonSerialize(this);
 
-    public virtual string JsonSerialize(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), JsonOptions);
+    public virtual string JsonSerialize(object obj) => JsonSerializer.Serialize(obj, JsonOptions.GetTypeInfo(obj.GetType()));
 
     public virtual bool Deserialize(string? serializedData) => JsonDeserialize(serializedData, this);
 
@@ -53,20 +55,13 @@ public class Cachable : ICachable
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Null) return false;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the text is a JSON " + root.ValueKind + ", not an object");
-            var type = target.GetType();
+            var info = JsonOptions.GetTypeInfo(target.GetType());
             // Read every member first, so a bad one leaves the object as it was.
-            var values = new List<(MemberInfo member, object? value)>();
+            var values = new List<(JsonPropertyInfo member, object? value)>();
             foreach (var entry in root.EnumerateObject())
-            {
-                var member = FindMember(type, entry.Name);
-                if (member is PropertyInfo p) values.Add((p, entry.Value.Deserialize(p.PropertyType, JsonOptions)));
-                else if (member is FieldInfo f) values.Add((f, entry.Value.Deserialize(f.FieldType, JsonOptions)));
-            }
-            foreach (var (member, value) in values)
-            {
-                if (member is PropertyInfo p) p.SetValue(target, value);
-                else ((FieldInfo)member).SetValue(target, value);
-            }
+                if (FindMember(info, entry.Name) is { } member)
+                    values.Add((member, entry.Value.Deserialize(JsonOptions.GetTypeInfo(member.PropertyType))));
+            foreach (var (member, value) in values) member.Set!(target, value);
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -76,16 +71,12 @@ public class Cachable : ICachable
         }
     }
 
-    // A writable public property or field of that JSON name (its [JsonPropertyName], else its own); ignored ones are none.
-    private static MemberInfo? FindMember(Type type, string name)
+    // A writable member of that JSON name (its [JsonPropertyName], else its own); ignored ones are none.
+    private static JsonPropertyInfo? FindMember(JsonTypeInfo info, string name)
     {
-        static bool Usable(MemberInfo m) => m.GetCustomAttribute<JsonIgnoreAttribute>(true) == null;
-        static string JsonName(MemberInfo m) => m.GetCustomAttribute<JsonPropertyNameAttribute>(true)?.Name ?? m.Name;
-        MemberInfo? found = null;
-        foreach (var p in type.GetProperties(Members))
-            if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0 && Usable(p) && JsonName(p) == name) found = p;
-        foreach (var f in type.GetFields(Members))
-            if (!f.IsInitOnly && Usable(f) && JsonName(f) == name) found = f;
+        JsonPropertyInfo? found = null;
+        foreach (var p in info.Properties)
+            if (p.Set != null && p.Name == name) found = p;
         return found;
     }
 

@@ -10,21 +10,16 @@ namespace Talvoro.Consent;
 /// </summary>
 internal static class ConsentJson
 {
-    // The consent record's reader and writer are made at build time (it is read at every start); other types go
-    // through reflection as before.
-    public static readonly JsonSerializerOptions Write = new()
-    {
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(ConsentJsonContext.Default, new DefaultJsonTypeInfoResolver()),
-    };
+    public static readonly JsonSerializerOptions Write = new() { TypeInfoResolver = ConsentJsonContext.Default };
 
     public static readonly JsonSerializerOptions Read = new()
     {
         PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(ConsentJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+        Converters = { new JsonStringEnumConverter<ConsentStatus>(), new JsonStringEnumConverter<ConsentWebviewMode>() },
+        TypeInfoResolver = ConsentJsonContext.Default,
     };
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Write);
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, (JsonTypeInfo<T>)Write.GetTypeInfo(typeof(T)));
 
     /// <summary>The record, or null with the reason when the text holds none (the JSON null counts as none).</summary>
     public static T? TryDeserialize<T>(string? text, out string? error) where T : class
@@ -32,7 +27,7 @@ internal static class ConsentJson
         error = null;
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text ?? "", Read);
+            var value = JsonSerializer.Deserialize(text ?? "", (JsonTypeInfo<T>)Read.GetTypeInfo(typeof(T)));
             if (value == null) error = "the text holds no " + typeof(T).Name;
             return value;
         }
@@ -45,4 +40,6 @@ internal static class ConsentJson
 }
 
 [JsonSerializable(typeof(ConsentData))]
+[JsonSerializable(typeof(ConsentWebviewPayload))]
+[JsonSerializable(typeof(List<GrantedConsent>))]
 internal sealed partial class ConsentJsonContext : JsonSerializerContext { }

@@ -36,7 +36,7 @@ public sealed class LocalizationConfig
         if (text == null) return null;
         try
         {
-            var config = JsonSerializer.Deserialize<LocalizationConfig>(text, LocalizationJson.Options);
+            var config = JsonSerializer.Deserialize(text, LocalizationJson.Config);
             if (config == null) return null;
             config.Languages ??= new List<Language>();
             config.Languages.RemoveAll(l => l == null);
@@ -58,7 +58,7 @@ public sealed class LocalizationConfig
         return config;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, LocalizationJson.Options);
+    public string ToJson() => JsonSerializer.Serialize(this, LocalizationJson.Config);
 
     private void OnEnable()
     {

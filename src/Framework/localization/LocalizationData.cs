@@ -34,7 +34,7 @@ public sealed class LocalizationData
     {
         try
         {
-            var data = JsonSerializer.Deserialize<LocalizationData>(json, LocalizationJson.Options);
+            var data = JsonSerializer.Deserialize(json, LocalizationJson.Data);
             if (data == null) return null;
             data.Translations ??= new List<LocalizationDataItem>();
             data.Translations.RemoveAll(i => i == null || string.IsNullOrEmpty(i.Key));
@@ -47,7 +47,7 @@ public sealed class LocalizationData
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, LocalizationJson.Options);
+    public string ToJson() => JsonSerializer.Serialize(this, LocalizationJson.Data);
 
     /// <summary>The first item with exactly that key, or null.</summary>
     public LocalizationDataItem? GetItem(string key)

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Talvoro.Localization;
@@ -13,8 +12,9 @@ internal static class LocalizationJson
         WriteIndented = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-        // Build-time metadata first; anything it does not know is still read by reflection.
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(LocalizationJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+        TypeInfoResolver = LocalizationJsonContext.Default,
     };
+
+    public static readonly JsonTypeInfo<LocalizationConfig> Config = (JsonTypeInfo<LocalizationConfig>)Options.GetTypeInfo(typeof(LocalizationConfig));
+    public static readonly JsonTypeInfo<LocalizationData> Data = (JsonTypeInfo<LocalizationData>)Options.GetTypeInfo(typeof(LocalizationData));
 }

@@ -7,7 +7,7 @@ namespace Talvoro.Localization;
 /// The localization assets' readers and writers made at build time: read at every start, they would otherwise make
 /// the JIT build the reflection serializer first (tens of milliseconds before the first frame).
 /// </summary>
-[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
 [JsonSerializable(typeof(LocalizationConfig))]
 [JsonSerializable(typeof(LocalizationData))]
 internal sealed partial class LocalizationJsonContext : JsonSerializerContext { }

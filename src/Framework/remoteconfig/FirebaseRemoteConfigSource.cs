@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Talvoro.Platform;
+using Talvoro.Utilities;
 using Talvoro.Tracker;
 
 namespace Talvoro.RemoteConfig;
@@ -132,7 +133,7 @@ public sealed class FirebaseRemoteConfigSource : IRemoteConfigSource
         if (string.IsNullOrEmpty(stored)) return;
         try
         {
-            if (JsonSerializer.Deserialize<Dictionary<string, string>>(stored) is { } map)
+            if (JsonSerializer.Deserialize(stored, FrameworkJsonContext.Default.DictionaryStringString) is { } map)
                 values = new ConcurrentDictionary<string, string>(map, StringComparer.Ordinal);
         }
         catch (JsonException e)
@@ -143,7 +144,7 @@ public sealed class FirebaseRemoteConfigSource : IRemoteConfigSource
 
     private void SaveInCache()
     {
-        Preferences.SetString(valuesCacheKey, JsonSerializer.Serialize(new SortedDictionary<string, string>(values, StringComparer.Ordinal)));
+        Preferences.SetString(valuesCacheKey, JsonSerializer.Serialize(new SortedDictionary<string, string>(values, StringComparer.Ordinal), FrameworkJsonContext.Default.SortedDictionaryStringString));
         Preferences.Save();
     }
 

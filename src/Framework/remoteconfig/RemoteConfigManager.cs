@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Talvoro.Platform;
+using Talvoro.Utilities;
 
 namespace Talvoro.RemoteConfig;
 
@@ -118,7 +120,7 @@ public sealed class RemoteConfigManager
         if (text == null) return defaultValue;
         try
         {
-            var parsed = JsonSerializer.Deserialize<T>(text);
+            var parsed = JsonSerializer.Deserialize(text, FrameworkJson.Info<T>(FrameworkJson.Options));
             return parsed is null ? defaultValue : parsed;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
@@ -135,6 +137,7 @@ public sealed class RemoteConfigManager
     }
 
     /// <summary>The value converted by the general text-to-value conversion; the default when it does not convert.</summary>
+    [RequiresUnreferencedCode("The general conversion finds a type's converter by reflection.")]
     public T GetConvertedValue<T>(string key, T defaultValue)
     {
         var text = GetValue(key, defaultValue is null ? null : Convert.ToString(defaultValue, CultureInfo.InvariantCulture));
@@ -177,7 +180,7 @@ public sealed class RemoteConfigManager
         return result;
     }
 
-    public string GetAllValuesJson() => JsonSerializer.Serialize(GetAllValues(null));
+    public string GetAllValuesJson() => JsonSerializer.Serialize(GetAllValues(null), FrameworkJsonContext.Default.DictionaryStringString);
 
     public void Tick()
     {

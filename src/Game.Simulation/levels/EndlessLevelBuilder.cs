@@ -34,7 +34,7 @@ public class EndlessLevelBuilder : Behaviour
     private readonly Queue<PlannedBlock> pending = new();
     private bool planning;
 
-    private readonly record struct PlannedBlock(Block Template, Vector3 Origin, int PointPlace);
+    internal readonly record struct PlannedBlock(Block Template, Vector3 Origin, int PointPlace);
 
     /// <summary>Blocks drawn and waiting to be built.</summary>
     public int PendingBlocks => pending.Count;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Talvoro.Platform;
 
 namespace Quorrin;
@@ -11,7 +12,7 @@ public sealed class AppOptions
     public string? StoreUrl { get; set; }
     public string? PrivacyUrl { get; set; }
 
-    public static AppOptions Current => BuildSettings.Bind<AppOptions>(Section);
+    public static AppOptions Current => BuildSettings.Bind(Section, c => c.Get<AppOptions>());
 
     /// <summary>The store page the rating prompt and the update popup open, with the app's id.</summary>
     public string StorePage => Or(StoreUrl, "https://play.google.com/store/apps/details") + "?id=" + Uri.EscapeDataString(Application.Identifier);

@@ -64,7 +64,14 @@ public sealed class AppShortcut : Behaviour
                 if (Enum.TryParse<HazardPalette>(parts.Length > 1 ? parts[1] : "", true, out var palette) && Enum.IsDefined(palette)) AccessibilityOptions.Palette = palette;
                 else Log.Warning("AppShortcut - Run() unknown palette '{0}'", parts.Length > 1 ? parts[1] : "");
                 Preferences.SetInt("tuto_inputs", 1);
-                home.ShowGameScreen(LevelManager.Instance?.Levels.FirstOrDefault()?.Name ?? "");
+                // The level that shows the most kinds of cube, so the picture holds as many as it can.
+                var richest = (LevelManager.Instance?.Levels ?? [])
+                    .OrderByDescending(l => LevelCatalogue.GetLevel(l.Name) is { } track ? Enum.GetValues<CubeKind>().Count(k => track.OfKind(k).Any()) : 0)
+                    .FirstOrDefault();
+                home.ShowGameScreen(richest?.Name ?? "");
+                // The bot steers, so the picture is of a run going on.
+                botUntil = WallClock.UtcNow.AddSeconds(60);
+                bot = RunnerBot.Steering();
                 break;
             case "textsize":
                 // The options at a text size in percent (100, 125, 150, 200).

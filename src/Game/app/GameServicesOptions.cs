@@ -12,7 +12,7 @@ public sealed class GameServicesOptions
     [ConfigurationKeyName("leaderboard_endless_mode_score")]
     public string? EndlessLeaderboard { get; set; }
 
-    public static GameServicesOptions Current => BuildSettings.Bind<GameServicesOptions>(Section);
+    public static GameServicesOptions Current => BuildSettings.Bind(Section, c => c.Get<GameServicesOptions>());
 
     public string EndlessLeaderboardId => AppOptions.Or(EndlessLeaderboard, "CgkIqOeLpMsQEAIQAQ");
 }

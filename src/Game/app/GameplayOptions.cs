@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Talvoro.Platform;
 using Talvoro.Utilities.Misc;
 
@@ -11,7 +12,7 @@ public sealed class GameplayOptions
     /// <summary>How a swipe steers: OnRelease, Continuous or Repeat.</summary>
     public string? SwipeMode { get; set; }
 
-    public static GameplayOptions Current => BuildSettings.Bind<GameplayOptions>(Section);
+    public static GameplayOptions Current => BuildSettings.Bind(Section, c => c.Get<GameplayOptions>());
 
     public SwipeDetectionMode Swipe
     {

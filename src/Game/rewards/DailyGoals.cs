@@ -16,6 +16,7 @@ public static class DailyGoals
         (GoalKind.Distance, [500, 1000, 1500]),
         (GoalKind.Endless, [150, 250, 400]),
         (GoalKind.AllGems, [1]),
+        (GoalKind.NoJump, [1]),
     ];
 
     /// <summary>The goals of a day: three of different kinds.</summary>
@@ -43,6 +44,7 @@ public static class DailyGoals
         GoalKind.Distance => before + (int)run.Distance,
         GoalKind.Endless => Math.Max(before, run.Endless ? (int)run.Distance : 0),
         GoalKind.AllGems => Math.Max(before, run.Won && !run.Endless && run.LevelGems > 0 && run.Gems >= run.LevelGems ? 1 : 0),
+        GoalKind.NoJump => Math.Max(before, run.Won && !run.Endless && run.Jumps == 0 ? 1 : 0),
         _ => before,
     };
 

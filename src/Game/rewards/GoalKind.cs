@@ -15,4 +15,6 @@ public enum GoalKind
     Endless,
     /// <summary>A level finished with every one of its gems.</summary>
     AllGems,
+    /// <summary>A level finished without a single jump.</summary>
+    NoJump,
 }

@@ -32,7 +32,7 @@ public sealed class PlayerRewards
     {
         try
         {
-            var rewards = value.Deserialize<PlayerRewards>();
+            var rewards = value.Deserialize(ProgressJson.Default.PlayerRewards);
             if (rewards == null) return null;
             rewards.Clean(source);
             return rewards;

@@ -51,10 +51,14 @@ public static class BuildSettings
     /// <typeparamref name="T"/>, once per load of the settings. A value that does not fit its property is logged and
     /// the whole section keeps its defaults.
     /// </summary>
-    public static T Bind<T>(string section) where T : class, new() =>
+    /// <param name="read">
+    /// The binding itself, <c>c => c.Get&lt;T&gt;()</c> written where <typeparamref name="T"/> is named, so the binding is
+    /// generated at build time for that type (no reflection in the shipped game).
+    /// </param>
+    public static T Bind<T>(string section, Func<IConfiguration, T?> read) where T : class, new() =>
         (T)bound.GetOrAdd((typeof(T), section), _ =>
         {
-            try { return configuration.GetSection(section).Get<T>() ?? new T(); }
+            try { return read(configuration.GetSection(section)) ?? new T(); }
             catch (InvalidOperationException e)
             {
                 Log.Warning("BuildSettings - the settings of " + section + " do not fit, using their defaults: " + e.GetBaseException().Message);

@@ -1,7 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Talvoro.Platform;
 
 /// <summary>One visual, sound or haptic effect of a <see cref="FeedbackPlayer"/>, played after <see cref="Delay"/> for <see cref="Duration"/> game seconds.</summary>
+// Copies of a component copy its effects field by field, also in an ahead-of-time compiled build.
 [Serializable]
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class FeedbackEffect
 {
     public float Delay;

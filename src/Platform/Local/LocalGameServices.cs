@@ -272,7 +272,7 @@ public sealed partial class LocalGameServices : IGameServices
             var kept = Rank(entries).Take(KeptScores).ToList();
             var array = new JsonArray();
             foreach (var e in kept)
-                array.Add(new JsonObject
+                array.Add((JsonNode)new JsonObject
                 {
                     ["playerId"] = e.PlayerId, ["playerName"] = e.PlayerName, ["score"] = e.Score,
                     ["dateUtc"] = e.DateUtc.ToString("o", CultureInfo.InvariantCulture),

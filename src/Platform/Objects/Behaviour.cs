@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Talvoro.Platform;
@@ -168,7 +169,7 @@ public abstract class Behaviour : Component
         lock (overrides)
         {
             if (overrides.TryGetValue(t, out var o)) return o;
-            static bool Has(Type t, string name) =>
+            static bool Has([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string name) =>
                 t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
             o = (Has(t, nameof(Update)), Has(t, nameof(LateUpdate)));
             overrides[t] = o;

@@ -1,10 +1,19 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Talvoro.Platform;
 
 /// <summary>A part of a <see cref="GameObject"/>. Plain components have no lifecycle; see <see cref="Behaviour"/>.</summary>
+// Components are copied field by field, bound to methods by name and added by type: every component type keeps
+// those members in a trimmed, ahead-of-time compiled build.
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     private GameObject? gameObject;
     internal bool awakeCalled;
     internal bool destroyed;

@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -84,11 +84,11 @@ internal static class ObjectCopier
         {
             var value = f.GetValue(copy);
             if (value == null) continue;
-            f.SetValue(copy, Map(value, f.FieldType, map));
+            f.SetValue(copy, Map(value, map));
         }
     }
 
-    private static object? Map(object value, Type declared, Dictionary<object, object> map)
+    private static object? Map(object value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -104,49 +104,19 @@ internal static class ObjectCopier
                     for (var i = 0; i < copy.Length; i++)
                     {
                         var v = copy.GetValue(i);
-                        if (v != null) copy.SetValue(Map(v, et, map), i);
+                        if (v != null) copy.SetValue(Map(v, map), i);
                     }
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                var et = value.GetType().GetGenericArguments()[0];
-                foreach (var v in list) copy.Add(v != null && !et.IsValueType && et != typeof(string) ? Map(v, et, map) : v);
-                return copy;
-            }
             default:
-                if (CopySet(value, map) is { } set) return set;
+                // Lists, dictionaries, sets, queues and stacks belong to their component: the copy gets its own.
+                if (CopiedCollections.Copy(value, v => MapItem(v, map)) is { } collection) return collection;
                 return IsCopiedByValue(value.GetType()) ? CopyValueObject(value, map) : value;
         }
     }
 
     private static object? MapItem(object? v, Dictionary<object, object> map) =>
-        v == null || v.GetType().IsValueType || v is string ? v : Map(v, typeof(object), map);
-
-    /// <summary>Dictionaries, sets, queues and stacks belong to their component like lists do: the copy gets its own.</summary>
-    private static object? CopySet(object value, Dictionary<object, object> map)
-    {
-        var t = value.GetType();
-        if (!t.IsGenericType) return null;
-        var def = t.GetGenericTypeDefinition();
-        if (def == typeof(Dictionary<,>))
-        {
-            var copy = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(value))!;
-            foreach (DictionaryEntry e in (IDictionary)value) copy[MapItem(e.Key, map)!] = MapItem(e.Value, map);
-            return copy;
-        }
-        string add;
-        IEnumerable items = (IEnumerable)value;
-        object copied;
-        if (def == typeof(HashSet<>)) { copied = Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(value))!; add = "Add"; }
-        else if (def == typeof(Queue<>)) { copied = Activator.CreateInstance(t)!; add = "Enqueue"; }
-        else if (def == typeof(Stack<>)) { copied = Activator.CreateInstance(t)!; add = "Push"; items = items.Cast<object?>().Reverse().ToList(); }
-        else return null;
-        var method = t.GetMethod(add)!;
-        foreach (var v in items) method.Invoke(copied, [MapItem(v, map)]);
-        return copied;
-    }
+        v == null || v.GetType().IsValueType || v is string ? v : Map(v, map);
 
     private static readonly System.Reflection.MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
@@ -160,31 +130,44 @@ internal static class ObjectCopier
         if (map.TryGetValue(value, out var done)) return done;
         var copy = memberwiseClone.Invoke(value, null)!;
         map[value] = copy;
-        for (var t = copy.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        for (var t = ValueObjectType(copy); t != null && t != typeof(object); t = BaseOf(t))
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.IsInitOnly) continue;
                 var v = f.GetValue(copy);
-                if (v != null) f.SetValue(copy, Map(v, f.FieldType, map));
+                if (v != null) f.SetValue(copy, Map(v, map));
             }
         return copy;
     }
 
+    private const DynamicallyAccessedMemberTypes Fields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+    // The engine's and the game's [Serializable] classes are effect settings, which keep their fields (a test holds
+    // every such class to that).
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Value objects are FeedbackEffect classes, annotated to keep their fields.")]
+    [return: DynamicallyAccessedMembers(Fields)]
+    private static Type ValueObjectType(object value) => value.GetType();
+
+    // A component's or effect's base classes are components or effects too, which keep the same members.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "The base of an annotated class is annotated alike or is one of the engine's roots.")]
+    [return: DynamicallyAccessedMembers(Fields)]
+    private static Type? BaseOf([DynamicallyAccessedMembers(Fields)] Type t) => t.BaseType;
+
     private static bool IsReference(Type t) =>
         typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface;
 
-    private static FieldInfo[] Plan(Type type)
+    private static FieldInfo[] Plan([DynamicallyAccessedMembers(Fields)] Type type)
     {
         lock (plans)
         {
             if (plans.TryGetValue(type, out var plan)) return plan;
             var fields = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+            for (var t = type; t != null && t != typeof(Component) && t != typeof(Behaviour); t = BaseOf(t))
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var ft = f.FieldType;
                     if (ft.IsValueType || ft == typeof(string)) continue;
-                    if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(ft) && !IsCollection(ft) && !IsReference(ft)) continue;
+                    if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(ft) && !CopiedCollections.IsCollection(ft) && !ft.IsArray && !IsReference(ft)) continue;
                     fields.Add(f);
                 }
             plan = fields.ToArray();
@@ -192,8 +175,4 @@ internal static class ObjectCopier
             return plan;
         }
     }
-
-    private static bool IsCollection(Type t) =>
-        t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() is var d &&
-            (d == typeof(List<>) || d == typeof(Dictionary<,>) || d == typeof(HashSet<>) || d == typeof(Queue<>) || d == typeof(Stack<>)));
 }

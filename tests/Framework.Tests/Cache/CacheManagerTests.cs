@@ -1,12 +1,16 @@
 using System.Formats.Nrbf;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Serialization;
 using Talvoro.Cache;
+using Talvoro.Utilities;
 
 namespace Talvoro.Framework.Tests.Cache;
 
 public class CacheManagerTests
 {
+    static CacheManagerTests() => FrameworkJson.Add(CachableJson.Default);
+
     private static void Save(CacheManager m)
     {
         m.Flush();
@@ -606,3 +610,8 @@ public class CacheManagerTests
         public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(CacheManagerTests.Settings))]
+[JsonSerializable(typeof(CacheManagerTests.Progress))]
+internal sealed partial class CachableJson : JsonSerializerContext { }

@@ -1,3 +1,4 @@
+using Talvoro.TestSupport;
 using System.Globalization;
 using System.Text.Json;
 using Talvoro.Localization;
@@ -49,7 +50,7 @@ internal sealed class LocalizationFixture : IDisposable
 
     public void Write(string relativePath, string text) => File.WriteAllText(Path.Combine(Folder, relativePath), text);
 
-    public static string Json(object value) => JsonSerializer.Serialize(value);
+    public static string Json(object value) => JsonSerializer.Serialize(value, ReflectionJson.Options);
 
     public LocalizationManager Manager => LocalizationManager.Instance;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Talvoro.Platform.Ui;
 using Talvoro.Utilities;
 
@@ -144,7 +145,11 @@ public class ExtensionTests
         one.Shuffle();
         Assert.Equal([7], one);
 
-        Assert.Equal("{\"Name\":\"x\",\"Score\":3}", new { Name = "x", Score = 3 }.ToJSON());
+        FrameworkJson.Add(ScoredJson.Default);
+        Assert.Equal("{\"Name\":\"x\",\"Score\":3}", new Scored("x", 3).ToJSON());
+        Assert.Equal("null", ((object?)null).ToJSON());
+        // A type nobody made known has no metadata in a build without reflection: refused, not guessed.
+        Assert.Throws<NotSupportedException>(() => new { Name = "x" }.ToJSON());
     }
 
     [Fact]
@@ -193,3 +198,8 @@ public class ExtensionTests
         Assert.Equal(new Rect(0.25f, 0.75f, 0.5f, 0.25f), image.GetUVRectToFitTextureOnRawImage(new Vector2(2, 1), new Vector2(1, 0)));
     }
 }
+
+public sealed record Scored(string Name, int Score);
+
+[JsonSerializable(typeof(Scored))]
+internal sealed partial class ScoredJson : JsonSerializerContext { }

@@ -1,3 +1,4 @@
+using Talvoro.TestSupport;
 using System.Text;
 
 namespace Quorrin.Tests.App;
@@ -48,7 +49,7 @@ public class CloudSaveTests
             Assert.True(w.Engine.RunUntil(() => answered, 1f));
             Assert.Equal(2, loaded!.GetLevelScore("level01"));
             Assert.Equal(0, loaded.GetLevelScore("level02"));
-            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(first), Encoding.UTF8.GetString(GameServicesAuthentication.ToBytes(first)));
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(first, ReflectionJson.Options), Encoding.UTF8.GetString(GameServicesAuthentication.ToBytes(first)));
 
             // The stored metadata carries the played time and the description.
             SavedGameMetadata? meta = null;

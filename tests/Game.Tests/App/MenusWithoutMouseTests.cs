@@ -198,7 +198,8 @@ public class MenusWithoutMouseTests
         p.Pause();
         Assert.True(game.IsPaused);
         Assert.Equal("ResumeButton", Focus);
-        p.To("HomeButton", "down");
+        p.To("PracticeButton", "down");
+        p.To("HomeButton", "left");
         p.Confirm();
         Assert.True(app.RunUntilScreen("Home"));
         p.Step();

@@ -1,3 +1,4 @@
+using Talvoro.TestSupport;
 using System.Text.Json.Nodes;
 using Talvoro.Cache;
 
@@ -124,7 +125,7 @@ public class DamagedProgressTextTests
                 data.StartLevel("level01");
                 data.LevelCompleted("level01", 2, 1f);
                 _ = data.GetBestCompletedLevel();
-                _ = System.Text.Json.JsonSerializer.Serialize(data);
+                _ = System.Text.Json.JsonSerializer.Serialize(data, ReflectionJson.Options);
             }
             catch (Exception e) { Assert.Fail("round " + round + " " + text + ": " + e); }
         }

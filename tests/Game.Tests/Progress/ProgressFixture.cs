@@ -1,3 +1,4 @@
+using Talvoro.TestSupport;
 using System.Text.Json;
 using Quorrin;
 using Talvoro.Cache;
@@ -69,8 +70,8 @@ internal sealed class ProgressFixture : IDisposable
         public List<Replay?> Runs { get; } = new();
         public string? PlayerId = "player-1";
         public void Login(Action<string?> callback, bool manual) => callback(PlayerId);
-        public void LoadData(Action<UserData?> callback) => callback(Saved == null ? null : JsonSerializer.Deserialize<UserData>(Saved));
-        public void SaveData(UserData data) { Saved = JsonSerializer.Serialize(data); Saves++; }
+        public void LoadData(Action<UserData?> callback) => callback(Saved == null ? null : JsonSerializer.Deserialize<UserData>(Saved, ReflectionJson.Options));
+        public void SaveData(UserData data) { Saved = JsonSerializer.Serialize(data, ReflectionJson.Options); Saves++; }
         public void SaveEndlessModeScore(int score, Replay? run) { Leaderboard.Add(score); Runs.Add(run); }
     }
 

@@ -1,3 +1,4 @@
+using Talvoro.TestSupport;
 using System.Text.Json;
 using Quorrin;
 using Talvoro.Cache;
@@ -57,7 +58,7 @@ public class UserManagerTests
         Assert.Equal(3, again.GetLevelScore("level02"));
         Assert.Equal(3, again.GetTotalNbAttempts());
         Assert.Equal(16.75f, again.Data.TotalPlayTime);
-        Assert.Equal(json, JsonSerializer.Serialize(again.Data));
+        Assert.Equal(json, JsonSerializer.Serialize(again.Data, ReflectionJson.Options));
     }
 
     [Fact]
@@ -125,7 +126,7 @@ public class UserManagerTests
         m.LevelCompleted("endLess", 40, 6);
 
         // A record as written before devices were told apart.
-        var cloudCopy = JsonSerializer.Deserialize<UserData>("{\"TotalPlayTime\":20,\"TotalNbAttempts\":5,\"EndlessScoreMax\":120,\"Levels\":{\"level01\":{\"Score\":3,\"Attempts\":3,\"IsCompleted\":true},\"level02\":{\"Score\":1,\"Attempts\":2,\"IsCompleted\":true}}}")!;
+        var cloudCopy = JsonSerializer.Deserialize<UserData>("{\"TotalPlayTime\":20,\"TotalNbAttempts\":5,\"EndlessScoreMax\":120,\"Levels\":{\"level01\":{\"Score\":3,\"Attempts\":3,\"IsCompleted\":true},\"level02\":{\"Score\":1,\"Attempts\":2,\"IsCompleted\":true}}}", ReflectionJson.Options)!;
         m.SetCloudData(cloudCopy);
 
         Assert.Equal(5, m.Data.Levels!["level01"].Attempts);
@@ -138,7 +139,7 @@ public class UserManagerTests
         Assert.Contains("\"TotalNbAttempts\":8", f.Cloud.Saved);
 
         // The same copy once more adds nothing.
-        m.SetCloudData(JsonSerializer.Deserialize<UserData>(JsonSerializer.Serialize(cloudCopy))!);
+        m.SetCloudData(JsonSerializer.Deserialize<UserData>(JsonSerializer.Serialize(cloudCopy, ReflectionJson.Options), ReflectionJson.Options)!);
         Assert.Equal(8, m.GetTotalNbAttempts());
         Assert.Equal(5, m.Data.Levels["level01"].Attempts);
     }
@@ -152,7 +153,7 @@ public class UserManagerTests
         m.LevelCompleted("level01", 2, 12);
         m.StartLevel("level02");
         m.LevelCompleted("level02", 0, 3);
-        var expected = JsonSerializer.Serialize(m.Data);
+        var expected = JsonSerializer.Serialize(m.Data, ReflectionJson.Options);
 
         for (var run = 0; run < 3; run++)
         {
@@ -163,7 +164,7 @@ public class UserManagerTests
             Assert.Equal(2, UserManager.Instance.GetTotalNbAttempts());
             Assert.Equal(15f, UserManager.Instance.Data.TotalPlayTime);
             Assert.Equal(1, UserManager.Instance.Data.Levels!["level01"].Attempts);
-            Assert.Equal(expected, JsonSerializer.Serialize(UserManager.Instance.Data));
+            Assert.Equal(expected, JsonSerializer.Serialize(UserManager.Instance.Data, ReflectionJson.Options));
         }
     }
 
@@ -176,19 +177,19 @@ public class UserManagerTests
         a.LevelCompleted("level01", 1, 10);
 
         // Device B: a fresh install that takes the cloud copy, then plays twice and saves.
-        var b = JsonSerializer.Deserialize<UserData>(f.Cloud.Saved!)!;
+        var b = JsonSerializer.Deserialize<UserData>(f.Cloud.Saved!, ReflectionJson.Options)!;
         b.DeviceId = "device-b";
         b.StartLevel("level01");
         b.LevelCompleted("level01", 3, 5);
         b.StartLevel("level02");
         b.LevelCompleted("level02", 1, 5);
         Assert.Equal(3, b.TotalNbAttempts);
-        var fromB = JsonSerializer.Serialize(b);
+        var fromB = JsonSerializer.Serialize(b, ReflectionJson.Options);
 
         // A merges B's copy (which holds A's run too) at every start.
         for (var i = 0; i < 2; i++)
         {
-            a.SetCloudData(JsonSerializer.Deserialize<UserData>(fromB)!);
+            a.SetCloudData(JsonSerializer.Deserialize<UserData>(fromB, ReflectionJson.Options)!);
             Assert.Equal(3, a.GetTotalNbAttempts());
             Assert.Equal(20f, a.Data.TotalPlayTime);
             Assert.Equal(2, a.Data.Levels!["level01"].Attempts);
@@ -198,7 +199,7 @@ public class UserManagerTests
         // A plays on; B merges A's newer copy: both agree.
         a.StartLevel("level03");
         a.LevelCompleted("level03", 1, 1);
-        b.Merge(JsonSerializer.Deserialize<UserData>(f.Cloud.Saved!)!);
+        b.Merge(JsonSerializer.Deserialize<UserData>(f.Cloud.Saved!, ReflectionJson.Options)!);
         Assert.Equal(4, b.TotalNbAttempts);
         Assert.Equal(a.GetTotalNbAttempts(), b.TotalNbAttempts);
         Assert.Equal(a.Data.TotalPlayTime, b.TotalPlayTime);

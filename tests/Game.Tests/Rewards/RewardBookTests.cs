@@ -1,3 +1,4 @@
+using Talvoro.TestSupport;
 using System.Text.Json;
 
 namespace Quorrin.Tests.Rewards;
@@ -14,7 +15,7 @@ public class RewardBookTests
     {
         data.StartLevel(level);
         data.LevelCompleted(level, gems + 1, time);
-        return RewardBook.Record(data, new RunFacts(level, false, true, distance, gems, levelGems, time), Campaign, day);
+        return RewardBook.Record(data, new RunFacts(level, false, true, distance, gems, levelGems, time, Jumps: 0), Campaign, day);
     }
 
     private static RewardNews Endless(UserData data, float distance, int gems = 0, int day = Day)
@@ -47,11 +48,12 @@ public class RewardBookTests
     [InlineData(GoalKind.Distance, 1000)]
     [InlineData(GoalKind.Endless, 250)]
     [InlineData(GoalKind.AllGems, 1)]
+    [InlineData(GoalKind.NoJump, 1)]
     public void Each_kind_of_goal_counts_what_its_line_says(GoalKind kind, int target)
     {
         var goal = new DailyGoal(kind, target);
-        var level = new RunFacts("level01", false, true, 180f, 2, 2, 20f);
-        var partial = level with { Gems = 1 };
+        var level = new RunFacts("level01", false, true, 180f, 2, 2, 20f, Jumps: 3);
+        var partial = level with { Gems = 1, Jumps = 0 };
         var lost = level with { Won = false, Gems = 1 };
         var endless = new RunFacts(GameManager.EndlessLevelName, true, false, 260f, 3, 0, 40f);
         int Run(params RunFacts[] runs) => runs.Aggregate(0, (p, r) => DailyGoals.Progress(goal, p, r));
@@ -64,6 +66,8 @@ public class RewardBookTests
             case GoalKind.Distance: Assert.Equal((540, 440), (afterLevels, afterMix)); break;
             case GoalKind.Endless: Assert.Equal((0, 260), (afterLevels, afterMix)); break;
             case GoalKind.AllGems: Assert.Equal((1, 0), (afterLevels, afterMix)); break;
+            // Only a won level run with no jump counts; a lost one or an unknown count does not.
+            case GoalKind.NoJump: Assert.Equal((1, 0), (afterLevels, afterMix)); break;
         }
         Assert.Equal(kind.ToString().ToLowerInvariant() + "_" + target, goal.Id);
     }
@@ -121,7 +125,7 @@ public class RewardBookTests
         var b = Player("b");
         Win(b, "level01", 1, time: 18f);
         Win(b, "level02", 2);
-        var stored = JsonSerializer.Serialize(b);
+        var stored = JsonSerializer.Serialize(b, ReflectionJson.Options);
         var fromB = UserData.Parse(stored, "test")!;
         a.Merge(fromB);
         a.Merge(UserData.Parse(stored, "test")!);
@@ -155,6 +159,6 @@ public class RewardBookTests
         }
         else Assert.Null(data.Rewards);
         // Written again, it reads again.
-        Assert.NotNull(UserData.Parse(JsonSerializer.Serialize(data), "test"));
+        Assert.NotNull(UserData.Parse(JsonSerializer.Serialize(data, ReflectionJson.Options), "test"));
     }
 }

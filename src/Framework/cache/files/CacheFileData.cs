@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Talvoro.Platform;
+using Talvoro.Utilities;
 
 namespace Talvoro.Cache;
 
@@ -19,13 +20,13 @@ public sealed class CacheFileData
         Content = content;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this);
+    public string ToJson() => JsonSerializer.Serialize(this, FrameworkJsonContext.Default.CacheFileData);
 
     /// <summary>The record, or null (logged) when the text is not one.</summary>
     public static CacheFileData? FromJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
-        try { return JsonSerializer.Deserialize<CacheFileData>(json); }
+        try { return JsonSerializer.Deserialize(json, FrameworkJsonContext.Default.CacheFileData); }
         catch (JsonException e)
         {
             FileManager.LogWarning("CacheFileData is not valid: " + e.Message);

@@ -4,5 +4,6 @@ namespace Talvoro.Utilities;
 
 public static class ObjectExtension
 {
-    public static string ToJSON(this object? obj) => obj == null ? "null" : JsonSerializer.Serialize(obj, obj.GetType());
+    /// <summary>The object as JSON; its type must be known to <see cref="FrameworkJson"/>.</summary>
+    public static string ToJSON(this object? obj) => obj == null ? "null" : JsonSerializer.Serialize(obj, FrameworkJson.Options.GetTypeInfo(obj.GetType()));
 }

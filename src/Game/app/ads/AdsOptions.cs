@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Talvoro.Platform;
 
 namespace Quorrin;
@@ -11,5 +12,5 @@ public sealed class AdsOptions
     public string? InterstitialUnitId { get; set; }
     public string? RewardedUnitId { get; set; }
 
-    public static AdsOptions Current => BuildSettings.Bind<AdsOptions>(Section);
+    public static AdsOptions Current => BuildSettings.Bind(Section, c => c.Get<AdsOptions>());
 }

@@ -90,7 +90,7 @@ public sealed class GameServicesAuthentication : IAuthentication
     /// The saved game holds the progress JSON as UTF-8, the encoding it is read back with; an ASCII-only
     /// text gives the same bytes either way, and a level name with accents survives the round trip.
     /// </summary>
-    public static byte[] ToBytes(UserData data) => Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(data));
+    public static byte[] ToBytes(UserData data) => Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(data, ProgressJson.Default.UserData));
 
     /// <summary>
     /// Two copies of the saved progress made one by the progress's own merge (best scores, each device's counts):

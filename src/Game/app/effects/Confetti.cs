@@ -14,7 +14,7 @@ public sealed class Confetti : Behaviour
     public float Seconds = 3.2f;
     public Color[] Colors = [UiKit.Gold, UiKit.Pink, UiKit.Teal, UiKit.Green, UiKit.Purple, UiKit.Orange];
 
-    private sealed class Piece { public RectTransform Rt = null!; public Image Image = null!; public Vector2 Velocity; public float Spin, Sway, Phase; }
+    internal sealed class Piece { public RectTransform Rt = null!; public Image Image = null!; public Vector2 Velocity; public float Spin, Sway, Phase; }
 
     private readonly List<Piece> pieces = new();
     private float elapsed;

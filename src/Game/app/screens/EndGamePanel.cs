@@ -14,7 +14,7 @@ public class EndGamePanel : Behaviour
     public event Action? OnRevive;
 
     public GameObject? watchReplayButton;
-    public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel, assistedMark;
+    public GameObject? nextLevelButton, winPanel, newLevelsDisclaimer, endlessPanel, endlessBestScoreObject, endlessReviveButton, failPanel, assistedMark, practiceMark;
     public GameObject?[] stars = new GameObject?[3];
     public Text? endlessScoreText, endlessBestScoreText;
     /// <summary>What ended a failed run (a fall, a wall, an explosion), in the level's and in the endless panel.</summary>
@@ -23,6 +23,10 @@ public class EndGamePanel : Behaviour
     public GameObject? starsRule;
     /// <summary>The run in figures (time, best time, gems of the level's gems) and the goals line under it.</summary>
     public Text? runLine, goalLine;
+    public ScreenTransition? unlockPop;
+
+    /// <summary>Whether the goals line popped in for something the run unlocked.</summary>
+    public bool PoppedUnlock { get; private set; }
     /// <summary>Says that the progress cannot be stored right now (a full disk, a file it cannot read); shown while that lasts.</summary>
     public GameObject? saveWarning;
     /// <summary>The card's entrance, and the dim's.</summary>
@@ -104,7 +108,10 @@ public class EndGamePanel : Behaviour
         var last = ReplayStore.LastRun;
         watchReplayButton?.SetActive(last != null && last.EndStep > 0 && (endless ? last.IsEndless : last.Level == levelName));
         saveWarning?.SetActive(Talvoro.Cache.CacheManager.AnyCannotSave);
-        assistedMark?.SetActive(GameManager.Instance is { Assists.Any: true });
+        // A practice run says so instead (it gives no stars, whatever helped it).
+        var practice = GameManager.Instance is { IsPractice: true };
+        practiceMark?.SetActive(practice);
+        assistedMark?.SetActive(!practice && GameManager.Instance is { Assists.Any: true });
         GameObject.SetActive(true);
         dimTransition?.Initialize();
         dimTransition?.PlayIn();
@@ -136,7 +143,14 @@ public class EndGamePanel : Behaviour
             runLine.Content = string.Join("  \u00B7  ", parts);
             runLine.GameObject.SetActive(parts.Count > 0);
         }
-        if (goalLine != null) goalLine.Content = GoalLine(UserManager.Instance.LastNews);
+        var news = UserManager.Instance.LastNews;
+        if (goalLine != null) goalLine.Content = GoalLine(news);
+        PoppedUnlock = (news.Achievements.Count > 0 || news.Looks.Count > 0) && !ReducedMotion.On && unlockPop != null;
+        if (PoppedUnlock)
+        {
+            unlockPop!.Initialize();
+            unlockPop.PlayIn();
+        }
     }
 
     /// <summary>What the run earned, or the day's goals and the next one to go for.</summary>

@@ -15,6 +15,8 @@ public class GameScreenView : BaseScreenView
     public const string LevelNameParameter = "levelName";
     /// <summary>A <see cref="Replay"/> to watch instead of playing.</summary>
     public const string ReplayParameter = "replay";
+    /// <summary>The row a practice run starts from; absent for a run that counts.</summary>
+    public const string PracticeParameter = "practiceRow";
 
     internal GameObject? cam, eventSystem, volume;
     public GameTouchPanel? touchPanelA, touchPanelB, touchPanelC;
@@ -26,7 +28,7 @@ public class GameScreenView : BaseScreenView
     public WorldTitleCard? worldCard;
     public ReplayBar? replayBar;
     /// <summary>Resume, restart and home while the run is paused.</summary>
-    public GameObject? pausePanel;
+    public GameObject? pausePanel, practiceButton;
     /// <summary>Seconds of countdown between "resume" and the runner moving again.</summary>
     public float resumeCountdown = RunPauseRules.ResumeCountdown;
     public string currentLevelName = "";
@@ -98,6 +100,7 @@ public class GameScreenView : BaseScreenView
         {
             GameManager.Instance.LevelName = currentLevelName;
             if (watching != null) GameManager.Instance.Play(watching);
+            else GameManager.Instance.PracticeFromRow = GetScreenParameter<int?>(PracticeParameter, null);
         }
         // The first level of a world opens with the world's card (not when watching a run again).
         var index = LevelManager.Instance?.GetLevelIndex(currentLevelName) ?? -1;
@@ -227,6 +230,7 @@ public class GameScreenView : BaseScreenView
 
     public override void ShowEndGamePanel(int score)
     {
+        if (GameManager.Instance is { IsReplay: false, Player: { } runner }) PracticeRows.Note(currentLevelName, runner.Transform.Position.Z);
         replayBar?.Hide();
         if (Engine.Current != null) Engine.Current.Speed = 1f;
         touchPanel?.Hide();
@@ -283,6 +287,7 @@ public class GameScreenView : BaseScreenView
         var gm = GameManager.Instance;
         if (gm == null || !gm.Pause()) return false;
         touchPanel?.Hide();
+        practiceButton?.SetActive(this is not EndlessGameScreenView);
         pausePanel?.SetActive(true);
         GameAudio.PlayEffect("pause");
         pauseRules.DuckMusic(true);
@@ -319,6 +324,31 @@ public class GameScreenView : BaseScreenView
     {
         pausePanel?.SetActive(false);
         OnReplay();
+    }
+
+    /// <summary>
+    /// The pause panel's practice: a popup chooses a row reached so far (this run's included), and the level starts
+    /// again from there as practice, with no stars.
+    /// </summary>
+    public void OnPausePractice()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || this is EndlessGameScreenView) return;
+        var here = (int)MathF.Max(0f, gm.Player?.Transform.Position.Z ?? 0f);
+        PracticeRows.Note(currentLevelName, here);
+        var popup = Talvoro.Navigation.NavigationManager.Instance?.CreatePopup("Practice", "practice", Talvoro.Navigation.PopupPersistenceMode.Inherit) as PracticePopupView;
+        if (popup == null) { Log.Warning("GameScreenView - OnPausePractice() the popup Practice is missing"); return; }
+        popup.Setup(PracticeRows.Reached(currentLevelName), here);
+        popup.OnResult += result =>
+        {
+            if (result?.AssetName != GameResults.Ok.AssetName || !IsAlive) return;
+            parameters ??= new Dictionary<string, object?>();
+            parameters[LevelNameParameter] = currentLevelName;
+            parameters[PracticeParameter] = popup.Row;
+            pausePanel?.SetActive(false);
+            OnReplay();
+        };
+        popup.Show();
     }
 
     /// <summary>The pause panel's home button.</summary>

@@ -71,6 +71,7 @@ public static class AppScreens
         set.Popups.Add(NewPopup("Consent", Popups.BuildConsent));
         set.Popups.Add(NewPopup("AppRate", Popups.BuildAppRate));
         set.Popups.Add(NewPopup("Leaderboard", Popups.BuildLeaderboard));
+        set.Popups.Add(NewPopup("Practice", Popups.BuildPractice));
         Talvoro.Localization.LocalizationManager.Instance.OnLanguageChanged += () => ForgetUnkeyedTemplates(set);
         return set;
     }

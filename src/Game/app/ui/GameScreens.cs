@@ -158,10 +158,15 @@ public static class GameScreens
         var resume = AppScreens.Keyed(UiKit.BigButton(card.Transform, "ResumeButton", L("text.pause.resume"), UiKit.Green, UiKit.GreenShade, new Vector2(600, 170), new Vector2(0, -370), new Vector2(0.5f, 1f), 72), "text.pause.resume");
         ClickBinding.Bind(resume.GameObject, view, nameof(GameScreenView.Resume));
         KeyShortcut.Add(resume, Key.Enter, Key.Space);
-        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-110, 135), new Vector2(0.5f, 0f), 96);
+        var home = UiKit.RoundButton(card.Transform, "HomeButton", "\u2302", UiKit.Teal, UiKit.TealShade, 170, new Vector2(-220, 135), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(home.GameObject, view, nameof(GameScreenView.OnPauseHome));
         KeyShortcut.Add(home, Key.H);
-        var restart = UiKit.RoundButton(card.Transform, "RestartButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(110, 135), new Vector2(0.5f, 0f), 96);
+        // Practice from a row already reached (a level only; the endless track has no rows to come back to).
+        var practice = UiKit.RoundButton(card.Transform, "PracticeButton", "\u2691", UiKit.Purple, UiKit.PurpleShade, 170, new Vector2(0, 135), new Vector2(0.5f, 0f), 90);
+        ClickBinding.Bind(practice.GameObject, view, nameof(GameScreenView.OnPausePractice));
+        KeyShortcut.Add(practice, Key.T);
+        view.practiceButton = practice.GameObject;
+        var restart = UiKit.RoundButton(card.Transform, "RestartButton", "\u21BB", UiKit.Orange, UiKit.OrangeShade, 170, new Vector2(220, 135), new Vector2(0.5f, 0f), 96);
         ClickBinding.Bind(restart.GameObject, view, nameof(GameScreenView.OnRestart));
         KeyShortcut.Add(restart, Key.R);
         go.AddComponent<CoversPanelsBelow>();
@@ -241,6 +246,13 @@ public static class GameScreens
         goalLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 66), new Vector2(0, -695));
         goalLine.Wrap = false;
         panel.goalLine = goalLine;
+        // A new achievement or look pops in after the stars (calm motion leaves it still).
+        var unlockPop = goalLine.GameObject.AddComponent<ScreenTransition>();
+        unlockPop.Kind = TransitionKind.Scale;
+        unlockPop.ScaleFrom = 0.5f;
+        unlockPop.Duration = 0.45f;
+        unlockPop.EaseIn = EaseType.OutBack;
+        panel.unlockPop = unlockPop;
 
         // Endless: score, best and the revive offer.
         var endless = UiKit.Node("EndlessPanel", card.Transform);
@@ -300,6 +312,11 @@ public static class GameScreens
         AppScreens.Keyed(UiKit.Label(assisted.Transform, "Text", L("text.end.assisted"), 44, Color.White, true), "text.end.assisted").GameObject.Rt().Stretch(24, 6, 24, 6);
         panel.assistedMark = assisted.GameObject;
         assisted.GameObject.SetActive(false);
+        var practice = UiKit.Panel(go.Transform, "PracticeMark", UiKit.Teal, 36, shadow: true);
+        practice.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 96), new Vector2(0, -775));
+        AppScreens.Keyed(UiKit.Label(practice.Transform, "Text", L("text.end.practice"), 44, Color.White, true), "text.end.practice").GameObject.Rt().Stretch(24, 6, 24, 6);
+        panel.practiceMark = practice.GameObject;
+        practice.GameObject.SetActive(false);
 
         // Below the card: the run just played, watched again.
         var watch = UiKit.BigButton(go.Transform, "WatchReplayButton", "▶  " + L("text.end.watch_replay"), UiKit.Purple, UiKit.PurpleShade, new Vector2(620, 140), new Vector2(0, -705), null, 56);

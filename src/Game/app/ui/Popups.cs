@@ -68,6 +68,26 @@ public static class Popups
         return view.GameObject;
     }
 
+    /// <summary>Practice from a reached row: the row with an earlier and a later button, and start.</summary>
+    public static GameObject BuildPractice()
+    {
+        var view = Card<PracticePopupView>("Practice", new Vector2(920, 860), out var card);
+        view.titleLabel!.Content = L("text.practice.title");
+        view.contentLabel!.Content = L("text.practice.content");
+        view.contentLabel.GameObject.Rt().Stretch(70, 470, 70, 220);
+        var row = UiKit.Label(card, "Row", "", 56, UiKit.Ink, true);
+        row.GameObject.Rt().Place(new Vector2(0.5f, 0f), new Vector2(480, 120), new Vector2(0, 360));
+        view.rowText = row;
+        var earlier = UiKit.RoundButton(card, "EarlierButton", "\u2212", UiKit.Purple, UiKit.PurpleShade, 130, new Vector2(-340, 360), new Vector2(0.5f, 0f), 72);
+        ClickBinding.Bind(earlier.GameObject, view, nameof(PracticePopupView.OnClickEarlier));
+        var later = UiKit.RoundButton(card, "LaterButton", "+", UiKit.Purple, UiKit.PurpleShade, 130, new Vector2(340, 360), new Vector2(0.5f, 0f), 72);
+        ClickBinding.Bind(later.GameObject, view, nameof(PracticePopupView.OnClickLater));
+        Buttons(view, card);
+        view.buttonOkLabel!.Content = L("text.practice.start");
+        view.buttonOk!.IsMainAction = true;
+        return view.GameObject;
+    }
+
     public static GameObject BuildConsent()
     {
         var view = Card<BasePopupView>("Consent", new Vector2(940, 880), out var card);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Talvoro.Platform;
 
 namespace Quorrin;
@@ -74,13 +75,13 @@ public sealed class UserData
                         else Drop(member.Name, "not a whole number in range: " + value.GetRawText());
                         break;
                     case nameof(Levels):
-                        data.Levels = Entries<UserLevelData>(value, member.Name, Drop, (_, _) => { });
+                        data.Levels = Entries(value, member.Name, ProgressJson.Default.UserLevelData, Drop, (_, _) => { });
                         break;
                     case nameof(Rewards):
                         if (value.ValueKind != JsonValueKind.Null) data.Rewards = PlayerRewards.Parse(value, source);
                         break;
                     case nameof(Devices):
-                        data.Devices = Entries<UserDeviceProgress>(value, member.Name, Drop, (key, d) =>
+                        data.Devices = Entries(value, member.Name, ProgressJson.Default.UserDeviceProgress, Drop, (key, d) =>
                         {
                             // A play time past the float range reads as infinite, which no JSON can hold again.
                             if (!float.IsFinite(d.TotalPlayTime)) throw new JsonException("the play time is out of range");
@@ -95,7 +96,7 @@ public sealed class UserData
         }
     }
 
-    private static Dictionary<string, T>? Entries<T>(JsonElement map, string name, Action<string, string> drop, Action<string, T> fix) where T : class
+    private static Dictionary<string, T>? Entries<T>(JsonElement map, string name, JsonTypeInfo<T> info, Action<string, string> drop, Action<string, T> fix) where T : class
     {
         if (map.ValueKind == JsonValueKind.Null) return null;
         if (map.ValueKind != JsonValueKind.Object)
@@ -110,7 +111,7 @@ public sealed class UserData
             if (result.ContainsKey(entry.Name)) { drop(what, "given twice, the first is kept"); continue; }
             try
             {
-                if (entry.Value.Deserialize<T>() is not { } value) { drop(what, "null"); continue; }
+                if (entry.Value.Deserialize(info) is not { } value) { drop(what, "null"); continue; }
                 fix(entry.Name, value);
                 result[entry.Name] = value;
             }

@@ -170,7 +170,7 @@ public sealed class UserManager
         if (record != null)
         {
             // A copy that cannot be taken in leaves the local progress as it was; the caller always hears back.
-            var before = JsonSerializer.Serialize(userData);
+            var before = JsonSerializer.Serialize(userData, ProgressJson.Default.UserData);
             try
             {
                 SetCloudData(record);
@@ -216,7 +216,7 @@ public sealed class UserManager
     public void SaveInCache()
     {
         string json;
-        try { json = JsonSerializer.Serialize(userData); }
+        try { json = JsonSerializer.Serialize(userData, ProgressJson.Default.UserData); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or JsonException)
         {
             // The stored copy stays as it was rather than the run's end failing.
@@ -319,20 +319,22 @@ public sealed class UserManager
         LevelManager.BestCompletedLevel = () => -1;
     }
 
-    // Watching a replay is no play: it leaves the progress as it is.
+    // Watching a replay or practising is no play that counts: it leaves the progress as it is.
     private static void OnLevelStarted(string levelName)
     {
-        if (GameManager.Instance?.IsReplay != true) Instance.StartLevel(levelName);
+        if (GameManager.Instance is not ({ IsReplay: true } or { IsPractice: true })) Instance.StartLevel(levelName);
     }
 
     private static void OnLevelCompleted(string levelName, int score, float playTime)
     {
-        if (GameManager.Instance is { IsReplay: true }) return;
+        // A practice run, like a watched one, leaves the progress as it is.
+        if (GameManager.Instance is { IsReplay: true } or { IsPractice: true }) return;
         var manager = GameManager.Instance;
         var endless = levelName == EndlessLevelName;
         var levelGems = endless ? 0 : LevelCatalogue.GetLevel(levelName)?.OfKind(CubeKind.Points).Count() ?? 0;
         var facts = manager?.Player is { } runner
-            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime)
+            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime,
+                manager.RecordedRun?.Commands.Values.Count(c => c == RunCommand.Jump) ?? -1)
             : null;
         Instance.LevelCompleted(levelName, score, playTime, manager?.RecordedRun, facts);
     }
