@@ -1,6 +1,4 @@
-using Microsoft.AspNetCore.Builder;
 using Quorrin.Online;
-using Quorrin.Server;
 using Talvoro.Localization;
 using Talvoro.Platform.Ui;
 
@@ -11,20 +9,41 @@ namespace Quorrin.Tests.App;
 public sealed class OnlineAccountTests : IAsyncLifetime
 {
     private readonly string serverDir = Path.Combine(Path.GetTempPath(), "quorrin-options-server-" + Guid.NewGuid().ToString("N")[..8]);
-    private WebApplication? server;
+    private System.Diagnostics.Process? server;
     private string url = "";
 
+    /// <summary>The server in a process of its own, as players meet it (the game's process keeps its own JSON rules).</summary>
     public async Task InitializeAsync()
     {
-        server = ServerHost.Build(["--urls=http://127.0.0.1:0", "--DataDir=" + serverDir, "--Logging:LogLevel:Default=Warning"]);
-        await server.StartAsync();
-        url = ServerHost.ListeningUrl(server);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorrin.Server.dll"), "--urls=" + url, "--DataDir=" + serverDir, "--Logging:LogLevel:Default=Warning" })
+            psi.ArgumentList.Add(a);
+        server = System.Diagnostics.Process.Start(psi)!;
+        _ = server.StandardOutput.ReadToEndAsync();
+        _ = server.StandardError.ReadToEndAsync();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        // Up once it answers; the start is real work on a busy machine, so the wait is on the real clock.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            try { using var r = await http.GetAsync(url + "/health/live"); if (r.IsSuccessStatusCode) return; }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            if (DateTime.UtcNow > until || server.HasExited) throw new InvalidOperationException("the server did not start at " + url);
+            await Task.Delay(100);
+        }
     }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync()
     {
-        if (server != null) { await server.StopAsync(); await server.DisposeAsync(); }
+        if (server is { HasExited: false }) { server.Kill(true); server.WaitForExit(10_000); }
+        server?.Dispose();
         try { Directory.Delete(serverDir, true); } catch (IOException) { }
+        return Task.CompletedTask;
     }
 
     private static void Click(Transform root, params string[] path)
@@ -41,7 +60,7 @@ public sealed class OnlineAccountTests : IAsyncLifetime
         Assert.True(app.W.PumpUntil(() => app.Screen == "Home" || app.Popup("consent") != null, 30));
         app.Popup("consent")?.buttonOk?.Click();
         Assert.True(app.W.PumpUntil(() => app.Screen == "Home" && GameServer.Session != null, 30), "not signed in; screen=" + app.Screen);
-        var playerId = GameServer.Session!.PlayerId;
+        var token = GameServer.Session!.Token;
         app.View<HomeScreenView>()!.ShowOptionsScreen();
         Assert.True(app.RunUntilScreen("Options", 2f));
         var options = app.View<OptionsScreenView>()!;
@@ -69,7 +88,11 @@ public sealed class OnlineAccountTests : IAsyncLifetime
         Assert.True(app.W.PumpUntil(() => account.statusText!.Content == L("text.delete.done"), 30), "status: " + account.statusText!.Content);
         Assert.False(account.deletePanel.ActiveSelf);
         Assert.Null(GameServer.Session);
-        var store = (Quorrin.Server.Data.Store)server!.Services.GetService(typeof(Quorrin.Server.Data.Store))!;
-        Assert.Null(await store.PlayerAsync(playerId));
+        // The server no longer knows the player's token.
+        using var http = new HttpClient();
+        using var me = new HttpRequestMessage(HttpMethod.Get, url + "/v1/players/me");
+        me.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var answer = await http.SendAsync(me);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, answer.StatusCode);
     }
 }
