@@ -45,16 +45,31 @@ public static class CubeSymbols
         _ => [],
     };
 
-    /// <summary>Puts the kind's symbol on a cube and, for a hazard, the frame a high-contrast palette lights up.</summary>
+    /// <summary>
+    /// Puts the kind's symbol on a cube and, for a hazard, the frame a high-contrast palette lights up. An explosive
+    /// cube carries its cross on the face towards the runner too: as a wall, that is the face that is seen.
+    /// </summary>
     public static void AddTo(GameObject cube, CubeKind kind)
     {
         foreach (var bar in Of(kind)) AddBar(cube, bar, TrackPalette.MarkOf(kind));
+        if (kind == CubeKind.Explosive)
+            foreach (var bar in Of(kind)) AddFrontBar(cube, bar, TrackPalette.MarkOf(kind));
         if (!CubeColors.IsHazard(kind)) return;
         var edge = TrackPalette.EdgeOf(kind);
         AddBar(cube, new Bar(0f, 0.475f, 1f, 0.05f), edge);
         AddBar(cube, new Bar(0f, -0.475f, 1f, 0.05f), edge);
         AddBar(cube, new Bar(-0.475f, 0f, 0.05f, 0.9f), edge);
         AddBar(cube, new Bar(0.475f, 0f, 0.05f, 0.9f), edge);
+    }
+
+    /// <summary>A bar of a symbol on the face towards the runner (-z), its depth standing up.</summary>
+    private static void AddFrontBar(GameObject cube, Bar bar, Material material)
+    {
+        var mark = new GameObject("Mark", cube.Transform);
+        mark.Transform.LocalPosition = new Vector3(bar.X, bar.Z, -Top);
+        if (bar.Yaw != 0f) mark.Transform.LocalRotation = MathUtil.Euler(0f, 0f, bar.Yaw);
+        mark.Transform.LocalScale = new Vector3(bar.Width, bar.Depth, Thickness);
+        mark.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     private static void AddBar(GameObject cube, Bar bar, Material material)

@@ -12,6 +12,8 @@ public class ExplosiveCube : AbstractCubeEffector
     {
         explosionFeedback?.Play();
         if (meshRenderer != null) meshRenderer.Enabled = false;
+        // Its symbol and frame go with it, rather than hang in the air until the cube is gone.
+        foreach (var mark in GameObject.GetComponentsInChildren<MeshRenderer>()) mark.Enabled = false;
         cube?.DestroyCube(1.5f);
         Player?.Die(Death.EXPLOSION);
     }

@@ -189,5 +189,6 @@ internal static class Migrations
             "CREATE INDEX players_created ON players (created_ms)",
         ]),
         new(5, RankCounts.LevelByLevel),
+        new(6, RankCounts.Stripes),
     ];
 }

@@ -36,7 +36,19 @@ internal static class RankCounts
     public static async Task RecountAsync(Sql sql)
     {
         await sql.ExecAsync("DELETE FROM rank_counts");
-        foreach (var statement in Fill) await sql.ExecAsync(statement);
+        if (sql.Provider != DatabaseProvider.Postgres)
+        {
+            foreach (var statement in Fill) await sql.ExecAsync(statement);
+            return;
+        }
+        // Into each player's stripe, as the triggers count.
+        for (var level = 0; level < 3; level++)
+        {
+            var stripe = level == 0 ? "0" : "hashtext(player_id) & 7";
+            var byStripe = level == 0 ? "" : ", " + stripe;
+            await sql.ExecAsync(
+                $"INSERT INTO rank_counts (board, lvl, slot, stripe, n) SELECT board, {level}, score >> {level * Bits}, {stripe}, COUNT(*) FROM best_scores GROUP BY board, score >> {level * Bits}{byStripe}");
+        }
     }
 
     private static IEnumerable<string> Fill => Enumerable.Range(0, 3).Select(level =>
@@ -63,6 +75,67 @@ internal static class RankCounts
 
     private static string RemoveByLevel(string row) => string.Concat(Enumerable.Range(0, 3).Select(level =>
         $"UPDATE rank_counts SET n = n - 1 WHERE board = {row}.board AND lvl = {level} AND slot = {row}.score >> {level * Bits};"));
+
+    /// <summary>
+    /// The schema step that spreads PostgreSQL's coarse counts (levels 1 and 2) over eight rows per slot, chosen by the
+    /// player: with scores mostly below 65536 every better post updated the one level-2 row and held it to its commit,
+    /// so better posts on a board took turns (2–5k a second against 16–20k spread). The rank query sums every
+    /// stripe already. SQLite has one writer at a time: nothing to spread.
+    /// </summary>
+    public static string[] Stripes(DatabaseProvider p) => p != DatabaseProvider.Postgres ? [] :
+    [
+        "ALTER TABLE rank_counts ADD COLUMN stripe INTEGER NOT NULL DEFAULT 0",
+        "ALTER TABLE rank_counts DROP CONSTRAINT rank_counts_pkey, ADD PRIMARY KEY (board, lvl, slot, stripe)",
+        """
+        CREATE FUNCTION rank_counts_add(the_board TEXT, the_level INTEGER, the_slot BIGINT, the_stripe INTEGER, delta BIGINT) RETURNS void AS $$
+        BEGIN
+            INSERT INTO rank_counts (board, lvl, slot, stripe, n) VALUES (the_board, the_level, the_slot, the_stripe, delta)
+            ON CONFLICT (board, lvl, slot, stripe) DO UPDATE SET n = rank_counts.n + excluded.n;
+        END $$ LANGUAGE plpgsql
+        """,
+        """
+        CREATE FUNCTION rank_counts_shift(the_board TEXT, the_player TEXT, old_score BIGINT, new_score BIGINT) RETURNS void AS $$
+        DECLARE
+            lv INTEGER;
+            o BIGINT;
+            w BIGINT;
+            st INTEGER;
+        BEGIN
+            FOR lv IN 0..2 LOOP
+                o := old_score >> (8 * lv);
+                w := new_score >> (8 * lv);
+                IF o IS NOT DISTINCT FROM w THEN CONTINUE; END IF;
+                -- One player always counts in one stripe, so its decrements meet its increments.
+                st := CASE WHEN lv = 0 THEN 0 ELSE hashtext(the_player) & 7 END;
+                IF o IS NOT NULL AND w IS NOT NULL AND w < o THEN
+                    PERFORM rank_counts_add(the_board, lv, w, st, 1);
+                    PERFORM rank_counts_add(the_board, lv, o, st, -1);
+                ELSE
+                    IF o IS NOT NULL THEN PERFORM rank_counts_add(the_board, lv, o, st, -1); END IF;
+                    IF w IS NOT NULL THEN PERFORM rank_counts_add(the_board, lv, w, st, 1); END IF;
+                END IF;
+            END LOOP;
+        END $$ LANGUAGE plpgsql
+        """,
+        """
+        CREATE OR REPLACE FUNCTION best_scores_ranks() RETURNS trigger AS $$
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                PERFORM rank_counts_shift(NEW.board, NEW.player_id, NULL, NEW.score);
+            ELSIF TG_OP = 'DELETE' THEN
+                PERFORM rank_counts_shift(OLD.board, OLD.player_id, OLD.score, NULL);
+            ELSIF OLD.board <> NEW.board THEN
+                PERFORM rank_counts_shift(OLD.board, OLD.player_id, OLD.score, NULL);
+                PERFORM rank_counts_shift(NEW.board, NEW.player_id, NULL, NEW.score);
+            ELSIF OLD.score <> NEW.score THEN
+                PERFORM rank_counts_shift(NEW.board, NEW.player_id, OLD.score, NEW.score);
+            END IF;
+            RETURN NULL;
+        END $$ LANGUAGE plpgsql
+        """,
+        "DROP FUNCTION rank_counts_move(TEXT, BIGINT, BIGINT)",
+        "DROP FUNCTION rank_counts_bump(TEXT, INTEGER, BIGINT, BIGINT)",
+    ];
 
     // SQLite has one writer at a time, so the order the rows are touched in does not matter.
     private static readonly string[] SqliteTriggers =

@@ -118,7 +118,9 @@ public class MenusWithoutMouseTests
         Assert.Equal("LevelsButton", Focus);
 
         // Options: switches flip, the language changes, back leaves.
-        p.To("OptionsButton", "up", "right");
+        // Today's goals sit between the play buttons and the options.
+        p.To("GoalsButton", "up", "right");
+        p.To("OptionsButton", "up");
         p.Confirm();
         Assert.True(app.RunUntilScreen("Options", 2f));
         p.Step();

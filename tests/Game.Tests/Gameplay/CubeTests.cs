@@ -93,6 +93,8 @@ public class CubeTests
         Kind<ExplosiveCube>(bomb!).TriggerEnterAction();
         Assert.True(run.Runner.IsDead);
         Assert.False(bomb!.GetComponent<MeshRenderer>()!.Enabled);
+        // Its symbol goes with it.
+        Assert.All(bomb.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled, r.GameObject.Name + " still shows"));
         run.World.Step(100);
         Assert.False(bomb.IsAlive);
         Assert.Single(run.Ends);

@@ -44,9 +44,11 @@ public class ProgressScreensTests
         Assert.False(list.ShowsUnlocked("world_sky"));
         Assert.Equal(l.Localize("text.ach.world", new object?[] { l.Localize("text.world.sky") }), list.titles[1].Content);
         Assert.Equal(l.Localize("text.achievements.count", 1, Achievements.All.Count), list.countText!.Content);
-        // Back goes to the hub, then to the options.
+        // Back goes to the hub, then to the options it was opened from.
         list.GoBack();
         Assert.True(app.RunUntilScreen("Progress", 2f));
+        app.View<ProgressScreenView>()!.GoBack();
+        Assert.True(app.RunUntilScreen("Options", 2f));
     }
 
     [Fact]
@@ -72,6 +74,30 @@ public class ProgressScreensTests
         Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
         var shell = GameManager.Instance!.Player!.GetComponentsInChildren<MeshRenderer>(true).First(r => r.GameObject.Name == "Shell");
         Assert.Equal(RunnerLooks.Find("snow")!.Body, shell.SharedMaterial!.Color);
+    }
+
+    [Fact]
+    public void The_home_screen_shows_todays_goals_met_and_its_key_opens_the_progress()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var home = app.View<HomeScreenView>()!;
+        Talvoro.Platform.Ui.Text Label() => home.goalsButton!.Transform.Find("Label")!.GameObject.GetComponent<Talvoro.Platform.Ui.Text>()!;
+        Assert.Equal("\u2605 0/3", Label().Content);
+        // Meet one of today's goals outright, then come back home.
+        var goal = DailyGoals.For(WallClock.Today)[0];
+        RewardBook.Of(UserManager.Instance.Data).SetGoalProgress(WallClock.Today, goal.Id, goal.Target);
+        home.UpdateUI();
+        Assert.Equal("\u2605 1/3", Label().Content);
+        app.W.Input.Tap(Key.T);
+        Assert.True(app.RunUntilScreen("Progress", 2f));
+        // Back goes home, also after a sub-screen.
+        app.View<ProgressScreenView>()!.ShowLooksScreen();
+        Assert.True(app.RunUntilScreen("Looks", 2f));
+        app.View<LooksScreenView>()!.GoBack();
+        Assert.True(app.RunUntilScreen("Progress", 2f));
+        app.View<ProgressScreenView>()!.GoBack();
+        Assert.True(app.RunUntilScreen("Home", 2f));
     }
 
     [Theory]

@@ -4,7 +4,8 @@ using Talvoro.Tracker;
 
 namespace Quorrin;
 
-/// <summary>The home screen: play, levels, endless with its best score and the new-track mark, leaderboard and sign-in.</summary>
+/// <summary>The home screen: play, levels, endless with its best score and the new-track mark, today's goals,
+/// leaderboard and sign-in.</summary>
 public class HomeScreenView : BaseScreenView
 {
     public Text? endlessBestScoreText;
@@ -12,6 +13,8 @@ public class HomeScreenView : BaseScreenView
     public GameObject? endlessNewIcon;
     public Button? buttonSignInGooglePlay;
     public Button? buttonPlay;
+    /// <summary>Today's goals met ("★ 1/3"); it opens the progress screen.</summary>
+    public Button? goalsButton;
 
     // Without a level (an empty catalogue) Play would lead nowhere, so it is not offered.
     private static bool HasLevels => LevelManager.Instance is not { Levels.Count: 0 };
@@ -27,6 +30,8 @@ public class HomeScreenView : BaseScreenView
     public void UpdateUI()
     {
         endlessBestScoreText?.SetParameters(UserManager.Instance.GetEndlessScoreMax());
+        if (goalsButton?.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } goals)
+            goals.Content = "\u2605 " + DailyGoals.MetCount(RewardBook.Of(UserManager.Instance.Data), WallClock.Today) + "/" + DailyGoals.PerDay;
         var signedIn = CloudManager.IsAuthenticated();
         leaderboardButton?.SetActive(signedIn);
         if (buttonSignInGooglePlay != null)

@@ -165,6 +165,14 @@ public static class AppScreens
         ClickBinding.Bind(settings.GameObject, view, nameof(BaseScreenView.ShowOptionsScreen));
         KeyShortcut.Add(settings, Key.O);
 
+        // Today's goals at a glance, under the options: the way to the progress screen.
+        var goals = UiKit.BigButton(root.Transform, "GoalsButton", "\u2605 0/3", UiKit.Gold, UiKit.OrangeShade, new Vector2(250, 110), new Vector2(-155, -285), new Vector2(1, 1), 50);
+        ClickBinding.Bind(goals.GameObject, view, nameof(BaseScreenView.ShowProgressScreen));
+        KeyShortcut.Add(goals, Key.T);
+        view.goalsButton = goals;
+        // Dark on the gold face, where white would hardly show.
+        if (goals.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } goalsLabel) goalsLabel.Color = UiKit.Ink;
+
         var board = UiKit.RoundButton(root.Transform, "LeaderboardButton", "\u265B", UiKit.Gold, UiKit.OrangeShade, 150, new Vector2(110, -120), new Vector2(0, 1), 86);
         ClickBinding.Bind(board.GameObject, view, nameof(HomeScreenView.OnClickLeaderboard));
         KeyShortcut.Add(board, Key.B);
@@ -227,6 +235,12 @@ public static class AppScreens
         var view = Wire(root.AddComponent<SelectLevelScreenView>(), set);
         UiKit.Backdrop(root.Transform);
         Header(root.Transform, "text.levels.title", view);
+        var practice = UiKit.RoundButton(root.Transform, "PracticeButton", "\u2690", UiKit.Purple, UiKit.PurpleShade, 140, new Vector2(-110, -120), new Vector2(1, 1), 76);
+        ClickBinding.Bind(practice.GameObject, view, nameof(SelectLevelScreenView.OnTogglePractice));
+        KeyShortcut.Add(practice, Key.T);
+        view.practiceButton = practice;
+        var practiceLabel = Keyed(UiKit.Label(root.Transform, "PracticeLabel", L("text.practice.title"), 34, Color.White, true, TextAnchor.MiddleCenter, shadow: true), "text.practice.title");
+        practiceLabel.GameObject.Rt().Place(new Vector2(1, 1), new Vector2(300, 48), new Vector2(-160, -224), new Vector2(0.5f, 0.5f));
 
         var viewport = UiKit.Node("Viewport", root.Transform);
         viewport.Rt().Stretch(60, 60, 60, 240);

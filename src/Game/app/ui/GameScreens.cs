@@ -246,7 +246,7 @@ public static class GameScreens
         goalLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 66), new Vector2(0, -695));
         goalLine.Wrap = false;
         panel.goalLine = goalLine;
-        // A new achievement or look pops in after the stars (calm motion leaves it still).
+        // A new achievement or look pops in (calm motion leaves it still).
         var unlockPop = goalLine.GameObject.AddComponent<ScreenTransition>();
         unlockPop.Kind = TransitionKind.Scale;
         unlockPop.ScaleFrom = 0.5f;
