@@ -201,6 +201,11 @@ public class CacheManager
     // A namespace that cannot save is tried again every few seconds while the game runs, not only at the next flush.
     internal static void RetryCannotSave()
     {
+        // Looked at every step: the managers are copied (a flush may open another) only when one is due.
+        var any = false;
+        foreach (var m in managers.Values)
+            if (m.CannotSave && !m.IsWriting && Time.RealTimeAsDouble >= m.nextRetryAt) { any = true; break; }
+        if (!any) return;
         foreach (var m in managers.Values.ToArray())
         {
             if (!m.CannotSave || m.IsWriting || Time.RealTimeAsDouble < m.nextRetryAt) continue;

@@ -61,9 +61,6 @@ public static class TrackPalette
     public static HazardPalette Current => current;
     public static CubeColors Colors => colors;
 
-    /// <summary>Raised after the palette changes, for what shows its void (sky and fog).</summary>
-    public static event Action? PaletteChanged;
-
     /// <summary>
     /// A plain cube's face: the two alternating colours of this world's track, or the palette's own where it sets
     /// one (high contrast: a light track on the void).
@@ -94,8 +91,6 @@ public static class TrackPalette
             foreach (var ((kind, alternate), pair) in kinds) Paint(kind, alternate, pair);
         }
         Log.Info("TrackPalette - Use() {0}", palette);
-        try { PaletteChanged?.Invoke(); }
-        catch (Exception e) { Log.Error("TrackPalette - PaletteChanged failed: " + e.Message, e); }
     }
 
     private static (Material face, Material mark, Material edge) Pair(CubeKind kind, bool alternate)

@@ -103,7 +103,8 @@ public abstract class Behaviour : Component
     internal override void EngineAwake()
     {
         awakeCalled = true;
-        Guard(Awake, "Awake");
+        try { Awake(); }
+        catch (Exception e) { Failed("Awake", e); }
     }
 
     internal override void EngineEnable()
@@ -111,7 +112,9 @@ public abstract class Behaviour : Component
         if (enableCalled || !enabled || destroyed) return;
         enableCalled = true;
         Engine.Require().Lifecycle.Register(this);
-        Guard(OnEnable, "OnEnable");
+        // No delegate is made for the call: pieces of track are enabled and disabled again all through a run.
+        try { OnEnable(); }
+        catch (Exception e) { Failed("OnEnable", e); }
     }
 
     internal override void EngineDisable()
@@ -119,7 +122,8 @@ public abstract class Behaviour : Component
         if (!enableCalled) return;
         enableCalled = false;
         Engine.Current?.Lifecycle.Unregister(this);
-        Guard(OnDisable, "OnDisable");
+        try { OnDisable(); }
+        catch (Exception e) { Failed("OnDisable", e); }
     }
 
     internal override void EngineDestroy()
@@ -129,10 +133,17 @@ public abstract class Behaviour : Component
         destroyed = true;
         Engine.Current?.Routines.StopAll(this);
         Engine.Current?.Timers.Cancel(this, null);
-        if (awakeCalled) Guard(OnDestroy, "OnDestroy");
+        if (!awakeCalled) return;
+        try { OnDestroy(); }
+        catch (Exception e) { Failed("OnDestroy", e); }
     }
 
-    internal void EngineStart() { startCalled = true; Guard(Start, "Start"); }
+    internal void EngineStart()
+    {
+        startCalled = true;
+        try { Start(); }
+        catch (Exception e) { Failed("Start", e); }
+    }
     // Called for every behaviour every frame: no delegate is made for the call (it would allocate each time).
     internal void EngineUpdate()
     {

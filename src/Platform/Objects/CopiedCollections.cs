@@ -22,6 +22,8 @@ public static class CopiedCollections
         List<FeedbackEffect>();
         List<(FeedbackEffect, float, bool)>();
         List<Ui.Toggle>();
+        List<Ui.RectTransform>();
+        List<Collider>();
         Dictionary<int, Ui.PointerEventData>();
         Dictionary<string, string>();
     }

@@ -117,6 +117,13 @@ public sealed class GameObject
         return list.ToArray();
     }
 
+    /// <summary>The components into <paramref name="results"/> (emptied first), for what runs every step.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy && !IsTemplate) return;
@@ -153,14 +160,21 @@ public sealed class GameObject
         {
             activeInHierarchy = true;
             engine?.Lifecycle.OnActivated(this);
-            foreach (var child in Transform.children.ToArray()) child.GameObject.RefreshActiveInHierarchy();
+            RefreshChildren();
         }
         else
         {
             activeInHierarchy = false;
             engine?.Lifecycle.OnDeactivated(this);
-            foreach (var child in Transform.children.ToArray()) child.GameObject.RefreshActiveInHierarchy();
+            RefreshChildren();
         }
+    }
+
+    private void RefreshChildren()
+    {
+        if (Transform.children.Count == 0) return;
+        using var children = new ListSnapshot<Transform>(Transform.children);
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
 
     internal void AfterReparent()

@@ -42,12 +42,14 @@ internal sealed class Lifecycle
 
     public void OnActivated(GameObject go)
     {
-        foreach (var c in go.components.ToArray()) Wake(c);
+        using var components = new ListSnapshot<Component>(go.components);
+        for (var i = 0; i < components.Count; i++) Wake(components[i]);
     }
 
     public void OnDeactivated(GameObject go)
     {
-        foreach (var c in go.components.ToArray()) if (c.awakeCalled) c.EngineDisable();
+        using (var components = new ListSnapshot<Component>(go.components))
+            for (var i = 0; i < components.Count; i++) if (components[i].awakeCalled) components[i].EngineDisable();
         engine.Routines.StopAllOn(go);
     }
 

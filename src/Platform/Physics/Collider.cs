@@ -17,6 +17,8 @@ public class Collider : Behaviour
     internal Bounds filedBounds;
     internal bool dirty;
     internal Action? onMoved;
+    // The listener is made once per collider: a cube enabled again (reused track) costs nothing.
+    internal Action? moveListener;
     internal int queryStamp;
     internal int moverOrder;
 
@@ -36,7 +38,7 @@ public class Collider : Behaviour
     internal override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
-        cells = null; dirty = false; onMoved = null; queryStamp = 0; moverOrder = 0;
+        cells = null; dirty = false; onMoved = null; moveListener = null; queryStamp = 0; moverOrder = 0;
     }
 
     protected override void OnEnable() => Engine.Require().Physics.Add(this);

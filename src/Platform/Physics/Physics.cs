@@ -6,4 +6,11 @@ public static class Physics
     /// <summary>The colliders whose boxes overlap <paramref name="box"/> (none outside a world).</summary>
     public static Collider[] OverlapBox(Bounds box, bool includeTriggers = true) =>
         Engine.Current is { } world ? world.Physics.OverlapBox(box, includeTriggers) : [];
+
+    /// <summary>The colliders overlapping <paramref name="box"/> into <paramref name="results"/> (emptied first), for what asks every step.</summary>
+    public static void OverlapBox(Bounds box, List<Collider> results, bool includeTriggers = true)
+    {
+        if (Engine.Current is { } world) world.Physics.OverlapBox(box, results, includeTriggers);
+        else results.Clear();
+    }
 }

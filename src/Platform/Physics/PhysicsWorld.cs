@@ -29,7 +29,7 @@ internal sealed class PhysicsWorld
     public void Add(Collider c)
     {
         if (c.onMoved != null) return;
-        c.onMoved = () => { if (!c.dirty) { c.dirty = true; dirty.Add(c); } };
+        c.onMoved = c.moveListener ??= () => { if (!c.dirty) { c.dirty = true; dirty.Add(c); } };
         c.Transform.Moved += c.onMoved;
         File(c);
         if (IsMover(c)) AddMover(c);
@@ -41,7 +41,7 @@ internal sealed class PhysicsWorld
         c.Transform.Moved -= c.onMoved;
         c.onMoved = null;
         Unfile(c);
-        c.cells = null;
+        // The cell array stays for the next filing (one of the same size is reused).
         if (c.dirty) { c.dirty = false; dirty.Remove(c); }
         if (contacts.Remove(c)) movers.Remove(c);
         foreach (var set in contacts.Values) set.Remove(c);
@@ -151,9 +151,16 @@ internal sealed class PhysicsWorld
     public Collider[] OverlapBox(Bounds b, bool includeTriggers = true)
     {
         var result = new List<Collider>();
-        foreach (var c in Query(b))
-            if ((includeTriggers || !c.IsTrigger) && c.filedBounds.Overlaps(b)) result.Add(c);
+        OverlapBox(b, result, includeTriggers);
         return result.ToArray();
+    }
+
+    /// <summary>The colliders overlapping <paramref name="b"/> into <paramref name="results"/> (emptied first), for what asks every step.</summary>
+    public void OverlapBox(Bounds b, List<Collider> results, bool includeTriggers = true)
+    {
+        results.Clear();
+        foreach (var c in Query(b))
+            if ((includeTriggers || !c.IsTrigger) && c.filedBounds.Overlaps(b)) results.Add(c);
     }
 
     private static bool IsOwnPart(Collider c, Collider self)

@@ -41,6 +41,9 @@ public sealed class BlobShadow : Behaviour
 
     protected override void LateUpdate() => FindGround();
 
+    // What is below, asked every step: the list is kept.
+    private readonly List<Collider> below = new();
+
     /// <summary>Looks for the ground below the object's present position.</summary>
     public void FindGround()
     {
@@ -52,7 +55,8 @@ public sealed class BlobShadow : Behaviour
         var h = ProbeWidth / 2f;
         var column = new Bounds(new Vector3(p.X - h, bottom - MaxDistance, p.Z - h), new Vector3(p.X + h, bottom + 0.05f, p.Z + h));
         var best = float.NegativeInfinity;
-        foreach (var c in engine.Physics.OverlapBox(column, includeTriggers: false))
+        engine.Physics.OverlapBox(column, below, includeTriggers: false);
+        foreach (var c in below)
         {
             if (!c.IsActiveAndEnabled || IsOwn(c)) continue;
             var top = c.filedBounds.Max.Y;

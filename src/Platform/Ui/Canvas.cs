@@ -93,10 +93,20 @@ public sealed class Canvas : Behaviour
     /// <summary>The drawing layers, bottom first.</summary>
     public static List<Canvas> Layers()
     {
-        enabled.RemoveAll(c => !c.IsAlive);
         var list = new List<Canvas>();
-        foreach (var c in enabled) if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence));
+        Layers(list);
         return list;
     }
+
+    /// <summary>The drawing layers, bottom first, into <paramref name="into"/> (emptied first): for what runs every step.</summary>
+    public static void Layers(List<Canvas> into)
+    {
+        enabled.RemoveAll(c => !c.IsAlive);
+        into.Clear();
+        foreach (var c in enabled) if (c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
+        into.Sort(BottomFirst);
+    }
+
+    private static readonly Comparison<Canvas> BottomFirst = (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
 }

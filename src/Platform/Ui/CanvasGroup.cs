@@ -14,9 +14,10 @@ public sealed class CanvasGroup : Behaviour
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            // Read off the object's own list: this is asked for every selectable every step and must not allocate.
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }
@@ -30,9 +31,9 @@ public sealed class CanvasGroup : Behaviour
         var a = 1f;
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.destroyed || !g.Enabled) continue;
                 a *= g.Alpha;
                 if (g.IgnoreParentGroups) return a;
             }

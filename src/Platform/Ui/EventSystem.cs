@@ -126,9 +126,12 @@ public sealed class EventSystem : Behaviour
         if (down) Press(data, hit);
         if (data.pressed) MoveWhilePressed(data);
         if (up && data.pressed) Release(data, hit);
-        if (scroll != 0 && hit != null) ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(data));
+        if (scroll != 0 && hit != null) Scroll(data, hit);
         return data;
     }
+
+    // Apart from Process, which runs every step: the lambda's captured pointer would be made on each call.
+    private static void Scroll(PointerEventData data, GameObject hit) => ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(data));
 
     private void EnterExit(PointerEventData data, GameObject? hit)
     {

@@ -25,6 +25,10 @@ public static class FocusNavigator
         public GameObject? RingTarget;
         public Selectable? Focused;
         public readonly List<object> Holders = new();
+        // Kept from step to step: the navigator runs every step and must not allocate.
+        public readonly List<Selectable> Candidates = new();
+        public readonly List<Selectable> Found = new();
+        public readonly List<Canvas> Layers = new();
     }
 
     private static readonly WorldLocal<State> state = new(() => new State());
@@ -112,21 +116,23 @@ public static class FocusNavigator
 
     private static GameObject? ResolveScope(out List<Selectable> candidates)
     {
+        var s = S;
+        candidates = s.Candidates;
         GameObject? scope = null;
         try { scope = Scope?.Invoke(); }
         catch (Exception e) { Log.Error("FocusNavigator - Scope failed: " + e.Message, e); }
         if (scope is { IsAlive: true })
         {
-            candidates = Candidates(scope);
+            Collect(scope, candidates, s.Found);
             return scope;
         }
-        var layers = Canvas.Layers();
-        for (var i = layers.Count - 1; i >= 0; i--)
+        Canvas.Layers(s.Layers);
+        for (var i = s.Layers.Count - 1; i >= 0; i--)
         {
-            candidates = Candidates(layers[i].GameObject);
-            if (candidates.Count > 0) return layers[i].GameObject;
+            Collect(s.Layers[i].GameObject, candidates, s.Found);
+            if (candidates.Count > 0) return s.Layers[i].GameObject;
         }
-        candidates = new List<Selectable>();
+        candidates.Clear();
         return null;
     }
 
@@ -134,10 +140,18 @@ public static class FocusNavigator
     public static List<Selectable> Candidates(GameObject root)
     {
         var list = new List<Selectable>();
-        if (!root.ActiveInHierarchy) return list;
-        foreach (var s in root.GetComponentsInChildren<Selectable>())
-            if (s.IsActiveAndEnabled && s.Navigable && s.IsInteractable() && IsShown(s)) list.Add(s);
+        Collect(root, list, new List<Selectable>());
         return list;
+    }
+
+    private static void Collect(GameObject root, List<Selectable> into, List<Selectable> found)
+    {
+        into.Clear();
+        if (!root.ActiveInHierarchy) return;
+        root.GetComponentsInChildren(found);
+        foreach (var s in found)
+            if (s.IsActiveAndEnabled && s.Navigable && s.IsInteractable() && IsShown(s)) into.Add(s);
+        found.Clear();
     }
 
     private static bool IsShown(Selectable s)
@@ -156,10 +170,31 @@ public static class FocusNavigator
     {
         if (candidates.Count == 0) return null;
         // Of two main actions shown (next level over replay), the first in reading order.
-        var main = ReadingOrder(candidates.Where(c => c.IsMainAction)).FirstOrDefault();
+        var main = FirstInReadingOrder(candidates, mainOnly: true, fields: true);
         if (main != null) { ScrollIntoView(main); return main; }
         // A field would take the keyboard at once: it is chosen first only when nothing else is there.
-        return ReadingOrder(candidates).FirstOrDefault(c => c is not InputField) ?? ReadingOrder(candidates)[0];
+        return FirstInReadingOrder(candidates, mainOnly: false, fields: false) ?? FirstInReadingOrder(candidates, mainOnly: false, fields: true);
+    }
+
+    // The first of those candidates in reading order, found without sorting (this runs every step).
+    private static Selectable? FirstInReadingOrder(List<Selectable> candidates, bool mainOnly, bool fields)
+    {
+        Selectable? first = null;
+        foreach (var c in candidates)
+        {
+            if ((mainOnly && !c.IsMainAction) || (!fields && c is InputField)) continue;
+            if (first == null || ReadsBefore(c, first)) first = c;
+        }
+        return first;
+    }
+
+    private static float Row(Selectable c) => MathF.Round(c.RectTransform.ScreenRect.Center.Y / 8f);
+
+    private static bool ReadsBefore(Selectable a, Selectable b)
+    {
+        float ra = Row(a), rb = Row(b);
+        if (ra != rb) return ra > rb;
+        return a.RectTransform.ScreenRect.Center.X < b.RectTransform.ScreenRect.Center.X;
     }
 
     /// <summary>Top to bottom, then left to right (rows within a few pixels count as one).</summary>

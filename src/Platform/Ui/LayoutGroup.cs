@@ -6,6 +6,9 @@ public abstract class LayoutGroup : Behaviour
     // One list per world: worlds on other threads keep their own.
     private static readonly WorldLocal<List<LayoutGroup>> activeOfWorld = new(() => new());
     private static List<LayoutGroup> active => activeOfWorld.Value;
+    private static readonly WorldLocal<List<(LayoutGroup layout, int depth)>> applyOrder = new(() => new());
+
+    private readonly List<RectTransform> laidOut = new();
 
     public float PaddingLeft { get; set; }
     public float PaddingRight { get; set; }
@@ -23,9 +26,11 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Places the children now.</summary>
     public abstract void Apply();
 
+    /// <summary>The children to place, in a list kept by the layout (it is applied every step); read it before the next call.</summary>
     protected List<RectTransform> LaidOutChildren()
     {
-        var list = new List<RectTransform>();
+        var list = laidOut;
+        list.Clear();
         foreach (var child in Transform.Children)
         {
             if (!child.GameObject.ActiveSelf) continue;
@@ -41,12 +46,28 @@ public abstract class LayoutGroup : Behaviour
     {
         active.RemoveAll(l => !l.IsAlive);
         if (active.Count == 0) return;
-        var list = active.Where(l => l.IsActiveAndEnabled).OrderByDescending(l => Depth(l.Transform)).ToList();
-        foreach (var l in list)
+        // Deepest first, layouts of one depth in the order they were enabled; sorted by insertion into a list kept
+        // from step to step, since this runs every step.
+        var kept = applyOrder.Value;
+        // A layout applied from inside another's Apply gets a list of its own.
+        var list = kept.Count == 0 ? kept : new List<(LayoutGroup layout, int depth)>();
+        foreach (var l in active)
         {
-            try { l.Apply(); }
-            catch (Exception e) { Log.Error("LayoutGroup - Apply() on " + l.GameObject.Name + " failed: " + e.Message, e); }
+            if (!l.IsActiveAndEnabled) continue;
+            var depth = Depth(l.Transform);
+            var at = list.Count;
+            while (at > 0 && list[at - 1].depth < depth) at--;
+            list.Insert(at, (l, depth));
         }
+        try
+        {
+            foreach (var (l, _) in list)
+            {
+                try { l.Apply(); }
+                catch (Exception e) { Log.Error("LayoutGroup - Apply() on " + l.GameObject.Name + " failed: " + e.Message, e); }
+            }
+        }
+        finally { list.Clear(); }
     }
 
     private static int Depth(Transform t) { var d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }

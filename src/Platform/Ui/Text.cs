@@ -12,11 +12,24 @@ public sealed class Text : Graphic
 {
     private string content = "";
     private object?[] parameters = Array.Empty<object?>();
+    // The filled text is kept until the content or a parameter is set again: it is asked for at every draw.
+    private string? filled;
+    private bool filledStale = true;
     private TextLayout? cached;
     private TextLayoutSettings cachedSettings;
 
     /// <summary>The text as written, with its {n} placeholders and tags.</summary>
-    public string Content { get => content; set => content = value ?? ""; }
+    public string Content
+    {
+        get => content;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, content)) return;
+            content = value;
+            filledStale = true;
+        }
+    }
     /// <summary>Size in canvas units.</summary>
     public float FontSize { get; set; } = 36;
     /// <summary>Smallest size in canvas units that <see cref="TextOverflow.Shrink"/> goes down to.</summary>
@@ -35,7 +48,11 @@ public sealed class Text : Graphic
     public Text() { RaycastTarget = false; }
 
     /// <summary>Fills the numbered placeholders {0}, {1}, ... of <see cref="Content"/>.</summary>
-    public void SetParameters(params object?[] values) => parameters = values ?? Array.Empty<object?>();
+    public void SetParameters(params object?[] values)
+    {
+        parameters = values ?? Array.Empty<object?>();
+        filledStale = true;
+    }
 
     /// <summary>Sets one placeholder's value, keeping the others.</summary>
     public void SetParameter(int index, object? value)
@@ -43,12 +60,21 @@ public sealed class Text : Graphic
         if (index < 0) return;
         if (index >= parameters.Length) Array.Resize(ref parameters, index + 1);
         parameters[index] = value;
+        filledStale = true;
     }
 
     public IReadOnlyList<object?> Parameters => parameters;
 
     /// <summary>The content with its placeholders filled; unknown placeholders stay as written.</summary>
-    public string DisplayedText => Fill(content, parameters);
+    /// <remarks>A parameter changed in place (a <see cref="ShownNumber"/>) shows once it is set again.</remarks>
+    public string DisplayedText
+    {
+        get
+        {
+            if (filledStale || filled == null) { filled = Fill(content, parameters); filledStale = false; }
+            return filled;
+        }
+    }
 
     internal static string Fill(string text, object?[] values)
     {

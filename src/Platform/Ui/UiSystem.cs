@@ -7,6 +7,8 @@ public static class UiSystem
 {
     // The focused selectable whose ring is drawn in this pass, or null.
     private static readonly WorldLocal<Selectable?> ringOnOfWorld = new();
+    // The raycast runs every step: its list of layers is kept, one per world.
+    private static readonly WorldLocal<List<Canvas>> raycastLayers = new(() => new());
     private static Selectable? ringOn { get => ringOnOfWorld.Value; set => ringOnOfWorld.Value = value; }
 
     /// <summary>
@@ -68,7 +70,8 @@ public static class UiSystem
     /// <summary>The topmost graphic under a screen point (pixels, y up) that takes pointer events, or null.</summary>
     public static Graphic? Raycast(Vector2 point)
     {
-        var layers = Canvas.Layers();
+        var layers = raycastLayers.Value;
+        Canvas.Layers(layers);
         for (var i = layers.Count - 1; i >= 0; i--)
         {
             var layer = layers[i];

@@ -85,17 +85,23 @@ public class AccessibilityOptionsTests : IDisposable
         OptionsManager.SFXVolume = 100;
     }
 
-    [Fact]
-    public void The_screen_is_offered_once_at_the_first_start_after_the_consent()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_screen_is_offered_once_at_the_first_start_after_the_consent(bool pad)
     {
         var dir = Directory.CreateTempSubdirectory("quorrin-offer").FullName;
         try
         {
             using (var app = new AppWorld(dataDir: dir, offerAccessibility: true))
             {
+                if (pad) app.W.Input.PadConnected = true;
                 app.StartToHome();
                 Assert.True(app.RunUntil(() => app.Popup(AccessibilityOffer.Identifier) != null, 5f), "no offer came");
-                app.Popup(AccessibilityOffer.Identifier)!.buttonYes!.Click();
+                app.W.Step(3);
+                // Its "set now" has the focus: the confirm key or the pad's confirm button opens the screen.
+                Assert.Equal("YesButton", FocusNavigator.Focused?.GameObject.Name);
+                if (pad) app.W.Input.PadTap(PadButton.South); else app.W.Input.Tap(Key.Enter);
                 Assert.True(app.RunUntilScreen("Accessibility", 5f));
             }
             using (var again = new AppWorld(dataDir: dir, offerAccessibility: true))

@@ -72,4 +72,31 @@ public class CaptionTests
         }
         finally { SoundManager.Device = before; }
     }
+
+    [Fact]
+    public void A_cube_laid_again_further_on_after_it_was_passed_warns_again()
+    {
+        var before = SoundManager.Device;
+        var device = new RecordingAudioDevice();
+        try
+        {
+            GameObject? cube = null;
+            using var run = new TrackScene(t =>
+            {
+                TrackScene.Floor(t, -1, 80, lanes: 3);
+                cube = CubeFactory.Create(CubeKind.Explosive, t, new Vector3(0, 1f, 20f)).GameObject;
+            });
+            SoundManager.Device = device;
+            new GameObject("cue").AddComponent<HazardAhead>().Runner = run.Runner;
+            bool Until(Func<bool> done) { for (var i = 0; i < 1200 && !done() && !run.Runner.IsDead; i++) run.World.Step(); return done(); }
+
+            Assert.True(Until(() => device.Played.Contains("warn")), "the cube ahead was not heard");
+            // Out of the lane before it is reached, then, once passed, laid again ahead in the lane (as a reused block is).
+            cube!.Transform.Position = new Vector3(1, 1f, 20f);
+            Assert.True(Until(() => run.Runner.Transform.Position.Z > 23f), "the runner did not pass the cube");
+            cube.Transform.Position = new Vector3(0, 1f, 45f);
+            Assert.True(Until(() => device.Played.Count(p => p == "warn") == 2), "the cube laid again was not heard");
+        }
+        finally { SoundManager.Device = before; }
+    }
 }

@@ -44,9 +44,11 @@ public class ProgressScreensTests
         Assert.False(list.ShowsUnlocked("world_sky"));
         Assert.Equal(l.Localize("text.ach.world", new object?[] { l.Localize("text.world.sky") }), list.titles[1].Content);
         Assert.Equal(l.Localize("text.achievements.count", 1, Achievements.All.Count), list.countText!.Content);
-        // Back goes to the hub, then to the options.
+        // Back goes to the hub, then to the options it was opened from.
         list.GoBack();
         Assert.True(app.RunUntilScreen("Progress", 2f));
+        app.View<ProgressScreenView>()!.GoBack();
+        Assert.True(app.RunUntilScreen("Options", 2f));
     }
 
     [Fact]
@@ -89,6 +91,13 @@ public class ProgressScreensTests
         Assert.Equal("\u2605 1/3", Label().Content);
         app.W.Input.Tap(Key.T);
         Assert.True(app.RunUntilScreen("Progress", 2f));
+        // Back goes home, also after a sub-screen.
+        app.View<ProgressScreenView>()!.ShowLooksScreen();
+        Assert.True(app.RunUntilScreen("Looks", 2f));
+        app.View<LooksScreenView>()!.GoBack();
+        Assert.True(app.RunUntilScreen("Progress", 2f));
+        app.View<ProgressScreenView>()!.GoBack();
+        Assert.True(app.RunUntilScreen("Home", 2f));
     }
 
     [Theory]

@@ -30,8 +30,6 @@ public static class AccessibilityOptions
 
     private static readonly WorldLocal<State> state = new(() => new State());
 
-    /// <summary>Raised after any choice changes or is read from the preferences.</summary>
-    public static event Action? Changed;
 
     public static HazardPalette Palette { get => state.Value.Palette; set => Set(s => s.Palette = value, PaletteKey, value.ToString()); }
     public static int TextSize { get => state.Value.TextSize; set => Set(s => s.TextSize = Pick(TextSizes, value, 100), TextSizeKey, Pick(TextSizes, value, 100)); }
@@ -99,7 +97,5 @@ public static class AccessibilityOptions
         TrackPalette.Use(s.Palette);
         Talvoro.Platform.Ui.TextScale.Factor = s.TextSize / 100f;
         ReducedMotion.On = s.ReduceMotion;
-        try { Changed?.Invoke(); }
-        catch (Exception e) { Log.Error("AccessibilityOptions - Changed failed: " + e.Message, e); }
     }
 }

@@ -68,8 +68,8 @@ public class GameHUD : Behaviour
         if (isEndlessLevel)
         {
             var score = gm.PlayerInfiniteScore();
-            InfiniteScoreText?.SetParameters(score);
-            InfiniteBestText?.SetParameters(Math.Max(score, UserManager.Instance.GetEndlessScoreMax()));
+            Show(InfiniteScoreText, ref shownScore, score);
+            Show(InfiniteBestText, ref shownBest, Math.Max(score, UserManager.Instance.GetEndlessScoreMax()));
             return;
         }
         if (LevelNumberText != null && levelNumberOf != gm.LevelName)
@@ -102,6 +102,18 @@ public class GameHUD : Behaviour
     }
 
     private System.Globalization.CultureInfo? shownCulture;
+
+    // The endless counters change in place and reach their texts only when they change: this runs every step.
+    private ShownNumber? shownScore, shownBest;
+
+    private static void Show(Text? text, ref ShownNumber? shown, int value)
+    {
+        if (text == null) return;
+        if (shown != null && shown.Value == value && text.Parameters.Count > 0 && ReferenceEquals(text.Parameters[0], shown)) return;
+        shown ??= new ShownNumber();
+        shown.Value = value;
+        text.SetParameter(0, shown);
+    }
 
     private void UpdateGhostGap()
     {

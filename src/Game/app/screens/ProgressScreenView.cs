@@ -13,10 +13,17 @@ public class ProgressScreenView : BaseScreenView
     public List<Text> goalMarks = new();
     public Text? streakText;
 
+    // The screen the hub was opened from (home or the options): back returns there, also after its sub-screens.
+    private static readonly WorldLocal<string?> cameFrom = new();
+
     public override void OnEnter()
     {
         base.OnEnter();
-        Talvoro.Navigation.NavigationManager.Instance?.SetBackScreen(optionsScreen);
+        var navigation = Talvoro.Navigation.NavigationManager.Instance;
+        var previous = navigation?.ScreenHistory.FirstOrDefault()?.Name;
+        if (previous != null && previous != achievementsScreen?.Name && previous != looksScreen?.Name && previous != progressScreen?.Name)
+            cameFrom.Value = previous;
+        navigation?.SetBackScreen(cameFrom.Value == homeScreen?.Name ? homeScreen : optionsScreen);
         Write();
     }
 

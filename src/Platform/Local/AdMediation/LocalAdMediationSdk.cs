@@ -275,17 +275,24 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
         {
             var wasOver = ad.IsWatchedToTheEnd;
             ad.Elapsed += unscaledDelta;
-            if (ad.IsRewarded && !wasOver && ad.IsWatchedToTheEnd && !ad.RewardGranted)
-            {
-                ad.RewardGranted = true;
-                Raise(() => RewardReceived?.Invoke(ad.AdUnitId, new AdMediationReward("revive", 1)));
-            }
+            if (ad.IsRewarded && !wasOver && ad.IsWatchedToTheEnd && !ad.RewardGranted) GrantReward(ad);
         }
         if (pending.Count == 0) return;
+        // Looked at every step: nothing is made unless an answer is due.
+        var any = false;
+        foreach (var p in pending) if (p.due <= now) { any = true; break; }
+        if (!any) return;
         var due = pending.Where(p => p.due <= now).ToList();
         if (due.Count == 0) return;
         pending.RemoveAll(p => p.due <= now);
         foreach (var (_, action) in due) action();
+    }
+
+    // Apart from the tick, whose every-step path must make nothing (a lambda's captured ad would be made each time).
+    private void GrantReward(AdMediationShownAd ad)
+    {
+        ad.RewardGranted = true;
+        Raise(() => RewardReceived?.Invoke(ad.AdUnitId, new AdMediationReward("revive", 1)));
     }
 
     private void After(float seconds, Action action)
