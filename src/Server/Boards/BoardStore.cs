@@ -10,9 +10,9 @@ public sealed record PostedBest(string Board, long Best, long Rank);
 public sealed record BoardPage(List<ScoreRow> Entries, BoardCursor? Previous, BoardCursor? Next);
 
 /// <summary>
-/// Every statement of the leaderboards. A board is named by its kept key (a season's or a day's); entries order by
-/// score, then the earlier best, then the player id, and ranks come from <see cref="RankCounts"/> in the transaction
-/// of the post, or from Redis when it holds them.
+/// Every statement of the leaderboards. A board is named by its kept key (a season's, all time, a day's); entries
+/// order by score, then the earlier best, then the player id. Ranks come from <see cref="RankCounts"/> (which the
+/// post's own transaction keeps), or from Redis while it holds the board.
 /// </summary>
 public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvider? time = null) : IAsyncDisposable
 {
