@@ -88,6 +88,9 @@ public class EndPanelLinesTests
         Assert.InRange(rewards.Distance, reach - 0.5f, reach + 0.5f);
         Assert.Equal(1, rewards.Gems);
         Assert.InRange(rewards.BestEndlessDistance, (int)reach - 1, (int)reach + 1);
+        // One run for the day's count of runs, however many ends it had.
+        Assert.Equal(1, DailyGoals.Progress(new DailyGoal(GoalKind.Runs, 3), 0, new RunFacts("endLess", true, false, 1f, 0, 0, 1f)));
+        Assert.Equal(0, DailyGoals.Progress(new DailyGoal(GoalKind.Runs, 3), 0, new RunFacts("endLess", true, false, 1f, 0, 0, 1f, Continued: true)));
     }
 
     [Fact]

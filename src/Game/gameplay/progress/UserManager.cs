@@ -340,9 +340,10 @@ public sealed class UserManager
         {
             var reach = MathF.Max(0f, runner.Transform.Position.Z);
             var (run, distance, gems) = credited.Value;
-            if (!ReferenceEquals(run, manager)) (distance, gems) = (0f, 0);
+            var continued = ReferenceEquals(run, manager);
+            if (!continued) (distance, gems) = (0f, 0);
             facts = new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, reach - distance), Math.Max(0, manager.Points - gems), levelGems, playTime,
-                manager.RecordedRun?.Commands.Values.Count(c => c == RunCommand.Jump) ?? -1, reach);
+                manager.RecordedRun?.Commands.Values.Count(c => c == RunCommand.Jump) ?? -1, reach, continued);
             credited.Value = (manager, MathF.Max(reach, distance), Math.Max(manager.Points, gems));
         }
         Instance.LevelCompleted(levelName, score, playTime, manager?.RecordedRun, facts);
