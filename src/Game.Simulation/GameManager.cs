@@ -58,6 +58,9 @@ public class GameManager : Behaviour
 
     public float PlayedTime => playedTime;
 
+    /// <summary>The speed the level being played declares (rows a second); null for the base speed and the endless run.</summary>
+    public float? LevelSpeed { get; private set; }
+
     /// <summary>Raised when the run is paused (true) and when it moves again after the resume countdown (false).</summary>
     public event Action<bool>? OnPauseChanged;
 
@@ -75,7 +78,10 @@ public class GameManager : Behaviour
         if (Instance != null && Instance != this && Instance.IsAlive) Destroy(Instance.GameObject);
         Instance = this;
 
-        Player = FindObjectOfType<PlayerMovement>();
+        // The runner of this run's own scene: the last run's scene may still be on its way out (Play pressed at once
+        // after Home), and its runner, dead, would never end this run.
+        var runners = FindObjectsOfType<PlayerMovement>();
+        Player = runners.FirstOrDefault(p => p.GameObject.Scene == GameObject.Scene) ?? runners.FirstOrDefault(p => !p.IsDead) ?? runners.FirstOrDefault();
         if (Player != null)
         {
             Player.OnDeath += OnPlayerDeath;
@@ -133,6 +139,9 @@ public class GameManager : Behaviour
             }
             if (unloading) yield break;
             killingFloor?.ComputeKillFloorValue();
+            // The level sets the pace: its declared speed, or the runner's base speed.
+            LevelSpeed = FindObjectsOfType<Block>().FirstOrDefault(b => b.ID == LevelName)?.Speed;
+            if (Player != null) Player.MoveSpeed = LevelSpeed ?? RunnerFactory.ForwardSpeed;
         }
         yield return null;
         if (PracticeFromRow is { } row && Player != null) PlaceForPractice(row);
@@ -146,7 +155,8 @@ public class GameManager : Behaviour
         {
             Player.ForgivingInput = Assists.ForgivingInput;
             Recording = new RunRecording(this, Player, StepsPerSecond);
-            Ghost = RunPresentation.Current.GhostToRace(Recording.Replay.Level, Recording.Replay.Seed) is { } best ? GhostRunner.Spawn(Player, best, Recording.Replay.Level) : null;
+            // A best run at another pace (the level was retuned since) would only lag or lead.
+            Ghost = RunPresentation.Current.GhostToRace(Recording.Replay.Level, Recording.Replay.Seed) is { } best && best.Speed == LevelSpeed ? GhostRunner.Spawn(Player, best, Recording.Replay.Level) : null;
         }
         Player?.Activate();
         SpeedUpCube.Reset();

@@ -19,8 +19,9 @@ public sealed class RunnerBot
     private readonly List<Cube> cubes = new();
     private static readonly int[] Sides = { -1, 1 };
 
-    /// <summary>Rows looked at ahead of the runner.</summary>
+    /// <summary>Rows looked at ahead of the runner at the base speed; a faster runner looks as many seconds ahead.</summary>
     public int Horizon = 16;
+    private int horizon = 16;
     /// <summary>How often (frames) the bot re-reads the cubes of the scene.</summary>
     public int RefreshEvery = 15;
 
@@ -53,6 +54,7 @@ public sealed class RunnerBot
 
         var p = runner.Transform.Position;
         var speed = runner.MoveSpeed * runner.MoveSpeedModifier;
+        horizon = Math.Max(Horizon, (int)MathF.Ceiling(Horizon * speed / RunnerFactory.ForwardSpeed));
         // Keys reach the runner in the next step: look from where it will be then.
         var z = p.Z + speed * (Engine.Current?.FixedStep ?? 1f / 60f);
         var lane = MathUtil.RoundToInt(p.X);
@@ -193,7 +195,7 @@ public sealed class RunnerBot
         var start = (int)MathF.Floor(z);
         foreach (var g in gems)
         {
-            if (g.z < z + 0.6f || g.z > z + Horizon + 6) continue;
+            if (g.z < z + 0.6f || g.z > z + horizon + 6) continue;
             if (best is { } b && b.z <= g.z) continue;
             var lanes = Math.Abs(g.x - lane);
             if (g.z - z < speed * 0.45f * lanes + 0.5f) continue;
@@ -263,7 +265,7 @@ public sealed class RunnerBot
     private (Problem problem, int row, int length) Scan(int lane, int h, float z)
     {
         var first = (int)MathF.Floor(z + 0.5f) + 1;
-        for (var r = first; r < first + Horizon; r++)
+        for (var r = first; r < first + horizon; r++)
         {
             var wall1 = IsSolid(lane, h + 1, r);
             var wall2 = wall1 && IsSolid(lane, h + 2, r);
@@ -294,8 +296,8 @@ public sealed class RunnerBot
         if (!IsFloor(lane, h, start) && !IsFloor(lane, h, start + 1) && !IsFloor(lane, h, start + 2)) return -1;
         return problem switch
         {
-            Problem.None => Horizon + 1,
-            Problem.Jumpable => Horizon,
+            Problem.None => horizon + 1,
+            Problem.Jumpable => horizon,
             _ => row - start,
         };
     }

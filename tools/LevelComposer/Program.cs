@@ -43,7 +43,7 @@ foreach (var level in campaign.Levels)
     try { TrackFileParser.Parse(path, text, isLevel: true); }
     catch (TrackFileException e) { Console.Error.WriteLine("composed file refused: " + e.Message); failed++; continue; }
 
-    var summary = string.Format(CultureInfo.InvariantCulture, "{0,-8} {1,4} rows {2,5:0.0} s  {3}", level.Name, level.Rows, level.Rows / Campaign.BaseSpeed, level.Title);
+    var summary = string.Format(CultureInfo.InvariantCulture, "{0,-8} {1,4} rows {2,5:0.0} s  {3}", level.Name, level.Rows, level.Rows / level.RowsPerSecond, level.Title);
     var exists = File.Exists(path);
     if (check)
     {
@@ -94,6 +94,9 @@ sealed class LevelRecipe
     public string Title = "";
     public int Lanes = 3;
     public string Difficulty = "1";
+    /// <summary>Rows a second the level is run at, as written in the recipe; null for the base speed.</summary>
+    public string? Speed;
+    public float RowsPerSecond => Speed != null ? float.Parse(Speed, CultureInfo.InvariantCulture) : Campaign.BaseSpeed;
     public List<string> Ideas = new();
     public List<(string text, int line)> Steps = new();
     public int Rows;
@@ -195,9 +198,10 @@ sealed class LevelRecipe
         sb.Append("title: ").Append(Title).Append('\n');
         sb.Append("lanes: ").Append(Lanes.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("difficulty: ").Append(Difficulty).Append('\n');
+        if (Speed != null) sb.Append("speed: ").Append(Speed).Append('\n');
         foreach (var idea in Ideas) sb.Append("# ").Append(idea).Append('\n');
-        sb.Append(string.Format(CultureInfo.InvariantCulture, "# {0} rows, about {1:0} s at the base speed. Composed by tools/LevelComposer; tune by hand here.\n",
-            rows.Count, rows.Count / Campaign.BaseSpeed));
+        sb.Append(string.Format(CultureInfo.InvariantCulture, "# {0} rows, about {1:0} s at {2}. Composed by tools/LevelComposer; tune by hand here.\n",
+            rows.Count, rows.Count / RowsPerSecond, Speed != null ? "its speed" : "the base speed"));
         foreach (var h in cells.Keys.Order())
         {
             var grid = cells[h];
@@ -268,6 +272,10 @@ sealed class Campaign
                     case "title": level.Title = value; break;
                     case "lanes": level.Lanes = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "difficulty": level.Difficulty = value; break;
+                    case "speed":
+                        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) throw new CampaignException($"{file}:{lineNo}: speed \"{value}\" is not a number");
+                        level.Speed = value;
+                        break;
                     case "idea": level.Ideas.Add(value); break;
                     default: throw new CampaignException($"{file}:{lineNo}: unknown key \"{line[..colon]}\"");
                 }

@@ -15,6 +15,10 @@ public sealed class TrackFile
     /// <summary>Lane and height shift from this block to the next one (blocks only).</summary>
     public Vector2 EndShift { get; set; }
     public float Difficulty { get; set; }
+    /// <summary>The rows a second a level is run at; null for the runner's base speed (files from before speeds).</summary>
+    public float? Speed { get; set; }
+    public const float SlowestSpeed = 4f;
+    public const float FastestSpeed = 14f;
     public int Length { get; set; }
     public List<TrackCell> Cells { get; } = new();
 

@@ -72,6 +72,14 @@ public static class TrackFileParser
                             throw new TrackFileException(file, lineNo, valueColumn, "a number", Quote(value));
                         result.Difficulty = d;
                         break;
+                    case "speed":
+                        if (!isLevel)
+                            throw new TrackFileException(file, lineNo, indent + 1, "a header key of a block (title, lanes, origin, difficulty, end) or a row", Quote(body[..colon]));
+                        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed >= TrackFile.SlowestSpeed && speed <= TrackFile.FastestSpeed))
+                            throw new TrackFileException(file, lineNo, valueColumn,
+                                string.Format(CultureInfo.InvariantCulture, "a speed in rows a second from {0} to {1}", TrackFile.SlowestSpeed, TrackFile.FastestSpeed), Quote(value));
+                        result.Speed = speed;
+                        break;
                     case "end":
                         var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                         if (parts.Length != 2
@@ -81,7 +89,7 @@ public static class TrackFileParser
                         result.EndShift = new Vector2(ex, ey);
                         break;
                     default:
-                        throw new TrackFileException(file, lineNo, indent + 1, "a header key (title, lanes, origin, difficulty, end) or a row", Quote(body[..colon]));
+                        throw new TrackFileException(file, lineNo, indent + 1, isLevel ? "a header key (title, lanes, origin, difficulty, end, speed) or a row" : "a header key (title, lanes, origin, difficulty, end) or a row", Quote(body[..colon]));
                 }
                 continue;
             }

@@ -30,6 +30,8 @@ public sealed class Replay
     private const string BotField = "bot";
     /// <summary>An optional line before "end": the assists the run was played with, "assist SPEED [forgiving]".</summary>
     private const string AssistField = "assist";
+    /// <summary>An optional line after "level": the speed the level declares (rows a second); absent for the base speed.</summary>
+    private const string SpeedField = "speed";
     private const string ForgivingWord = "forgiving";
     /// <summary>Hex digits of the checksum kept (of the SHA-256 of everything above the check line).</summary>
     private const int CheckDigits = 16;
@@ -44,6 +46,8 @@ public sealed class Replay
     public int Gameplay { get; init; } = GameplayVersion;
     public int StepsPerSecond { get; init; } = SimulationRate.Default;
     public DateTime RecordedUtc { get; init; }
+    /// <summary>The speed the level was run at as the level declared it; null for the base speed (and the endless run).</summary>
+    public float? Speed { get; init; }
     /// <summary>The shipped bot played this run: it is no person's and never enters a board.</summary>
     public bool Bot { get; set; }
     /// <summary>The help the run was played with; an assisted run never enters a competitive board.</summary>
@@ -59,7 +63,7 @@ public sealed class Replay
     /// <summary>An independent copy (the recording goes on changing its own).</summary>
     public Replay Copy()
     {
-        var c = new Replay { Level = Level, Seed = Seed, Gameplay = Gameplay, StepsPerSecond = StepsPerSecond, RecordedUtc = RecordedUtc, Bot = Bot, Assists = Assists, EndStep = EndStep, Score = Score };
+        var c = new Replay { Level = Level, Seed = Seed, Gameplay = Gameplay, StepsPerSecond = StepsPerSecond, RecordedUtc = RecordedUtc, Speed = Speed, Bot = Bot, Assists = Assists, EndStep = EndStep, Score = Score };
         foreach (var (step, command) in Commands) c.Commands[step] = command;
         c.Path.AddRange(Path);
         return c;
@@ -101,6 +105,7 @@ public sealed class Replay
         sb.Append("steps-per-second ").Append(StepsPerSecond.ToString(inv)).Append('\n');
         if (Seed is { } seed) sb.Append("endless ").Append(seed.ToString(inv)).Append('\n');
         else sb.Append("level ").Append(Level).Append('\n');
+        if (Speed is { } speed) sb.Append(SpeedField).Append(' ').Append(speed.ToString(inv)).Append('\n');
         sb.Append("recorded ").Append(RecordedUtc.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", inv)).Append('\n');
         if (Bot) sb.Append(BotField).Append('\n');
         if (Assists.Any)
@@ -168,6 +173,16 @@ public sealed class Replay
         if (what.Length == 2 && what[0] == "level" && IsLevelName(what[1])) level = what[1];
         else if (what.Length == 2 && what[0] == "endless") { seed = Int(what[1], "seed"); level = GameManager.EndlessLevelName; }
         else throw new ReplayFormatException($"line {at}: expected \"level NAME\" or \"endless SEED\"");
+        float? levelSpeed = null;
+        while (at < lines.Length && lines[at].Trim().Length == 0) at++;
+        if (at < lines.Length && lines[at].Trim().Split(' ')[0] == SpeedField)
+        {
+            var parts = Next(SpeedField).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (seed != null || parts.Length != 2 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+                || !(v >= TrackFile.SlowestSpeed && v <= TrackFile.FastestSpeed))
+                throw new ReplayFormatException($"line {at}: expected \"{SpeedField} ROWS\" after a level, a speed from {TrackFile.SlowestSpeed.ToString(CultureInfo.InvariantCulture)} to {TrackFile.FastestSpeed.ToString(CultureInfo.InvariantCulture)} rows a second");
+            levelSpeed = v;
+        }
         var recordedText = Field("recorded")[1];
         if (!DateTime.TryParseExact(recordedText, "yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture,
                 DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var recorded))
@@ -189,7 +204,7 @@ public sealed class Replay
         if (end.Length != 4 || end[2] != "score") throw new ReplayFormatException($"line {at}: expected \"end STEP score SCORE\"");
         var replay = new Replay
         {
-            Level = level, Seed = seed, Gameplay = gameplay, StepsPerSecond = hz, RecordedUtc = recorded, Bot = bot, Assists = assists,
+            Level = level, Seed = seed, Gameplay = gameplay, StepsPerSecond = hz, RecordedUtc = recorded, Speed = levelSpeed, Bot = bot, Assists = assists,
             EndStep = Int(end[1], "end step"), Score = Int(end[3], "score"),
         };
         if (replay.EndStep < 0) throw new ReplayFormatException($"line {at}: the end step is negative");

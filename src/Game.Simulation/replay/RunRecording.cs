@@ -26,6 +26,7 @@ internal sealed class RunRecording
             Seed = builder?.Seed,
             StepsPerSecond = stepsPerSecond,
             RecordedUtc = now,
+            Speed = manager.LevelSpeed,
             Assists = manager.Assists,
         };
         Replay.Path.Add(player.Transform.Position);

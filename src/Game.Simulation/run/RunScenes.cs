@@ -72,6 +72,9 @@ public static class RunScenes
     {
         if (!replay.IsEndless && !EnsureLevelManager().HasLevel(replay.Level))
             throw new ReplayFormatException("the replay is of level \"" + replay.Level + "\", which this build does not have");
+        // A level run at another speed than the one it declares now would not play the same.
+        if (!replay.IsEndless && LevelCatalogue.GetLevel(replay.Level) is { } file && file.Speed != replay.Speed)
+            throw new ReplayFormatException($"the replay was run at {SpeedText(replay.Speed)} and level \"{replay.Level}\" now runs at {SpeedText(file.Speed)}: the level changed since");
         if (Engine.Current != null) Engine.Current.FixedStep = 1f / replay.StepsPerSecond;
         var op = replay.Seed is { } seed ? LoadEndless(seed) : SceneManager.LoadSceneAsync(GameScene);
         op.Completed += _ =>
@@ -82,6 +85,9 @@ public static class RunScenes
         };
         return op;
     }
+
+    private static string SpeedText(float? speed) =>
+        (speed ?? RunnerFactory.ForwardSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture) + " rows a second";
 
     /// <summary>The catalogue lives for the whole app; the menus' first scene makes it, a run without menus makes it here.</summary>
     public static LevelManager EnsureLevelManager()

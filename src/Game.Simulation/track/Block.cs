@@ -12,6 +12,8 @@ public class Block : Behaviour
     public Vector3 StartPos;
     public Vector3 EndPos;
     public float Difficulty;
+    /// <summary>A level's declared speed (rows a second); null for the runner's base speed.</summary>
+    public float? Speed;
     public Cube[] Cubes = Array.Empty<Cube>();
     public Transform[] endlessPointBonusCubePosition = Array.Empty<Transform>();
     private PlayerMovement? player;

@@ -43,6 +43,7 @@ public static class TrackBuilder
         block.Lanes = file.Lanes;
         block.Length = file.Length;
         block.Difficulty = file.Difficulty;
+        block.Speed = file.Speed;
         block.StartPos = new Vector3(0f, 0f, offset.Z);
         block.EndPos = new Vector3(file.EndShift.X, file.EndShift.Y, file.Length - 1 + offset.Z);
         block.Cubes = cubes.ToArray();

@@ -86,7 +86,8 @@ public sealed class AppShortcut : Behaviour
                 break;
             case "level": home.ShowGameScreen(level); break;
             case "world":
-                // The first level of world N (1-based).
+                // The first level of world N (1-based), with no tutorial over the place it shows.
+                Preferences.SetInt("tuto_inputs", 1);
                 if (int.TryParse(parts.Length > 1 ? parts[1] : "", out var number) && Worlds.Number(number) is { } world
                     && LevelManager.Instance is { } levels && Worlds.FirstLevelIndex(world) < levels.Levels.Count)
                     home.ShowGameScreen(levels.Levels[Worlds.FirstLevelIndex(world)].Name);

@@ -33,7 +33,7 @@ public sealed class EditorPlaytest
     {
         problem = null;
         if (row >= doc.RowCount) { problem = "the cursor is past the last row"; return null; }
-        var file = new TrackFile { Path = doc.Path, Name = LevelSceneName, Lanes = doc.Lanes, Length = doc.RowCount - row };
+        var file = new TrackFile { Path = doc.Path, Name = LevelSceneName, Lanes = doc.Lanes, Length = doc.RowCount - row, Speed = DeclaredSpeed(doc) };
         var startHeight = 0;
         foreach (var h in doc.Heights.OrderByDescending(h => h))
             if (doc.Get(row, lane, h) is var c && c != TrackFileParser.Empty && c != '+') { startHeight = h; break; }
@@ -49,6 +49,13 @@ public sealed class EditorPlaytest
                 }
         if (!file.OfKind(CubeKind.End).Any()) { problem = "no end cube after row " + (row + 1) + ": nothing to reach"; return null; }
         return file;
+    }
+
+    /// <summary>The speed the level's header declares, so a playtest runs at the level's pace; the base speed while the text does not read.</summary>
+    private static float? DeclaredSpeed(LevelDocument doc)
+    {
+        try { return TrackFileParser.Parse(doc.Path, doc.ToText(), isLevel: true).Speed; }
+        catch (TrackFileException) { return null; }
     }
 
     public static EditorPlaytest Begin(TrackFile file, bool bot)

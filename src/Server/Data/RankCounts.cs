@@ -36,7 +36,19 @@ internal static class RankCounts
     public static async Task RecountAsync(Sql sql)
     {
         await sql.ExecAsync("DELETE FROM rank_counts");
-        foreach (var statement in Fill) await sql.ExecAsync(statement);
+        if (sql.Provider != DatabaseProvider.Postgres)
+        {
+            foreach (var statement in Fill) await sql.ExecAsync(statement);
+            return;
+        }
+        // Into each player's stripe, as the triggers count.
+        for (var level = 0; level < 3; level++)
+        {
+            var stripe = level == 0 ? "0" : "hashtext(player_id) & 7";
+            var byStripe = level == 0 ? "" : ", " + stripe;
+            await sql.ExecAsync(
+                $"INSERT INTO rank_counts (board, lvl, slot, stripe, n) SELECT board, {level}, score >> {level * Bits}, {stripe}, COUNT(*) FROM best_scores GROUP BY board, score >> {level * Bits}{byStripe}");
+        }
     }
 
     private static IEnumerable<string> Fill => Enumerable.Range(0, 3).Select(level =>

@@ -79,17 +79,17 @@ public class LevelBotTests
         Assert.Equal(CatalogueNames().Count, levels.Count);
     }
 
-    /// <summary>Each level lasts 20 to 45 s at the base speed, carries two gems at least, and the campaign grows longer.</summary>
+    /// <summary>Each level lasts 20 to 45 s at its speed, carries two gems at least, and the campaign grows longer.</summary>
     [Fact]
     public void TheCampaignRampsUpInLengthAndEveryLevelHasGems()
     {
-        float rowsPerSecond;
-        using (new TestWorld()) rowsPerSecond = RunnerFactory.Create(System.Numerics.Vector3.Zero).MoveSpeed;
+        float baseSpeed;
+        using (new TestWorld()) baseSpeed = RunnerFactory.Create(System.Numerics.Vector3.Zero).MoveSpeed;
         var files = CatalogueNames().Select(Level).ToList();
         var problems = new List<string>();
         foreach (var f in files)
         {
-            var seconds = f.Length / rowsPerSecond;
+            var seconds = f.Length / (f.Speed ?? baseSpeed);
             if (seconds < 20f || seconds > 45f) problems.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1} rows, {2:0.0} s", f.Name, f.Length, seconds));
             var gems = f.OfKind(CubeKind.Points).Count();
             if (gems < 2) problems.Add($"{f.Name}: {gems} gems");

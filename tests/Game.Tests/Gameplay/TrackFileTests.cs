@@ -22,7 +22,11 @@ public class TrackFileTests
     [InlineData("lanes: x\nNSN\n", 1, 8, "a lane count")]
     [InlineData("lanes: 3\nNSN\nNSN\nNEN\n", 3, 2, "exactly one start cube")]
     [InlineData("lanes: 3\nNSN\n", 2, 1, "at least one end cube")]
-    [InlineData("lanes: 3\nspeed: 2\nNSN\nNEN\n", 2, 1, "a header key")]
+    [InlineData("lanes: 3\ntempo: 2\nNSN\nNEN\n", 2, 1, "a header key")]
+    [InlineData("lanes: 3\nspeed: 2\nNSN\nNEN\n", 2, 8, "a speed in rows a second from 4 to 14")]
+    [InlineData("lanes: 3\nspeed: 14.5\nNSN\nNEN\n", 2, 8, "a speed in rows a second")]
+    [InlineData("lanes: 3\nspeed:  fast\nNSN\nNEN\n", 2, 9, "a speed in rows a second")]
+    [InlineData("lanes: 3\nspeed: NaN\nNSN\nNEN\n", 2, 8, "a speed in rows a second")]
     [InlineData("lanes: 3\n== height top ==\nNSN\nNEN\n", 2, 11, "a height")]
     [InlineData("lanes: 3\nNSN\nN*N\nNEN\n", 3, 2, "a level cube")]
     public void AMalformedLevelIsRefusedWithItsPlace(string text, int line, int column, string expected)
@@ -31,6 +35,18 @@ public class TrackFileTests
         Assert.Equal(("bad.level", line, column), (e.File, e.Line, e.Column));
         Assert.Contains(expected, e.Expected);
         Assert.StartsWith($"bad.level:{line}:{column}: expected ", e.Message);
+    }
+
+    [Fact]
+    public void ALevelMayDeclareItsSpeedAndAFileWithoutOneRunsAtTheBaseSpeed()
+    {
+        var fast = TrackFileParser.Parse("x/fast.level", "lanes: 3\nspeed: 9.5\nNSN\nNEN\n", isLevel: true);
+        Assert.Equal(9.5f, fast.Speed);
+        using (new TestWorld()) Assert.Equal(9.5f, TrackBuilder.BuildTemplate(fast).Speed);
+        Assert.Null(TrackFileParser.Parse("x/plain.level", "lanes: 3\nNSN\nNEN\n", isLevel: true).Speed);
+        // The endless run keeps its own pace: a block has no speed of its own.
+        var e = Assert.Throws<TrackFileException>(() => TrackFileParser.Parse("b.block", "lanes: 3\nspeed: 9\nNNN\n", isLevel: false));
+        Assert.Equal((2, 1), (e.Line, e.Column));
     }
 
     [Fact]
