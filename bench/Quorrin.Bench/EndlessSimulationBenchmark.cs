@@ -75,6 +75,9 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
         for (var m = 0; m < minutes; m++)
         {
             watch.Reset();
+            // What the steps themselves allocate on this thread (the bench's own bookkeeping makes nothing per step).
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var gen0Before = GC.CollectionCount(0);
             for (var f = 0; f < fps * 60; f++)
             {
                 // The warm-up dies once on purpose, so a death and a revive have run before the timed run.
@@ -103,6 +106,8 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
                 }
             }
             perMinute[m] = watch.Elapsed.TotalMilliseconds / (fps * 60);
+            var allocatedKiB = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024.0;
+            var gen0 = GC.CollectionCount(0) - gen0Before;
             worstOverall = Math.Max(worstOverall, worst[m]);
             Array.Sort(frames);
             var median = frames[frames.Length / 2];
@@ -111,7 +116,8 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             worstCpuOverall = Math.Max(worstCpuOverall, cpuWorst);
             var runner = GameManager.Instance!.Player!;
             Console.WriteLine($"minute {m + 1,2}: mean {perMinute[m]:F4} ms, median {median:F4} ms, 99.9% {p999:F3} ms, worst {worst[m]:F3} ms (cpu {cpuWorst:F3} ms); z={runner.Transform.Position.Z:F0}, " +
-                $"speed x{runner.MoveSpeedModifier:F1}, {engine.BehaviourUpdateCount} updating behaviours, {engine.Renderers.Count} renderers, revives {revives}");
+                $"speed x{runner.MoveSpeedModifier:F1}, {engine.BehaviourUpdateCount} updating behaviours, {engine.Renderers.Count} renderers, revives {revives}; " +
+                $"allocated {allocatedKiB:F1} KiB, gen0 collections {gen0}");
         }
         Console.WriteLine($"worst frame over {minutes} minutes {worstOverall:F3} ms wall clock, {worstCpuOverall:F3} ms of the thread's own CPU time");
         Console.WriteLine($"first minute {perMinute[0]:F4} ms/frame, last minute {perMinute[minutes - 1]:F4} ms/frame, ratio last/first {perMinute[minutes - 1] / perMinute[0]:F2}; gen0 collections {GC.CollectionCount(0) - gcBefore}");

@@ -78,7 +78,10 @@ public class GameManager : Behaviour
         if (Instance != null && Instance != this && Instance.IsAlive) Destroy(Instance.GameObject);
         Instance = this;
 
-        Player = FindObjectOfType<PlayerMovement>();
+        // The runner of this run's own scene: the last run's scene may still be on its way out (Play pressed at once
+        // after Home), and its runner, dead, would never end this run.
+        var runners = FindObjectsOfType<PlayerMovement>();
+        Player = runners.FirstOrDefault(p => p.GameObject.Scene == GameObject.Scene) ?? runners.FirstOrDefault(p => !p.IsDead) ?? runners.FirstOrDefault();
         if (Player != null)
         {
             Player.OnDeath += OnPlayerDeath;

@@ -12,8 +12,9 @@ namespace Talvoro.Platform.Desktop;
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
-    /// <summary>The map's texels: more across than up, as the light sees the track (its lanes across, its length up).</summary>
-    public const int MapWidth = 512, MapHeight = 1024;
+    /// <summary>The map's texels. Fitted to a track, a texel is about a hundredth of a unit across (where the runner's
+    /// slanted side edges fall) and two up; at half this across those edges still show small steps.</summary>
+    public const int MapWidth = 1024, MapHeight = 1024;
     private const int RlCullFront = 0, RlCullBack = 1;
 
     private const string Vertex = """

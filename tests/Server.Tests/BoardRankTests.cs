@@ -231,6 +231,12 @@ public sealed class RedisBoardRankTests : BoardRankTests
             Assert.Equal(8 - i, me.GetProperty("rank").GetInt64());
         }
         Assert.Contains("built the ranks of endless", s.Logs.Text);
+
+        // One board's set evicted alone (the rest of Redis kept): it is built again too.
+        var season = Season.At(SeasonLength.Weekly, s.Time.GetUtcNow()).Key("endless");
+        await redis.DropAsync("board:" + season);
+        Assert.Equal(8, await Post(s, players[0], 160));
+        Assert.Equal(7, (await s.SendAsync(HttpMethod.Get, "/v1/leaderboards/endless/me?around=0", players[1].Token)).body.GetProperty("rank").GetInt64());
     }
 
     /// <summary>

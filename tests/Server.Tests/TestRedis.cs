@@ -46,6 +46,9 @@ public sealed class TestRedis : IAsyncDisposable
     /// <summary>When the key (under this test's prefix) expires; null when it never does or is not there.</summary>
     public async Task<DateTime?> ExpiryAsync(string key) => await redis.GetDatabase().KeyExpireTimeAsync(Prefix + key);
 
+        /// <summary>Deletes one key of this test, as Redis does when it evicts or expires it.</summary>
+    public Task DropAsync(string key) => redis.GetDatabase().KeyDeleteAsync(Prefix + key);
+
         public async Task<long> KeyCountAsync()
     {
         var n = 0L;

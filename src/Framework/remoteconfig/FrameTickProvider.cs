@@ -42,11 +42,13 @@ public sealed class FrameTickProvider : Behaviour, ITickProvider
     // The interval of the moment the tick started stays in force for the whole run of it.
     private IEnumerator Tick(float interval)
     {
+        // One wait for the whole run: a routine's deadline counts from each yield of it.
+        var wait = new WaitForSecondsRealtime(interval);
         while (true)
         {
             try { OnTick?.Invoke(); }
             catch (Exception e) { Log.Error("FrameTickProvider - Tick() a listener failed: " + e.Message, e); }
-            yield return new WaitForSecondsRealtime(interval);
+            yield return wait;
         }
     }
 

@@ -193,10 +193,12 @@ public sealed class RemoteConfigManager
             retryOnTick.Clear();
             foreach (var source in pending) if (!initializedSources.Contains(source)) Retry(source);
         }
-        if (nextFetchDtByRemoteConfigSource == null) return;
-        foreach (var (source, next) in nextFetchDtByRemoteConfigSource)
+        if (nextFetchDtByRemoteConfigSource is not { } schedule) return;
+        // Through the sources' own list: going through the concurrent map would make an enumerator every tick.
+        for (var i = 0; i < sources.Count; i++)
         {
-            if (!source.AutoFetching || now < next) continue;
+            var source = sources[i];
+            if (!schedule.TryGetValue(source, out var next) || !source.AutoFetching || now < next) continue;
             nextFetchDtByRemoteConfigSource[source] = now.AddSeconds(source.FetchInterval);
             source.Fetch();
         }

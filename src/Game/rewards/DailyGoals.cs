@@ -40,9 +40,9 @@ public static class DailyGoals
     {
         GoalKind.Gems => before + run.Gems,
         GoalKind.Levels => before + (run.Won && !run.Endless ? 1 : 0),
-        GoalKind.Runs => before + 1,
+        GoalKind.Runs => before + (run.Continued ? 0 : 1),
         GoalKind.Distance => before + (int)run.Distance,
-        GoalKind.Endless => Math.Max(before, run.Endless ? (int)run.Distance : 0),
+        GoalKind.Endless => Math.Max(before, run.Endless ? (int)run.RunReach : 0),
         GoalKind.AllGems => Math.Max(before, run.Won && !run.Endless && run.LevelGems > 0 && run.Gems >= run.LevelGems ? 1 : 0),
         GoalKind.NoJump => Math.Max(before, run.Won && !run.Endless && run.Jumps == 0 ? 1 : 0),
         _ => before,

@@ -12,8 +12,10 @@ namespace Quorrin;
 /// </summary>
 public sealed class PlayerRewards
 {
-    /// <summary>Days of goal progress kept back from the newest: enough for any streak worth showing.</summary>
+    /// <summary>Days of goal progress kept back from today: enough for any streak worth showing.</summary>
     public const int DaysKept = 60;
+    /// <summary>Levels a record keeps bests for (the campaign and a player's own levels); more is not a real record.</summary>
+    public const int MaxLevels = 1000;
 
     [JsonPropertyOrder(0)] public Dictionary<string, RewardCounts> Devices { get; set; } = new(StringComparer.Ordinal);
     [JsonPropertyOrder(1)] public SortedSet<string> Achievements { get; set; } = new(StringComparer.Ordinal);
@@ -58,7 +60,18 @@ public sealed class PlayerRewards
             Devices.Remove(key);
         }
         foreach (var day in Daily.Where(p => p.Value == null).Select(p => p.Key).ToList()) Daily.Remove(day);
-        foreach (var key in BestTimes.Where(p => !float.IsFinite(p.Value) || p.Value <= 0).Select(p => p.Key).ToList()) BestTimes.Remove(key);
+        foreach (var key in BestTimes.Where(p => !float.IsFinite(p.Value) || p.Value <= 0 || !LevelCatalogue.IsPlainName(p.Key)).Select(p => p.Key).ToList()) BestTimes.Remove(key);
+        foreach (var key in BestGems.Where(p => p.Value < 0 || !LevelCatalogue.IsPlainName(p.Key)).Select(p => p.Key).ToList()) BestGems.Remove(key);
+        // Only the achievements this game has: a foreign list cannot grow the record.
+        var unknown = Achievements.Where(id => Quorrin.Achievements.Find(id) == null).ToList();
+        if (unknown.Count > 0) { Achievements.ExceptWith(unknown); Log.Warning("PlayerRewards - the rewards from {0}: {1} unknown achievement(s) dropped", source, unknown.Count); }
+        if (BestTimes.Count > MaxLevels || BestGems.Count > MaxLevels)
+        {
+            Log.Warning("PlayerRewards - the rewards from {0}: bests of more than {1} levels dropped", source, MaxLevels);
+            if (BestTimes.Count > MaxLevels) BestTimes = BestTimes.Take(MaxLevels).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+            if (BestGems.Count > MaxLevels) BestGems = BestGems.Take(MaxLevels).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        }
+        Trim();
     }
 
     public RewardCounts Own(string device)
@@ -90,10 +103,11 @@ public sealed class PlayerRewards
         Trim();
     }
 
+    // Days around today only: a day far ahead (a wrong clock, a forged record) must not push the real ones out.
     private void Trim()
     {
         if (Daily.Count == 0) return;
-        var newest = Daily.Keys.Max();
-        foreach (var day in Daily.Keys.Where(d => d <= newest - DaysKept).ToList()) Daily.Remove(day);
+        var today = WallClock.Today;
+        foreach (var day in Daily.Keys.Where(d => d <= today - DaysKept || d > today + 1).ToList()) Daily.Remove(day);
     }
 }

@@ -37,7 +37,7 @@ public static class RewardBook
         own.Distance += MathF.Max(0f, run.Distance);
         own.Gems += Math.Max(0, run.Gems);
         if (run.Won && !run.Endless) own.Wins++;
-        if (run.Endless) rewards.BestEndlessDistance = Math.Max(rewards.BestEndlessDistance, (int)run.Distance);
+        if (run.Endless) rewards.BestEndlessDistance = Math.Max(rewards.BestEndlessDistance, (int)run.RunReach);
         else if (run.Won)
         {
             if (run.Time > 0f) rewards.BestTimes[run.Level] = rewards.BestTimes.TryGetValue(run.Level, out var best) ? MathF.Min(best, run.Time) : run.Time;

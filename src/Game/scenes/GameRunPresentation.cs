@@ -13,6 +13,7 @@ public sealed class GameRunPresentation : IRunPresentation
     public void BeforeRunner()
     {
         GameScenes.CreateSun();
+        GameAudio.PrepareRunEffects();
         // The endless run's world; a level's own world dresses it once its level scene is built.
         Worlds.All[0].ApplyLook();
     }

@@ -14,6 +14,7 @@ public class Collider : Behaviour
 
     // Physics bookkeeping.
     internal long[]? cells;
+    internal int cellCount;
     internal Bounds filedBounds;
     internal bool dirty;
     internal Action? onMoved;
@@ -38,7 +39,7 @@ public class Collider : Behaviour
     internal override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
-        cells = null; dirty = false; onMoved = null; moveListener = null; queryStamp = 0; moverOrder = 0;
+        cells = null; cellCount = 0; dirty = false; onMoved = null; moveListener = null; queryStamp = 0; moverOrder = 0;
     }
 
     protected override void OnEnable() => Engine.Require().Physics.Add(this);

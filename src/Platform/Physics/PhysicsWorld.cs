@@ -20,7 +20,12 @@ internal sealed class PhysicsWorld
     private readonly List<(Collider a, Collider b)> enters = new();
     private readonly List<(Collider a, Collider b)> exits = new();
     private HashSet<Collider> spareContacts = new();
-    private readonly Stack<List<Collider>> freeCells = new();
+    // Emptied cell lists wait here for the cells the track fills next; sized once, so keeping them never grows it.
+    private const int FreeCellsKept = 8192;
+    private readonly Stack<List<Collider>> freeCells = new(FreeCellsKept);
+    // A unit cube at whole coordinates lies in two cells along each axis, so a cell of the track holds up to four
+    // cubes of a layer and the runner passing through: room for them all from the start, no list grown in play.
+    private const int CellCapacity = 8;
     private int stamp;
     private int nextMoverOrder;
 
@@ -87,7 +92,7 @@ internal sealed class PhysicsWorld
         if (n > 4096) { Log.Warning("Physics - File() collider too large for the grid: " + c); n = 0; }
         // A collider that moves every frame keeps its cell array and the emptied cell lists are reused,
         // so moving bodies cost no allocation per frame.
-        var cells = c.cells is { } old && old.Length == n ? old : new long[n];
+        var cells = c.cells is { } old && old.Length >= n ? old : new long[Math.Max(n, 8)];
         var i = 0;
         if (n > 0)
             for (var x = x0; x <= x1; x++)
@@ -95,24 +100,26 @@ internal sealed class PhysicsWorld
                     for (var z = z0; z <= z1; z++)
                     {
                         var k = Key(x, y, z);
-                        if (!grid.TryGetValue(k, out var list)) grid[k] = list = freeCells.Count > 0 ? freeCells.Pop() : new List<Collider>(2);
+                        if (!grid.TryGetValue(k, out var list)) grid[k] = list = freeCells.Count > 0 ? freeCells.Pop() : new List<Collider>(CellCapacity);
                         list.Add(c);
                         cells[i++] = k;
                     }
         c.cells = cells;
+        c.cellCount = n;
     }
 
     private void Unfile(Collider c)
     {
         if (c.cells == null) return;
-        foreach (var k in c.cells)
-            if (grid.TryGetValue(k, out var list))
+        for (var i = 0; i < c.cellCount; i++)
+            if (grid.TryGetValue(c.cells[i], out var list))
             {
                 list.Remove(c);
                 if (list.Count == 0)
                 {
-                    grid.Remove(k);
-                    if (freeCells.Count < 256) freeCells.Push(list);
+                    grid.Remove(c.cells[i]);
+                    // Enough for the cells of the track pieces moved ahead at once (each cube fills up to eight).
+                    if (freeCells.Count < FreeCellsKept) freeCells.Push(list);
                 }
             }
     }

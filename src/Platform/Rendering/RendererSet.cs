@@ -17,7 +17,8 @@ public sealed class RendererSet
     /// <summary>Keeps where every visible renderer (and the main camera) stands before a simulation step.</summary>
     internal void CaptureStep()
     {
-        foreach (var r in Snapshot()) r.Transform.CaptureStep();
+        // Straight off the set: a step that enabled or disabled a piece of track would otherwise make a new snapshot.
+        foreach (var r in set) r.Transform.CaptureStep();
         Camera.Main?.Transform.CaptureStep();
     }
 }

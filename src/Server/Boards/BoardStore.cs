@@ -10,9 +10,9 @@ public sealed record PostedBest(string Board, long Best, long Rank);
 public sealed record BoardPage(List<ScoreRow> Entries, BoardCursor? Previous, BoardCursor? Next);
 
 /// <summary>
-/// Every statement of the leaderboards. A board is named by its kept key (a season's or a day's); entries order by
-/// score, then the earlier best, then the player id, and ranks come from <see cref="RankCounts"/> in the transaction
-/// of the post, or from Redis when it holds them.
+/// Every statement of the leaderboards. A board is named by its kept key (a season's, all time, a day's); entries
+/// order by score, then the earlier best, then the player id. Ranks come from <see cref="RankCounts"/> (which the
+/// post's own transaction keeps), or from Redis while it holds the board.
 /// </summary>
 public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvider? time = null) : IAsyncDisposable
 {
@@ -32,7 +32,7 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvid
     /// <param name="boards">The kept boards the score counts on (the season's, all time, the day's).</param>
     public async Task<List<PostedBest>> PostAsync(string posted, IReadOnlyList<BoardKey> boards, string playerId, long score, string day, long nowMs)
     {
-        var bests = new List<(BoardKey board, ScoreRow best, bool raised)>();
+        var raisedOn = new List<(BoardKey board, ScoreRow? raised)>();
         await using var sql = await db.OpenAsync();
         await using (var tx = await sql.BeginAsync())
         {
@@ -51,14 +51,16 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvid
                     RETURNING player_id, '' AS name, score, achieved_ms
                     """,
                     [("b", board.Key), ("p", playerId), ("s", score), ("now", nowMs)], Read);
-                bests.Add((board, raised ?? (await BestAsync(sql, board.Key, playerId))!, raised != null));
+                raisedOn.Add((board, raised));
             }
             await tx.CommitAsync();
         }
         var answers = new List<PostedBest>();
-        foreach (var (board, best, raised) in bests)
+        foreach (var (board, raised) in raisedOn)
         {
-            if (raised && InRedis(board)) await redis!.RaiseAsync(board.Key, playerId, best.Score, board.RedisUntil);
+            // A best this post did not raise is read after the commit, out of SQLite's write lock.
+            var best = raised ?? (await BestAsync(sql, board.Key, playerId))!;
+            if (raised != null && InRedis(board)) await redis!.RaiseAsync(board.Key, playerId, best.Score, board.RedisUntil);
             answers.Add(new PostedBest(board.Key, best.Score, await RankAsync(sql, board, best)));
         }
         return answers;

@@ -7,8 +7,9 @@ namespace Quorrin.Server.Boards;
 /// <summary>
 /// Ranks past one database: a sorted set per board (member the player, value minus the best, so the best comes
 /// first) answers how many players score higher in O(log n). The database keeps the record; a board whose set was
-/// never built here (Redis new or emptied) is built again from it on first use. Writes only ever raise a best, so
-/// a rebuild and posts made meanwhile can land in any order and agree.
+/// never built here (Redis new, emptied, the set expired or evicted) is built again from it on first use: a built set
+/// holds a mark of its own, so the mark goes whenever the set does. Writes only ever raise a best, so a rebuild and
+/// posts made meanwhile can land in any order and agree.
 /// </summary>
 public sealed class RedisRanks : IAsyncDisposable
 {
@@ -21,7 +22,7 @@ public sealed class RedisRanks : IAsyncDisposable
     public RedisRanks(BoardSettings settings, ILogger log)
     {
         var options = ConfigurationOptions.Parse(settings.RedisConfiguration!);
-        // Redis down at start is a degraded board (no ranks), not a server that cannot start.
+        // Redis down at start: the server starts, and the database answers ranks until Redis does.
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 5000;
         options.SyncTimeout = options.AsyncTimeout = 5000;
@@ -43,7 +44,9 @@ public sealed class RedisRanks : IAsyncDisposable
     };
 
     private RedisKey Set(string board) => prefix + "board:" + board;
-    private RedisKey Built(string board) => prefix + "built:" + board;
+
+    /// <summary>The mark of a built set: above every best, so no count of higher scores ever includes it.</summary>
+    private static readonly RedisValue BuiltMark = "~built";
 
     /// <summary>
     /// Raises the player's best in the board's set (a lower value than the one held changes nothing); a board that
@@ -55,7 +58,7 @@ public sealed class RedisRanks : IAsyncDisposable
         {
             var db = redis.GetDatabase();
             var add = db.SortedSetAddAsync(Set(board), playerId, -best, SortedSetWhen.LessThan);
-            if (until is { } u) await Task.WhenAll(add, db.KeyExpireAsync(Set(board), u.UtcDateTime), db.KeyExpireAsync(Built(board), u.UtcDateTime)).ConfigureAwait(false);
+            if (until is { } u) await Task.WhenAll(add, db.KeyExpireAsync(Set(board), u.UtcDateTime)).ConfigureAwait(false);
             else await add.ConfigureAwait(false);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -81,9 +84,9 @@ public sealed class RedisRanks : IAsyncDisposable
         try
         {
             var db = redis.GetDatabase();
-            var built = db.KeyExistsAsync(Built(board));
+            var built = db.SortedSetScoreAsync(Set(board), BuiltMark);
             var count = db.SortedSetLengthAsync(Set(board), double.NegativeInfinity, -score, Exclude.Stop);
-            if (await built.ConfigureAwait(false)) return await count.ConfigureAwait(false);
+            if (await built.ConfigureAwait(false) != null) return await count.ConfigureAwait(false);
             await BuildAsync(board, readBoard, until).ConfigureAwait(false);
             return await db.SortedSetLengthAsync(Set(board), double.NegativeInfinity, -score, Exclude.Stop).ConfigureAwait(false);
         }
@@ -116,11 +119,10 @@ public sealed class RedisRanks : IAsyncDisposable
             }
             // Merged into the live set in one step: a best posted during the build (already in the set) is kept
             // when it is higher than the one read.
-            if (rows.Count > 0)
-                await db.SortedSetCombineAndStoreAsync(SetOperation.Union, Set(board), [Set(board), scratch], null, Aggregate.Min).ConfigureAwait(false);
-            await db.StringSetAsync(Built(board), "1").ConfigureAwait(false);
-            if (until is { } u)
-                await Task.WhenAll(db.KeyExpireAsync(Set(board), u.UtcDateTime), db.KeyExpireAsync(Built(board), u.UtcDateTime)).ConfigureAwait(false);
+            // The mark goes in with the bests, in the same step.
+            await db.SortedSetAddAsync(scratch, BuiltMark, double.PositiveInfinity).ConfigureAwait(false);
+            await db.SortedSetCombineAndStoreAsync(SetOperation.Union, Set(board), [Set(board), scratch], null, Aggregate.Min).ConfigureAwait(false);
+            if (until is { } u) await db.KeyExpireAsync(Set(board), u.UtcDateTime).ConfigureAwait(false);
             log.LogInformation("Quorrin.Server - built the ranks of {Board} in Redis from {Count} bests", board, rows.Count);
         }
         finally { await db.KeyDeleteAsync(scratch).ConfigureAwait(false); }

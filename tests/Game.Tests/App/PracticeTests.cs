@@ -68,4 +68,35 @@ public class PracticeTests
         Assert.Equal(attempts, UserManager.Instance.GetTotalNbAttempts());
         Assert.Null(practice.RecordedRun);
     }
+
+    [Fact]
+    public void The_level_list_offers_practice_from_the_furthest_row_reached_by_keys_alone()
+    {
+        using var app = new AppWorld();
+        Preferences.SetInt("tuto_inputs", 1);
+        app.StartToHome();
+        var level = LevelManager.Instance!.Levels[0].Name;
+        PracticeRows.Note(level, 25.4f);
+        PracticeRows.Note(level, 12f);                        // a shorter run keeps the furthest row
+        Assert.Equal(25, PracticeRows.Reached(level));
+        app.View<HomeScreenView>()!.ShowSelectLevelScreen();
+        Assert.True(app.RunUntilScreen("SelectLevel", 2f));
+        app.W.Step(3);
+        var list = app.View<SelectLevelScreenView>()!;
+        Assert.False(list.PracticeMode);
+        app.W.Input.Tap(Key.T);
+        app.W.Step(3);
+        Assert.True(list.PracticeMode);
+        Assert.Equal("\u2691", list.practiceButton!.Transform.Find("Glyph")!.GameObject.GetComponent<Talvoro.Platform.Ui.Text>()!.Content);
+        Assert.Same(list.Items[0].button, FocusNavigator.Focused);
+        app.W.Input.Tap(Key.Enter);
+        app.W.Step(3);
+        var popup = app.Nav.FindPopup("practice") as PracticePopupView;
+        Assert.NotNull(popup);
+        Assert.Equal((20, 25), (popup!.Row, popup.Reached));
+        app.W.Input.Tap(Key.Enter);
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the practice did not start");
+        Assert.Equal(20, GameManager.Instance!.PracticeFromRow);
+        Assert.InRange(GameManager.Instance.Player!.Transform.Position.Z, 17f, 22f);
+    }
 }

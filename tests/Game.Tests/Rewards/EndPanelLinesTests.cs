@@ -57,6 +57,43 @@ public class EndPanelLinesTests
     }
 
     [Fact]
+    public void A_revived_endless_run_adds_its_metres_and_gems_once()
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        // No how-to-play stopping the run.
+        Preferences.SetInt("tuto_inputs", 1);
+        app.View<HomeScreenView>()!.ShowEndlessGameScreen();
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f));
+        app.W.Engine.Simulate(0.5f);
+        var gm = GameManager.Instance!;
+        Assert.True(gm.IsStarted, "the run ended by itself");
+        gm.AddPoints(1);
+        gm.Player!.Die();
+        Assert.True(app.RunUntil(() => !gm.IsStarted, 5f));
+        var rewards = RewardBook.Of(UserManager.Instance.Data);
+        var first = rewards.Distance;
+        Assert.True(first > 1f, "no metres after the first end: " + first);
+        Assert.Equal(1, rewards.Gems);
+
+        app.View<EndlessGameScreenView>()!.Revive();
+        Assert.True(app.RunUntil(() => gm.IsStarted, 10f), "the revived run did not start");
+        app.W.Engine.Simulate(0.5f);
+        Assert.True(gm.IsStarted, "the revived run ended by itself");
+        var reach = MathF.Max(first, gm.Player.Transform.Position.Z);
+        Assert.True(gm.Player.Transform.Position.Z > first, $"the revived run did not go on: z={gm.Player.Transform.Position.Z}, first end at {first}");
+        gm.Player.Die();
+        Assert.True(app.RunUntil(() => !gm.IsStarted, 5f));
+        // The whole run's metres and its one gem, not the first part twice.
+        Assert.InRange(rewards.Distance, reach - 0.5f, reach + 0.5f);
+        Assert.Equal(1, rewards.Gems);
+        Assert.InRange(rewards.BestEndlessDistance, (int)reach - 1, (int)reach + 1);
+        // One run for the day's count of runs, however many ends it had.
+        Assert.Equal(1, DailyGoals.Progress(new DailyGoal(GoalKind.Runs, 3), 0, new RunFacts("endLess", true, false, 1f, 0, 0, 1f)));
+        Assert.Equal(0, DailyGoals.Progress(new DailyGoal(GoalKind.Runs, 3), 0, new RunFacts("endLess", true, false, 1f, 0, 0, 1f, Continued: true)));
+    }
+
+    [Fact]
     public void The_clock_reads_minutes_seconds_and_tenths()
     {
         Assert.Equal("0:00.0", EndGamePanel.Clock(0f));

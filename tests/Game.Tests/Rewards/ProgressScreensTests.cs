@@ -76,6 +76,27 @@ public class ProgressScreensTests
         Assert.Equal(RunnerLooks.Find("snow")!.Body, shell.SharedMaterial!.Color);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_achievements_list_scrolls_by_keys_or_pad(bool pad)
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var list = Open<AchievementsScreenView>(app, v => v.ShowAchievementsScreen(), "Achievements");
+        app.W.Step(2);
+        Assert.Equal(1f, list.scroller!.VerticalNormalizedPosition, 3);
+        for (var i = 0; i < 3; i++)
+        {
+            if (pad) app.W.Input.PadTap(PadButton.DpadDown); else app.W.Input.Tap(Key.Down);
+            app.W.Step(2);
+        }
+        Assert.True(list.scroller.VerticalNormalizedPosition < 0.8f, "the list did not scroll: " + list.scroller.VerticalNormalizedPosition);
+        app.W.Input.Tap(Key.PageUp);
+        app.W.Step(2);
+        Assert.Equal(1f, list.scroller.VerticalNormalizedPosition, 3);
+    }
+
     [Fact]
     public void The_home_screen_shows_todays_goals_met_and_its_key_opens_the_progress()
     {

@@ -7,22 +7,23 @@ namespace Quorrin.Tests.Rewards;
 public class RewardBookTests
 {
     private static readonly IReadOnlyList<string> Campaign = Enumerable.Range(1, 30).Select(i => $"level{i:00}").ToList();
-    private const int Day = 20000;
+    // Ten days back: the record keeps the days around today.
+    private static readonly int Day = WallClock.Today - 10;
 
     private static UserData Player(string device) => new() { DeviceId = device, LevelIndex = n => Campaign.ToList().IndexOf(n) };
 
-    private static RewardNews Win(UserData data, string level, int gems, int levelGems = 2, float distance = 150f, float time = 20f, int day = Day)
+    private static RewardNews Win(UserData data, string level, int gems, int levelGems = 2, float distance = 150f, float time = 20f, int? day = null)
     {
         data.StartLevel(level);
         data.LevelCompleted(level, gems + 1, time);
-        return RewardBook.Record(data, new RunFacts(level, false, true, distance, gems, levelGems, time, Jumps: 0), Campaign, day);
+        return RewardBook.Record(data, new RunFacts(level, false, true, distance, gems, levelGems, time, Jumps: 0), Campaign, day ?? Day);
     }
 
-    private static RewardNews Endless(UserData data, float distance, int gems = 0, int day = Day)
+    private static RewardNews Endless(UserData data, float distance, int gems = 0, int? day = null)
     {
         data.StartLevel(GameManager.EndlessLevelName);
         data.LevelCompleted(GameManager.EndlessLevelName, (int)distance + 10 * gems, 30f);
-        return RewardBook.Record(data, new RunFacts(GameManager.EndlessLevelName, true, false, distance, gems, 0, 30f), Campaign, day);
+        return RewardBook.Record(data, new RunFacts(GameManager.EndlessLevelName, true, false, distance, gems, 0, 30f), Campaign, day ?? Day);
     }
 
     [Fact]
@@ -140,6 +141,27 @@ public class RewardBookTests
         // The day's progress: each goal the larger of the two copies.
         foreach (var goal in DailyGoals.For(Day))
             Assert.Equal(Math.Max(RewardBook.Of(Player("x")).GoalProgress(Day, goal.Id), r.GoalProgress(Day, goal.Id)), r.GoalProgress(Day, goal.Id));
+    }
+
+    [Fact]
+    public void A_record_keeps_the_days_around_today_its_own_achievements_and_plain_level_names_only()
+    {
+        var today = WallClock.Today;
+        var text = "{\"TotalNbAttempts\":1,\"Rewards\":{\"Daily\":{\"" + (today + 5000) + "\":{\"gems_4\":9},\"" + (today - 3) + "\":{\"runs_3\":2},\"" + (today - 400) + "\":{\"runs_3\":1}},"
+            + "\"Achievements\":[\"first_win\",\"made_up\"],\"BestTimes\":{\"level01\":12.5,\"../x\":3,\"level02\":-1},\"BestGems\":{\"level01\":2,\"a b\":1}}}";
+        var rewards = UserData.Parse(text, "test")!.Rewards!;
+        Assert.Equal(new[] { today - 3 }, rewards.Daily.Keys);
+        Assert.Equal(new[] { "first_win" }, rewards.Achievements);
+        Assert.Equal(new[] { "level01" }, rewards.BestTimes.Keys);
+        Assert.Equal(new[] { "level01" }, rewards.BestGems.Keys);
+        // Merged into a copy, a day far ahead cannot push today's progress out either.
+        var mine = Player("a");
+        RewardBook.Of(mine).SetGoalProgress(today, "runs_3", 1);
+        var forged = new PlayerRewards();
+        forged.Daily[today + 5000] = new Dictionary<string, int> { ["gems_4"] = 9 };
+        RewardBook.Of(mine).Merge(forged);
+        Assert.Equal(1, RewardBook.Of(mine).GoalProgress(today, "runs_3"));
+        Assert.DoesNotContain(today + 5000, RewardBook.Of(mine).Daily.Keys);
     }
 
     [Theory]

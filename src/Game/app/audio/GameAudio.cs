@@ -42,6 +42,17 @@ public static class GameAudio
         }
     }
 
+    // The sounds a run can play: made while its scene is built, so none is synthesised (and its samples allocated)
+    // in the middle of play.
+    private static readonly string[] runEffects =
+        ["jump", "forceJump", "landing", "pointsTaken", "countdown", "go", "warn", "bump", "fall", "speedUpTaken",
+         "slowDownTaken", "death", "win", "ice", "explosion", "break", "slide", "pause", "resume", "star1", "star2", "star3"];
+
+    public static void PrepareRunEffects()
+    {
+        foreach (var name in runEffects) Effect(name);
+    }
+
     public static void PlayEffect(string name, float volume = 1f)
     {
         SoundManager.PlaySound(Effect(name), volume);

@@ -1,3 +1,4 @@
+using Talvoro.Navigation;
 using Talvoro.Platform;
 using Talvoro.Platform.Ui;
 
@@ -34,6 +35,19 @@ public class AchievementsScreenView : BaseScreenView
         }
         if (countText != null) countText.Content = l.Localize("text.achievements.count", Achievements.All.Count(a => unlocked.Contains(a.Id)), Achievements.All.Count);
         if (scroller != null) scroller.VerticalNormalizedPosition = 1f;
+    }
+
+    // The rows take no focus: the arrow keys, the page keys and the pad's up and down scroll the list.
+    protected override void Update()
+    {
+        if (scroller == null) return;
+        if (GetComponent<BackButtonHandler>() != null && BackButtonHandler.GetFocusedObject() != GameObject) return;
+        var step = 0f;
+        if (Input.GetKeyDown(Key.PageUp)) step = 0.3f;
+        else if (Input.GetKeyDown(Key.PageDown)) step = -0.3f;
+        else if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp) || Input.GetPadButtonDown(PadButton.StickUp)) step = 0.1f;
+        else if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadDown) || Input.GetPadButtonDown(PadButton.StickDown)) step = -0.1f;
+        if (step != 0f) scroller.VerticalNormalizedPosition = Math.Clamp(scroller.VerticalNormalizedPosition + step, 0f, 1f);
     }
 
     /// <summary>Whether the row of <paramref name="id"/> shows as unlocked.</summary>

@@ -26,6 +26,8 @@ public class SelectLevelScreenView : BaseScreenView
 
     public override void OnEnter()
     {
+        PracticeMode = false;
+        ShowPracticeMode();
         base.OnEnter();
         // Out of the grid at once (a destroy waits for the end of the frame), so the new items are laid out alone.
         foreach (var old in items.Concat(customItems)) if (old.IsAlive) { old.GameObject.SetActive(false); Destroy(old.GameObject); }
@@ -124,7 +126,36 @@ public class SelectLevelScreenView : BaseScreenView
     /// <summary>The list position asked for last (1 = top, 0 = bottom).</summary>
     public float ScrollPosition { get; private set; } = 1f;
 
-    public void OnLevelSelected(string levelName) => ShowGameScreen(levelName);
+    public Button? practiceButton;
+    /// <summary>While on, a level chosen opens its practice (from a row reached) instead of a run that counts.</summary>
+    public bool PracticeMode { get; private set; }
+
+    public void OnLevelSelected(string levelName)
+    {
+        if (!PracticeMode) { ShowGameScreen(levelName); return; }
+        var popup = NavigationManager.Instance?.CreatePopup("Practice", "practice", PopupPersistenceMode.Inherit) as PracticePopupView;
+        if (popup == null) { Log.Warning("SelectLevelScreenView - OnLevelSelected() the popup Practice is missing"); ShowGameScreen(levelName); return; }
+        popup.Setup(PracticeRows.Reached(levelName), PracticeRows.Reached(levelName));
+        popup.OnResult += result =>
+        {
+            if (result?.AssetName != GameResults.Ok.AssetName || !IsAlive) return;
+            Open(gameScreen, new Dictionary<string, object?> { [GameScreenView.LevelNameParameter] = levelName, [GameScreenView.PracticeParameter] = popup.Row });
+        };
+        popup.Show();
+    }
+
+    /// <summary>The practice flag in the corner: filled while practice is on, hollow while off (not by colour alone).</summary>
+    public void OnTogglePractice()
+    {
+        PracticeMode = !PracticeMode;
+        ShowPracticeMode();
+    }
+
+    private void ShowPracticeMode()
+    {
+        if (practiceButton?.Transform.Find("Glyph")?.GameObject.GetComponent<Text>() is { } glyph) glyph.Content = PracticeMode ? "\u2691" : "\u2690";
+        if (practiceButton?.GetComponent<Image>() is { } face) face.Color = PracticeMode ? UiKit.Green : UiKit.Purple;
+    }
 
     // Keyboard: the focus (which starts on the last level unlocked) moves over the grid and Enter plays it; Space
     // plays the last level unlocked, the page keys scroll the list.

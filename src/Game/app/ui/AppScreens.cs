@@ -235,6 +235,12 @@ public static class AppScreens
         var view = Wire(root.AddComponent<SelectLevelScreenView>(), set);
         UiKit.Backdrop(root.Transform);
         Header(root.Transform, "text.levels.title", view);
+        var practice = UiKit.RoundButton(root.Transform, "PracticeButton", "\u2690", UiKit.Purple, UiKit.PurpleShade, 140, new Vector2(-110, -120), new Vector2(1, 1), 76);
+        ClickBinding.Bind(practice.GameObject, view, nameof(SelectLevelScreenView.OnTogglePractice));
+        KeyShortcut.Add(practice, Key.T);
+        view.practiceButton = practice;
+        var practiceLabel = Keyed(UiKit.Label(root.Transform, "PracticeLabel", L("text.practice.title"), 34, Color.White, true, TextAnchor.MiddleCenter, shadow: true), "text.practice.title");
+        practiceLabel.GameObject.Rt().Place(new Vector2(1, 1), new Vector2(300, 48), new Vector2(-160, -224), new Vector2(0.5f, 0.5f));
 
         var viewport = UiKit.Node("Viewport", root.Transform);
         viewport.Rt().Stretch(60, 60, 60, 240);

@@ -325,6 +325,9 @@ public sealed class UserManager
         if (GameManager.Instance is not ({ IsReplay: true } or { IsPractice: true })) Instance.StartLevel(levelName);
     }
 
+    // What a run has already been credited with: a revived endless run ends again, with its whole distance and gems.
+    private static readonly WorldLocal<(GameManager? run, float distance, int gems)> credited = new();
+
     private static void OnLevelCompleted(string levelName, int score, float playTime)
     {
         // A practice run, like a watched one, leaves the progress as it is.
@@ -332,10 +335,17 @@ public sealed class UserManager
         var manager = GameManager.Instance;
         var endless = levelName == EndlessLevelName;
         var levelGems = endless ? 0 : LevelCatalogue.GetLevel(levelName)?.OfKind(CubeKind.Points).Count() ?? 0;
-        var facts = manager?.Player is { } runner
-            ? new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, runner.Transform.Position.Z), manager.Points, levelGems, playTime,
-                manager.RecordedRun?.Commands.Values.Count(c => c == RunCommand.Jump) ?? -1)
-            : null;
+        RunFacts? facts = null;
+        if (manager?.Player is { } runner)
+        {
+            var reach = MathF.Max(0f, runner.Transform.Position.Z);
+            var (run, distance, gems) = credited.Value;
+            var continued = ReferenceEquals(run, manager);
+            if (!continued) (distance, gems) = (0f, 0);
+            facts = new RunFacts(levelName, endless, !endless && score > 0, MathF.Max(0f, reach - distance), Math.Max(0, manager.Points - gems), levelGems, playTime,
+                manager.RecordedRun?.Commands.Values.Count(c => c == RunCommand.Jump) ?? -1, reach, continued);
+            credited.Value = (manager, MathF.Max(reach, distance), Math.Max(manager.Points, gems));
+        }
         Instance.LevelCompleted(levelName, score, playTime, manager?.RecordedRun, facts);
     }
 }
