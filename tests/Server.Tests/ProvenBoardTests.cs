@@ -113,30 +113,44 @@ public sealed class ReplayPoolTests
     [Fact]
     public async Task A_full_queue_takes_a_cheaper_replay_in_place_of_the_dearest_and_refuses_one_dearer_than_all()
     {
-        var order = new List<string>();
-        using var pool = new ReplayPool(workers: 1, capacity: 2);
-        // The one worker takes this one (held, it plays out all its steps); the rest wait behind it.
-        var first = pool.ScoreAsync(Held(ReplayVerifier.MaxSteps), ReplayVerifier.MaxSteps, "first");
-        SpinWait.SpinUntil(() => pool.Waiting == 0);
-        var dear = pool.ScoreAsync(Held(2000), 2000, "dear");
-        var middle = pool.ScoreAsync(Held(1500), 1500, "middle");
-        // The queue holds two: a cheaper one pushes the dearest waiting one out, a dearer one is refused.
-        var cheap = pool.ScoreAsync(Held(100), 100, "cheap");
-        var refused = Assert.Throws<ApiException>(() => { _ = pool.ScoreAsync(Held(60_000), 60_000, "dearest"); });
-        Assert.Equal(429, refused.Status);
-        // One replay per player at a time, waiting or playing.
-        Assert.Equal(429, Assert.Throws<ApiException>(() => { _ = pool.ScoreAsync(Held(10), 10, "cheap"); }).Status);
-        Assert.Equal(429, Assert.Throws<ApiException>(() => { _ = pool.ScoreAsync(Held(10), 10, "first"); }).Status);
-
-        foreach (var (name, task) in new[] { ("first", first), ("dear", dear), ("middle", middle), ("cheap", cheap) })
-            _ = task.ContinueWith(_ => { lock (order) order.Add(name); }, TaskScheduler.Default);
+        // The worker notes each replay as it takes it and holds the first until the queue is set up: the order is
+        // the worker's own, whatever the machine's load.
+        var played = new List<int>();
+        using var taken = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim(false);
+        using var pool = new ReplayPool(workers: 1, capacity: 2, play: (replay, limit) =>
+        {
+            lock (played) played.Add(limit);
+            taken.Release();
+            if (limit == ReplayVerifier.MaxSteps) release.Wait();
+            return ReplayVerifier.ScoreWithin(replay, limit);
+        });
+        Task<int?> first, dear, middle, cheap;
+        // Let go of the worker however this part ends, so a failed check fails instead of hanging.
+        try
+        {
+            first = pool.ScoreAsync(Held(ReplayVerifier.MaxSteps), ReplayVerifier.MaxSteps, "first");
+            Assert.True(await taken.WaitAsync(TimeSpan.FromSeconds(60)), "the worker never took the first replay");
+            Assert.Equal(0, pool.Waiting);
+            dear = pool.ScoreAsync(Held(2000), 2000, "dear");
+            middle = pool.ScoreAsync(Held(1500), 1500, "middle");
+            // The queue holds two: a cheaper one pushes the dearest waiting one out, a dearer one is refused.
+            cheap = pool.ScoreAsync(Held(100), 100, "cheap");
+            var refused = Assert.Throws<ApiException>(() => { _ = pool.ScoreAsync(Held(60_000), 60_000, "dearest"); });
+            Assert.Equal(429, refused.Status);
+            // One replay per player at a time, waiting or playing.
+            Assert.Equal(429, Assert.Throws<ApiException>(() => { _ = pool.ScoreAsync(Held(10), 10, "cheap"); }).Status);
+            Assert.Equal(429, Assert.Throws<ApiException>(() => { _ = pool.ScoreAsync(Held(10), 10, "first"); }).Status);
+        }
+        finally { release.Set(); }
         var pushedOut = await Assert.ThrowsAsync<ApiException>(() => dear);
         Assert.Equal(429, pushedOut.Status);
         // Held runs never end: each plays out its limit and scores nothing.
         Assert.Null(await cheap);
         Assert.Null(await middle);
         Assert.Null(await first);
-        lock (order) Assert.True(order.IndexOf("cheap") < order.IndexOf("middle"), string.Join(", ", order));
+        // The cheapest waiting went first; the one pushed out was never played.
+        lock (played) Assert.Equal([ReplayVerifier.MaxSteps, 100, 1500], played);
         // Answered, the player may send the next.
         Assert.Null(await pool.ScoreAsync(Held(10), 10, "cheap"));
     }

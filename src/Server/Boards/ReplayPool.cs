@@ -32,6 +32,7 @@ public sealed class ReplayPool : IDisposable
     private readonly Thread[] workers;
     private readonly int capacity;
     private readonly Action<int>? report;
+    private readonly Func<Replay, int, int?> play;
     private long order;
     private int running;
     private volatile bool stopping;
@@ -42,12 +43,14 @@ public sealed class ReplayPool : IDisposable
     public int Capacity => capacity;
 
     /// <param name="report">Told the replays queued and playing whenever that changes.</param>
-    public ReplayPool(int workers, int capacity, Action<int>? report = null)
+    /// <param name="play">Plays one replay within a step limit: the verifier's own unless a caller must watch or hold it.</param>
+    public ReplayPool(int workers, int capacity, Action<int>? report = null, Func<Replay, int, int?>? play = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         this.capacity = capacity;
         this.report = report;
+        this.play = play ?? ReplayVerifier.ScoreWithin;
         this.workers = new Thread[workers];
         for (var i = 0; i < workers; i++)
         {
@@ -101,7 +104,7 @@ public sealed class ReplayPool : IDisposable
                 running++;
                 Report();
             }
-            try { job.Done.TrySetResult(ReplayVerifier.ScoreWithin(job.Replay, job.StepLimit)); }
+            try { job.Done.TrySetResult(play(job.Replay, job.StepLimit)); }
             catch (Exception e) { job.Done.TrySetException(e); }
             finally
             {

@@ -65,6 +65,8 @@ internal sealed class AppWorld : IDisposable
         BaseScreenView.CurrentScreenView = null;
         OptionsManager.ToggleTrack(true, SoundTrack.Effects);
         OptionsManager.ToggleTrack(true, SoundTrack.Music);
+        // The palette is one for the whole process: a test that picks another must not leave it to the next.
+        TrackPalette.Use(HazardPalette.Standard);
         LoadingScreenView.RemoteConfigSourceFactory = () => LoadingScreenView.GameRemoteConfigSource();
     }
 

@@ -26,9 +26,10 @@ public class WorldTests
 
     private static readonly CubeKind[] Marked = Enum.GetValues<CubeKind>().Where(k => k is not (CubeKind.Normal or CubeKind.PointPlace)).ToArray();
 
+    // Against the standard colours, not the palette in use: another test may have left the process on its own.
     private static double Closest(World world) =>
         new[] { world.TrackA, world.TrackB }.Min(track =>
-            Marked.Select(TrackPalette.ColorOf).Append(TrackPalette.Runner).Min(other => Distance(track, other)));
+            Marked.Select(CubeColors.Standard.Of).Append(TrackPalette.Runner).Min(other => Distance(track, other)));
 
     [Fact]
     public void EveryWorldsTrackSetsOffEveryCubeKindAndTheRunnerAsClearlyAsTheFirstWorlds()
