@@ -54,7 +54,9 @@ public sealed class RunnerBot
 
         var p = runner.Transform.Position;
         var speed = runner.MoveSpeed * runner.MoveSpeedModifier;
-        horizon = Math.Max(Horizon, (int)MathF.Ceiling(Horizon * speed / RunnerFactory.ForwardSpeed));
+        // Distances tuned at the base speed are kept in time: a faster runner acts as many rows earlier.
+        var pace = MathF.Max(1f, speed / RunnerFactory.ForwardSpeed);
+        horizon = (int)MathF.Ceiling(Horizon * pace);
         // Keys reach the runner in the next step: look from where it will be then.
         var z = p.Z + speed * (Engine.Current?.FixedStep ?? 1f / 60f);
         var lane = MathUtil.RoundToInt(p.X);
@@ -77,7 +79,7 @@ public sealed class RunnerBot
         if (gem is { } goal)
         {
             // A jump due soon comes first; the lane change follows on the ground.
-            var jumpSoon = problem == Problem.Jumpable && row - z < 3.5f;
+            var jumpSoon = problem == Problem.Jumpable && row - z < 3.5f * pace;
             if (goal.x != lane && !jumpSoon && runner.CanSlide)
             {
                 var d = Math.Sign(goal.x - lane);
@@ -104,14 +106,14 @@ public sealed class RunnerBot
         {
             if (!grounded) return;
             var isWall = IsSolid(lane, h + 1, row);
-            var jumpAt = isWall ? row - 2.3f : row - 1.1f;
+            var jumpAt = isWall ? row - 2.3f * pace : row - 1.1f * pace;
             if (z >= jumpAt && runner.CanJump) { Press(Key.Up); Jumps++; }
             return;
         }
 
         // Blocked ahead: head for the lane (up to four away) that stays good the longest.
         if (!runner.CanSlide) return;
-        if (!grounded && row - z > 3f) return;
+        if (!grounded && row - z > 3f * pace) return;
         var best = 0;
         var bestScore = (float)SafeRun(lane, h, z);
         foreach (var d in Sides)

@@ -96,6 +96,8 @@ sealed class LevelRecipe
     public string Difficulty = "1";
     /// <summary>Rows a second the level is run at, as written in the recipe; null for the base speed.</summary>
     public string? Speed;
+    /// <summary>Every run of full floor is this many times longer: room for the moves at a higher speed.</summary>
+    public float Stretch = 1f;
     public float RowsPerSecond => Speed != null ? float.Parse(Speed, CultureInfo.InvariantCulture) : Campaign.BaseSpeed;
     public List<string> Ideas = new();
     public List<(string text, int line)> Steps = new();
@@ -119,7 +121,7 @@ sealed class LevelRecipe
         switch (words[0])
         {
             case "run":
-                for (var i = 0; i < Count(words, 1, line); i++) Add(rows, height, new string('N', Lanes), i == 0 ? note : null);
+                for (var i = 0; i < (int)MathF.Round(Count(words, 1, line) * Stretch); i++) Add(rows, height, new string('N', Lanes), i == 0 ? note : null);
                 return;
             case "gap":
                 for (var i = 0; i < Count(words, 1, line); i++) Add(rows, height, new string('.', Lanes), i == 0 ? note : null);
@@ -272,6 +274,11 @@ sealed class Campaign
                     case "title": level.Title = value; break;
                     case "lanes": level.Lanes = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "difficulty": level.Difficulty = value; break;
+                    case "stretch":
+                        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var stretch) || stretch is < 1f or > 2f)
+                            throw new CampaignException($"{file}:{lineNo}: stretch \"{value}\" is not a number from 1 to 2");
+                        level.Stretch = stretch;
+                        break;
                     case "speed":
                         if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) throw new CampaignException($"{file}:{lineNo}: speed \"{value}\" is not a number");
                         level.Speed = value;

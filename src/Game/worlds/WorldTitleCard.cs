@@ -23,10 +23,11 @@ public sealed class WorldTitleCard : Behaviour
     /// <summary>The world on the card while it shows; null when hidden.</summary>
     public World? Showing { get; private set; }
 
+    /// <summary>Under the countdown (which shows at the same time) and above the runner.</summary>
     public static WorldTitleCard Build(Transform parent)
     {
         var root = UiKit.Node("WorldTitleCard", parent);
-        root.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(860, 300), new Vector2(0, 330));
+        root.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(860, 300), new Vector2(0, 120));
         var card = root.AddComponent<WorldTitleCard>();
         card.group = root.AddComponent<CanvasGroup>();
         card.group.BlocksRaycasts = false;

@@ -145,6 +145,15 @@ public sealed class LevelEditorTests
         }
     }
 
+    [Theory]
+    [InlineData("lanes: 3\nspeed: 9\nNSN\nNNN\nNEN\n", 9f)]
+    [InlineData("lanes: 3\nNSN\nNNN\nNEN\n", null)]
+    public void APlaytestRunsAtTheSpeedTheLevelDeclares(string text, float? speed)
+    {
+        var doc = LevelDocument.Parse("custom/fast.level", text);
+        Assert.Equal(speed, EditorPlaytest.TrackFrom(doc, 1, 1, out _)!.Speed);
+    }
+
     [Fact]
     public void NothingToReachIsSaidAndNoRunStarts()
     {

@@ -13,6 +13,8 @@ public class CampaignClimbTests(ITestOutputHelper output)
 {
     /// <summary>A lane change lasts a little under this: the next one in the same direction that soon is the same move, two lanes wide.</summary>
     private const float LaneChangeSeconds = 0.4f;
+    /// <summary>Two keys pressed closer than this are pressed together: one move, not two reactions.</summary>
+    private const float TogetherSeconds = 0.2f;
 
     private sealed record Difficulty(string Level, int World, float Speed, float Seconds, int Actions, float Window)
     {
@@ -70,11 +72,13 @@ public class CampaignClimbTests(ITestOutputHelper output)
         var presses = replay.Commands
             .SelectMany(c => new[] { RunCommand.Jump, RunCommand.Left, RunCommand.Right }.Where(k => (c.Value & k) != 0).Select(k => (step: c.Key, key: k)))
             .ToList();
-        // Moves: a jump, or a lane change with the ones in the same direction that follow it at once.
+        // Moves: a jump, or a lane change with the ones in the same direction that follow it at once; keys pressed
+        // together are one move too.
         var moves = new List<(int first, int last, RunCommand key)>();
         foreach (var (step, key) in presses)
         {
-            if (moves.Count > 0 && key != RunCommand.Jump && moves[^1].key == key && step - moves[^1].last <= LaneChangeSeconds * hz)
+            var sameWay = key != RunCommand.Jump && moves.Count > 0 && moves[^1].key == key && step - moves[^1].last <= LaneChangeSeconds * hz;
+            if (moves.Count > 0 && (sameWay || step - moves[^1].last < TogetherSeconds * hz))
                 moves[^1] = (moves[^1].first, step, key);
             else moves.Add((step, step, key));
         }

@@ -81,6 +81,22 @@ public class LevelSpeedTests
     }
 
     [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]   // a best run from before the level's speed changed would only lag behind
+    public void A_level_races_its_best_run_only_when_that_run_was_at_the_levels_speed(bool sameSpeed, bool ghost)
+    {
+        var level = FastLevel();
+        using var run = new RunHarness();
+        var best = new Replay { Level = level, Speed = sameSpeed ? Level(level).Speed : null, RecordedUtc = DateTime.UtcNow, EndStep = 600, Score = 3 };
+        best.Path.AddRange(new[] { new System.Numerics.Vector3(0, 1, 0), new System.Numerics.Vector3(0, 1, 0.7f) });
+        ReplayStore.Save(best, "best" + ReplayStore.Extension);
+        ReplayStore.Flush();
+        Assert.NotNull(ReplayStore.Best(level, DateTime.UtcNow));
+        run.Load(level);
+        Assert.Equal(ghost, run.Manager.Ghost != null);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData(13f)]
     public void A_replay_of_a_level_at_another_speed_than_it_declares_now_is_refused(float? speed)

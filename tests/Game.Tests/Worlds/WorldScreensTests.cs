@@ -1,4 +1,5 @@
 using Quorrin.Tests.App;
+using Talvoro.Platform.Ui;
 
 namespace Quorrin.Tests;
 
@@ -43,6 +44,11 @@ public class WorldScreensTests
         var card = app.View<GameScreenView>()!.worldCard!;
         Assert.Equal(Worlds.All[1], card.Showing);
         Assert.Equal(Talvoro.Localization.LocalizationManager.Instance.Localize(Worlds.All[1].NameKey), card.NameText!.Content);
+        // The countdown shows at the same time: the card keeps clear of it.
+        var view = app.View<GameScreenView>()!;
+        var countdown = view.GetComponentsInChildren<RectTransform>(true).Single(r => r.GameObject.Name == "Countdown").ScreenRect;
+        var cardRect = card.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(cardRect.YMax <= countdown.Y || cardRect.Y >= countdown.YMax, $"the card {cardRect} runs into the countdown {countdown}");
         // It goes by itself, in real seconds.
         app.W.Engine.Simulate(WorldTitleCard.ShowSeconds + 0.2f);
         Assert.Null(card.Showing);
