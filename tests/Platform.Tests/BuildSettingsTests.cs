@@ -14,18 +14,18 @@ public class BuildSettingsTests
         {
             File.WriteAllText(file, """{ "Server": { "Consent": "http://file", "Images": "http://file-images" }, "App": { "Debug": false } }""");
             BuildSettings.Load(["--ui-gallery", "--App:Debug", "true", "--level", "ice"], dir);
-            Assert.Equal("http://env", BuildSettings.Get("Server:Consent"));
-            Assert.Equal("http://file-images", BuildSettings.Get("Server:Images"));
-            Assert.True(BuildSettings.IsDebug);
+            Assert.Equal("http://env", BuildSettings.Configuration["Server:Consent"]);
+            Assert.Equal("http://file-images", BuildSettings.Configuration["Server:Images"]);
+            Assert.True(AppBuildOptions.Current.Debug);
             BuildSettings.Load(["--Server:Consent=http://cli"], dir);
-            Assert.Equal("http://cli", BuildSettings.Get("Server:Consent"));
-            Assert.False(BuildSettings.IsDebug);
+            Assert.Equal("http://cli", BuildSettings.Configuration["Server:Consent"]);
+            Assert.False(AppBuildOptions.Current.Debug);
 
             File.WriteAllText(file, "{ broken");
             BuildSettings.Load(["--App:Debug", "true"], dir);
-            Assert.True(BuildSettings.IsDebug);
-            Assert.Equal("http://env", BuildSettings.Get("Server:Consent"));
-            Assert.Null(BuildSettings.Get("Server:Images"));
+            Assert.True(AppBuildOptions.Current.Debug);
+            Assert.Equal("http://env", BuildSettings.Configuration["Server:Consent"]);
+            Assert.Null(BuildSettings.Configuration["Server:Images"]);
         }
         finally
         {
