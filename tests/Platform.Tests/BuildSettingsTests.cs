@@ -72,4 +72,27 @@ public class TypedSettingsTests
         }
         finally { BuildSettings.LoadFrom(new Dictionary<string, string?>()); }
     }
+
+    [Fact]
+    public void Each_subsystem_reads_its_setting_by_the_name_the_settings_table_gives()
+    {
+        try
+        {
+            BuildSettings.LoadFrom(new Dictionary<string, string?>
+            {
+                ["DataDir"] = "/tmp/data", ["Http:UserAgent"] = "agent", ["Http:MaxReplyBytes"] = "10", ["Server:Url"] = "http://s",
+                ["RemoteConfig:Address"] = "http://r", ["Graphics:Quality"] = "low", ["Simulation:StepsPerSecond"] = "120",
+                ["GameServices:Disabled"] = "true", ["App:DevelopmentBuild"] = "true",
+            });
+            Assert.Equal("/tmp/data", DataFolderOptions.Current.DataDir);
+            Assert.Equal(("agent", "10"), (HttpOptions.Current.UserAgent, HttpOptions.Current.MaxReplyBytes));
+            Assert.Equal("http://s", ServerOptions.Current.Url);
+            Assert.Equal("http://r", RemoteConfigOptions.Current.Address);
+            Assert.Equal("low", GraphicsOptions.Current.Quality);
+            Assert.Equal(120, SimulationOptions.Current.StepsPerSecond);
+            Assert.True(LocalGameServicesOptions.Current.Disabled);
+            Assert.True(AppBuildOptions.Current.DevelopmentBuild);
+        }
+        finally { BuildSettings.LoadFrom(new Dictionary<string, string?>()); }
+    }
 }
