@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class BuildSettingsTests
 {
     [Fact]
@@ -36,6 +37,7 @@ public class BuildSettingsTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TypedSettingsTests
 {
     public sealed class Sample
