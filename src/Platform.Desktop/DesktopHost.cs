@@ -65,7 +65,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Sets the persistent data folder (the argument, else the "DataDir" setting, else the default) and logs into it.</summary>
     public static void UseDataFolder(string? dir)
     {
-        var folder = !string.IsNullOrWhiteSpace(dir) ? dir : BuildSettings.Get("DataDir", DataFolder.DefaultPath());
+        var folder = !string.IsNullOrWhiteSpace(dir) ? dir : (DataFolderOptions.Current.DataDir is { Length: > 0 } setting ? setting : DataFolder.DefaultPath());
         DataFolder.Use(folder);
         Log.SetLogFile(DataFolder.Combine("logs", "quorrin.log"));
     }
@@ -238,9 +238,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The simulation rate: the setting when it is an accepted rate, else the default.</summary>
     public static int StepsPerSecond()
     {
-        var hz = BuildSettings.GetInt("Simulation:StepsPerSecond", SimulationRate.Default);
+        var hz = SimulationOptions.Current.StepsPerSecond;
         if (SimulationRate.IsAccepted(hz)) return hz;
-        Log.Warning("DesktopHost - Simulation:StepsPerSecond: {0}; using {1}", SimulationRate.Refusal(hz), SimulationRate.Default);
+        Log.Warning("DesktopHost - {0}: {1}; using {2}", SimulationOptions.StepsPerSecondSetting, SimulationRate.Refusal(hz), SimulationRate.Default);
         return SimulationRate.Default;
     }
 

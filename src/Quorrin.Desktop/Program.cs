@@ -25,7 +25,7 @@ public static class Program
         // The editor wants room beside the track for its panels: a landscape window unless a size was asked for.
         if (args.Contains("--edit") && !args.Contains("--width") && !args.Contains("--height")) options = options with { Width = 1280, Height = 800 };
         // The console shows warnings, errors and the start line; the log file keeps everything.
-        Log.VerboseConsole = options.Verbose || BuildSettings.IsDebug;
+        Log.VerboseConsole = options.Verbose || AppBuildOptions.Current.Debug;
         DesktopHost.UseDataFolder(options.DataDir);
         Log.Headline("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
         // The studio's server when the settings name one, else the local files the seams start with.

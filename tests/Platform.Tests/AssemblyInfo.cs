@@ -1,2 +1,3 @@
-// The engine and the services are process-wide singletons: tests in one assembly run one after the other.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests in worlds of their own run side by side; those that set what the whole process shares run alone, in the
+// ProcessWide collection.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

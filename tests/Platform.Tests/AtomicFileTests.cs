@@ -1,5 +1,6 @@
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AtomicFileTests
 {
     [Fact]
@@ -18,6 +19,7 @@ public class AtomicFileTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class AtomicFileLeftoverTests
 {
     private static string Make(string dir, string name, bool old = true)

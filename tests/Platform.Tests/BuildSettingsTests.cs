@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class BuildSettingsTests
 {
     [Fact]
@@ -14,18 +15,18 @@ public class BuildSettingsTests
         {
             File.WriteAllText(file, """{ "Server": { "Consent": "http://file", "Images": "http://file-images" }, "App": { "Debug": false } }""");
             BuildSettings.Load(["--ui-gallery", "--App:Debug", "true", "--level", "ice"], dir);
-            Assert.Equal("http://env", BuildSettings.Get("Server:Consent"));
-            Assert.Equal("http://file-images", BuildSettings.Get("Server:Images"));
-            Assert.True(BuildSettings.IsDebug);
+            Assert.Equal("http://env", BuildSettings.Configuration["Server:Consent"]);
+            Assert.Equal("http://file-images", BuildSettings.Configuration["Server:Images"]);
+            Assert.True(AppBuildOptions.Current.Debug);
             BuildSettings.Load(["--Server:Consent=http://cli"], dir);
-            Assert.Equal("http://cli", BuildSettings.Get("Server:Consent"));
-            Assert.False(BuildSettings.IsDebug);
+            Assert.Equal("http://cli", BuildSettings.Configuration["Server:Consent"]);
+            Assert.False(AppBuildOptions.Current.Debug);
 
             File.WriteAllText(file, "{ broken");
             BuildSettings.Load(["--App:Debug", "true"], dir);
-            Assert.True(BuildSettings.IsDebug);
-            Assert.Equal("http://env", BuildSettings.Get("Server:Consent"));
-            Assert.Null(BuildSettings.Get("Server:Images"));
+            Assert.True(AppBuildOptions.Current.Debug);
+            Assert.Equal("http://env", BuildSettings.Configuration["Server:Consent"]);
+            Assert.Null(BuildSettings.Configuration["Server:Images"]);
         }
         finally
         {
@@ -36,6 +37,7 @@ public class BuildSettingsTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TypedSettingsTests
 {
     public sealed class Sample
@@ -69,6 +71,29 @@ public class TypedSettingsTests
             }
             finally { Log.MessageLogged -= Hook; }
             Assert.Contains(warnings, w => w.Contains("Sample", StringComparison.Ordinal));
+        }
+        finally { BuildSettings.LoadFrom(new Dictionary<string, string?>()); }
+    }
+
+    [Fact]
+    public void Each_subsystem_reads_its_setting_by_the_name_the_settings_table_gives()
+    {
+        try
+        {
+            BuildSettings.LoadFrom(new Dictionary<string, string?>
+            {
+                ["DataDir"] = "/tmp/data", ["Http:UserAgent"] = "agent", ["Http:MaxReplyBytes"] = "10", ["Server:Url"] = "http://s",
+                ["RemoteConfig:Address"] = "http://r", ["Graphics:Quality"] = "low", ["Simulation:StepsPerSecond"] = "120",
+                ["GameServices:Disabled"] = "true", ["App:DevelopmentBuild"] = "true",
+            });
+            Assert.Equal("/tmp/data", DataFolderOptions.Current.DataDir);
+            Assert.Equal(("agent", "10"), (HttpOptions.Current.UserAgent, HttpOptions.Current.MaxReplyBytes));
+            Assert.Equal("http://s", ServerOptions.Current.Url);
+            Assert.Equal("http://r", RemoteConfigOptions.Current.Address);
+            Assert.Equal("low", GraphicsOptions.Current.Quality);
+            Assert.Equal(120, SimulationOptions.Current.StepsPerSecond);
+            Assert.True(LocalGameServicesOptions.Current.Disabled);
+            Assert.True(AppBuildOptions.Current.DevelopmentBuild);
         }
         finally { BuildSettings.LoadFrom(new Dictionary<string, string?>()); }
     }

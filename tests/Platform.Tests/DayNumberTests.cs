@@ -2,6 +2,7 @@ using Talvoro.Platform;
 
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class DayNumberTests
 {
     [Theory]

@@ -1,5 +1,6 @@
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class DeviceIdTests : IDisposable
 {
     private readonly string original = Application.NetworkAddressFile;

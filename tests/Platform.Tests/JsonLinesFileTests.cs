@@ -4,6 +4,7 @@ using Talvoro.TestSupport;
 
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class JsonLinesFileTests
 {
     // What a full disk or a kill leaves: the last line cut anywhere, also right after its closing brace.

@@ -3,6 +3,7 @@ using System.Numerics;
 
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class LifecycleTests
 {
     private sealed class Recorder : Behaviour
@@ -183,6 +184,7 @@ public class LifecycleTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class CopySemanticsTests
 {
     static CopySemanticsTests()

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class LogTests
 {
     [Fact]
@@ -85,6 +86,7 @@ public class LogTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class LogDiskFullTests
 {
     [Fact]
@@ -125,6 +127,7 @@ public class LogDiskFullTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class LogRotationTests
 {
     [Fact]
@@ -189,6 +192,7 @@ public class LogRotationTests
     private static int LineNumber(string line) => int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
 }
 
+[Collection(ProcessWide.Name)]
 public class LogWorldTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class PhysicsTests
 {
     private static GameObject Cube(float x, float y, float z, bool trigger = false, string tag = "Untagged")
@@ -87,6 +88,7 @@ public class PhysicsTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class MovingTriggerTests
 {
     private sealed class Probe : Behaviour
@@ -115,6 +117,7 @@ public class MovingTriggerTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TriggerHandlerFailureTests
 {
     private sealed class Throwing : Behaviour

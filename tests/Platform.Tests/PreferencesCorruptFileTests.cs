@@ -1,5 +1,6 @@
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class PreferencesCorruptFileTests
 {
     private sealed class Lines : IDisposable
@@ -133,6 +134,7 @@ public class PreferencesCorruptFileTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class PreferencesThreadTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class RoutineWaitTests
 {
     private sealed class Waits : Behaviour
@@ -89,6 +90,7 @@ public class RoutineWaitTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class InvokeByNameTests
 {
     private sealed class Target : Behaviour

@@ -1,5 +1,6 @@
 namespace Talvoro.Platform.Tests;
 
+[Collection(ProcessWide.Name)]
 public class SilentAudioDeviceTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using System.Text;
 namespace Talvoro.Platform.Tests;
 
 /// <summary>The request against servers that answer too much, redirect oddly or send forms onwards.</summary>
+[Collection(ProcessWide.Name)]
 public class WebRequestTests : IDisposable
 {
     public void Dispose() => BuildSettings.LoadFrom(new Dictionary<string, string?>());

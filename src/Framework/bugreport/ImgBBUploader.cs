@@ -14,8 +14,6 @@ namespace Talvoro.BugReport;
 /// </summary>
 public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
 {
-    public const string ServiceUrlSetting = "BugReport:ImageUploadUrl";
-    public const string ApiKeySetting = "BugReport:ImageUploadKey";
     public const string DefaultServiceUrl = "https://api.imgbb.com/";
     public const string APIPath = "1/upload?key={0}&expiration={1}";
     /// <summary>The game server's upload: the key goes in the Authorization header instead.</summary>
@@ -23,8 +21,8 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
     private static readonly byte[] pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The service's base address, ending in "/".</summary>
-    public string ServiceUrl = BuildSettings.Get(ServiceUrlSetting, ServerAddress.Url is { } server ? server + "/" : DefaultServiceUrl);
-    public string? APIKey = BuildSettings.Get(ApiKeySetting);
+    public string ServiceUrl = BugReportOptions.Current.ImageUploadUrl is { Length: > 0 } url ? url : ServerAddress.Url is { } server ? server + "/" : DefaultServiceUrl;
+    public string? APIKey = BugReportOptions.Current.ImageUploadKey;
     /// <summary>How long the service keeps the image, in seconds (180 days).</summary>
     public int Expiration = 15552000;
 
@@ -42,7 +40,7 @@ public sealed class ImgBBUploader : Behaviour, IScreenshotUploader
         if (ownServer) key = ServerAddress.SessionToken?.Invoke();
         if (string.IsNullOrWhiteSpace(key))
         {
-            Log.Warning("ImgBBUploader - UploadImage() no upload key is set (setting " + ApiKeySetting + "): the screenshot is not uploaded");
+            Log.Warning("ImgBBUploader - UploadImage() no upload key is set (setting " + BugReportOptions.ImageUploadKeySetting + "): the screenshot is not uploaded");
             yield break;
         }
         var url = ownServer

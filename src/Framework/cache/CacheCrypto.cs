@@ -12,8 +12,6 @@ namespace Talvoro.Cache;
 /// </summary>
 internal sealed class CacheCrypto
 {
-    public const string PassPhraseSetting = "Cache:PassPhrase";
-    public const string SaltSetting = "Cache:Salt";
     /// <summary>This installation's key, beside the files it opens, readable by the player alone.</summary>
     public const string InstallKeyFile = "install.key";
     private const string InstallKeyMagic = "quorrin-cache-key 1";
@@ -45,20 +43,20 @@ internal sealed class CacheCrypto
     /// </summary>
     public static CacheCrypto? Open(string folder, out string? problem)
     {
-        if (string.IsNullOrEmpty(BuildSettings.Get(PassPhraseSetting)) && string.IsNullOrEmpty(BuildSettings.Get(SaltSetting)))
+        if (string.IsNullOrEmpty(CacheOptions.Current.PassPhrase) && string.IsNullOrEmpty(CacheOptions.Current.Salt))
             return OfInstallation(Path.Combine(folder, InstallKeyFile), out problem);
         return FromSettings(out problem);
     }
 
     private static CacheCrypto? FromSettings(out string? problem)
     {
-        var phrase = BuildSettings.Get(PassPhraseSetting);
-        var saltText = BuildSettings.Get(SaltSetting);
-        if (string.IsNullOrEmpty(phrase)) { problem = "the setting " + PassPhraseSetting + " is missing"; return null; }
+        var phrase = CacheOptions.Current.PassPhrase;
+        var saltText = CacheOptions.Current.Salt;
+        if (string.IsNullOrEmpty(phrase)) { problem = "the setting " + CacheOptions.PassPhraseSetting + " is missing"; return null; }
         byte[] saltBytes;
         try { saltBytes = Convert.FromHexString(saltText ?? ""); }
-        catch (FormatException) { problem = "the setting " + SaltSetting + " is not hexadecimal"; return null; }
-        if (saltBytes.Length != 16) { problem = "the setting " + SaltSetting + " must hold 16 bytes (32 hex digits)"; return null; }
+        catch (FormatException) { problem = "the setting " + CacheOptions.SaltSetting + " is not hexadecimal"; return null; }
+        if (saltBytes.Length != 16) { problem = "the setting " + CacheOptions.SaltSetting + " must hold 16 bytes (32 hex digits)"; return null; }
         problem = null;
         return new CacheCrypto(Encoding.UTF8.GetBytes(phrase), saltBytes);
     }

@@ -16,7 +16,6 @@ public partial class ConsentManager
     public const string USER_OPT_OUT_OF_ADS_PERSONALIZATION_KEY = "USER_OPT_OUT_OF_ADS_PERSONALIZATION_KEY";
     public const string GET_CONSENTS_ENDPOINT = "/consent/consents";
     public const string UPDATE_CONSENTS_ENDPOINT = "/consent/updateConsents";
-    public const string BaseUrlSetting = "Consent:BaseUrl";
     public const string DefaultBaseUrl = "http://127.0.0.1:8080";
     public const string InvalidTokenError = "Invalid token...";
     public const string HttpError = "Http error";
@@ -57,7 +56,7 @@ public partial class ConsentManager
     }
 
     /// <summary>The consent server's base address; empty or absent means local mode.</summary>
-    public string? GDPR_BASE_URL { get; protected set; } = BuildSettings.Get(BaseUrlSetting, ServerAddress.Url ?? DefaultBaseUrl);
+    public string? GDPR_BASE_URL { get; protected set; } = ConsentOptions.Current.BaseUrl is { Length: > 0 } url ? url : ServerAddress.Url ?? DefaultBaseUrl;
 
     public int LanguageId { get; protected set; }
     public string SpinnerText { get; protected set; } = "";

@@ -38,7 +38,7 @@ public sealed class RemoteConfigManager
     /// A development build lets a value that does not parse reach the caller as an exception; a release build
     /// reports it through <see cref="OnRemoteConfigDeserializationFailed"/> and serves the default.
     /// </summary>
-    public static bool DevelopmentBuild { get; set; } = BuildSettings.GetBool("App:DevelopmentBuild");
+    public static bool DevelopmentBuild { get; set; } = AppBuildOptions.Current.DevelopmentBuild;
 
     // The engine the singleton was made in; a new engine is a new run of the app and gets a new manager.
     private static Engine? instanceEngine;

@@ -21,11 +21,11 @@ public static class AppManager
         if (isInitialized) return;
         Application.TargetFrameRate = 60;
         Screen.SleepTimeoutNever = true;
-        if (NavigationManager.Instance != null) NavigationManager.Instance.DebugLogsEnabled = AppOptions.Current.Debug;
+        if (NavigationManager.Instance != null) NavigationManager.Instance.DebugLogsEnabled = AppBuildOptions.Current.Debug;
         UserActionHandlers.Initialize();
         Controls.Load();
         TrackerManager.TrackUserProperty("APP_ENV", "PROD");
-        TrackerManager.TrackUserProperty("IS_DEBUG", AppOptions.Current.Debug ? "Y" : "N");
+        TrackerManager.TrackUserProperty("IS_DEBUG", AppBuildOptions.Current.Debug ? "Y" : "N");
         WireProgress();
         UserManager.SubscribeToGameEvents();
         isInitialized = true;

@@ -3,12 +3,12 @@ using Talvoro.Platform;
 
 namespace Quorrin;
 
-/// <summary>The settings of the app (section "App"): the debug flag, the store page and the privacy page.</summary>
+/// <summary>The game's settings of the app (section "App"): the store page and the privacy page; the build's flags are
+/// <see cref="AppBuildOptions"/>.</summary>
 public sealed class AppOptions
 {
     public const string Section = "App";
 
-    public bool Debug { get; set; }
     public string? StoreUrl { get; set; }
     public string? PrivacyUrl { get; set; }
 

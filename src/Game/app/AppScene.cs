@@ -65,7 +65,7 @@ public static class AppScene
         manager.HomeScreen = Screens.Home;
         manager.Screens.AddRange(Screens.Screens);
         manager.Popups.AddRange(Screens.Popups);
-        manager.DebugLogsEnabled = AppOptions.Current.Debug;
+        manager.DebugLogsEnabled = AppBuildOptions.Current.Debug;
         var loader = nav.AddComponent<ScreenLoader>();
         loader.ScreenToLoad = Screens.Loading;
         nav.SetActive(true);

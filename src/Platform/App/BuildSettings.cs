@@ -4,8 +4,9 @@ namespace Talvoro.Platform;
 
 /// <summary>
 /// Build settings: "appsettings.json" beside the executable, then environment variables
-/// <c>QUORRIN__Section__Key</c>, then command-line options <c>--Section:Key value</c>. Secrets have no
-/// committed value; code that needs one checks <see cref="Has"/> and stays off without it.
+/// <c>QUORRIN__Section__Key</c>, then command-line options <c>--Section:Key value</c>. Each subsystem
+/// reads its section through one typed options object (<see cref="Bind"/>). Secrets have no committed value; code
+/// that needs one stays off without it.
 /// </summary>
 public static class BuildSettings
 {
@@ -58,26 +59,13 @@ public static class BuildSettings
     public static T Bind<T>(string section, Func<IConfiguration, T?> read) where T : class, new() =>
         (T)bound.GetOrAdd((typeof(T), section), _ =>
         {
-            try { return read(configuration.GetSection(section)) ?? new T(); }
+            try { return read(section.Length == 0 ? configuration : configuration.GetSection(section)) ?? new T(); }
             catch (InvalidOperationException e)
             {
                 Log.Warning("BuildSettings - the settings of " + section + " do not fit, using their defaults: " + e.GetBaseException().Message);
                 return new T();
             }
         });
-
-    public static string? Get(string key) => configuration[key];
-    public static string Get(string key, string defaultValue) => configuration[key] is { Length: > 0 } v ? v : defaultValue;
-    public static bool Has(string key) => !string.IsNullOrWhiteSpace(configuration[key]);
-
-    public static bool GetBool(string key, bool defaultValue = false) =>
-        bool.TryParse(configuration[key], out var b) ? b : defaultValue;
-
-    public static int GetInt(string key, int defaultValue) =>
-        int.TryParse(configuration[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
-
-    /// <summary>The "Debug" setting: turns on the debug log lines of the framework.</summary>
-    public static bool IsDebug => GetBool("App:Debug");
 
     // "--key value" pairs and "--key=value"; lone flags and the app's own options are dropped.
     private static string[] SettingArguments(string[] args)

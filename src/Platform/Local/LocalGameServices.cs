@@ -27,7 +27,7 @@ public sealed partial class LocalGameServices : IGameServices
     }
 
     /// <summary>False makes every sign-in fail, as when the player has no account or no network.</summary>
-    public bool SignInAvailable { get; set; } = !BuildSettings.GetBool("GameServices:Disabled");
+    public bool SignInAvailable { get; set; } = !LocalGameServicesOptions.Current.Disabled;
 
     public bool IsAuthenticated { get; private set; }
     public string PlayerId => IsAuthenticated ? playerId : "";

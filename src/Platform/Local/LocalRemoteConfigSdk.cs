@@ -9,7 +9,6 @@ namespace Talvoro.Platform;
 /// </summary>
 public sealed class LocalRemoteConfigSdk : IRemoteConfigSdk
 {
-    public const string AddressSetting = "RemoteConfig:Address";
 
     private readonly object gate = new();
     private readonly string? address;
@@ -77,7 +76,7 @@ public sealed class LocalRemoteConfigSdk : IRemoteConfigSdk
     {
         if (address == null)
         {
-            Log.Warning("LocalRemoteConfigSdk - Fetch() no address is set in " + AddressSetting);
+            Log.Warning("LocalRemoteConfigSdk - Fetch() no address is set in " + RemoteConfigOptions.AddressSetting);
             return null;
         }
         string text;

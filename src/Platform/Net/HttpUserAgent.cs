@@ -11,7 +11,7 @@ public static class HttpUserAgent
     private static string? value;
 
     public static string Value => value ??=
-        BuildSettings.Get("Http:UserAgent", ProductToken())
+        (HttpOptions.Current.UserAgent is { Length: > 0 } token ? token : ProductToken())
         + " / " + RuntimeInformation.OSDescription + " / android / " + Application.DeviceModel;
 
     /// <summary>Forgets the text, so the next use reads the settings again.</summary>

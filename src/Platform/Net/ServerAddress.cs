@@ -4,7 +4,7 @@ namespace Talvoro.Platform;
 /// chosen at start-up from this, and the remote settings, consent and bug-report uploads default to it.</summary>
 public static class ServerAddress
 {
-    public const string Setting = "Server:Url";
+    public const string Setting = ServerOptions.UrlSetting;
 
     /// <summary>The token of the player signed in with the server (the online client sets it at start-up); the
     /// server's own image upload takes it as its key.</summary>
@@ -16,7 +16,7 @@ public static class ServerAddress
     {
         get
         {
-            var text = BuildSettings.Get(Setting)?.Trim();
+            var text = ServerOptions.Current.Url?.Trim();
             if (string.IsNullOrEmpty(text)) return null;
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {

@@ -12,8 +12,6 @@ namespace Talvoro.Platform;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    public const string MaxReplySetting = "Http:MaxReplyBytes";
-    public const string MaxImageReplySetting = "Http:MaxImageReplyBytes";
     public const long DefaultMaxReplyBytes = 8L * 1024 * 1024;
     public const long DefaultMaxImageReplyBytes = 32L * 1024 * 1024;
     public const int MaxRedirects = 5;
@@ -253,13 +251,13 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The settings' cap on a reply: the image one, or the one for text and JSON.</summary>
     public static long ReplyLimit(bool image) =>
-        image ? SettingBytes(MaxImageReplySetting, DefaultMaxImageReplyBytes) : SettingBytes(MaxReplySetting, DefaultMaxReplyBytes);
+        image ? SettingBytes(HttpOptions.MaxImageReplySetting, HttpOptions.Current.MaxImageReplyBytes, DefaultMaxImageReplyBytes)
+              : SettingBytes(HttpOptions.MaxReplySetting, HttpOptions.Current.MaxReplyBytes, DefaultMaxReplyBytes);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> warnedSettings = new();
 
-    private static long SettingBytes(string key, long fallback)
+    private static long SettingBytes(string key, string? text, long fallback)
     {
-        var text = BuildSettings.Get(key);
         if (text == null) return fallback;
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) return v;
         // Said once per wrong value, not once per request.

@@ -148,12 +148,12 @@ internal sealed class Lifecycle
         }
         while (destroyQueue.Count > 0)
         {
-            var list = destroyQueue.ToArray();
+            using var list = new ListSnapshot<object>(destroyQueue);
             destroyQueue.Clear();
-            foreach (var t in list)
+            for (var i = 0; i < list.Count; i++)
             {
-                if (t is GameObject go) DestroyNow(go);
-                else if (t is Component c) DestroyComponentNow(c);
+                if (list[i] is GameObject go) DestroyNow(go);
+                else if (list[i] is Component c) DestroyComponentNow(c);
             }
         }
     }
@@ -165,8 +165,10 @@ internal sealed class Lifecycle
         if (go.destroyed) return;
         // Disable first, children before parents' destroy, as the engine does.
         // Children of an object that goes too stay in its list: taking each out one by one costs the square of their number.
-        foreach (var child in go.Transform.children.ToArray()) DestroyNow(child.GameObject, parentGoing: true);
-        foreach (var c in go.components.ToArray()) if (c is not Transform) c.EngineDestroy();
+        using (var children = new ListSnapshot<Transform>(go.Transform.children))
+            for (var i = 0; i < children.Count; i++) DestroyNow(children[i].GameObject, parentGoing: true);
+        using (var components = new ListSnapshot<Component>(go.components))
+            for (var i = 0; i < components.Count; i++) if (components[i] is not Transform) components[i].EngineDestroy();
         go.Transform.EngineDestroy();
         go.destroyed = true;
         go.activeInHierarchy = false;

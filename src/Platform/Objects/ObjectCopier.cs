@@ -130,14 +130,31 @@ internal static class ObjectCopier
         if (map.TryGetValue(value, out var done)) return done;
         var copy = memberwiseClone.Invoke(value, null)!;
         map[value] = copy;
-        for (var t = ValueObjectType(copy); t != null && t != typeof(object); t = BaseOf(t))
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.IsInitOnly) continue;
-                var v = f.GetValue(copy);
-                if (v != null) f.SetValue(copy, Map(v, map));
-            }
+        foreach (var f in ValuePlan(ValueObjectType(copy)))
+        {
+            var v = f.GetValue(copy);
+            if (v != null) f.SetValue(copy, Map(v, map));
+        }
         return copy;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> valuePlans = new();
+
+    // The fields of a value object that can point elsewhere, found once per type and kept: the runtime's faster
+    // field access it builds for them stays with the kept fields instead of being thrown away and rebuilt.
+    private static FieldInfo[] ValuePlan([DynamicallyAccessedMembers(Fields)] Type type)
+    {
+        lock (valuePlans)
+        {
+            if (valuePlans.TryGetValue(type, out var plan)) return plan;
+            var fields = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(object); t = BaseOf(t))
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.IsInitOnly) fields.Add(f);
+            plan = fields.ToArray();
+            valuePlans[type] = plan;
+            return plan;
+        }
     }
 
     private const DynamicallyAccessedMemberTypes Fields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;

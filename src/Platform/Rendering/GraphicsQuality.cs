@@ -8,13 +8,12 @@ public enum GraphicsQuality { High, Low }
 /// "graphics_quality") or else the setting "Graphics:Quality" (high or low), read on first use.</summary>
 public static class Graphics
 {
-    public const string SettingKey = "Graphics:Quality";
     public const string PreferenceKey = "graphics_quality";
     private static GraphicsQuality? quality;
 
     public static GraphicsQuality Quality
     {
-        get => quality ??= Parse(Preferences.HasKey(PreferenceKey) ? Preferences.GetString(PreferenceKey) : BuildSettings.Get(SettingKey, "high"));
+        get => quality ??= Parse(Preferences.HasKey(PreferenceKey) ? Preferences.GetString(PreferenceKey) : (GraphicsOptions.Current.Quality is { Length: > 0 } setting ? setting : "high"));
         set => quality = value;
     }
 

@@ -7,7 +7,7 @@ public static class RemoteConfigSdk
 
     public static IRemoteConfigSdk DefaultInstance
     {
-        get => defaultInstance ??= new LocalRemoteConfigSdk(BuildSettings.Get(LocalRemoteConfigSdk.AddressSetting)
+        get => defaultInstance ??= new LocalRemoteConfigSdk(RemoteConfigOptions.Current.Address
             ?? (ServerAddress.Url is { } server ? server + "/remote-settings" : null));
         set => defaultInstance = value;
     }

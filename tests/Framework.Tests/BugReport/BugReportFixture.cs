@@ -37,13 +37,13 @@ public abstract class BugReportFixture : IDisposable
     protected BugReportFixture(bool withKey = true, string? gameServer = null)
     {
         Server = new LocalHttpServer(r => Upload(r));
-        var settings = new Dictionary<string, string?> { [ImgBBUploader.ServiceUrlSetting] = Server.BaseUrl };
-        if (withKey) settings[ImgBBUploader.ApiKeySetting] = UploadKey;
+        var settings = new Dictionary<string, string?> { [BugReportOptions.ImageUploadUrlSetting] = Server.BaseUrl };
+        if (withKey) settings[BugReportOptions.ImageUploadKeySetting] = UploadKey;
         if (gameServer != null)
         {
             settings[ServerAddress.Setting] = gameServer == "self" ? Server.BaseUrl.TrimEnd('/') : gameServer;
             // With the game server, the upload address defaults to it.
-            if (gameServer == "self") settings.Remove(ImgBBUploader.ServiceUrlSetting);
+            if (gameServer == "self") settings.Remove(BugReportOptions.ImageUploadUrlSetting);
         }
         BuildSettings.LoadFrom(settings);
         WallClock.Override = () => start.AddSeconds(Time.RealTimeAsDouble);

@@ -11,7 +11,7 @@ public sealed class GraphicsOptionTests : IDisposable
     public void The_graphics_button_names_the_quality_cycles_it_with_its_key_and_the_pick_wins_over_the_setting_next_time()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-gfx-" + Guid.NewGuid().ToString("N"));
-        var settings = new Dictionary<string, string?> { [Graphics.SettingKey] = "high" };
+        var settings = new Dictionary<string, string?> { [GraphicsOptions.QualitySetting] = "high" };
         try
         {
             using (var app = new AppWorld(dataDir: dir, settings: settings))

@@ -3,6 +3,7 @@ using Talvoro.Platform.Ui;
 namespace Talvoro.Platform.Tests.Ui;
 
 /// <summary>A text far longer than its rectangle costs in proportion to its length, never more.</summary>
+[Collection(ProcessWide.Name)]
 public class LongTextTests
 {
     private static string Sample(string what, int n) => what switch

@@ -105,7 +105,8 @@ public static class DeviceUtilities
     public static string GetAndroidLaunchParameter(string key, string defaultValue)
     {
         if (string.IsNullOrEmpty(key)) return defaultValue;
-        var value = BuildSettings.Get("Launch:" + key);
+        // Launch parameters are open-ended: the section is looked up by the key asked for.
+        var value = BuildSettings.Configuration.GetSection("Launch")[key];
         return string.IsNullOrEmpty(value) ? defaultValue : value;
     }
 

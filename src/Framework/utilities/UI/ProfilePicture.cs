@@ -12,16 +12,14 @@ namespace Talvoro.Utilities;
 /// </summary>
 public sealed class ProfilePicture : Behaviour
 {
-    public const string AvatarServiceSetting = "Profile:AvatarServiceUrl";
-    public const string SocialPictureSetting = "Profile:SocialPictureUrl";
     public const string GENDER_MALE = "M";
     public const string GENDER_FEMALE = "F";
 
     /// <summary>"{0}" the player id, "{1}" "big" or "small", "{2}" "female", "male" or "neutral"; null when no service is set.</summary>
-    public static string? AvatarPictureUrl = Format(AvatarServiceSetting, "avatarredirect/{2}/{1}/{0}");
+    public static string? AvatarPictureUrl = Format(ProfileOptions.Current.AvatarServiceUrl, "avatarredirect/{2}/{1}/{0}");
     public static int AvatarSmallSize = 64;
     /// <summary>"{0}" the social id, "{1}" the size in pixels; null when no service is set.</summary>
-    public static string? FacebookPictureUrl = Format(SocialPictureSetting, "{0}/picture?width={1}&height={1}");
+    public static string? FacebookPictureUrl = Format(ProfileOptions.Current.SocialPictureUrl, "{0}/picture?width={1}&height={1}");
     public static int FacebookDefaultSize = 128;
 
     public ImageLoader? Loader;
@@ -69,9 +67,8 @@ public sealed class ProfilePicture : Behaviour
         return NeutralPlaceholder;
     }
 
-    private static string? Format(string setting, string path)
+    private static string? Format(string? baseUrl, string path)
     {
-        var baseUrl = BuildSettings.Get(setting);
         if (string.IsNullOrWhiteSpace(baseUrl)) return null;
         return (baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/") + path;
     }

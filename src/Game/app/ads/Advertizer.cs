@@ -79,7 +79,7 @@ public sealed class Advertizer : Behaviour
         firstSession = sessions == 0;
         Preferences.SetInt(SessionsPreference, sessions + 1);
         Preferences.Save();
-        AdManager.DebugLogEnabled = AppOptions.Current.Debug;
+        AdManager.DebugLogEnabled = AppBuildOptions.Current.Debug;
         // The house ads speak the player's language; a key the game has no text for keeps their English.
         HouseAdText.Translate = (key, values) =>
         {

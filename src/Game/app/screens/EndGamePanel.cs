@@ -169,7 +169,7 @@ public class EndGamePanel : Behaviour
         var count = l.Localize("text.goals.today", DailyGoals.MetCount(rewards, today), DailyGoals.PerDay);
         var next = DailyGoals.For(today).FirstOrDefault(g => !DailyGoals.Met(rewards, today, g));
         if (next == null) return l.Localize("text.goals.all_done");
-        return count + "  \u00B7  " + l.Localize("text.goals.next", new object?[] { l.Localize(next.TextKey, next.Target) });
+        return count + "\n" + l.Localize("text.goals.next", new object?[] { l.Localize(next.TextKey, next.Target) });
     }
 
     /// <summary>"0:21.4": minutes, seconds and tenths.</summary>

@@ -243,8 +243,9 @@ public static class GameScreens
         runLine.Wrap = false;
         panel.runLine = runLine;
         var goalLine = UiKit.Label(card.Transform, "GoalLine", "", 40, UiKit.Purple, true);
-        goalLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 66), new Vector2(0, -695));
-        goalLine.Wrap = false;
+        // Two lines (the day's count, then the next goal): on one, a long goal shrank the whole line out of reading.
+        goalLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 124), new Vector2(0, -722));
+        goalLine.Wrap = true;
         panel.goalLine = goalLine;
         // A new achievement or look pops in (calm motion leaves it still).
         var unlockPop = goalLine.GameObject.AddComponent<ScreenTransition>();
