@@ -49,6 +49,28 @@ public sealed class RunPauseRules
         return Input.PadLost ? Ask.Pause : Ask.None;
     }
 
+    /// <summary>Pauses the run, with its sound and quieter music; false when there is no run to pause.</summary>
+    public bool Pause(GameManager? gm)
+    {
+        if (gm == null || !gm.Pause()) return false;
+        GameAudio.PlayEffect("pause");
+        DuckMusic(true);
+        return true;
+    }
+
+    /// <summary>Whether a paused run can be resumed now (not already counting down).</summary>
+    public static bool CanResume(GameManager? gm) => gm is { IsPaused: true, IsResuming: false };
+
+    /// <summary>The paused run goes on after <paramref name="countdown"/> real seconds; false when it cannot resume.</summary>
+    public bool Resume(GameManager? gm, float countdown)
+    {
+        if (!CanResume(gm)) return false;
+        GameAudio.PlayEffect("resume");
+        DuckMusic(false);
+        gm!.Resume(countdown);
+        return true;
+    }
+
     /// <summary>Quieter music while paused, from the player's own music volume; a music switched off in the options stays off.</summary>
     public void DuckMusic(bool duck)
     {

@@ -133,23 +133,15 @@ public sealed class DirectPlay : Behaviour
     /// <summary>Pauses the run being played; false when there is none to pause.</summary>
     public bool Pause()
     {
-        var gm = GameManager.Instance;
-        if (Playback != null || gm == null || !gm.Pause()) return false;
+        if (Playback != null || !pauseRules.Pause(GameManager.Instance)) return false;
         pauseNotice?.Show(true);
-        GameAudio.PlayEffect("pause");
-        pauseRules.DuckMusic(true);
         return true;
     }
 
     /// <summary>The paused run goes on after the countdown.</summary>
     public void Resume()
     {
-        var gm = GameManager.Instance;
-        if (gm == null || !gm.IsPaused || gm.IsResuming) return;
-        pauseNotice?.Show(false);
-        GameAudio.PlayEffect("resume");
-        pauseRules.DuckMusic(false);
-        gm.Resume(RunPauseRules.ResumeCountdown);
+        if (pauseRules.Resume(GameManager.Instance, RunPauseRules.ResumeCountdown)) pauseNotice?.Show(false);
     }
 
     private void StartMusicWhenMade()

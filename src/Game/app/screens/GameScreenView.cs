@@ -284,13 +284,10 @@ public class GameScreenView : BaseScreenView
     /// </summary>
     public bool Pause()
     {
-        var gm = GameManager.Instance;
-        if (gm == null || !gm.Pause()) return false;
+        if (!pauseRules.Pause(GameManager.Instance)) return false;
         touchPanel?.Hide();
         practiceButton?.SetActive(this is not EndlessGameScreenView);
         pausePanel?.SetActive(true);
-        GameAudio.PlayEffect("pause");
-        pauseRules.DuckMusic(true);
         return true;
     }
 
@@ -298,13 +295,11 @@ public class GameScreenView : BaseScreenView
     public void Resume()
     {
         var gm = GameManager.Instance;
-        if (gm == null || !gm.IsPaused || gm.IsResuming) return;
+        if (!RunPauseRules.CanResume(gm)) return;
         pausePanel?.SetActive(false);
-        GameAudio.PlayEffect("resume");
-        pauseRules.DuckMusic(false);
-        gm.OnPauseChanged -= OnPauseChanged;
+        gm!.OnPauseChanged -= OnPauseChanged;
         gm.OnPauseChanged += OnPauseChanged;
-        gm.Resume(resumeCountdown);
+        pauseRules.Resume(gm, resumeCountdown);
     }
 
     private void OnPauseChanged(bool paused)
