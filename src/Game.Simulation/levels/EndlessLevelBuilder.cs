@@ -304,8 +304,8 @@ public class EndlessLevelBuilder : Behaviour
                 if (point) points.Add((from, to + 11f));
             }
         }
+        // Each copy wakes once here and is switched off at once, so its first lay finds everything it needs made.
         var holder = new GameObject("BlockStock");
-        holder.SetActive(false);
         holder.Transform.Position = StockPlace;
         foreach (var (template, list) in spans)
         {
