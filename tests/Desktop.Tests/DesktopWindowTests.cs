@@ -164,4 +164,43 @@ public sealed class DesktopWindowTests
         }
         finally { Application.TargetFrameRate = -1; }
     }
+
+    [SkippableFact]
+    public void A_loading_queue_starts_its_next_task_without_waiting_for_a_frame_and_a_waiting_one_lets_the_window_sleep_to_its_rate()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        using var w = new TestWorld();
+        BuildScene();
+        var queue = Talvoro.Utilities.LoadingQueue.Create(new GameObject("loader"));
+        for (var i = 0; i < 40; i++) queue.AddItem(() => { }, 1, true, "task" + i);
+        var done = false;
+        queue.OnLoadingComplete += () => done = true;
+        using var host = new DesktopHost(w.Engine, Small());
+        host.Open();
+        queue.Start();
+        var unshown = 0;
+        for (var i = 0; i < 2000 && !done; i++)
+        {
+            var frames = host.FrameCount;
+            Assert.True(host.RunFrame());
+            if (host.FrameCount == frames) unshown++;
+        }
+        Assert.True(done);
+        // Forty tasks take forty-one steps; at least one of them ran between shown frames.
+        Assert.True(unshown > 0, "every step of the loading waited for a shown frame");
+        Assert.False(w.Engine.PromptSteps);
+
+        // A task that waits on an answer asks for no step: every turn of the loop is a shown frame, held to the rate.
+        var waiting = Talvoro.Utilities.LoadingQueue.Create(new GameObject("waiting"));
+        waiting.AddItem(() => { }, 1, false, "answer");
+        waiting.Start();
+        host.RunFrame();
+        var before = host.FrameCount;
+        for (var i = 0; i < 5; i++) Assert.True(host.RunFrame());
+        Assert.Equal(before + 5, host.FrameCount);
+        Assert.True(w.Engine.PromptSteps);
+        waiting.SetItemComplete();
+        while (waiting.IsRunning()) host.RunFrame();
+        Assert.False(w.Engine.PromptSteps);
+    }
 }
