@@ -165,7 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (camera == null || !loaded || width <= 0 || height <= 0) { GlEntry.ClearAll(background); return; }
 
-        Collect(engine.Renderers.Snapshot());
+        Collect(engine.Renderers.Visible);
         ParticlesDrawn = ParticlePass.Collect(AddParticle);
 
         // The view sits between the last two simulation steps, like everything it looks at.
@@ -304,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Add(key, color.A < 0.999f, world);
     }
 
-    private void Collect(MeshRenderer[] renderers)
+    private void Collect(ReadOnlySpan<MeshRenderer> renderers)
     {
         foreach (var b in active) b.Count = 0;
         active.Clear();
