@@ -63,15 +63,15 @@ internal sealed class RoutineRunner
         {
             while (true)
             {
-                var current = r.nested.Count > 0 ? r.nested.Peek() : r.body;
+                var current = r.nested is { Count: > 0 } n ? n.Peek() : r.body;
                 if (!current.MoveNext())
                 {
-                    if (r.nested.Count > 0) { r.nested.Pop(); continue; }
+                    if (r.nested is { Count: > 0 } open) { open.Pop(); continue; }
                     r.IsRunning = false;
                     return;
                 }
                 var y = current.Current;
-                if (y is IEnumerator inner) { r.nested.Push(inner); continue; }  // nested routine runs inline
+                if (y is IEnumerator inner) { (r.nested ??= new()).Push(inner); continue; }  // nested routine runs inline
                 r.wait = y;
                 r.waitFrame = Time.FrameCount;
                 // Timed waits count from this yield and the deadline is the routine's, so one cached wait

@@ -27,9 +27,10 @@ internal sealed class Lifecycle
     public void EndBatch()
     {
         if (--batchDepth > 0) return;
-        var list = batch.ToArray();
+        // A copy in a lent array: a wake-up may build another batch, and nothing is left behind per copy.
+        using var list = new ListSnapshot<Component>(batch);
         batch.Clear();
-        foreach (var c in list) Wake(c);
+        for (var i = 0; i < list.Count; i++) Wake(list[i]);
     }
 
     /// <summary>Awake, then enable, of a component whose object is active in the hierarchy.</summary>
@@ -71,10 +72,11 @@ internal sealed class Lifecycle
     public void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var list = startQueue.ToArray();
+        using var list = new ListSnapshot<Behaviour>(startQueue);
         startQueue.Clear();
-        foreach (var b in list)
+        for (var i = 0; i < list.Count; i++)
         {
+            var b = list[i];
             b.startQueued = false;
             if (b.startCalled || b.destroyed) continue;
             if (!b.IsActiveAndEnabled) continue; // started when it is enabled again
