@@ -137,8 +137,6 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate(Application.TargetFrameRate);
         Engine.RealClock ??= TimeProvider.System;
         Engine.FixedStep = 1f / StepsPerSecond();
-        scene.Load();
-        StartTimeline.Mark("scene_load");
         Application.Host = new DesktopAppHost(this);
         ScreenCapture.Device = capture;
         if (Options.WindowInput) Engine.Input = new RaylibInput();

@@ -64,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Mesh, Matrix4x4[], int)> casters = new();
     private RlTexture white;
     private int frame;
-    private bool loaded;
+    private bool loaded, loadFailed;
     private bool shadowsAvailable;
     private bool shadowedFrame;
 
@@ -154,6 +154,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = Camera.Main;
         var background = ToRaylib(camera?.BackgroundColor ?? Platform.Color.Black);
         DrawCalls = 0;
+        // The shaders, the shadow map and the shapes are made when a frame first has something of the world to
+        // show: menus alone (the start, the home screen) never need them.
+        if (camera != null && !loaded && !loadFailed && (engine.Renderers.Count > 0 || ParticleSystem.All.Count > 0 || RenderSettings.Sky))
+        {
+            try { Load(); }
+            catch (InvalidOperationException e)
+            {
+                // Said once: the menus go on drawing over the camera's background.
+                loadFailed = true;
+                Log.Error("SceneRenderer - Draw() the world cannot be drawn: " + e.Message);
+            }
+        }
         if (camera == null || !loaded || width <= 0 || height <= 0) { GlEntry.ClearAll(background); return; }
 
         Collect(engine.Renderers.Visible);
