@@ -38,6 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> active = new();
+    // Batches of dropped looks wait here with their arrays for the next new look (a flash fading makes one per step).
+    private readonly Stack<Batch> spareBatches = new();
+    private ParticlePass.AddCube? addParticle;
     private readonly Dictionary<Platform.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Platform.Texture2D> staleTextures = new();
     private readonly Mesh[] meshes = new Mesh[5];
@@ -166,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera == null || !loaded || width <= 0 || height <= 0) { GlEntry.ClearAll(background); return; }
 
         Collect(engine.Renderers.Visible);
-        ParticlesDrawn = ParticlePass.Collect(AddParticle);
+        ParticlesDrawn = ParticlePass.Collect(addParticle ??= AddParticle);
 
         // The view sits between the last two simulation steps, like everything it looks at.
         camera.Transform.GetInterpolated(Time.StepAlpha, out var eye, out var lookRotation, out _);
@@ -328,7 +331,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch { Key = key, Transparent = transparent };
+            batch = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
+            batch.Key = key; batch.Transparent = transparent; batch.Count = 0;
             batches[key] = batch;
         }
         if (batch.Count == 0) { active.Add(batch); batch.LastFrame = frame; }
@@ -408,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Sweep()
     {
         foreach (var (key, b) in batches)
-            if (b.LastFrame < frame - SweepEvery) batches.Remove(key);
+            if (b.LastFrame < frame - SweepEvery && batches.Remove(key)) spareBatches.Push(b);
         foreach (var (t, gpu) in textures)
             if (gpu.LastFrame < frame - SweepEvery) staleTextures.Add(t);
         foreach (var t in staleTextures)
