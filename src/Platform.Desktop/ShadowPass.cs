@@ -45,8 +45,6 @@ internal sealed unsafe class ShadowPass : IDisposable
     public bool IsLoaded => loaded;
     /// <summary>Whether the map is read through a comparing sampler (else the scene shader compares four taps itself).</summary>
     public bool HardwareCompare { get; private set; }
-    /// <summary>Whether the last frame drew the map anew.</summary>
-    public bool DrewLastFrame { get; private set; }
     /// <summary>Whether the last frame was shadowed by the map, drawn anew or kept (false in the low quality, or with no sun).</summary>
     public bool UsedLastFrame { get; private set; }
     /// <summary>Times the map was drawn since it was loaded.</summary>
@@ -90,7 +88,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Draws the map of the casters where <see cref="Fit"/> placed it, and keeps it.</summary>
     public void Render(IReadOnlyList<(Mesh mesh, Matrix4x4[] transforms, int count)> casters)
     {
-        DrewLastFrame = UsedLastFrame = Holding = false;
+        UsedLastFrame = Holding = false;
         DrawCalls = 0;
         if (!loaded) return;
         Raylib.BeginTextureMode(target);
@@ -107,15 +105,15 @@ internal sealed unsafe class ShadowPass : IDisposable
             DrawCalls++;
         }
         Raylib.EndTextureMode();
-        DrewLastFrame = UsedLastFrame = Holding = true;
+        UsedLastFrame = Holding = true;
         Renders++;
     }
 
     /// <summary>The kept map serves this frame.</summary>
-    public void Keep() { DrewLastFrame = false; UsedLastFrame = Holding; DrawCalls = 0; }
+    public void Keep() { UsedLastFrame = Holding; DrawCalls = 0; }
 
     /// <summary>No map this frame; the kept one is let go (what it was drawn from may be gone).</summary>
-    public void Skip() { DrewLastFrame = UsedLastFrame = Holding = false; DrawCalls = 0; }
+    public void Skip() { UsedLastFrame = Holding = false; DrawCalls = 0; }
 
     private void Unload()
     {
