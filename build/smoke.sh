@@ -38,8 +38,17 @@ mkdir -p "$home"
 
 fail() { echo "smoke: $1" >&2; exit 1; }
 
-# A player's environment: their own home, no .NET on the PATH or in DOTNET_ROOT.
-player() { env -i HOME="$home" PATH="/usr/bin:/bin" DISPLAY="${DISPLAY:-}" XAUTHORITY="${XAUTHORITY:-}" "$@"; }
+# A player's environment: their own home, no .NET on the PATH or in DOTNET_ROOT. Where the machine allows a private
+# mount namespace (root, as on CI), the .NET install itself is covered by an empty folder too, so a build that still
+# reached for the shared runtime fails here instead of on a player's machine.
+hide_dotnet=()
+dotnet_install=""
+if command -v dotnet >/dev/null 2>&1; then dotnet_install="$(dirname "$(readlink -f "$(command -v dotnet)")")"; fi
+if [ -n "$dotnet_install" ] && [ "$(id -u)" = 0 ] && unshare -m true 2>/dev/null; then
+  hide_dotnet=(unshare -m sh -c 'mount -t tmpfs none "$1" && shift && exec "$@"' hide "$dotnet_install")
+  echo "smoke: the .NET install ($dotnet_install) is hidden from the player's starts"
+fi
+player() { "${hide_dotnet[@]}" env -i HOME="$home" PATH="/usr/bin:/bin" DISPLAY="${DISPLAY:-}" XAUTHORITY="${XAUTHORITY:-}" "$@"; }
 
 # The folder an archive unpacks into.
 unpacked_in() {

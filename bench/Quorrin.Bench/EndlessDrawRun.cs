@@ -95,7 +95,7 @@ public static class EndlessDrawRun
     private static Picture Snapshot(Engine engine)
     {
         var boxes = new List<Box>();
-        foreach (var r in engine.Renderers.Snapshot())
+        foreach (var r in engine.Renderers.Visible)
         {
             if (!r.IsVisible || r.Mesh != PrimitiveMesh.Cube) continue;
             boxes.Add(new Box(r.Transform.Position, r.Transform.LossyScale, r.PropertyBlock?.Color ?? r.SharedMaterial.Color));

@@ -31,48 +31,78 @@ public static class GameServer
     /// <summary>The player this machine is signed in as; null before the first sign-in.</summary>
     public static ServerSession? Session
     {
-        get
-        {
-            lock (gate)
-            {
-                if (sessionFolder != Folder) { session = ServerSession.Load(Path.Combine(Folder, "session.json")); sessionFolder = Folder; }
-                return session;
-            }
-        }
-        set
-        {
-            lock (gate)
-            {
-                session = value;
-                sessionFolder = Folder;
-                if (value != null) value.Save(Path.Combine(Folder, "session.json"));
-            }
-            Poke();
-        }
+        get => SessionIn(Folder);
+        set => KeepIn(Folder, value);
     }
 
-    /// <summary>Forgets the player this machine was signed in as: its session file goes, and the next sign-in makes a new one.</summary>
-    public static void SignOut()
+    /// <summary>Keeps <paramref name="value"/> as the session of <paramref name="folder"/> (a <see cref="Folder"/>).</summary>
+    public static void KeepIn(string folder, ServerSession? value)
+    {
+        lock (gate) Keep(folder, value);
+        Poke();
+    }
+
+    /// <summary>
+    /// The session kept in <paramref name="folder"/> (a <see cref="Folder"/>): work in the background names the
+    /// folder it started for, as the data folder in use may be another one by the time it is done.
+    /// </summary>
+    public static ServerSession? SessionIn(string folder)
     {
         lock (gate)
         {
+            if (sessionFolder != folder) { session = ServerSession.Load(Path.Combine(folder, "session.json")); sessionFolder = folder; }
+            return session;
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="value"/> in <paramref name="folder"/> when the session there is still
+    /// <paramref name="expected"/>; false, and nothing written, when another one came meanwhile (a sign-in or a link
+    /// made while an older answer was on its way is newer, and stays).
+    /// </summary>
+    public static bool Replace(string folder, ServerSession? expected, ServerSession value)
+    {
+        lock (gate)
+        {
+            if (SessionIn(folder) != expected) return false;
+            Keep(folder, value);
+        }
+        Poke();
+        return true;
+    }
+
+    private static void Keep(string folder, ServerSession? value)
+    {
+        session = value;
+        sessionFolder = folder;
+        value?.Save(Path.Combine(folder, "session.json"));
+    }
+
+    /// <summary>
+    /// Forgets the player <paramref name="folder"/> was signed in as with <paramref name="token"/>: its session file
+    /// goes, and the next sign-in makes a new one. A session of another token (signed in again meanwhile) stays.
+    /// </summary>
+    public static void SignOut(string folder, string token)
+    {
+        lock (gate)
+        {
+            if (SessionIn(folder)?.Token != token) return;
             session = null;
-            sessionFolder = Folder;
-            try { File.Delete(Path.Combine(Folder, "session.json")); }
+            sessionFolder = folder;
+            try { File.Delete(Path.Combine(folder, "session.json")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("GameServer - SignOut() the session file stays: " + e.Message); }
         }
     }
 
-    /// <summary>A request to the server; the token goes along when <paramref name="withToken"/>. Never throws.</summary>
-    public static async Task<ServerReply> SendAsync(HttpMethod method, string path, JsonNode? body = null, bool withToken = true, string? tokenOverride = null)
+    /// <summary>A request to the server, signed with <paramref name="token"/> when there is one. Never throws.</summary>
+    public static async Task<ServerReply> SendAsync(HttpMethod method, string path, JsonNode? body, string? token)
     {
         var url = Url;
         if (url == null) return new ServerReply(0, "", "no server is set");
         if (!Uri.TryCreate(url + path, UriKind.Absolute, out var uri)) return new ServerReply(0, "", "unusable address");
         using var request = WebRequest.Json(method, uri, body?.ToJsonString());
         request.Timeout = TimeSpan.FromSeconds(10);
-        var token = tokenOverride ?? Session?.Token;
-        if (withToken && token != null) request.SetRequestHeader("Authorization", "Bearer " + token);
+        if (token != null) request.SetRequestHeader("Authorization", "Bearer " + token);
         await request.SendAsync().ConfigureAwait(false);
         var text = request.Text;
         string? error = null;

@@ -20,43 +20,58 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     private const int MergeTries = 5;
     private readonly FrameAnswers answers = new("ServerGameServices");
     private readonly SemaphoreSlim saveGate = new(1, 1);
+    /// <summary>
+    /// The server folder of the data folder these services were made for: everything they keep goes there, and
+    /// their requests go with the token kept there, whichever data folder is in use when an answer comes.
+    /// </summary>
+    private readonly string folder = GameServer.Folder;
     private bool flushRegistered;
 
     public bool IsAuthenticated { get; private set; }
-    public string PlayerId => IsAuthenticated ? GameServer.Session?.PlayerId ?? "" : "";
-    public string PlayerName => GameServer.Session?.Name ?? "";
+    public string PlayerId => IsAuthenticated ? Session?.PlayerId ?? "" : "";
+    public string PlayerName => Session?.Name ?? "";
 
-    private static string MirrorPath(string name) => Path.Combine(GameServer.Folder, "saves", name + ".json");
-    private static string ScoresPath => Path.Combine(GameServer.Folder, "outbox", "scores.jsonl");
-    private static string BoardPath(string id) => Path.Combine(GameServer.Folder, "boards", id + ".json");
+    /// <summary>The check of a saved token with the server, started by the last sign-in from it (done when there is none).</summary>
+    public Task Refreshing { get; private set; } = Task.CompletedTask;
+
+    private ServerSession? Session => GameServer.SessionIn(folder);
+    private string MirrorPath(string name) => Path.Combine(folder, "saves", name + ".json");
+    private string ScoresPath => Path.Combine(folder, "outbox", "scores.jsonl");
+    private string BoardPath(string id) => Path.Combine(folder, "boards", id + ".json");
+
+    /// <summary>A request signed with this player's token.</summary>
+    private Task<ServerReply> SendAsync(HttpMethod method, string path, JsonNode? body = null) =>
+        GameServer.SendAsync(method, path, body, Session?.Token);
 
     // ---------- sign-in ----------
 
     public void Authenticate(bool silent, Action<bool, string?> callback)
     {
         RegisterFlush();
-        if (GameServer.Session is { } known)
+        if (Session is { } known)
         {
             // Signed in before: play at once, and check the token in the background.
             IsAuthenticated = true;
             answers.Post(() => callback(true, null));
-            _ = Task.Run(() => RefreshAsync(known));
+            Refreshing = Task.Run(() => RefreshAsync(known));
             return;
         }
         _ = Task.Run(async () =>
         {
-            var (ok, error) = await SignInAsync().ConfigureAwait(false);
+            var (ok, error) = await SignInAsync(null).ConfigureAwait(false);
             IsAuthenticated = ok;
             answers.Post(() => callback(ok, error));
         });
     }
 
-    private static async Task<(bool, string?)> SignInAsync()
+    /// <summary>Signs in as a new player in place of <paramref name="replacing"/> (null: none yet).</summary>
+    private async Task<(bool, string?)> SignInAsync(ServerSession? replacing)
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players", withToken: false).ConfigureAwait(false);
-        if (reply.Ok && reply.Json is { } o && Session(o) is { } s)
+        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players", null, null).ConfigureAwait(false);
+        if (reply.Ok && reply.Json is { } o && SessionOf(o) is { } s)
         {
-            GameServer.Session = s;
+            // A sign-in or a link made while this one was on its way is newer: it stays, and this player goes unused.
+            if (!GameServer.Replace(folder, replacing, s)) return (Session != null, null);
             Log.Info("ServerGameServices - signed in as " + s.PlayerId);
             return (true, null);
         }
@@ -64,7 +79,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         return (false, reply.Error ?? "the server's answer is not a sign-in");
     }
 
-    private static ServerSession? Session(JsonObject o)
+    private static ServerSession? SessionOf(JsonObject o)
     {
         try
         {
@@ -75,16 +90,17 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         catch (InvalidOperationException) { return null; }
     }
 
+    /// <summary>Checks the token of <paramref name="known"/>; what it learns changes that session only, never a newer one.</summary>
     private async Task RefreshAsync(ServerSession known)
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/players/me").ConfigureAwait(false);
+        var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/players/me", null, known.Token).ConfigureAwait(false);
         if (reply.Ok && reply.Json?["name"] is JsonValue n && n.TryGetValue<string>(out var sent) && DisplayName.Cut(sent) is var name && name != known.Name)
-            GameServer.Session = known with { Name = name };
-        else if (reply.Status == 401)
+            GameServer.Replace(folder, known, known with { Name = name });
+        else if (reply.Status == 401 && Session == known)
         {
             // The token is no longer valid (the server was reset): a new player; the local progress stays.
             Log.Warning("ServerGameServices - the server no longer knows this machine's token, signing in again");
-            await SignInAsync().ConfigureAwait(false);
+            await SignInAsync(known).ConfigureAwait(false);
         }
     }
 
@@ -96,11 +112,13 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Sets the display name; answers the name kept, or null and the server's reason.</summary>
     public void SetName(string name, Action<string?, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new JsonObject { ["name"] = name }).ConfigureAwait(false);
-        if (reply.Ok && TextOf(reply.Json, "name") is { } sent && GameServer.Session is { } s)
+        var asked = Session;
+        var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/players/me/name", new JsonObject { ["name"] = name }, asked?.Token).ConfigureAwait(false);
+        if (reply.Ok && TextOf(reply.Json, "name") is { } sent && asked != null)
         {
             var kept = DisplayName.Cut(sent);
-            GameServer.Session = s with { Name = kept };
+            // The name is the player's: it goes on the session kept now when that is still the player's token.
+            if (Session is { } now && now.Token == asked.Token) GameServer.Replace(folder, now, now with { Name = kept });
             answers.Post(() => callback(kept, null));
         }
         else answers.Post(() => callback(null, reply.Error ?? "no answer"));
@@ -109,7 +127,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Asks for a code that signs another machine in as this player; answers the code and its expiry, or the reason.</summary>
     public void RequestLinkCode(Action<string?, DateTime, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/me/link-code").ConfigureAwait(false);
+        var reply = await SendAsync(HttpMethod.Post, "/v1/players/me/link-code").ConfigureAwait(false);
         var o = reply.Ok ? reply.Json : null;
         var code = TextOf(o, "code");
         var expires = o?["expiresUtc"] is JsonValue v && v.TryGetValue<DateTime>(out var e) ? e : default;
@@ -119,12 +137,14 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>Signs this machine in as the player who showed <paramref name="code"/>; answers success and the reason.</summary>
     public void Link(string code, Action<bool, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/link", new JsonObject { ["code"] = code }).ConfigureAwait(false);
-        if (reply.Ok && reply.Json is { } o && Session(o) is { } s)
+        var asked = Session;
+        var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/players/link", new JsonObject { ["code"] = code }, asked?.Token).ConfigureAwait(false);
+        if (reply.Ok && reply.Json is { } o && SessionOf(o) is { } s)
         {
-            GameServer.Session = s;
+            // The server has let the token sent go for this one: nothing older may stay in its place.
+            GameServer.KeepIn(folder, s);
             // The saved games seen were the old player's.
-            try { if (Directory.Exists(Path.Combine(GameServer.Folder, "saves"))) Directory.Delete(Path.Combine(GameServer.Folder, "saves"), true); }
+            try { if (Directory.Exists(Path.Combine(folder, "saves"))) Directory.Delete(Path.Combine(folder, "saves"), true); }
             catch (IOException e) { Log.Warning("ServerGameServices - Link() old copies stay: " + e.Message); }
             Log.Info("ServerGameServices - this machine now plays as " + s.PlayerId);
             answers.Post(() => callback(true, null));
@@ -140,7 +160,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// <summary>The machines signed in as this player; null and the reason when the server cannot say.</summary>
     public void LoadDevices(Action<IReadOnlyList<Device>?, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/players/me/devices").ConfigureAwait(false);
+        var reply = await SendAsync(HttpMethod.Get, "/v1/players/me/devices").ConfigureAwait(false);
         List<Device>? devices = null;
         if (reply.Taken && reply.Json?["devices"] is JsonArray list)
         {
@@ -160,7 +180,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     public void RevokeDevice(string id, Action<bool, string?> callback) => _ = Task.Run(async () =>
     {
         var safe = id.Length is > 0 and <= 64 && id.All(char.IsAsciiHexDigit);
-        var reply = safe ? await GameServer.SendAsync(HttpMethod.Delete, "/v1/players/me/devices/" + id).ConfigureAwait(false) : new ServerReply(0, "", "not a device id");
+        var reply = safe ? await SendAsync(HttpMethod.Delete, "/v1/players/me/devices/" + id).ConfigureAwait(false) : new ServerReply(0, "", "not a device id");
         answers.Post(() => callback(reply.Taken, reply.Taken ? null : reply.Error ?? "no answer"));
     });
 
@@ -171,8 +191,9 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     /// </summary>
     public void DeleteOnlineData(Action<bool, string?> callback) => _ = Task.Run(async () =>
     {
-        var reply = await GameServer.SendAsync(HttpMethod.Delete, "/v1/players/me").ConfigureAwait(false);
-        if (!reply.Taken || reply.Json?["deleted"] is not JsonValue d || !d.TryGetValue<bool>(out var deleted) || !deleted)
+        var asked = Session;
+        var reply = await GameServer.SendAsync(HttpMethod.Delete, "/v1/players/me", null, asked?.Token).ConfigureAwait(false);
+        if (asked == null || !reply.Taken || reply.Json?["deleted"] is not JsonValue d || !d.TryGetValue<bool>(out var deleted) || !deleted)
         {
             answers.Post(() => callback(false, reply.Error ?? "no answer"));
             return;
@@ -181,10 +202,10 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         try
         {
             IsAuthenticated = false;
-            GameServer.SignOut();
+            GameServer.SignOut(folder, asked.Token);
             foreach (var dir in new[] { "saves", "outbox", "boards" })
             {
-                var path = Path.Combine(GameServer.Folder, dir);
+                var path = Path.Combine(folder, dir);
                 try { if (Directory.Exists(path)) Directory.Delete(path, true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("ServerGameServices - DeleteOnlineData() " + path + " stays: " + e.Message); }
             }
@@ -198,7 +219,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
 
     private sealed record Mirror(long Version, long PlayedMs, string Description, byte[] Data, bool Pending, long BaseVersion);
 
-    private static Mirror? ReadMirror(string name)
+    private Mirror? ReadMirror(string name)
     {
         try
         {
@@ -214,7 +235,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         }
     }
 
-    private static void WriteMirror(string name, Mirror m) =>
+    private void WriteMirror(string name, Mirror m) =>
         AtomicFile.WriteAllText(MirrorPath(name), new JsonObject
         {
             ["version"] = m.Version, ["playedMs"] = m.PlayedMs, ["description"] = m.Description,
@@ -245,7 +266,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
             var mirror = ReadMirror(name);
             if (mirror is { Pending: true })
                 return (SavedGameStatus.Success, new SavedGameMetadata(name, mirror.Description, TimeSpan.FromMilliseconds(mirror.PlayedMs), WallClock.UtcNow, mirror.BaseVersion));
-            var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/saves/" + name).ConfigureAwait(false);
+            var reply = await SendAsync(HttpMethod.Get, "/v1/saves/" + name).ConfigureAwait(false);
             if (reply.Unreachable)
             {
                 Log.Warning("ServerGameServices - OpenSavedGame() the server is away, using the last copy of " + name);
@@ -330,14 +351,14 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         {
             var m = ReadMirror(name);
             if (m is not { Pending: true }) return true;
-            var reply = await GameServer.SendAsync(HttpMethod.Put, "/v1/saves/" + name, new JsonObject
+            var reply = await SendAsync(HttpMethod.Put, "/v1/saves/" + name, new JsonObject
             {
                 ["baseVersion"] = m.BaseVersion, ["playedTimeMs"] = m.PlayedMs, ["description"] = m.Description, ["data"] = Convert.ToBase64String(m.Data),
             }).ConfigureAwait(false);
             if (reply.Unreachable || reply.Status is 401 or 429 or >= 500) return false;
             if (reply.Status == 409)
             {
-                var read = await GameServer.SendAsync(HttpMethod.Get, "/v1/saves/" + name).ConfigureAwait(false);
+                var read = await SendAsync(HttpMethod.Get, "/v1/saves/" + name).ConfigureAwait(false);
                 if (!read.Ok || read.Json is not { } current) return false;
                 var version = current["version"]?.GetValue<long>() ?? 0;
                 var played = current["playedTimeMs"]?.GetValue<long>() ?? 0;
@@ -365,7 +386,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     private async Task<bool> FlushAsync()
     {
         var ok = true;
-        var dir = Path.Combine(GameServer.Folder, "saves");
+        var dir = Path.Combine(folder, "saves");
         if (Directory.Exists(dir))
             foreach (var file in Directory.GetFiles(dir, "*.json"))
             {
@@ -413,14 +434,14 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         });
     }
 
-    private static Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
+    private Task<ServerReply> PostScoreAsync(string board, long score, int seedDay, string? replay)
     {
         // A score counts only with its run: the server plays it on that day's track (an older day's on the all-time board only).
         var body = new JsonObject { ["score"] = score, ["seedDay"] = seedDay, ["replay"] = replay };
-        return GameServer.SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
+        return SendAsync(HttpMethod.Post, "/v1/leaderboards/" + board + "/scores", body);
     }
 
-    private static async Task<bool> FlushScoresAsync()
+    private async Task<bool> FlushScoresAsync()
     {
         var sending = ScoresPath + ".sending";
         if (!JsonLinesFile.TakeForSending(ScoresPath, sending)) return true;
@@ -448,10 +469,10 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         return true;
     }
 
-    private static string ScoresAsidePath => ScoresPath + ".refused";
+    private string ScoresAsidePath => ScoresPath + ".refused";
 
     /// <summary>A score the server refused (its run does not make it, say) is kept aside, alone, never sent again by itself.</summary>
-    private static void SetScoreAside(string board, long score, int day, string? replay, string? why)
+    private void SetScoreAside(string board, long score, int day, string? replay, string? why)
     {
         Log.Warning("ServerGameServices - ReportScore() refused, kept aside: " + why);
         var error = JsonLinesFile.Append(ScoresAsidePath, "score", board, w =>
@@ -463,7 +484,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         if (error != null) Log.Warning("ServerGameServices - the refused score cannot be kept: " + error);
     }
 
-    private static void AppendAside(string line)
+    private void AppendAside(string line)
     {
         try
         {
@@ -479,7 +500,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         _ = Task.Run(async () =>
         {
             var n = Math.Clamp(count, 1, 100);
-            var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/top?count=" + n.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            var reply = await SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/top?count=" + n.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
             IReadOnlyList<LeaderboardEntry> top;
             if (reply.Ok && Entries(reply.Text, n) is { } list)
             {
@@ -504,7 +525,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
         if (!IsAuthenticated || !SafeName(leaderboardId)) { answers.Post(() => callback(null)); return; }
         _ = Task.Run(async () =>
         {
-            var reply = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/me?around=0").ConfigureAwait(false);
+            var reply = await SendAsync(HttpMethod.Get, "/v1/leaderboards/" + leaderboardId + "/me?around=0").ConfigureAwait(false);
             // Around 0 is the player's own row alone.
             var mine = reply.Ok ? Entries(reply.Text, 1)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
             answers.Post(() => callback(mine is { PlayerId.Length: > 0 } m ? m : null));
@@ -573,13 +594,13 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     private async Task<Board?> LoadBoardAsync(string board, int? day)
     {
         var dayQuery = day is { } d ? "&day=" + d.ToString(CultureInfo.InvariantCulture) : "";
-        var top = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + board + "/top?count=" + BoardRows.ToString(CultureInfo.InvariantCulture) + dayQuery).ConfigureAwait(false);
+        var top = await SendAsync(HttpMethod.Get, "/v1/leaderboards/" + board + "/top?count=" + BoardRows.ToString(CultureInfo.InvariantCulture) + dayQuery).ConfigureAwait(false);
         if (!top.Taken || Entries(top.Text, BoardRows) is not { } entries) return null;
         var season = top.Json?["season"] is JsonObject s && s["length"] is JsonValue l && l.TryGetValue<string>(out var length) ? length : "none";
         LeaderboardEntry? mine = null;
         if (IsAuthenticated)
         {
-            var me = await GameServer.SendAsync(HttpMethod.Get, "/v1/leaderboards/" + board + "/me?around=0" + dayQuery).ConfigureAwait(false);
+            var me = await SendAsync(HttpMethod.Get, "/v1/leaderboards/" + board + "/me?around=0" + dayQuery).ConfigureAwait(false);
             // An entry is a value: "none of mine" is an entry without a player, not null.
             var found = me.Taken ? Entries(me.Text, 1)?.FirstOrDefault(e => e.PlayerId == PlayerId) : null;
             mine = found is { PlayerId.Length: > 0 } m ? m : null;

@@ -25,6 +25,8 @@ public sealed class ServerOutbox
     public static long MaxBytes { get; set; } = 8 * 1024 * 1024;
 
     private readonly string source;
+    /// <summary>The server folder of the data folder this outbox was started in; its lines go with that player's token.</summary>
+    private readonly string folder;
     private readonly SemaphoreSlim sending = new(1, 1);
 
     public string FilePath { get; }
@@ -32,14 +34,14 @@ public sealed class ServerOutbox
     /// <summary>Lines the server refused, each alone: kept for a person to look at, never sent again by themselves.</summary>
     public string RefusedPath => FilePath + ".refused";
 
-    private ServerOutbox(string source, string path) { this.source = source; FilePath = path; }
+    private ServerOutbox(string source, string folder) { this.source = source; this.folder = folder; FilePath = PathOf(source); }
 
-    private static string PathOf(string source) => Path.Combine(GameServer.Folder, "outbox", source + ".jsonl");
+    private string PathOf(string of) => Path.Combine(folder, "outbox", of + ".jsonl");
 
     /// <summary>The outbox of one SDK ("analytics", "social" or "crash"), registered with the background loop.</summary>
     public static ServerOutbox Start(string source)
     {
-        var box = new ServerOutbox(source, PathOf(source));
+        var box = new ServerOutbox(source, GameServer.Folder);
         GameServer.AddOutbox("outbox:" + source, box.FlushAsync);
         return box;
     }
@@ -47,7 +49,7 @@ public sealed class ServerOutbox
     /// <summary>Sends what is queued; false when the server could not be reached or gave no answer to go on with.</summary>
     public async Task<bool> FlushAsync()
     {
-        if (GameServer.Session == null) return false;
+        if (GameServer.SessionIn(folder) == null) return false;
         if (!await sending.WaitAsync(0).ConfigureAwait(false)) return true;
         try
         {
@@ -124,10 +126,10 @@ public sealed class ServerOutbox
         }
     }
 
-    private static long SizeOf(string source)
+    private long SizeOf(string of)
     {
         long n = 0;
-        var path = PathOf(source);
+        var path = PathOf(of);
         foreach (var f in new[] { path + ".refused", path + ".sending", path })
             if (File.Exists(f)) n += new FileInfo(f).Length;
         return n;
@@ -186,12 +188,12 @@ public sealed class ServerOutbox
                 ["message"] = (string?)r["name"] ?? "",
                 ["keys"] = r["keys"]?.DeepClone() ?? new JsonObject(),
                 ["logs"] = r["logs"]?.DeepClone() ?? new JsonArray(),
-            }).ConfigureAwait(false);
+            }, GameServer.SessionIn(folder)?.Token).ConfigureAwait(false);
             if (!reply.Taken) return reply;
         }
         if (events.Count == 0) return new ServerReply(200, "{}", null);
         return await GameServer.SendAsync(HttpMethod.Post, "/v1/events",
-            new JsonObject { ["source"] = source, ["batch"] = BatchId(lines), ["events"] = events }).ConfigureAwait(false);
+            new JsonObject { ["source"] = source, ["batch"] = BatchId(lines), ["events"] = events }, GameServer.SessionIn(folder)?.Token).ConfigureAwait(false);
     }
 
     /// <summary>A line as the server takes it: time, call and name, everything else in "params" (the line's own params lifted).</summary>

@@ -27,6 +27,10 @@ public sealed class DesktopHost : IDisposable
     private bool seenFocus;
     private bool minimized;
     private double lastFrameTime;
+    private double lastShownAt;
+    private int targetFps = 60;
+    private bool showAtOnce;
+    private bool wasPrompt;
     private string? pendingScreenshot;
     private readonly RaylibScreenCapture capture = new();
     private string? scratch;
@@ -41,7 +45,7 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine { get; }
     public DesktopHostOptions Options { get; }
     public bool IsOpen { get; private set; }
-    /// <summary>Window frames run so far.</summary>
+    /// <summary>Window frames shown so far (steps run between shown frames do not count).</summary>
     public int FrameCount { get; private set; }
     /// <summary>Simulation steps the last window frame ran.</summary>
     public int LastSteps { get; private set; }
@@ -120,6 +124,7 @@ public sealed class DesktopHost : IDisposable
             Directory.CreateDirectory(scratch);
             Environment.CurrentDirectory = scratch;
             NativeChatter.OpenWindow(() => Raylib.InitWindow(Options.Width, Options.Height, Options.Title));
+            StartTimeline.Mark("init_window");
         }
         finally
         {
@@ -132,14 +137,16 @@ public sealed class DesktopHost : IDisposable
         // Escape is the app's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(0);
         ApplyFrameRate(Application.TargetFrameRate);
+        Engine.RealClock ??= TimeProvider.System;
         Engine.FixedStep = 1f / StepsPerSecond();
-        scene.Load();
         Application.Host = new DesktopAppHost(this);
         ScreenCapture.Device = capture;
         if (Options.WindowInput) Engine.Input = new RaylibInput();
         if (Options.AudioOut != null) OpenAudioOut(Options.AudioOut);
         else if (Options.Audio) OpenAudio();
+        StartTimeline.Mark("audio");
         Engine.Render = DrawFrame;
         // Ctrl+C or a polite kill ends the loop like the close button, so the quit notice and the save still happen.
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -148,10 +155,15 @@ public sealed class DesktopHost : IDisposable
         seenFocus = focused;
         clock.Restart();
         lastFrameTime = 0;
+        lastShownAt = 0;
         Log.Info("DesktopHost - Open() {0}x{1} audio={2}", Options.Width, Options.Height, audio != null);
     }
 
-    /// <summary>One window frame. False once the window is closing (closed by the user, by the app or after the frame count).</summary>
+    /// <summary>
+    /// One window frame, held back to the frame rate; or, while the engine wants prompt steps (a loading screen), a
+    /// step asked for before the next frame is due, run at once and not shown. False once the window is closing
+    /// (closed by the user, by the app or after the frame count).
+    /// </summary>
     public bool RunFrame()
     {
         if (!IsOpen) Open();
@@ -161,12 +173,24 @@ public sealed class DesktopHost : IDisposable
         WatchFocus();
         if (Options.ScreenshotPath != null && FrameCount == Options.Frames - 1) RequestScreenshot(Options.ScreenshotPath);
 
+        var show = WaitForFrame();
         var now = clock.Elapsed.TotalSeconds;
         var dt = FrameCount == 0 ? 1f / TargetFps() : (float)(now - lastFrameTime);
         lastFrameTime = now;
+        if (!show)
+        {
+            LastSteps = Engine.Frame(dt, draw: false, atLeastOneStep: true);
+            // Shown frames read the window's events as they end; a step between them must too, or input would wait.
+            Raylib.PollInputEvents();
+            audio?.Update();
+            audioOut?.Update();
+            return !closeRequested;
+        }
+        lastShownAt = now;
 
         frameDrawn = false;
         LastSteps = Engine.Frame(dt);
+        if (StartTimeline.IsOn && FrameCount < 16) StartTimeline.Mark("frame" + FrameCount);
         // A frame the engine did not draw (its render slot was replaced) still has to reach the window, or it stops answering.
         if (!frameDrawn)
         {
@@ -190,6 +214,30 @@ public sealed class DesktopHost : IDisposable
         var ok = Options.ScreenshotPath == null || LastScreenshot != null;
         Close();
         return ok ? 0 : 1;
+    }
+
+    /// <summary>The next frame is shown as soon as it is drawn, not held back to the frame rate.</summary>
+    public void ShowNextFrameAtOnce() => showAtOnce = true;
+
+    /// <summary>
+    /// Waits for the next frame to be due, or, while the engine wants prompt steps, until a step is asked for,
+    /// whichever comes first: false for such a step. Sleeps rather than spins, so the threads doing the
+    /// loading keep the processor.
+    /// </summary>
+    private bool WaitForFrame()
+    {
+        var prompt = Engine.PromptSteps;
+        // The loading is over: what it opened is shown at once.
+        if (wasPrompt && !prompt) showAtOnce = true;
+        wasPrompt = prompt;
+        if (FrameCount == 0 || showAtOnce || Options.Uncapped) { showAtOnce = false; return true; }
+        var dueAt = lastShownAt + 1.0 / TargetFps();
+        var wait = dueAt - clock.Elapsed.TotalSeconds;
+        if (wait <= 0) return true;
+        if (prompt && Engine.WaitForStepRequest(TimeSpan.FromSeconds(wait))) return clock.Elapsed.TotalSeconds >= dueAt;
+        wait = dueAt - clock.Elapsed.TotalSeconds;
+        if (wait > 0) Raylib.WaitTime(wait);
+        return true;
     }
 
     /// <summary>The next drawn frame is written to <paramref name="path"/> as a PNG.</summary>
@@ -234,10 +282,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose() => Close();
 
-    internal void ApplyFrameRate(int fps)
-    {
-        if (IsOpen) Raylib.SetTargetFPS(Options.Uncapped ? 0 : fps > 0 ? fps : 60);
-    }
+    // The host holds frames back itself (the window library's own cap would make a loading screen's steps wait too).
+    internal void ApplyFrameRate(int fps) => targetFps = fps > 0 ? fps : 60;
 
     /// <summary>The simulation rate: the setting when it is an accepted rate, else the default.</summary>
     public static int StepsPerSecond()
@@ -248,7 +294,7 @@ public sealed class DesktopHost : IDisposable
         return SimulationRate.Default;
     }
 
-    private static int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+    private int TargetFps() => targetFps;
 
     private void OpenAudio()
     {
@@ -319,10 +365,13 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawFrame()
     {
+        var marked = StartTimeline.IsOn && FrameCount == 0;
+        if (marked) StartTimeline.Mark("first_steps");
         Raylib.BeginDrawing();
         try
         {
             scene.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (marked) StartTimeline.Mark("first_scene");
             foreach (var layer in layers)
             {
                 try { layer.Draw(this); }
@@ -332,6 +381,7 @@ public sealed class DesktopHost : IDisposable
                     if (failedLayers.Add(layer)) Log.Error("DesktopHost - Draw() layer " + layer.GetType().Name + " failed: " + e.Message, e);
                 }
             }
+            if (marked) StartTimeline.Mark("first_layers");
             // Read before anything else is added, so the picture is what the player sees.
             capture.Serve();
             if (pendingScreenshot != null)

@@ -40,6 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> active = new();
+    // Batches of dropped looks wait here with their arrays for the next new look (a flash fading makes one per step).
+    private readonly Stack<Batch> spareBatches = new();
+    private ParticlePass.AddCube? addParticle;
     private readonly Dictionary<Platform.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Platform.Texture2D> staleTextures = new();
     private readonly Mesh[] meshes = new Mesh[5];
@@ -75,7 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Mesh, Matrix4x4[], int)> casters = new();
     private RlTexture white;
     private int frame;
-    private bool loaded;
+    private bool loaded, loadFailed;
     private bool shadowsAvailable;
     private bool shadowedFrame;
     private bool solidPass;
@@ -170,10 +173,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = Camera.Main;
         var background = ToRaylib(camera?.BackgroundColor ?? Platform.Color.Black);
         DrawCalls = 0;
+        // The shaders, the shadow map and the shapes are made when a frame first has something of the world to
+        // show: menus alone (the start, the home screen) never need them.
+        if (camera != null && !loaded && !loadFailed && (engine.Renderers.Count > 0 || ParticleSystem.All.Count > 0 || RenderSettings.Sky))
+        {
+            try { Load(); }
+            catch (InvalidOperationException e)
+            {
+                // Said once: the menus go on drawing over the camera's background.
+                loadFailed = true;
+                Log.Error("SceneRenderer - Draw() the world cannot be drawn: " + e.Message);
+            }
+        }
         if (camera == null || !loaded || width <= 0 || height <= 0) { GlEntry.ClearAll(background); return; }
 
-        Collect(engine.Renderers.Snapshot());
-        ParticlesDrawn = ParticlePass.Collect(AddParticle);
+        Collect(engine.Renderers.Visible);
+        ParticlesDrawn = ParticlePass.Collect(addParticle ??= AddParticle);
 
         // The view sits between the last two simulation steps, like everything it looks at.
         camera.Transform.GetInterpolated(Time.StepAlpha, out var eye, out var lookRotation, out _);
@@ -459,7 +474,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Add(key, color.A < 0.999f, world, true);
     }
 
-    private void Collect(MeshRenderer[] renderers)
+    private void Collect(ReadOnlySpan<MeshRenderer> renderers)
     {
         foreach (var b in active) b.Count = 0;
         active.Clear();
@@ -483,7 +498,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch { Key = key, Transparent = transparent };
+            batch = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
+            batch.Key = key; batch.Transparent = transparent; batch.Count = 0;
             batches[key] = batch;
         }
         if (batch.Count == 0) { active.Add(batch); batch.LastFrame = frame; }
@@ -571,7 +587,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Sweep()
     {
         foreach (var (key, b) in batches)
-            if (b.LastFrame < frame - SweepEvery) batches.Remove(key);
+            if (b.LastFrame < frame - SweepEvery && batches.Remove(key)) spareBatches.Push(b);
         foreach (var (t, gpu) in textures)
             if (gpu.LastFrame < frame - SweepEvery) staleTextures.Add(t);
         foreach (var t in staleTextures)

@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var probe = args.Contains(StartupProbe.Flag) ? new StartupProbe(Stopwatch.StartNew(), StartupProbe.SinceProcessStart()) : null;
+        if (probe != null) StartTimeline.Begin();
         // Before anything else: without a display the window library takes the process down with it.
         if (DesktopHost.NoDisplayReason() is { } noDisplay)
         {
@@ -22,15 +23,18 @@ public static class Program
         }
         BuildSettings.Load(args);
         var options = DesktopHostOptions.FromArgs(args);
+        StartTimeline.Mark("settings");
         // The editor wants room beside the track for its panels: a landscape window unless a size was asked for.
         if (args.Contains("--edit") && !args.Contains("--width") && !args.Contains("--height")) options = options with { Width = 1280, Height = 800 };
         // The console shows warnings, errors and the start line; the log file keeps everything.
         Log.VerboseConsole = options.Verbose || AppBuildOptions.Current.Debug;
         DesktopHost.UseDataFolder(options.DataDir);
+        StartTimeline.Mark("data_folder");
         Log.Headline("Program - Main() Quorrin {0}, data in {1}", Application.Version, DataFolder.Path);
         // The studio's server when the settings name one, else the local files the seams start with.
         if (OnlineServices.UseConfigured(GameServicesAuthentication.MergeSaved)) Log.Info("Program - Main() online with {0}", GameServer.Url);
         ReplayStore.Tidy();
+        StartTimeline.Mark("services");
 
         var engine = new Engine();
         using var host = new DesktopHost(engine, options);
@@ -63,6 +67,7 @@ public static class Program
             engine.Shutdown();
             return 1;
         }
+        StartTimeline.Mark("app_start");
         if (probe != null) host.AddLayer(probe);
 
         var code = host.Run();

@@ -46,6 +46,10 @@ public sealed class StartupProbe : IDesktopLayer
             return;
         }
         homeDrawn = BaseScreenView.CurrentScreenView is HomeScreenView;
+        if (!homeDrawn) return;
+        StartTimeline.Mark("home_drawn");
+        // As the bare window does: the frame after it shows that it reached the screen, not when the next is due.
+        host.ShowNextFrameAtOnce();
     }
 
     private void Report(DesktopHost host)
@@ -53,8 +57,17 @@ public sealed class StartupProbe : IDesktopLayer
         var home = sinceMain.Elapsed;
         var ms = (TimeSpan t) => (mainAt + t).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture);
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"startup-probe main_ms={mainAt.TotalMilliseconds:0.0} window_ms={ms(windowAt)} first_frame_ms={ms(firstFrameAt)} home_frame_ms={ms(home)} frames={host.FrameCount} jit_ms={JitInfo.GetCompilationTime().TotalMilliseconds:0.0} jit_methods={JitInfo.GetCompiledMethodCount()} peak_rss_kib={PeakRssKib()} gc_heap_kib={GC.GetTotalMemory(false) / 1024}"));
+            $"startup-probe main_ms={mainAt.TotalMilliseconds:0.0} window_ms={ms(windowAt)} first_frame_ms={ms(firstFrameAt)} home_frame_ms={ms(home)} frames={host.FrameCount} jit_ms={JitInfo.GetCompilationTime().TotalMilliseconds:0.0} jit_methods={JitInfo.GetCompiledMethodCount()} peak_rss_kib={PeakRssKib()} gc_heap_kib={GC.GetTotalMemory(false) / 1024}{Phases()}"));
         Console.Out.Flush();
+    }
+
+    // Each milestone of the start as " t_NAME=ms" from the process's start and " m_NAME=KiB" resident then, in order.
+    private string Phases()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var m in StartTimeline.Marks)
+            text.Append(CultureInfo.InvariantCulture, $" t_{m.Phase}={(mainAt.TotalMilliseconds + m.Ms):0.0} m_{m.Phase}={m.ResidentKib}");
+        return text.ToString();
     }
 
     /// <summary>The process's peak resident memory (VmHWM), or -1 where the system does not say.</summary>

@@ -33,14 +33,14 @@ public class LookDataTests : IDisposable
         Graphics.Quality = GraphicsQuality.High;
         var fx = new GameObject("fx").AddComponent<FeedbackPlayer>();
         fx.Effects.Add(new BurstEffect { Count = 6, Speed = 3f, Duration = 0.5f });
-        var objects = w.Engine.Renderers.Snapshot().Length;
+        var objects = w.Engine.Renderers.Count;
         w.Step();
         fx.Play();
         var system = fx.GetComponent<ParticleSystem>()!;
         Assert.Equal(6, system.Count);
         var start = system.Items[0].Position;
         // Nothing new to draw as an object, nothing new to collide with.
-        Assert.Equal(objects, w.Engine.Renderers.Snapshot().Length);
+        Assert.Equal(objects, w.Engine.Renderers.Count);
         Assert.Empty(w.Engine.Physics.OverlapBox(Bounds.FromCenterSize(start, new Vector3(4f))));
 
         Time.TimeScale = 0f;

@@ -63,7 +63,7 @@ public class DestroyTreeTests
         w.Step();
         Assert.Equal(new[] { "b", "a1", "a", "root" }, Noted.Order);
         Assert.False(grandchild.IsAlive || a.IsAlive || root.IsAlive);
-        Assert.DoesNotContain(root, w.Engine.Renderers.Snapshot().Select(r => r.GameObject));
+        Assert.DoesNotContain(root, w.Engine.Renderers.Visible.ToArray().Select(r => r.GameObject));
         Assert.Null(GameObject.Find("root"));
         Assert.Null(GameObject.Find("a1"));
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quorrin.Server.Boards;
+using Talvoro.TestSupport;
 
 namespace Quorrin.Server.Tests;
 
@@ -294,13 +295,10 @@ public sealed class RedisBoardRankTests : BoardRankTests
     [SkippableFact]
     public async Task Without_Redis_a_post_is_kept_and_ranked_by_the_database()
     {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var closed = "127.0.0.1:" + ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        using var closed = new ClosedPort();
         await using var s = await RunningServer.StartAsync(Backend, new()
         {
-            ["Boards:Provider"] = "redis", ["Boards:Redis"] = closed, ["Leaderboards:ProvenOnly"] = "false",
+            ["Boards:Provider"] = "redis", ["Boards:Redis"] = closed.HostAndPort, ["Leaderboards:ProvenOnly"] = "false",
         });
         var first = await s.SignInAsync();
         await Post(s, first, 5000);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Quorrin;
 using Quorrin.Online;
@@ -167,21 +165,21 @@ public sealed class GameClientTests : IDisposable
     [Fact]
     public async Task Offline_the_game_plays_on_and_what_waited_goes_when_the_server_is_back()
     {
-        // A port nobody listens on yet: the server comes up there later.
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var url = "http://127.0.0.1:" + port;
+        // A port nobody listens on yet: the server comes up there later. Between its runs the port is held, so no
+        // other server is given it meanwhile.
+        using var before = new ClosedPort();
+        var url = before.Url;
 
         var s = Machine(url);
         var serverData = Path.Combine(Path.GetTempPath(), "quorrin-server-data-" + Guid.NewGuid().ToString("N")[..8]);
         folders.Add(serverData);
         // Signed in once while the server was there.
+        before.Dispose();
         var server = await StartOn(url, serverData);
         SignIn(s);
         Save(s, "v1", TimeSpan.FromMinutes(1));
         await server.DisposeAsync();
+        using var away = new ClosedPort(before.Port);
 
         // Away: saving, scoring and analytics all answer and keep what they could not send.
         Save(s, "made offline", TimeSpan.FromMinutes(5));
@@ -194,6 +192,7 @@ public sealed class GameClientTests : IDisposable
         var waiting = Path.Combine(GameServer.Folder, "outbox", "analytics.jsonl");
         Assert.True(File.Exists(waiting) || File.Exists(waiting + ".sending"));
 
+        away.Dispose();
         await using var back = await StartOn(url, serverData);
         Assert.True(await GameServer.FlushAsync());
         var top = Wait<IReadOnlyList<LeaderboardEntry>>(cb => s.LoadTopScores("endless", 10, cb));

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Quorrin;
 using Quorrin.Online;
@@ -19,7 +17,7 @@ public sealed class SaveSyncTests : IDisposable
     private readonly List<string> folders = new();
     private string url = "";
     /// <summary>An address nobody answers at: a machine set to it is offline.</summary>
-    private static readonly string Away = FreeUrl();
+    private readonly ClosedPort away = new();
 
     public SaveSyncTests()
     {
@@ -33,6 +31,7 @@ public sealed class SaveSyncTests : IDisposable
         GameServices.Reset();
         BuildSettings.LoadFrom(new Dictionary<string, string?>());
         world.Dispose();
+        away.Dispose();
         foreach (var f in folders) try { Directory.Delete(f, true); } catch (IOException) { }
     }
 
@@ -51,7 +50,7 @@ public sealed class SaveSyncTests : IDisposable
     {
         GameServer.Reset();
         DataFolder.Use(folder);
-        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = offline ? Away : url });
+        BuildSettings.LoadFrom(new Dictionary<string, string?> { [ServerAddress.Setting] = offline ? away.Url : url });
         Assert.True(OnlineServices.UseConfigured(GameServicesAuthentication.MergeSaved));
         var s = Assert.IsType<ServerGameServices>(GameServices.Client);
         var (ok, error) = Wait<(bool, string?)>(cb => s.Authenticate(true, (o, e) => cb((o, e))));
@@ -118,15 +117,6 @@ public sealed class SaveSyncTests : IDisposable
         var (linked, linkError) = Wait<(bool, string?)>(cb => onB.Link(code!, (o, e) => cb((o, e))));
         Assert.True(linked, linkError);
         return (a, b);
-    }
-
-    private static string FreeUrl()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "http://127.0.0.1:" + port;
     }
 
     [SkippableTheory]

@@ -9,7 +9,7 @@ public sealed class AudioMixer
 {
     private sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public float Volume;
         public bool Loop;
         public double Position;
@@ -17,6 +17,8 @@ public sealed class AudioMixer
 
     private readonly Dictionary<int, Voice> voices = new();
     private readonly List<int> ended = new();
+    // Voices that ended wait here for the next play: effects play all through a run.
+    private readonly Stack<Voice> spare = new();
     private readonly object gate = new();
     private int next = 1;
 
@@ -37,12 +39,21 @@ public sealed class AudioMixer
         lock (gate)
         {
             var handle = next++;
-            voices[handle] = new Voice { Clip = clip, Volume = Math.Max(0f, volume), Loop = loop };
+            var v = spare.Count > 0 ? spare.Pop() : new Voice();
+            v.Clip = clip; v.Volume = Math.Max(0f, volume); v.Loop = loop; v.Position = 0;
+            voices[handle] = v;
             return handle;
         }
     }
 
-    public void Stop(int handle) { lock (gate) voices.Remove(handle); }
+    public void Stop(int handle) { lock (gate) Drop(handle); }
+
+    private void Drop(int handle)
+    {
+        if (!voices.Remove(handle, out var v)) return;
+        v.Clip = null!;
+        spare.Push(v);
+    }
 
     public bool IsPlaying(int handle) { lock (gate) return voices.ContainsKey(handle); }
 
@@ -80,7 +91,7 @@ public sealed class AudioMixer
                 v.Position = pos;
                 if (!v.Loop && pos >= samples.Length) ended.Add(handle);
             }
-            foreach (var h in ended) voices.Remove(h);
+            foreach (var h in ended) Drop(h);
             ended.Clear();
         }
         for (var i = 0; i < output.Length; i++) output[i] = Limit(output[i]);

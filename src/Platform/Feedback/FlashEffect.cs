@@ -21,16 +21,18 @@ public class FlashEffect : FeedbackEffect
     /// <summary>Tints the main colour too instead of only adding light.</summary>
     public bool TintColor;
 
-    private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
+    // Refilled at each flash: gems and cubes flash all through a run. Not readonly, so each copy of the effect gets a list of its own.
+    private List<MeshRenderer> renderers = new();
 
     public override void Begin(FeedbackPlayer player)
     {
         var target = Target ?? player.GameObject;
         var last = lastStart.Value.GetValue(target, _ => new StrongBox<float>(float.NegativeInfinity));
         var now = Time.RealTime;
-        if (now - last.Value < MinimumInterval - 1e-4f) { renderers = Array.Empty<MeshRenderer>(); return; }
+        renderers.Clear();
+        if (now - last.Value < MinimumInterval - 1e-4f) return;
         last.Value = now;
-        renderers = target.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        target.GetComponentsInChildren(renderers, includeInactive: true);
     }
 
     public override void Tick(FeedbackPlayer player, float t)
@@ -53,7 +55,7 @@ public class FlashEffect : FeedbackEffect
             r.PropertyBlock.Emission = null;
             r.PropertyBlock.Color = null;
         }
-        renderers = Array.Empty<MeshRenderer>();
+        renderers.Clear();
     }
 
     /// <summary>Steps of 1/32 keep the number of distinct draw batches small while the flash fades.</summary>

@@ -129,6 +129,46 @@ public sealed class Engine
     /// <summary>Real seconds waiting for the next step.</summary>
     private double accumulated;
 
+    /// <summary>
+    /// The monotonic clock <see cref="Time.RealTime"/> is read from at each step (the window sets the system's);
+    /// null: real time advances by each step's length, as headless runs and tests want. A test may set a manual one.
+    /// </summary>
+    public TimeProvider? RealClock
+    {
+        get => Clock.RealSource;
+        set => Clock.RealSource = value;
+    }
+
+    private int promptHolds;
+    private volatile bool stepRequested;
+    private readonly ManualResetEventSlim stepSignal = new(false);
+
+    /// <summary>
+    /// While held (a loading screen holds it while its tasks run), the window runs a step asked for by
+    /// <see cref="RequestStep"/> at once instead of at its next frame, and shows frames only as often as its frame
+    /// rate asks. Main thread.
+    /// </summary>
+    public bool PromptSteps => promptHolds > 0;
+    public void HoldPromptSteps() => promptHolds++;
+    public void ReleasePromptSteps() => promptHolds = Math.Max(0, promptHolds - 1);
+
+    /// <summary>Asks for a step soon: work is waiting for one (a task done, an answer posted). Any thread.</summary>
+    public void RequestStep()
+    {
+        stepRequested = true;
+        stepSignal.Set();
+    }
+
+    private Action? requestStepCallback;
+    /// <summary><see cref="RequestStep"/> as one delegate, for the continuations of work on other threads.</summary>
+    internal Action RequestStepCallback => requestStepCallback ??= RequestStep;
+
+    /// <summary>Whether a step was asked for since the last one ran.</summary>
+    public bool StepRequested => stepRequested;
+
+    /// <summary>Sleeps until a step is asked for or <paramref name="timeout"/> passes; true when one was asked for.</summary>
+    public bool WaitForStepRequest(TimeSpan timeout) => stepRequested || (timeout > TimeSpan.Zero && stepSignal.Wait(timeout));
+
     public bool IsQuitting { get; private set; }
     public int BehaviourUpdateCount => Lifecycle.UpdaterCount;
 
@@ -144,16 +184,18 @@ public sealed class Engine
 
     /// <summary>
     /// One window frame after <paramref name="realDelta"/> real seconds: the input is read once, the steps that
-    /// time holds run (maybe none), then the frame is drawn between the last two steps. Returns the steps run.
+    /// time holds run (maybe none; at least one with <paramref name="atLeastOneStep"/>, which runs ahead of real
+    /// time), then the frame is drawn between the last two steps unless <paramref name="draw"/> is false (a step
+    /// between shown frames: neither the render slot nor end-of-frame work runs). Returns the steps run.
     /// </summary>
-    public int Frame(float realDelta)
+    public int Frame(float realDelta, bool draw = true, bool atLeastOneStep = false)
     {
         RequireCurrent();
         Talvoro.Platform.Input.Capture(Input);
         accumulated += float.IsFinite(realDelta) ? Math.Max(0f, realDelta) * speed : 0f;
         var steps = 0;
         // A hair under a whole step counts as one, so a window at exactly the step rate never skips for rounding.
-        while (accumulated >= fixedStep * 0.999 && steps < MaxStepsPerFrame)
+        while ((accumulated >= fixedStep * 0.999 || (atLeastOneStep && steps == 0)) && steps < MaxStepsPerFrame)
         {
             accumulated = Math.Max(0, accumulated - fixedStep);
             Renderers.CaptureStep();
@@ -164,7 +206,7 @@ public sealed class Engine
         }
         if (accumulated >= fixedStep) accumulated = 0;
         Clock.StepAlpha = (float)Math.Clamp(accumulated / fixedStep, 0, 1);
-        Draw();
+        if (draw) Draw();
         return steps;
     }
 
@@ -175,6 +217,9 @@ public sealed class Engine
 
     private void RunStep(float delta)
     {
+        // Cleared before the queues are read, so an answer posted during this step asks for the next one.
+        stepRequested = false;
+        stepSignal.Reset();
         Clock.Advance(delta);
         try { BeforeFrame?.Invoke(); }
         catch (Exception e) { Log.Error("Engine - BeforeFrame failed: " + e.Message, e); }

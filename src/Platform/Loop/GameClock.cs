@@ -12,11 +12,31 @@ internal sealed class GameClock
     public float StepAlpha = 1f;
     public float MaximumDeltaTime = 0.1f;
 
-    public void Advance(float realDelta)
+    private TimeProvider? realSource;
+    private long realOrigin;
+    private double realBase;
+
+    /// <summary>
+    /// Where real time comes from: null, it advances by each step's length (headless runs, exact); else it is read
+    /// from this clock at each step, carrying on from where it stood when the clock was set.
+    /// </summary>
+    public TimeProvider? RealSource
     {
-        realDelta = Math.Max(0f, realDelta);
-        UnscaledDeltaTime = Math.Min(realDelta, MaximumDeltaTime);
-        RealTime += realDelta;
+        get => realSource;
+        set
+        {
+            realSource = value;
+            realBase = RealTime;
+            realOrigin = value?.GetTimestamp() ?? 0;
+        }
+    }
+
+    public void Advance(float stepDelta)
+    {
+        stepDelta = Math.Max(0f, stepDelta);
+        UnscaledDeltaTime = Math.Min(stepDelta, MaximumDeltaTime);
+        // Never backwards, whatever the source does.
+        RealTime = realSource == null ? RealTime + stepDelta : Math.Max(RealTime, realBase + realSource.GetElapsedTime(realOrigin).TotalSeconds);
         DeltaTime = UnscaledDeltaTime * TimeScale;
         GameTime += DeltaTime;
         FrameCount++;

@@ -7,7 +7,8 @@ public sealed class Routine : IYieldInstruction
 {
     internal readonly IEnumerator body;
     internal readonly Behaviour owner;
-    internal readonly Stack<IEnumerator> nested = new();
+    // Made on the first nested routine: most routines never yield one.
+    internal Stack<IEnumerator>? nested;
     internal object? wait;
     internal int waitFrame;
     internal double until;      // deadline of a timed wait on its clock

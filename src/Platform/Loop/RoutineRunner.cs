@@ -63,21 +63,25 @@ internal sealed class RoutineRunner
         {
             while (true)
             {
-                var current = r.nested.Count > 0 ? r.nested.Peek() : r.body;
+                var current = r.nested is { Count: > 0 } n ? n.Peek() : r.body;
                 if (!current.MoveNext())
                 {
-                    if (r.nested.Count > 0) { r.nested.Pop(); continue; }
+                    if (r.nested is { Count: > 0 } open) { open.Pop(); continue; }
                     r.IsRunning = false;
                     return;
                 }
                 var y = current.Current;
-                if (y is IEnumerator inner) { r.nested.Push(inner); continue; }  // nested routine runs inline
+                if (y is IEnumerator inner) { (r.nested ??= new()).Push(inner); continue; }  // nested routine runs inline
                 r.wait = y;
                 r.waitFrame = Time.FrameCount;
                 // Timed waits count from this yield and the deadline is the routine's, so one cached wait
                 // object can be yielded again and again, or by several routines at once.
                 if (y is WaitForSeconds game) r.until = Time.GameTimeAsDouble + game.Seconds;
                 else if (y is WaitForSecondsRealtime real) r.until = Time.RealTimeAsDouble + real.Seconds;
+                // Work done on another thread asks for the step that resumes the routine (a loading screen need
+                // not wait for the next frame to go on).
+                else if (y is Task { IsCompleted: false } task && Engine.Current is { } engine)
+                    task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(engine.RequestStepCallback);
                 return;
             }
         }

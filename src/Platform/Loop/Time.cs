@@ -2,7 +2,8 @@ namespace Talvoro.Platform;
 
 /// <summary>
 /// The two clocks of the current world: the game clock (scaled by <see cref="TimeScale"/>) and the real-time clock
-/// (seconds since start, never scaled). Headless runs advance both by the simulated step, so tests are exact.
+/// (seconds since start, never scaled). Real time is read from the world's <see cref="Engine.RealClock"/> (the
+/// window's monotonic clock); without one (headless runs) it advances by the simulated step, so tests are exact.
 /// Outside any world the clocks stand at zero.
 /// </summary>
 public static class Time

@@ -57,7 +57,7 @@ public abstract class Behaviour : Component
     public void StopAllRoutines() => Engine.Current?.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game clock.</summary>
-    public void Invoke(Action action, float delay) => Engine.Require().Timers.Add(this, action, delay, -1f, action.Method.Name);
+    public void Invoke(Action action, float delay) => Engine.Require().Timers.Add(this, action, delay, -1f, null);
 
     /// <summary>Calls this behaviour's parameterless method named <paramref name="methodName"/> after a delay.</summary>
     public void Invoke(string methodName, float delay)
@@ -66,7 +66,7 @@ public abstract class Behaviour : Component
     }
 
     public void InvokeRepeating(Action action, float delay, float rate) =>
-        Engine.Require().Timers.Add(this, action, delay, rate, action.Method.Name);
+        Engine.Require().Timers.Add(this, action, delay, rate, null);
 
     public void InvokeRepeating(string methodName, float delay, float rate)
     {
@@ -170,7 +170,7 @@ public abstract class Behaviour : Component
         catch (Exception e) { Failed(enter ? "OnTriggerEnter" : "OnTriggerExit", e); }
     }
 
-    private void Failed(string stepName, Exception e) => Log.Error(GetType().Name + " - " + stepName + "() failed: " + e.Message, e);
+    internal void Failed(string stepName, Exception e) => Log.Error(GetType().Name + " - " + stepName + "() failed: " + e.Message, e);
 
     private static readonly Dictionary<Type, (bool update, bool late)> overrides = new();
 

@@ -24,6 +24,7 @@ public static class CopiedCollections
         List<Ui.Toggle>();
         List<Ui.RectTransform>();
         List<Collider>();
+        List<MeshRenderer>();
         Dictionary<int, Ui.PointerEventData>();
         Dictionary<string, string>();
     }

@@ -217,6 +217,17 @@ public sealed class GameObject
         Engine.Require().Lifecycle.QueueDestroy(c, delay);
     }
 
+    /// <summary>
+    /// Switches the object off where <see cref="Destroy(GameObject?, float)"/> would destroy it (at the end of this frame,
+    /// or after <paramref name="delay"/> game seconds) and keeps it, for objects that are laid again.
+    /// </summary>
+    public static void Deactivate(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.destroyed) return;
+        if (obj.IsTemplate) { obj.SetActive(false); return; }
+        Engine.Require().Lifecycle.QueueDeactivate(obj, delay);
+    }
+
     /// <summary>Destroys now; for tools and tests. Game code uses <see cref="Destroy(GameObject?, float)"/>.</summary>
     public static void DestroyImmediate(GameObject obj) => Engine.Require().Lifecycle.DestroyNow(obj);
 
@@ -240,14 +251,19 @@ public sealed class GameObject
         return (T)map[template];
     }
 
+    // Searches walk the scenes and lists by index: they run every few steps, so they make no enumerators.
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var s in Engine.Require().Scenes.AllScenes())
-            foreach (var root in s.RootObjects)
+        var scenes = Engine.Require().Scenes;
+        for (var s = 0; s < scenes.SceneCount; s++)
+        {
+            var roots = scenes.SceneAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
             {
-                var c = root.GetComponentInChildren<T>(includeInactive);
+                var c = roots[i].GetComponentInChildren<T>(includeInactive);
                 if (c != null) return c;
             }
+        }
         return null;
     }
 
@@ -255,44 +271,82 @@ public sealed class GameObject
     public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
     {
         into.Clear();
-        foreach (var s in Engine.Require().Scenes.AllScenes())
-            foreach (var root in s.RootObjects) root.CollectInChildren(into, includeInactive);
+        var scenes = Engine.Require().Scenes;
+        for (var s = 0; s < scenes.SceneCount; s++)
+        {
+            var roots = scenes.SceneAt(s).roots;
+            for (var i = 0; i < roots.Count; i++) roots[i].CollectInChildren(into, includeInactive);
+        }
     }
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var s in Engine.Require().Scenes.AllScenes())
-            foreach (var root in s.RootObjects) root.CollectInChildren(list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list.ToArray();
     }
 
-    public static GameObject? FindWithTag(string tag)
-    {
-        foreach (var go in AllObjects(false)) if (go.Tag == tag) return go;
-        return null;
-    }
+    public static GameObject? FindWithTag(string tag) => FindActive(tag, byTag: true);
 
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in AllObjects(false)) if (go.Tag == tag) list.Add(go);
+        FindGameObjectsWithTag(tag, list);
         return list.ToArray();
     }
 
-    /// <summary>An active object by name, searched in every loaded scene.</summary>
-    public static GameObject? Find(string name)
+    /// <summary>The active objects with <paramref name="tag"/> into <paramref name="into"/> (cleared first), for what asks every step.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> into)
     {
-        foreach (var go in AllObjects(false)) if (go.Name == name) return go;
+        into.Clear();
+        var scenes = Engine.Require().Scenes;
+        for (var s = 0; s < scenes.SceneCount; s++)
+        {
+            var roots = scenes.SceneAt(s).roots;
+            for (var i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, into);
+        }
+    }
+
+    private static void CollectTagged(GameObject go, string tag, List<GameObject> into)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go.Tag == tag) into.Add(go);
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++) CollectTagged(children[i].GameObject, tag, into);
+    }
+
+    /// <summary>An active object by name, searched in every loaded scene.</summary>
+    public static GameObject? Find(string name) => FindActive(name, byTag: false);
+
+    private static GameObject? FindActive(string key, bool byTag)
+    {
+        var scenes = Engine.Require().Scenes;
+        for (var s = 0; s < scenes.SceneCount; s++)
+        {
+            var roots = scenes.SceneAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+                if (FindActiveIn(roots[i], key, byTag) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindActiveIn(GameObject go, string key, bool byTag)
+    {
+        if (!go.activeInHierarchy) return null;
+        if ((byTag ? go.Tag : go.Name) == key) return go;
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindActiveIn(children[i].GameObject, key, byTag) is { } found) return found;
         return null;
     }
 
     internal static IEnumerable<GameObject> AllObjects(bool includeInactive)
     {
         var stack = new Stack<GameObject>();
-        foreach (var s in Engine.Require().Scenes.AllScenes())
+        var scenes = Engine.Require().Scenes;
+        for (var si = 0; si < scenes.SceneCount; si++)
         {
-            var roots = s.RootObjects;
+            var roots = scenes.SceneAt(si).roots;
             for (var i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
             while (stack.Count > 0)
             {

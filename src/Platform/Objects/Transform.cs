@@ -19,8 +19,8 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
-    /// <summary>Raised (internally) when the world placement of this transform changes.</summary>
-    internal Action? Moved;
+    /// <summary>The filed colliders on this object, linked through the colliders: a move marks them for re-filing without a delegate list to grow.</summary>
+    internal Collider? filedColliders;
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -223,7 +223,7 @@ public sealed class Transform : Component
     {
         worldDirty = true;
         movedSinceCapture = true;
-        Moved?.Invoke();
+        for (var c = filedColliders; c != null; c = c.nextFiled) c.world!.MarkMoved(c);
         foreach (var c in children) c.MarkDirty();
     }
 

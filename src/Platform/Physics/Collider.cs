@@ -17,9 +17,9 @@ public class Collider : Behaviour
     internal int cellCount;
     internal Bounds filedBounds;
     internal bool dirty;
-    internal Action? onMoved;
-    // The listener is made once per collider: a cube enabled again (reused track) costs nothing.
-    internal Action? moveListener;
+    // The world this collider is filed in (null while it is not) and the next filed collider of its transform.
+    internal PhysicsWorld? world;
+    internal Collider? nextFiled;
     internal int queryStamp;
     internal int moverOrder;
 
@@ -39,7 +39,7 @@ public class Collider : Behaviour
     internal override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
-        cells = null; cellCount = 0; dirty = false; onMoved = null; moveListener = null; queryStamp = 0; moverOrder = 0;
+        cells = null; cellCount = 0; dirty = false; world = null; nextFiled = null; queryStamp = 0; moverOrder = 0;
     }
 
     protected override void OnEnable() => Engine.Require().Physics.Add(this);

@@ -19,7 +19,7 @@ internal sealed class PhysicsWorld
     private readonly List<Collider> stepMovers = new();
     private readonly List<(Collider a, Collider b)> enters = new();
     private readonly List<(Collider a, Collider b)> exits = new();
-    private HashSet<Collider> spareContacts = new();
+    private readonly HashSet<Collider> stepContacts = new();
     // Emptied cell lists wait here for the cells the track fills next; sized once, so keeping them never grows it.
     private const int FreeCellsKept = 8192;
     private readonly Stack<List<Collider>> freeCells = new(FreeCellsKept);
@@ -33,23 +33,41 @@ internal sealed class PhysicsWorld
 
     public void Add(Collider c)
     {
-        if (c.onMoved != null) return;
-        c.onMoved = c.moveListener ??= () => { if (!c.dirty) { c.dirty = true; dirty.Add(c); } };
-        c.Transform.Moved += c.onMoved;
+        if (c.world != null) return;
+        c.world = this;
+        c.nextFiled = c.Transform.filedColliders;
+        c.Transform.filedColliders = c;
         File(c);
         if (IsMover(c)) AddMover(c);
     }
 
     public void Remove(Collider c)
     {
-        if (c.onMoved == null) return;
-        c.Transform.Moved -= c.onMoved;
-        c.onMoved = null;
+        if (c.world != this) return;
+        c.world = null;
+        Unlink(c);
         Unfile(c);
         // The cell array stays for the next filing (one of the same size is reused).
         if (c.dirty) { c.dirty = false; dirty.Remove(c); }
         if (contacts.Remove(c)) movers.Remove(c);
         foreach (var set in contacts.Values) set.Remove(c);
+    }
+
+    internal void MarkMoved(Collider c)
+    {
+        if (c.dirty) return;
+        c.dirty = true;
+        dirty.Add(c);
+    }
+
+    private static void Unlink(Collider c)
+    {
+        var t = c.Transform;
+        if (t.filedColliders == c) t.filedColliders = c.nextFiled;
+        else
+            for (var p = t.filedColliders; p != null; p = p.nextFiled)
+                if (p.nextFiled == c) { p.nextFiled = c.nextFiled; break; }
+        c.nextFiled = null;
     }
 
     public void Forget(GameObject go)
@@ -63,7 +81,7 @@ internal sealed class PhysicsWorld
     private void RefreshMovers(GameObject go)
     {
         foreach (var c in go.GetComponentsInChildren<Collider>())
-            if (c.onMoved != null && !contacts.ContainsKey(c)) AddMover(c);
+            if (c.world == this && !contacts.ContainsKey(c)) AddMover(c);
     }
 
     private void AddMover(Collider c)
@@ -130,7 +148,7 @@ internal sealed class PhysicsWorld
         foreach (var c in dirty)
         {
             c.dirty = false;
-            if (c.onMoved == null) continue;
+            if (c.world != this) continue;
             var b = c.WorldBounds;
             if (b == c.filedBounds) continue;
             Unfile(c);
@@ -232,7 +250,7 @@ internal sealed class PhysicsWorld
         {
             if (!contacts.TryGetValue(m, out var old)) continue;
             var box = m.WorldBounds;
-            var now = spareContacts;
+            var now = stepContacts;
             now.Clear();
             foreach (var c in Query(box))
             {
@@ -243,9 +261,9 @@ internal sealed class PhysicsWorld
             }
             foreach (var c in now) if (!old.Contains(c)) enters.Add((m, c));
             foreach (var c in old) if (!now.Contains(c)) exits.Add((m, c));
-            contacts[m] = now;
+            // Each mover keeps its own set, grown once to the most it touches; the step's set is shared.
             old.Clear();
-            spareContacts = old;
+            foreach (var c in now) old.Add(c);
         }
         stepMovers.Clear();
         foreach (var (m, c) in exits) { Notify(c, m, enter: false); Notify(m, c, enter: false); }

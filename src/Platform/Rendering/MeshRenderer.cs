@@ -25,6 +25,8 @@ public class MeshRenderer : Behaviour
     }
 
     private bool ownsMaterial;
+    // Where this renderer sits in its world's visible set (-1: not in it).
+    internal int visibleSlot = -1;
 
     /// <summary>Drawn only when enabled on an active object.</summary>
     public bool IsVisible => IsActiveAndEnabled;
@@ -34,6 +36,7 @@ public class MeshRenderer : Behaviour
         base.ResetAfterCopy();
         if (ownsMaterial) SharedMaterial = new Material(SharedMaterial);
         PropertyBlock = null;
+        visibleSlot = -1;
     }
 
     protected override void OnEnable() => Engine.Require().Renderers.Add(this);

@@ -3,7 +3,7 @@ namespace Talvoro.Platform;
 /// <summary>A loaded (or loading) scene: a name and its root objects in creation order.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> roots = new();
+    internal readonly List<GameObject> roots = new();
 
     internal Scene(string name) { Name = name; }
 

@@ -30,11 +30,9 @@ internal sealed class SceneRegistry
         set => active = value;
     }
 
-    public IEnumerable<Scene> AllScenes()
-    {
-        for (var i = 0; i < loaded.Count; i++) yield return loaded[i];
-        yield return Persistent;
-    }
+    /// <summary>The loaded scenes, then the persistent one: walked by index, so a search makes no enumerator.</summary>
+    public int SceneCount => loaded.Count + 1;
+    public Scene SceneAt(int i) => i < loaded.Count ? loaded[i] : Persistent;
 
     public void Register(string name, Action<Scene> builder) => builders[name] = builder;
     public void AddResolver(Func<string, Action<Scene>?> r) => resolvers.Add(r);

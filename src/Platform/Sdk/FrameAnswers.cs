@@ -23,6 +23,7 @@ public sealed class FrameAnswers(string owner)
                 engine.BeforeFrame += Pump;
             }
         }
+        engine.RequestStep();
     }
 
     private void Pump()

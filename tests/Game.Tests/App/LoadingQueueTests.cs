@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Talvoro.Utilities;
 
 namespace Quorrin.Tests.App;
@@ -60,6 +61,37 @@ public class LoadingQueueTests
         Assert.Equal([1f / 38, 2f / 38, 12f / 38, 13f / 38, 23f / 38, 28f / 38, 1f], progress.Skip(1).ToArray(), new ToleranceComparer());
         w.Step();
         Assert.False(q.IsAlive); // removed from its object
+    }
+
+    // Steps may come much faster than the display's frames (a loading screen), or slower: time-outs are real seconds.
+    [Fact]
+    public void A_time_out_counts_the_real_clock_not_the_steps()
+    {
+        using var w = new TestWorld();
+        var clock = new FakeTimeProvider();
+        w.Engine.RealClock = clock;
+        var (q, _) = NewQueue(w);
+        var timeouts = new List<string>();
+        q.OnLoadingTimeout += timeouts.Add;
+        q.AddItem(() => { }, 1, false, "Login", 10);
+        q.Start();
+        w.Step();
+        Assert.Equal("Login", q.GetCurrentItem());
+        // Twenty seconds of steps in no time at all.
+        w.Engine.Simulate(20f);
+        Assert.Empty(timeouts);
+        clock.Advance(TimeSpan.FromSeconds(9.9));
+        w.Step();
+        Assert.Empty(timeouts);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        w.Step();
+        Assert.Equal(["Login"], timeouts);
+        Assert.Equal(10.1f, q.GetTotalTime(), 2);
+        // Then no step passes any more time, however many run.
+        w.Engine.Simulate(5f);
+        Assert.Equal(10.1f, q.GetTotalTime(), 2);
+        Assert.Equal(["Login"], timeouts);
+        Assert.Equal("Login", q.GetCurrentItem());
     }
 
     [Fact]

@@ -44,7 +44,19 @@ public sealed class LoadingQueue : Behaviour
         loadedWeight = 0f;
         targetWeight = 0f;
         foreach (var i in items) targetWeight += i.Weight;
+        // The tasks' steps need not wait for the display's frames.
+        holder = Engine.Current;
+        holder?.HoldPromptSteps();
+        holder?.RequestStep();
         OnLoadingProgress?.Invoke(0f);
+    }
+
+    private Engine? holder;
+
+    private void ReleasePromptSteps()
+    {
+        holder?.ReleasePromptSteps();
+        holder = null;
     }
 
     public bool IsRunning() => startTime > 0f;
@@ -78,6 +90,9 @@ public sealed class LoadingQueue : Behaviour
                 "LoadingQueue - SetItemComplete() itemTime={1:0.00} totalTime={2:0.00} => {3:P2} ({0})",
                 item.Name, item.GetExecutionTime(), GetTotalTime(), p));
         currentItem = null;
+        StartTimeline.Mark(item.Name);
+        // The next task starts in the next step, which can come at once.
+        holder?.RequestStep();
         OnLoadingProgress?.Invoke(p);
     }
 
@@ -98,6 +113,7 @@ public sealed class LoadingQueue : Behaviour
             return;
         }
         currentItem = null;
+        ReleasePromptSteps();
         OnLoadingComplete?.Invoke();
         startTime = 0f;
         Destroy(this);
@@ -110,5 +126,6 @@ public sealed class LoadingQueue : Behaviour
         items?.Clear();
         currentItem = null;
         startTime = 0f;
+        ReleasePromptSteps();
     }
 }

@@ -30,6 +30,8 @@ public sealed class MainThreadUtil : Behaviour
         ArgumentNullException.ThrowIfNull(action);
         lock (sharedMainThreadQueue) sharedMainThreadQueue.Add(action);
         localMainThreadQueueEmpty = false;
+        // Work started from a world knows it: a loading screen waiting for this answer need not wait for the next frame.
+        Engine.Current?.RequestStep();
     }
 
     protected override void Awake()
