@@ -55,13 +55,16 @@ public sealed class StartWindowBenchmark : IBenchmark
             var gameWall = Median(games, p => p.WallMs);
             var bareRss = Median(bares, p => Fig(p, "peak_rss_kib")) / 1024;
             var gameRss = Median(games, p => Fig(p, "peak_rss_kib")) / 1024;
-            Console.WriteLine(Inv($"first frame (process start → frame shown, median): game {gameFrame,7:0.0} ms   bare {bareFrame,7:0.0} ms   ratio {gameFrame / bareFrame:0.00} (goal ≤ 1.50)"));
+            Console.WriteLine(Inv($"home frame (process start → frame shown, median):  game {gameFrame,7:0.0} ms   bare {bareFrame,7:0.0} ms   ratio {gameFrame / bareFrame:0.00} (goal ≤ 1.50)"));
+            var gameFirst = Median(games, p => Fig(p, "first_frame_ms"));
+            Console.WriteLine(Inv($"game's first frame (its loading screen) vs bare:  game {gameFirst,7:0.0} ms   bare {bareFrame,7:0.0} ms   ratio {gameFirst / bareFrame:0.00} (goal ≤ 1.20)"));
             Console.WriteLine(Inv($"as the launcher sees it (spawn → line read):       game {gameWall,7:0.0} ms   bare {bareWall,7:0.0} ms   ratio {gameWall / bareWall:0.00}"));
-            Console.WriteLine(Inv($"peak memory (VmHWM, median):                       game {gameRss,7:0.0} MiB  bare {bareRss,7:0.0} MiB  ratio {gameRss / bareRss:0.00} (goal ≤ 1.30)"));
+            Console.WriteLine(Inv($"peak memory (VmHWM, median):                       game {gameRss,7:0.0} MiB  bare {bareRss,7:0.0} MiB  ratio {gameRss / bareRss:0.00} (goal ≤ 1.25)"));
             Console.WriteLine(Inv($"game's start, median: runtime to Main {Median(games, p => Fig(p, "main_ms")):0.0} ms, window open {Median(games, p => Fig(p, "window_ms")):0.0} ms, first frame {Median(games, p => Fig(p, "first_frame_ms")):0.0} ms, home frame {gameFrame:0.0} ms after {Median(games, p => Fig(p, "frames")):0} frames; JIT {Median(games, p => Fig(p, "jit_ms")):0.0} ms for {Median(games, p => Fig(p, "jit_methods")):0} methods"));
             // Each milestone of the game's start, in the order the first run met them.
             var phases = games[0].Figures.Keys.Where(k => k.StartsWith("t_", StringComparison.Ordinal));
             Console.WriteLine("game's milestones, median ms from the process's start: " + string.Join(", ", phases.Select(k => Inv($"{k[2..]} {Median(games, p => Fig(p, k)):0.0}"))));
+            Console.WriteLine("resident memory then, median MiB: " + string.Join(", ", phases.Select(k => Inv($"{k[2..]} {Median(games, p => Fig(p, "m_" + k[2..])) / 1024:0.0}"))));
             return 0;
         }
         finally { try { if (Directory.Exists(temp)) Directory.Delete(temp, true); } catch (IOException) { } }

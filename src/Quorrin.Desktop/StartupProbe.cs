@@ -61,12 +61,12 @@ public sealed class StartupProbe : IDesktopLayer
         Console.Out.Flush();
     }
 
-    // Each milestone of the start as " t_NAME=ms" from the process's start, in the order they came.
+    // Each milestone of the start as " t_NAME=ms" from the process's start and " m_NAME=KiB" resident then, in order.
     private string Phases()
     {
         var text = new System.Text.StringBuilder();
-        foreach (var (phase, ms) in StartTimeline.Marks)
-            text.Append(CultureInfo.InvariantCulture, $" t_{phase}={(mainAt.TotalMilliseconds + ms):0.0}");
+        foreach (var m in StartTimeline.Marks)
+            text.Append(CultureInfo.InvariantCulture, $" t_{m.Phase}={(mainAt.TotalMilliseconds + m.Ms):0.0} m_{m.Phase}={m.ResidentKib}");
         return text.ToString();
     }
 

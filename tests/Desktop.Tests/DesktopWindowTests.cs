@@ -116,6 +116,37 @@ public sealed class DesktopWindowTests
         Assert.InRange(sky.b, 58, 70);
     }
 
+    // Menus alone need none of the world's drawing; a world that comes after them is drawn all the same.
+    [SkippableFact]
+    public void A_world_built_after_frames_of_menus_alone_is_drawn()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "shots", "later.png");
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, -6);
+        cam.AddComponent<Camera>().BackgroundColor = Sky;
+        using (var host = new DesktopHost(w.Engine, Small(path, frames: 6)))
+        {
+            host.AddLayer(new CornerLayer());
+            host.Open();
+            for (var i = 0; i < 3; i++) Assert.True(host.RunFrame());
+            Assert.Equal(0, host.SceneDrawCalls);
+            RenderSettings.Fog = false;
+            RenderSettings.AmbientColor = new Color(0.5f, 0.5f, 0.5f);
+            new GameObject("Sun").AddComponent<Light>().Transform.Rotation = MathUtil.Euler(45, 0, 0);
+            AddCube("Right", new Vector3(2, 0, 0), new Color(0.9f, 0.1f, 0.1f));
+            while (host.RunFrame()) { }
+            Assert.Equal(1, host.SceneDrawCalls);
+        }
+        var (width, height, pixels) = WindowFixture.ReadPng(path);
+        var red = 0;
+        for (var y = 0; y < height; y++)
+            for (var x = width / 2; x < width; x++)
+                if (Reddish(pixels[y * width + x])) red++;
+        Assert.True(red > 500, "the cube added after the menus' frames was not drawn: " + red + " red pixels");
+    }
+
     [SkippableFact]
     public void QuittingTheAppSendsTheQuitNoticeAndSavesPreferences()
     {

@@ -160,6 +160,10 @@ public sealed class Engine
         stepSignal.Set();
     }
 
+    private Action? requestStepCallback;
+    /// <summary><see cref="RequestStep"/> as one delegate, for the continuations of work on other threads.</summary>
+    internal Action RequestStepCallback => requestStepCallback ??= RequestStep;
+
     /// <summary>Whether a step was asked for since the last one ran.</summary>
     public bool StepRequested => stepRequested;
 

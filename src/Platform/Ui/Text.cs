@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text;
+using System.Globalization;
 
 namespace Talvoro.Platform.Ui;
 
@@ -12,11 +12,19 @@ public sealed class Text : Graphic
 {
     private string content = "";
     private object?[] parameters = Array.Empty<object?>();
-    // The filled text is kept until the content or a parameter is set again: it is asked for at every draw.
+    // The numbers this text holds for SetParameter(int, long), changed in place instead of boxed each time.
+    private ShownNumber?[] ownNumbers = Array.Empty<ShownNumber?>();
+    // The filled text is kept as characters until the content or a parameter is set again, and laid out from them:
+    // a counter that changes every step costs no string. The string is made only when asked for.
+    private char[] shown = new char[32], filling = new char[32];
+    private int shownLength;
+    private bool shownIsContent = true;
     private string? filled;
     private bool filledStale = true;
-    private TextLayout? cached;
+    private int version;
+    private TextLayout? cached, measured;
     private TextLayoutSettings cachedSettings;
+    private int cachedVersion = -1;
 
     /// <summary>The text as written, with its {n} placeholders and tags.</summary>
     public string Content
@@ -63,6 +71,19 @@ public sealed class Text : Graphic
         filledStale = true;
     }
 
+    /// <summary>Sets one placeholder to a whole number, keeping the others, without boxing it: for counters set every step.</summary>
+    public void SetParameter(int index, long value)
+    {
+        if (index < 0) return;
+        if (index >= parameters.Length) Array.Resize(ref parameters, index + 1);
+        if (index >= ownNumbers.Length) Array.Resize(ref ownNumbers, parameters.Length);
+        var number = ownNumbers[index] ??= new ShownNumber();
+        if (ReferenceEquals(parameters[index], number) && number.Value == value) return;
+        number.Value = value;
+        parameters[index] = number;
+        filledStale = true;
+    }
+
     public IReadOnlyList<object?> Parameters => parameters;
 
     /// <summary>The content with its placeholders filled; unknown placeholders stay as written.</summary>
@@ -71,30 +92,84 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (filledStale || filled == null) { filled = Fill(content, parameters); filledStale = false; }
-            return filled;
+            var span = Shown;
+            return filled ??= shownIsContent ? content : new string(span);
         }
     }
 
-    internal static string Fill(string text, object?[] values)
+    /// <summary>The shown characters, filled again first if the content or a parameter was set.</summary>
+    private ReadOnlySpan<char> Shown
     {
-        if (values.Length == 0 || text.IndexOf('{') < 0) return text;
-        var sb = new StringBuilder(text.Length + 16);
+        get
+        {
+            if (filledStale) Refill();
+            return shownIsContent ? content.AsSpan() : shown.AsSpan(0, shownLength);
+        }
+    }
+
+    private void Refill()
+    {
+        filledStale = false;
+        if (parameters.Length == 0 || content.IndexOf('{') < 0)
+        {
+            // Shown as written: the layout knows the content it was made for.
+            filled = content;
+            if (!shownIsContent) { shownIsContent = true; version++; }
+            return;
+        }
+        var n = Fill(content, parameters, ref filling);
+        // The same characters as before (a counter set to the value it shows): nothing to lay out again.
+        if (!shownIsContent && filling.AsSpan(0, n).SequenceEqual(shown.AsSpan(0, shownLength))) return;
+        (shown, filling) = (filling, shown);
+        shownLength = n;
+        filled = null;
+        shownIsContent = false;
+        version++;
+    }
+
+    /// <summary>Fills the placeholders of <paramref name="text"/> into <paramref name="into"/> (grown if it must be); returns the length.</summary>
+    internal static int Fill(string text, object?[] values, ref char[] into)
+    {
+        var n = 0;
         for (var i = 0; i < text.Length; i++)
         {
             if (text[i] == '{')
             {
                 var close = text.IndexOf('}', i + 1);
-                if (close > i + 1 && int.TryParse(text.AsSpan(i + 1, close - i - 1), System.Globalization.NumberStyles.None, null, out var n) && n < values.Length)
+                if (close > i + 1 && int.TryParse(text.AsSpan(i + 1, close - i - 1), System.Globalization.NumberStyles.None, null, out var p) && p < values.Length)
                 {
-                    sb.Append(TextLayout.FormatParameter(values[n]));
+                    Put(values[p], ref into, ref n);
                     i = close;
                     continue;
                 }
             }
-            sb.Append(text[i]);
+            Put(text[i], ref into, ref n);
         }
-        return sb.ToString();
+        return n;
+    }
+
+    private static void Put(char c, ref char[] into, ref int n)
+    {
+        if (n == into.Length) Array.Resize(ref into, into.Length * 2);
+        into[n++] = c;
+    }
+
+    private static void Put(object? value, ref char[] into, ref int n)
+    {
+        // Numbers (boxed or held in place) are written straight into the buffer; anything else as its string.
+        var number = value is ShownNumber shown ? shown.Value : (long?)null;
+        while (true)
+        {
+            var room = into.AsSpan(n);
+            if (number is { } v) { if (v.TryFormat(room, out var w, default, CultureInfo.InvariantCulture)) { n += w; return; } }
+            else if (value is ISpanFormattable f) { if (f.TryFormat(room, out var w, default, CultureInfo.InvariantCulture)) { n += w; return; } }
+            else
+            {
+                var s = TextLayout.FormatParameter(value);
+                if (s.AsSpan().TryCopyTo(room)) { n += s.Length; return; }
+            }
+            Array.Resize(ref into, into.Length * 2);
+        }
     }
 
     /// <summary>Pixel size of the font on screen now, at the player's text size (whole pixels, so glyphs are drawn sharp).</summary>
@@ -115,9 +190,16 @@ public sealed class Text : Graphic
         get
         {
             var rect = RectTransform.ScreenRect;
-            var s = new TextLayoutSettings(DisplayedText, PixelSize, rect.Width, rect.Height, Alignment, Wrap, Overflow, RichText, Bold,
+            var text = Shown;
+            // The settings carry the content as written; the filled characters are told apart by their version.
+            var s = new TextLayoutSettings(content, PixelSize, rect.Width, rect.Height, Alignment, Wrap, Overflow, RichText, Bold,
                 Math.Max(1, (int)MathF.Round(MinFontSize * UnitScale, MidpointRounding.AwayFromZero)), LineSpacing, Display);
-            if (cached == null || cachedSettings != s) { cached = TextLayout.Build(s); cachedSettings = s; }
+            if (cached == null || cachedSettings != s || cachedVersion != version)
+            {
+                (cached ??= new TextLayout()).Rebuild(s, text);
+                cachedSettings = s;
+                cachedVersion = version;
+            }
             return cached;
         }
     }
@@ -134,7 +216,7 @@ public sealed class Text : Graphic
     {
         var scale = UnitScale;
         if (scale <= 0) return 0;
-        var l = TextLayout.Build(new TextLayoutSettings(DisplayedText, PixelSize, width * scale, float.MaxValue, TextAnchor.UpperLeft, Wrap,
+        var l = Measure(new TextLayoutSettings(content, PixelSize, width * scale, float.MaxValue, TextAnchor.UpperLeft, Wrap,
             TextOverflow.Overflow, RichText, Bold, 1, LineSpacing, Display));
         return l.Height / scale;
     }
@@ -146,10 +228,18 @@ public sealed class Text : Graphic
         {
             var scale = UnitScale;
             if (scale <= 0) return 0;
-            var l = TextLayout.Build(new TextLayoutSettings(DisplayedText, PixelSize, float.MaxValue, float.MaxValue, TextAnchor.UpperLeft, false,
+            var l = Measure(new TextLayoutSettings(content, PixelSize, float.MaxValue, float.MaxValue, TextAnchor.UpperLeft, false,
                 TextOverflow.Overflow, RichText, Bold, 1, LineSpacing, Display));
             return l.Width / scale;
         }
+    }
+
+    // Layout groups ask for sizes whenever they lay out again: one layout of this text's own is reused for it.
+    private TextLayout Measure(TextLayoutSettings s)
+    {
+        var text = Shown;
+        (measured ??= new TextLayout()).Rebuild(s, text);
+        return measured;
     }
 
     public override bool HitTest(Vector2 screenPoint) => RectTransform.ScreenRect.Contains(screenPoint);

@@ -31,7 +31,7 @@ public sealed class TextLayout
     public List<TextLine> Lines { get; } = new();
     public List<TextLink> Links { get; } = new();
     /// <summary>The text without its tags; glyph sources index it.</summary>
-    public string PlainText { get; private set; } = "";
+    public string PlainText => plainText ??= new string(plain, 0, plainLength);
     public int PixelSize { get; private set; }
     public float LineHeight { get; private set; }
     public float Ascent { get; private set; }
@@ -43,52 +43,94 @@ public sealed class TextLayout
     public bool Truncated { get; private set; }
     public TextLayoutSettings Settings { get; private set; }
 
+    // The plain text is kept as characters and made a string only when asked for.
+    private char[] plain = [];
+    private int plainLength;
+    private string? plainText;
+
+    /// <summary>
+    /// What one layout works with, kept per thread: a text laid out again (a counter that changes) reuses these and
+    /// its own lists, so it makes no garbage once they have grown to its size.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly List<StyledChar> Chars = new();
+        public readonly List<string> LinkIds = new();
+        public readonly Stack<Color> Colors = new();
+        // The lines as runs of char indices in one list: line i is Order[Starts[i] .. Starts[i] + Lengths[i]),
+        // followed by Extra[i] when that is not -1 (the dots that end a cut line).
+        public readonly List<int> Order = new();
+        public readonly List<int> Starts = new();
+        public readonly List<int> Lengths = new();
+        public readonly List<int> Extra = new();
+        public readonly List<int> NewlineSources = new();
+    }
+
+    [ThreadStatic] private static Scratch? scratchOfThread;
+
     public static TextLayout Build(TextLayoutSettings s)
     {
-        var chars = Parse(s.Text ?? "", s.RichText, s.Bold, out var plain, out var linkIds);
+        var layout = new TextLayout();
+        layout.Rebuild(s, (s.Text ?? "").AsSpan());
+        return layout;
+    }
+
+    /// <summary>Lays <paramref name="text"/> out again in this layout with <paramref name="s"/> (whose own text is not read).</summary>
+    internal void Rebuild(TextLayoutSettings s, ReadOnlySpan<char> text)
+    {
+        var sc = scratchOfThread ??= new Scratch();
+        var chars = sc.Chars;
+        Parse(text, s.RichText, s.Bold, sc);
         if (s.Display) for (var i = 0; i < chars.Count; i++) chars[i] = chars[i].AsDisplay();
         var size = Math.Max(1, s.PixelSize);
-        TextLayout layout;
         while (true)
         {
-            layout = Place(chars, s, size);
-            if (s.Overflow != TextOverflow.Shrink || size <= Math.Max(1, s.MinPixelSize) || Fits(layout, s)) break;
+            Place(sc, s, size);
+            if (s.Overflow != TextOverflow.Shrink || size <= Math.Max(1, s.MinPixelSize) || Fits(this, s)) break;
             size--;
         }
-        layout.PlainText = plain;
-        layout.Settings = s;
-        foreach (var id in linkIds) layout.Links.Add(new TextLink(id, new List<Rect>()));
-        layout.CollectLinkBoxes();
-        return layout;
+        Settings = s;
+        Links.Clear();
+        foreach (var id in sc.LinkIds) Links.Add(new TextLink(id, new List<Rect>()));
+        CollectLinkBoxes();
     }
 
     private static bool Fits(TextLayout l, TextLayoutSettings s) => l.Height <= s.Height + 0.5f && l.Width <= s.Width + 0.5f;
 
     // ---------- parsing ----------
 
-    private static List<StyledChar> Parse(string text, bool rich, bool boldBase, out string plain, out List<string> linkIds)
+    private void AppendPlain(char c)
     {
-        var list = new List<StyledChar>(text.Length);
-        var sb = new StringBuilder(text.Length);
-        linkIds = new List<string>();
+        if (plainLength == plain.Length) Array.Resize(ref plain, Math.Max(16, plain.Length * 2));
+        plain[plainLength++] = c;
+    }
+
+    private void Parse(ReadOnlySpan<char> text, bool rich, bool boldBase, Scratch sc)
+    {
+        var list = sc.Chars;
+        list.Clear();
+        sc.LinkIds.Clear();
+        var colors = sc.Colors;
+        colors.Clear();
+        plainLength = 0;
+        plainText = null;
         var boldDepth = 0; var underlineDepth = 0; var link = -1;
-        var colors = new Stack<Color>();
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i];
             if (rich && ch == '<')
             {
                 // A tag is short: a '<' with no '>' soon after is text, and the search costs the same for every '<'.
-                var close = text.IndexOf('>', i + 1, Math.Min(MaxTagLength, text.Length - i - 1));
-                if (close > i)
+                var found = text.Slice(i + 1, Math.Min(MaxTagLength, text.Length - i - 1)).IndexOf('>');
+                if (found >= 0)
                 {
-                    var tag = text.Substring(i + 1, close - i - 1);
-                    if (ApplyTag(tag, ref boldDepth, ref underlineDepth, ref link, colors, linkIds, out var insertNewline))
+                    var close = i + 1 + found;
+                    if (ApplyTag(text.Slice(i + 1, close - i - 1), ref boldDepth, ref underlineDepth, ref link, colors, sc.LinkIds, out var insertNewline))
                     {
                         if (insertNewline)
                         {
-                            list.Add(new StyledChar('\n', sb.Length, false, null, -1, false));
-                            sb.Append('\n');
+                            list.Add(new StyledChar('\n', plainLength, false, null, -1, false));
+                            AppendPlain('\n');
                         }
                         i = close;
                         continue;
@@ -96,56 +138,52 @@ public sealed class TextLayout
                 }
             }
             int cp = ch;
-            var src = sb.Length;
+            var src = plainLength;
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 cp = char.ConvertToUtf32(ch, text[i + 1]);
-                sb.Append(ch);
+                AppendPlain(ch);
                 ch = text[++i];
             }
-            sb.Append(ch);
+            AppendPlain(ch);
             if (cp == '\r') continue;
             list.Add(new StyledChar(cp, src, boldBase || boldDepth > 0, colors.Count > 0 ? colors.Peek() : null, link, underlineDepth > 0 || link >= 0));
         }
-        plain = sb.ToString();
-        return list;
     }
 
-    private static bool ApplyTag(string tag, ref int bold, ref int underline, ref int link, Stack<Color> colors, List<string> linkIds, out bool newline)
+    private static bool Is(ReadOnlySpan<char> tag, string name) => tag.Equals(name, StringComparison.OrdinalIgnoreCase);
+
+    private static bool ApplyTag(ReadOnlySpan<char> tag, ref int bold, ref int underline, ref int link, Stack<Color> colors, List<string> linkIds, out bool newline)
     {
         newline = false;
         var t = tag.Trim();
-        var lower = t.ToLowerInvariant();
-        switch (lower)
+        if (Is(t, "b")) { bold++; return true; }
+        if (Is(t, "/b")) { bold = Math.Max(0, bold - 1); return true; }
+        if (Is(t, "u")) { underline++; return true; }
+        if (Is(t, "/u")) { underline = Math.Max(0, underline - 1); return true; }
+        if (Is(t, "i") || Is(t, "/i")) return true;
+        if (Is(t, "/color")) { if (colors.Count > 0) colors.Pop(); return true; }
+        if (Is(t, "/link")) { link = -1; return true; }
+        if (Is(t, "br") || Is(t, "br/") || Is(t, "br /")) { newline = true; return true; }
+        if (t.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
-            case "b": bold++; return true;
-            case "/b": bold = Math.Max(0, bold - 1); return true;
-            case "u": underline++; return true;
-            case "/u": underline = Math.Max(0, underline - 1); return true;
-            case "i": case "/i": return true;
-            case "/color": if (colors.Count > 0) colors.Pop(); return true;
-            case "/link": link = -1; return true;
-            case "br": case "br/": case "br /": newline = true; return true;
+            if (!Color.TryFromHex(Unquote(t[6..]), out var c)) return false;
+            colors.Push(c);
+            return true;
         }
-        if (lower.StartsWith("color=", StringComparison.Ordinal))
+        if (t.StartsWith("link=", StringComparison.OrdinalIgnoreCase))
         {
-            var v = Unquote(t.Substring(6));
-            try { colors.Push(Color.FromHex(v)); return true; }
-            catch (FormatException) { return false; }
-        }
-        if (lower.StartsWith("link=", StringComparison.Ordinal))
-        {
-            linkIds.Add(Unquote(t.Substring(5)));
+            linkIds.Add(Unquote(t[5..]).ToString());
             link = linkIds.Count - 1;
             return true;
         }
         return false;
     }
 
-    private static string Unquote(string v)
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v)
     {
         v = v.Trim();
-        if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) return v.Substring(1, v.Length - 2);
+        if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) return v[1..^1];
         return v;
     }
 
@@ -162,134 +200,145 @@ public sealed class TextLayout
         return UiFonts.Get(c.Face).Advance(c.Codepoint, size);
     }
 
-    private static TextLayout Place(List<StyledChar> chars, TextLayoutSettings s, int size)
+    private static int LineCount(Scratch sc, int li) => sc.Lengths[li] + (sc.Extra[li] >= 0 ? 1 : 0);
+    private static int LineChar(Scratch sc, int li, int k) => k < sc.Lengths[li] ? sc.Order[sc.Starts[li] + k] : sc.Extra[li];
+
+    private void Place(Scratch sc, TextLayoutSettings s, int size)
     {
-        var layout = new TextLayout { PixelSize = size };
+        var chars = sc.Chars;
+        Glyphs.Clear();
+        Lines.Clear();
+        Width = 0;
+        PixelSize = size;
         var face = s.Display && UiFonts.Display.IsLoaded ? UiFonts.Display : UiFonts.Get(s.Bold);
-        layout.LineHeight = face.LineHeightPixels(size) * (s.LineSpacing <= 0 ? 1 : s.LineSpacing);
-        layout.Ascent = face.AscentPixels(size);
+        LineHeight = face.LineHeightPixels(size) * (s.LineSpacing <= 0 ? 1 : s.LineSpacing);
+        Ascent = face.AscentPixels(size);
 
         // Break into lines of char indices.
-        var lines = new List<List<int>>();
-        var cur = new List<int>();
+        var order = sc.Order; order.Clear();
+        var starts = sc.Starts; starts.Clear();
+        starts.Add(0);
         float x = 0;
-        var lastSpace = -1; // position in cur after which a break may happen
+        var lastSpace = -1; // position in the current line after which a break may happen
         for (var i = 0; i < chars.Count; i++)
         {
             var c = chars[i];
-            if (c.Codepoint == '\n') { lines.Add(cur); cur = new List<int>(); x = 0; lastSpace = -1; continue; }
+            if (c.Codepoint == '\n') { starts.Add(order.Count); x = 0; lastSpace = -1; continue; }
             var adv = AdvanceOf(c, size);
             var isSpace = c.Codepoint == ' ';
-            if (s.Wrap && !isSpace && cur.Count > 0 && x + adv > s.Width + 0.01f)
+            if (s.Wrap && !isSpace && order.Count > starts[^1] && x + adv > s.Width + 0.01f)
             {
-                if (lastSpace >= 0)
-                {
-                    var rest = cur.GetRange(lastSpace + 1, cur.Count - lastSpace - 1);
-                    cur.RemoveRange(lastSpace + 1, cur.Count - lastSpace - 1);
-                    lines.Add(cur);
-                    cur = rest;
-                }
-                else
-                {
-                    lines.Add(cur);
-                    cur = new List<int>();
-                }
+                // After the last space the rest of the word goes down to the next line; without one, the line breaks here.
+                starts.Add(lastSpace >= 0 ? starts[^1] + lastSpace + 1 : order.Count);
                 x = 0;
-                foreach (var j in cur) x += AdvanceOf(chars[j], size);
+                for (var j = starts[^1]; j < order.Count; j++) x += AdvanceOf(chars[order[j]], size);
                 lastSpace = -1;
             }
-            cur.Add(i);
+            order.Add(i);
             x += adv;
-            if (isSpace) lastSpace = cur.Count - 1;
+            if (isSpace) lastSpace = order.Count - 1 - starts[^1];
         }
-        lines.Add(cur);
+        var lengths = sc.Lengths; lengths.Clear();
+        var extra = sc.Extra; extra.Clear();
+        for (var li = 0; li < starts.Count; li++)
+        {
+            lengths.Add((li + 1 < starts.Count ? starts[li + 1] : order.Count) - starts[li]);
+            extra.Add(-1);
+        }
 
         // Overflow: drop lines that do not fit the height.
         var truncated = false;
         if (s.Overflow is TextOverflow.Truncate or TextOverflow.Ellipsis)
         {
-            var max = Math.Max(1, (int)Math.Floor((s.Height + 0.5f) / layout.LineHeight));
-            if (lines.Count > max) { lines.RemoveRange(max, lines.Count - max); truncated = true; }
+            var max = Math.Max(1, (int)Math.Floor((s.Height + 0.5f) / LineHeight));
+            if (starts.Count > max)
+            {
+                starts.RemoveRange(max, starts.Count - max);
+                lengths.RemoveRange(max, lengths.Count - max);
+                extra.RemoveRange(max, extra.Count - max);
+                truncated = true;
+            }
         }
         if (s.Overflow == TextOverflow.Ellipsis)
         {
             var dotsFace = UiFonts.Get(UiFonts.FaceFor(s.Bold, s.Display, Ellipsis));
             var dots = dotsFace.Advance(Ellipsis, size);
-            for (var li = 0; li < lines.Count; li++)
+            for (var li = 0; li < starts.Count; li++)
             {
-                var line = lines[li];
-                var w = LineWidth(chars, line, size, trimTrailing: true);
-                var last = li == lines.Count - 1;
+                var w = LineWidth(sc, li, size, trimTrailing: true);
+                var last = li == starts.Count - 1;
                 if (w <= s.Width + 0.01f && !(last && truncated)) continue;
                 // The longest start that ends in a letter and fits with the dots, in one pass however long the line.
                 var keep = 0;
                 float run = 0;
-                for (var k = 0; k < line.Count; k++)
+                for (var k = 0; k < lengths[li]; k++)
                 {
-                    run += AdvanceOf(chars[line[k]], size);
-                    if (chars[line[k]].Codepoint == ' ') continue;
+                    var ch = chars[order[starts[li] + k]];
+                    run += AdvanceOf(ch, size);
+                    if (ch.Codepoint == ' ') continue;
                     if (run + dots > s.Width + 0.01f) break;
                     keep = k + 1;
                 }
-                line.RemoveRange(keep, line.Count - keep);
-                var src = line.Count > 0 ? chars[line[^1]].Source + 1 : 0;
-                var style = line.Count > 0 ? chars[line[^1]] : default;
+                lengths[li] = keep;
+                var src = keep > 0 ? chars[order[starts[li] + keep - 1]].Source + 1 : 0;
+                var style = keep > 0 ? chars[order[starts[li] + keep - 1]] : default;
                 chars.Add(new StyledChar(Ellipsis, src, s.Bold || style.Bold, style.Color, -1, false, s.Display));
-                line.Add(chars.Count - 1);
+                extra[li] = chars.Count - 1;
                 truncated = true;
             }
         }
-        layout.Truncated = truncated;
+        Truncated = truncated;
 
         // Positions.
-        var total = lines.Count * layout.LineHeight;
+        var total = starts.Count * LineHeight;
         var v = (int)s.Alignment / 3;
         var h = (int)s.Alignment % 3;
         var top = v == 0 ? 0 : v == 1 ? (s.Height - total) / 2 : s.Height - total;
-        for (var li = 0; li < lines.Count; li++)
+        for (var li = 0; li < starts.Count; li++)
         {
-            var line = lines[li];
-            var width = LineWidth(chars, line, size, trimTrailing: true);
-            layout.Width = Math.Max(layout.Width, width);
+            var count = LineCount(sc, li);
+            var width = LineWidth(sc, li, size, trimTrailing: true);
+            Width = Math.Max(Width, width);
             var left = h == 0 ? 0 : h == 1 ? (s.Width - width) / 2 : s.Width - width;
-            var y = top + li * layout.LineHeight;
-            var first = layout.Glyphs.Count;
+            var y = top + li * LineHeight;
+            var first = Glyphs.Count;
             float gx = left;
-            foreach (var ci in line)
+            for (var k = 0; k < count; k++)
             {
-                var c = chars[ci];
+                var c = chars[LineChar(sc, li, k)];
                 var adv = AdvanceOf(c, size);
-                layout.Glyphs.Add(new LaidGlyph(c.Codepoint, gx, y, adv, c.Bold, c.Color, c.Link, c.Underline, c.Source, li, c.Face));
+                Glyphs.Add(new LaidGlyph(c.Codepoint, gx, y, adv, c.Bold, c.Color, c.Link, c.Underline, c.Source, li, c.Face));
                 gx += adv;
             }
-            var srcStart = line.Count > 0 ? chars[line[0]].Source : (layout.Glyphs.Count > 0 ? layout.Glyphs[^1].Source + 1 : 0);
-            var srcEnd = line.Count > 0 ? chars[line[^1]].Source + (chars[line[^1]].Codepoint > 0xFFFF ? 2 : 1) : srcStart;
-            layout.Lines.Add(new TextLine(first, line.Count, y, width, srcStart, srcEnd));
+            var srcStart = count > 0 ? chars[LineChar(sc, li, 0)].Source : (Glyphs.Count > 0 ? Glyphs[^1].Source + 1 : 0);
+            var lastChar = count > 0 ? chars[LineChar(sc, li, count - 1)] : default;
+            var srcEnd = count > 0 ? lastChar.Source + (lastChar.Codepoint > 0xFFFF ? 2 : 1) : srcStart;
+            Lines.Add(new TextLine(first, count, y, width, srcStart, srcEnd));
         }
-        FixEmptyLineSources(layout, chars);
-        return layout;
+        FixEmptyLineSources(sc);
     }
 
-    private static void FixEmptyLineSources(TextLayout layout, List<StyledChar> chars)
+    private void FixEmptyLineSources(Scratch sc)
     {
         // An empty line (two newlines in a row) starts right after the newline that ended the line before.
-        var newlineSources = new List<int>();
-        foreach (var c in chars) if (c.Codepoint == '\n') newlineSources.Add(c.Source);
-        for (var i = 0; i < layout.Lines.Count; i++)
+        var newlineSources = sc.NewlineSources;
+        newlineSources.Clear();
+        foreach (var c in sc.Chars) if (c.Codepoint == '\n') newlineSources.Add(c.Source);
+        for (var i = 0; i < Lines.Count; i++)
         {
-            var l = layout.Lines[i];
+            var l = Lines[i];
             if (l.Count > 0 || i == 0) continue;
-            var start = i - 1 < newlineSources.Count ? newlineSources[i - 1] + 1 : layout.Lines[i - 1].SourceEnd;
-            layout.Lines[i] = l with { SourceStart = start, SourceEnd = start };
+            var start = i - 1 < newlineSources.Count ? newlineSources[i - 1] + 1 : Lines[i - 1].SourceEnd;
+            Lines[i] = l with { SourceStart = start, SourceEnd = start };
         }
     }
 
-    private static float LineWidth(List<StyledChar> chars, List<int> line, float size, bool trimTrailing)
+    private static float LineWidth(Scratch sc, int li, float size, bool trimTrailing)
     {
-        var end = line.Count;
-        if (trimTrailing) while (end > 0 && chars[line[end - 1]].Codepoint == ' ') end--;
+        var end = LineCount(sc, li);
+        if (trimTrailing) while (end > 0 && sc.Chars[LineChar(sc, li, end - 1)].Codepoint == ' ') end--;
         float w = 0;
-        for (var i = 0; i < end; i++) w += AdvanceOf(chars[line[i]], size);
+        for (var i = 0; i < end; i++) w += AdvanceOf(sc.Chars[LineChar(sc, li, i)], size);
         return w;
     }
 

@@ -7,8 +7,9 @@ public static class UiSystem
 {
     // The focused selectable whose ring is drawn in this pass, or null.
     private static readonly WorldLocal<Selectable?> ringOnOfWorld = new();
-    // The raycast runs every step: its list of layers is kept, one per world.
+    // The raycast runs every step and the drawing every frame: their lists of layers are kept, one per world.
     private static readonly WorldLocal<List<Canvas>> raycastLayers = new(() => new());
+    private static readonly WorldLocal<List<Canvas>> drawLayers = new(() => new());
     private static Selectable? ringOn { get => ringOnOfWorld.Value; set => ringOnOfWorld.Value = value; }
 
     /// <summary>
@@ -22,7 +23,9 @@ public static class UiSystem
         // While a full-screen view has the keyboard, the focus below it does not answer keys: no ring shows it.
         ringOn = focusRing && !Input.KeysCaptured ? FocusNavigator.Focused : null;
         if (ringOn == null) FocusNavigator.ForgetRing();
-        foreach (var layer in Canvas.Layers())
+        var layers = drawLayers.Value;
+        Canvas.Layers(layers);
+        foreach (var layer in layers)
         {
             var alpha = layer.ParentCanvas == null ? 1f : CanvasGroup.AlphaOf(layer.Transform.Parent!.GameObject);
             DrawNode(layer.GameObject, layer, painter, alpha);
@@ -38,8 +41,9 @@ public static class UiSystem
     private static void DrawNode(GameObject go, Canvas layer, IUiPainter painter, float alpha)
     {
         if (!go.ActiveInHierarchy || IsOtherLayer(go, layer)) return;
-        foreach (var g in go.GetComponents<CanvasGroup>())
-            if (g.Enabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        // Off the object's own list: this runs for every element every frame.
+        foreach (var c in go.components)
+            if (c is CanvasGroup { destroyed: false, Enabled: true } g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
         if (alpha <= 0.002f) return;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)

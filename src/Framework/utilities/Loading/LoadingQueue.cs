@@ -90,6 +90,7 @@ public sealed class LoadingQueue : Behaviour
                 "LoadingQueue - SetItemComplete() itemTime={1:0.00} totalTime={2:0.00} => {3:P2} ({0})",
                 item.Name, item.GetExecutionTime(), GetTotalTime(), p));
         currentItem = null;
+        StartTimeline.Mark(item.Name);
         // The next task starts in the next step, which can come at once.
         holder?.RequestStep();
         OnLoadingProgress?.Invoke(p);

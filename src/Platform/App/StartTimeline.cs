@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Talvoro.Platform;
+
+/// <summary>
+/// Milestones of the start: when each phase ended, in milliseconds since <see cref="Begin"/>, and the process's
+/// resident memory then. What the start-up probe prints so each phase between the process's start and the home
+/// screen can be measured. Marks are kept only once begun.
+/// </summary>
+public static class StartTimeline
+{
+    public readonly record struct Milestone(string Phase, double Ms, long ResidentKib);
+
+    private static readonly List<Milestone> marks = new();
+    private static long origin;
+
+    public static bool IsOn => origin != 0;
+
+    public static void Begin() { origin = Stopwatch.GetTimestamp(); marks.Clear(); }
+
+    /// <summary>Notes that <paramref name="phase"/> ended now; nothing unless begun.</summary>
+    public static void Mark(string phase)
+    {
+        if (origin != 0) marks.Add(new(phase, Stopwatch.GetElapsedTime(origin).TotalMilliseconds, ResidentKib()));
+    }
+
+    public static IReadOnlyList<Milestone> Marks => marks;
+
+    /// <summary>The process's resident memory now, or -1 where the system does not say.</summary>
+    private static long ResidentKib()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/self/statm").Split(' ');
+            return long.Parse(fields[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize / 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return -1; }
+    }
+}
