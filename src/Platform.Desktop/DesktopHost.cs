@@ -55,8 +55,12 @@ public sealed class DesktopHost : IDisposable
     public int Height => IsOpen ? Raylib.GetScreenHeight() : Options.Height;
     /// <summary>Instanced draw calls of the last 3D pass.</summary>
     public int SceneDrawCalls => scene.DrawCalls;
-    /// <summary>Whether the last frame drew the main light's shadow map (never in the low quality).</summary>
+    /// <summary>Whether the last frame was shadowed by the main light's map, drawn anew or kept (never in the low quality).</summary>
     public bool ShadowMapDrawn => scene.ShadowMapDrawn;
+    /// <summary>Times the shadow map was drawn since the window opened: it is kept while what it holds stands still.</summary>
+    public int ShadowMapRenders => scene.ShadowMapRenders;
+    /// <summary>Moving casters shadowed by their volumes in the last frame.</summary>
+    public int ShadowVolumesDrawn => scene.ShadowVolumesDrawn;
     /// <summary>Blob shadows and particles drawn in the last frame.</summary>
     public int BlobShadowsDrawn => scene.BlobShadowsDrawn;
     public int ParticlesDrawn => scene.ParticlesDrawn;
