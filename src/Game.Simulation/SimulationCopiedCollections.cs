@@ -12,6 +12,8 @@ internal static class SimulationCopiedCollections
     internal static void Register()
     {
         CopiedCollections.Stack<Block>();
+        CopiedCollections.Stack<Cube>();
+        CopiedCollections.List<(Block, float, bool)>();
         CopiedCollections.Dictionary<Block, Stack<Block>>();
         CopiedCollections.Queue<EndlessLevelBuilder.PlannedBlock>();
         CopiedCollections.List<LevelData>();

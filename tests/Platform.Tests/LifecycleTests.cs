@@ -41,6 +41,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Deactivate_switches_off_where_a_destroy_would_and_keeps_the_object()
+    {
+        using var w = new TestWorld();
+        var now = new GameObject("now").AddComponent<Recorder>();
+        var later = new GameObject("later").AddComponent<Recorder>();
+        var gone = new GameObject("gone").AddComponent<Recorder>();
+        w.Step();
+        GameObject.Deactivate(now.GameObject);
+        GameObject.Deactivate(later.GameObject, 0.5f);
+        GameObject.Destroy(gone.GameObject, 0.5f);
+        Assert.True(now.GameObject.ActiveSelf);   // the rest of this frame still sees it
+        w.Step();
+        Assert.False(now.GameObject.ActiveSelf);
+        Assert.True(now.IsAlive);
+        Assert.Equal("OnDisable", now.Calls[^1]);
+        Assert.True(later.GameObject.ActiveSelf);
+        w.Engine.Simulate(0.5f);
+        Assert.Equal((false, true, false), (later.GameObject.ActiveSelf, later.IsAlive, gone.IsAlive));
+        Assert.DoesNotContain("OnDestroy", later.Calls);
+        // Switched on again, it runs as before.
+        later.GameObject.SetActive(true);
+        w.Step();
+        Assert.Equal(new[] { "OnEnable", "Update" }, later.Calls.TakeLast(2));
+    }
+
+    [Fact]
     public void Awake_waits_until_an_inactive_object_is_first_activated()
     {
         using var w = new TestWorld();

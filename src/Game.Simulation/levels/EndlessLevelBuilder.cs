@@ -39,12 +39,29 @@ public class EndlessLevelBuilder : Behaviour
     /// <summary>Blocks drawn and waiting to be built.</summary>
     public int PendingBlocks => pending.Count;
 
-    // Passed blocks that are whole again wait here to be laid once more: building a block anew makes garbage and,
-    // worse, new objects that live long, and collecting those is what costs a frame.
+    // Passed blocks wait here to be laid once more: building a block anew makes garbage and, worse, new objects that
+    // live long, and collecting those is what costs a frame. A block that was passed whole is laid again where it
+    // lies among the others; one made whole again (a cube of it broke) or built before play goes last, as a new
+    // copy would, so the track is walked in the same order as when such blocks were built anew.
     private readonly Dictionary<Block, Stack<Block>> spare = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Block, Stack<Block>> asNew = new(ReferenceEqualityComparer.Instance);
+    // The sequences' point cubes, taken or passed, wait here to be placed again.
+    private readonly Stack<Cube> sparePointCubes = new();
 
     /// <summary>Passed blocks kept for reuse.</summary>
-    public int SpareBlocks => spare.Values.Sum(s => s.Count);
+    public int SpareBlocks => spare.Values.Sum(s => s.Count) + asNew.Values.Sum(s => s.Count);
+
+    /// <summary>Blocks and point cubes built since the run began (not counting those built before play).</summary>
+    public int BuiltInPlay { get; private set; }
+
+    /// <summary>
+    /// How far ahead the day's track is drawn (draws only) before play to learn the most copies of each piece it ever
+    /// holds at once; those are built with the scene, so play lays copies it has. About twenty minutes at full speed.
+    /// </summary>
+    public int StockRows = 16000;
+    // Built copies wait out of reach, where no search of the track nearby can meet them.
+    private static readonly Vector3 StockPlace = new(0f, -100000f, -100000f);
+    private List<(Block template, float to, bool point)>? drawnOnly;
 
     public int Seed => seed;
     public Vector3 Cursor => new(currentX, currentY, currentZ);
@@ -58,6 +75,7 @@ public class EndlessLevelBuilder : Behaviour
         if (SeedOverride == null) Log.Warning("EndlessLevelBuilder - Start() no seed was given: the track of seed 0 is laid");
         seed = SeedOverride ?? 0;
         Log.Info("EndlessLevelBuilder - Start() Seed={0}", seed);
+        BuildStock();
         random = new SeededRandom(seed);
         AddSequence();
     }
@@ -106,7 +124,8 @@ public class EndlessLevelBuilder : Behaviour
         if (random.NextDouble() < ChangeXProbability) currentX += random.NextDouble() > 0.5 ? 1f : -1f;
         if (random.NextDouble() < ChangeYProbability) currentY += random.NextDouble() > 0.5 ? 1f : -1f;
         if (fillerTemplates.Length > 0) CreateBlock(fillerTemplates[random.Next(0, fillerTemplates.Length)]);
-        if (random.NextDouble() < HoleProbability) currentZ += HoleLength(player?.MoveSpeedModifier ?? 1f);
+        // Drawn only: the shortest holes, which pack the track tightest.
+        if (random.NextDouble() < HoleProbability) currentZ += HoleLength(drawnOnly != null ? 1f : player?.MoveSpeedModifier ?? 1f);
     }
 
     /// <summary>Rows left out for a hole: longer when the runner is faster.</summary>
@@ -131,6 +150,7 @@ public class EndlessLevelBuilder : Behaviour
         currentY += template.EndPos.Y;
         currentZ = origin.Z + template.EndPos.Z;
         var planned = new PlannedBlock(template, origin, DrawPointPlace(template));
+        if (drawnOnly != null) { drawnOnly.Add((template, currentZ, planned.PointPlace >= 0)); return null; }
         if (planning) { pending.Enqueue(planned); return null; }
         return Lay(planned);
     }
@@ -161,39 +181,164 @@ public class EndlessLevelBuilder : Behaviour
             foreach (var cube in block.ownCubes!) cube.GameObject.SetActive(true);
             block.GameObject.SetActive(true);
         }
+        else if (asNew.TryGetValue(planned.Template, out var whole) && whole.Count > 0)
+        {
+            block = whole.Pop();
+            if (block.Transform.Parent == blocksContainer) block.Transform.SetAsLastSibling();
+            else block.Transform.SetParent(blocksContainer, worldPositionStays: false);
+            block.Transform.Position = planned.Origin;
+            foreach (var cube in block.ownCubes!) cube.Restore();
+            block.GameObject.SetActive(true);
+        }
         else
         {
-            var copy = Instantiate(planned.Template.GameObject, planned.Origin, Quaternion.Identity, blocksContainer);
-            block = copy.GetComponent<Block>()!;
-            block.template = planned.Template;
-            block.pool = this;
-            block.ownCubes = block.GetComponentsInChildren<Cube>(true);
+            BuiltInPlay++;
+            block = Build(planned.Template, planned.Origin, blocksContainer);
         }
         PlacePointCube(block, planned.PointPlace);
         return block;
     }
 
+    private Block Build(Block template, Vector3 origin, Transform? parent)
+    {
+        var block = Instantiate(template.GameObject, origin, Quaternion.Identity, parent).GetComponent<Block>()!;
+        block.template = template;
+        block.pool = this;
+        block.ownCubes = block.GetComponentsInChildren<Cube>(true);
+        return block;
+    }
+
     /// <summary>
-    /// Keeps a passed block for reuse when it is whole (no cube of it broken, taken or on its way out); its point cube,
-    /// if any is left, goes. False: the caller destroys it as before.
+    /// Keeps a passed block for reuse unless a cube of it is still on its way out (cubes that broke are made whole
+    /// when it is laid again); its point cube, taken or not, is kept apart. False: the caller destroys it as before.
     /// </summary>
     internal bool TakeBack(Block block)
     {
         if (block.template == null || block.ownCubes == null || !IsAlive) return false;
+        var broken = false;
         foreach (var cube in block.ownCubes)
-            if (!cube.IsAlive || cube.IsDestroying) return false;
-        foreach (var point in block.GetComponentsInChildren<AddPointsCube>(true))
-            if (point.cube is not { } c || Array.IndexOf(block.ownCubes, c) < 0) Destroy(point.GameObject);
+        {
+            if (!cube.IsAlive || cube.IsBreakPending) return false;
+            broken |= cube.IsDestroying;
+        }
+        if (block.pointCube is { } point)
+        {
+            block.pointCube = null;
+            if (point.IsAlive && !point.IsBreakPending && point.Transform.Parent == block.Transform)
+            {
+                point.GameObject.SetActive(false);
+                sparePointCubes.Push(point);
+            }
+            else Destroy(point.GameObject);
+        }
         block.GameObject.SetActive(false);
-        if (!spare.TryGetValue(block.template, out var kept)) spare[block.template] = kept = new Stack<Block>();
-        kept.Push(block);
+        Keep(broken ? asNew : spare, block);
         return true;
+    }
+
+    private static void Keep(Dictionary<Block, Stack<Block>> kept, Block block)
+    {
+        if (!kept.TryGetValue(block.template!, out var stack)) kept[block.template!] = stack = new Stack<Block>();
+        stack.Push(block);
     }
 
     private void PlacePointCube(Block block, int index)
     {
         if (index < 0 || addPointCubeTemplate == null) return;
         var place = block.GetEndlessPointCubePositions()[index];
-        Instantiate(addPointCubeTemplate, place.Position, place.Rotation, block.Transform);
+        if (sparePointCubes.TryPop(out var point))
+        {
+            // Placed as a new copy is: under the block, moved to the place, then switched on.
+            point.Transform.SetParent(block.Transform, worldPositionStays: false);
+            point.Transform.Position = place.Position;
+            point.Transform.Rotation = place.Rotation;
+            point.Restore();
+        }
+        else
+        {
+            BuiltInPlay++;
+            point = Instantiate(addPointCubeTemplate, place.Position, place.Rotation, block.Transform).GetComponent<Cube>()!;
+        }
+        block.pointCube = point;
+    }
+
+    /// <summary>
+    /// Draws the day's track ahead (the same draws as play, with the shortest holes) and builds, switched off and out
+    /// of reach, as many copies of each piece as are ever laid at once: one is laid when its sequence is drawn, a clip
+    /// distance before the runner reaches the sequence, and taken back ten rows after its end.
+    /// </summary>
+    private void BuildStock()
+    {
+        if (StockRows <= 0) return;
+        var drawn = new List<(Block template, float to, bool point)>();
+        var sequences = new List<(int first, float start)>();
+        drawnOnly = drawn;
+        random = new SeededRandom(seed);
+        try
+        {
+            while (currentZ < StockRows)
+            {
+                sequences.Add((drawn.Count, currentZ));
+                DrawSequence();
+            }
+        }
+        finally
+        {
+            drawnOnly = null;
+            currentX = 0f; currentY = 0f; currentZ = 1f;
+            sequenceHasBonus = false;
+        }
+        var spans = new Dictionary<Block, List<(float from, float to)>>(ReferenceEqualityComparer.Instance);
+        var points = new List<(float from, float to)>();
+        for (var s = 0; s < sequences.Count; s++)
+        {
+            var end = s + 1 < sequences.Count ? sequences[s + 1].first : drawn.Count;
+            // Where the runner is while the block is laid: from a clip distance before its sequence (less a revive's
+            // few rows back) to ten rows past its end.
+            var from = sequences[s].start - ClipDistance - 4f;
+            for (var i = sequences[s].first; i < end; i++)
+            {
+                var (template, to, point) = drawn[i];
+                if (!spans.TryGetValue(template, out var list)) spans[template] = list = new List<(float, float)>();
+                list.Add((from, to + 11f));
+                if (point) points.Add((from, to + 11f));
+            }
+        }
+        // Each copy wakes once here and is switched off at once, so its first lay finds everything it needs made.
+        var holder = new GameObject("BlockStock");
+        holder.Transform.Position = StockPlace;
+        foreach (var (template, list) in spans)
+        {
+            var most = MostAtOnce(list);
+            var stack = new Stack<Block>(most);
+            for (var n = 0; n < most; n++)
+            {
+                var block = Build(template, StockPlace, holder.Transform);
+                block.GameObject.SetActive(false);
+                stack.Push(block);
+            }
+            asNew[template] = stack;
+            // Room for every copy, so taking them back never grows a stack in play.
+            spare[template] = new Stack<Block>(most);
+        }
+        if (addPointCubeTemplate == null) return;
+        for (var n = MostAtOnce(points); n > 0; n--)
+        {
+            var point = Instantiate(addPointCubeTemplate, StockPlace, Quaternion.Identity, holder.Transform).GetComponent<Cube>()!;
+            point.GameObject.SetActive(false);
+            sparePointCubes.Push(point);
+        }
+    }
+
+    /// <summary>The most of <paramref name="spans"/> that overlap at one point.</summary>
+    private static int MostAtOnce(List<(float from, float to)> spans)
+    {
+        var edges = new List<(float at, int step)>(spans.Count * 2);
+        foreach (var (from, to) in spans) { edges.Add((from, 1)); edges.Add((to, -1)); }
+        // Ends before starts at the same point: a block taken back frees its copy for one laid there.
+        edges.Sort((a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.step.CompareTo(b.step));
+        int now = 0, most = 0;
+        foreach (var (_, step) in edges) most = Math.Max(most, now += step);
+        return most;
     }
 }

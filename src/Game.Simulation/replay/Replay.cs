@@ -54,7 +54,8 @@ public sealed class Replay
     public RunAssists Assists { get; set; } = RunAssists.None;
     public int EndStep { get; set; }
     public int Score { get; set; }
-    public SortedDictionary<int, RunCommand> Commands { get; } = new();
+    /// <summary>The commands by step; a run adds them in step order, so each goes at the end of the list.</summary>
+    public SortedList<int, RunCommand> Commands { get; } = new();
     /// <summary>The runner's position at steps 0, <see cref="PathEvery"/>, 2×<see cref="PathEvery"/>…</summary>
     public List<Vector3> Path { get; } = new();
 

@@ -12,6 +12,9 @@ internal sealed class RunRecording
 
     public Replay Replay { get; }
 
+    /// <summary>More commands than a long run takes (a press about every half second for twenty minutes).</summary>
+    private const int ExpectedCommands = 2 * ReplayVerifier.MaxSteps / 60;
+
     public RunRecording(GameManager manager, PlayerMovement player, int stepsPerSecond)
     {
         this.player = player;
@@ -29,6 +32,9 @@ internal sealed class RunRecording
             Speed = manager.LevelSpeed,
             Assists = manager.Assists,
         };
+        // Room for a run as long as a checked one, so writing it down makes no garbage as it goes.
+        Replay.Path.Capacity = ReplayVerifier.MaxSteps / Replay.PathEvery + 1;
+        Replay.Commands.Capacity = ExpectedCommands;
         Replay.Path.Add(player.Transform.Position);
         player.CommandsTaken += OnCommands;
         player.Stepped += OnStepped;

@@ -25,4 +25,7 @@ public abstract class AbstractCubeEffector : Behaviour
 
     public virtual void TriggerEnterAction() { }
     public virtual void TriggerExitAction() { }
+
+    /// <summary>Undoes what breaking the cube changed on it, for its piece laid again.</summary>
+    public virtual void Restore() { }
 }

@@ -22,6 +22,8 @@ public class Block : Behaviour
     internal Block? template;
     /// <summary>The block's own cubes as built (not the point cube added on top).</summary>
     internal Cube[]? ownCubes;
+    /// <summary>The endless sequence's point cube laid on this block, if any.</summary>
+    internal Cube? pointCube;
 
     protected override void Start()
     {

@@ -17,4 +17,9 @@ public class ExplosiveCube : AbstractCubeEffector
         cube?.DestroyCube(1.5f);
         Player?.Die(Death.EXPLOSION);
     }
+
+    public override void Restore()
+    {
+        foreach (var mark in GameObject.GetComponentsInChildren<MeshRenderer>(true)) mark.Enabled = true;
+    }
 }

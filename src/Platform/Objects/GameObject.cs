@@ -217,6 +217,17 @@ public sealed class GameObject
         Engine.Require().Lifecycle.QueueDestroy(c, delay);
     }
 
+    /// <summary>
+    /// Switches the object off where <see cref="Destroy(GameObject?, float)"/> would destroy it (at the end of this frame,
+    /// or after <paramref name="delay"/> game seconds) and keeps it, for objects that are laid again.
+    /// </summary>
+    public static void Deactivate(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.destroyed) return;
+        if (obj.IsTemplate) { obj.SetActive(false); return; }
+        Engine.Require().Lifecycle.QueueDeactivate(obj, delay);
+    }
+
     /// <summary>Destroys now; for tools and tests. Game code uses <see cref="Destroy(GameObject?, float)"/>.</summary>
     public static void DestroyImmediate(GameObject obj) => Engine.Require().Lifecycle.DestroyNow(obj);
 

@@ -13,8 +13,9 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Component> batch = new();
     private int batchDepth;
-    private readonly List<object> destroyQueue = new();
-    private readonly List<(object target, double due)> delayedDestroys = new();
+    // A queued object is destroyed, or only switched off when it is kept for reuse: both happen at the same point.
+    private readonly List<(object target, bool keep)> destroyQueue = new();
+    private readonly List<(object target, bool keep, double due)> delayedDestroys = new();
     private int holes;
 
     public Lifecycle(Engine engine) { this.engine = engine; }
@@ -132,11 +133,16 @@ internal sealed class Lifecycle
                 if (c is Behaviour b && b.IsActiveAndEnabled) action(b);
     }
 
-    public void QueueDestroy(object target, float delay)
+    public void QueueDestroy(object target, float delay) => Queue(target, delay, keep: false);
+
+    /// <summary>Switches <paramref name="go"/> off where a destroy of it would happen, and keeps it.</summary>
+    public void QueueDeactivate(GameObject go, float delay) => Queue(go, delay, keep: true);
+
+    private void Queue(object target, float delay, bool keep)
     {
-        if (delay > 0) { delayedDestroys.Add((target, Time.GameTimeAsDouble + delay)); return; }
-        if (target is GameObject go) { if (go.destroyQueued) return; go.destroyQueued = true; }
-        destroyQueue.Add(target);
+        if (delay > 0) { delayedDestroys.Add((target, keep, Time.GameTimeAsDouble + delay)); return; }
+        if (!keep && target is GameObject go) { if (go.destroyQueued) return; go.destroyQueued = true; }
+        destroyQueue.Add((target, keep));
     }
 
     /// <summary>End of frame: everything destroyed this frame (and delayed destroys now due) goes.</summary>
@@ -146,16 +152,23 @@ internal sealed class Lifecycle
         {
             var now = Time.GameTimeAsDouble;
             for (var i = delayedDestroys.Count - 1; i >= 0; i--)
-                if (delayedDestroys[i].due <= now) { QueueDestroy(delayedDestroys[i].target, 0); delayedDestroys.RemoveAt(i); }
+                if (delayedDestroys[i].due <= now)
+                {
+                    var (target, keep, _) = delayedDestroys[i];
+                    Queue(target, 0, keep);
+                    delayedDestroys.RemoveAt(i);
+                }
         }
         while (destroyQueue.Count > 0)
         {
-            using var list = new ListSnapshot<object>(destroyQueue);
+            using var list = new ListSnapshot<(object target, bool keep)>(destroyQueue);
             destroyQueue.Clear();
             for (var i = 0; i < list.Count; i++)
             {
-                if (list[i] is GameObject go) DestroyNow(go);
-                else if (list[i] is Component c) DestroyComponentNow(c);
+                var (target, keep) = list[i];
+                if (keep) ((GameObject)target).SetActive(false);
+                else if (target is GameObject go) DestroyNow(go);
+                else if (target is Component c) DestroyComponentNow(c);
             }
         }
     }

@@ -7,7 +7,7 @@ namespace Talvoro.Platform;
 /// a wake-up), in an array lent by the shared pool: objects are enabled and disabled all through a run, and a fresh
 /// copy each time would be garbage. Dispose gives the array back.
 /// </summary>
-internal readonly struct ListSnapshot<T> : IDisposable where T : class
+internal readonly struct ListSnapshot<T> : IDisposable
 {
     private readonly T[] items;
 

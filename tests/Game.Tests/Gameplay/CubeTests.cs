@@ -96,7 +96,8 @@ public class CubeTests
         // Its symbol goes with it.
         Assert.All(bomb.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled, r.GameObject.Name + " still shows"));
         run.World.Step(100);
-        Assert.False(bomb.IsAlive);
+        // Gone from the track, kept for its piece to be laid again.
+        Assert.False(bomb.GameObject.ActiveSelf);
         Assert.Single(run.Ends);
         Assert.Equal(1, run.Ends[0].score);
     }

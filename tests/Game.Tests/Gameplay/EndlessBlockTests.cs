@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorrin;
 using Talvoro.Platform;
 
@@ -89,8 +90,9 @@ public class EndlessBlockTests
         WallClock.Override = () => new DateTime(year, month, day, 12, 0, 0, DateTimeKind.Utc);
         try { run.Load(GameManager.EndlessLevelName); }
         finally { WallClock.Override = null; }
-        var pending = new List<AddPointsCube>();
-        var seen = new HashSet<AddPointsCube>();
+        // A gem is one cube at one place: the same cube is laid again further on once passed.
+        var pending = new List<(AddPointsCube gem, Vector3 at)>();
+        var seen = new HashSet<(AddPointsCube, Vector3)>();
         var missed = new List<string>();
         var taken = 0;
         for (var f = 0; f < 120 * 60; f++)
@@ -100,13 +102,13 @@ public class EndlessBlockTests
             if (run.Runner.IsDead && !run.Manager.IsStarted) Assert.True(run.Manager.Revive(), "no safe cube to revive on");
             if (f % 30 == 0)
                 foreach (var gem in GameObject.FindObjectsOfType<AddPointsCube>())
-                    if (seen.Add(gem)) pending.Add(gem);
+                    if (seen.Add((gem, gem.Transform.Position))) pending.Add((gem, gem.Transform.Position));
             var z = run.Runner.Transform.Position.Z;
             for (var i = pending.Count - 1; i >= 0; i--)
             {
-                var gem = pending[i];
+                var (gem, at) = pending[i];
                 if (gem.cube!.IsDestroying) { taken++; pending.RemoveAt(i); }
-                else if (gem.Transform.Position.Z < z - 2f) { missed.Add($"x={gem.Transform.Position.X:0} y={gem.Transform.Position.Y:0} z={gem.Transform.Position.Z:0}"); pending.RemoveAt(i); }
+                else if (at.Z < z - 2f) { missed.Add($"x={at.X:0} y={at.Y:0} z={at.Z:0}"); pending.RemoveAt(i); }
             }
         }
         Assert.True(taken >= 3, $"only {taken} gems on {year}-{month}-{day}'s track: too few to tell");

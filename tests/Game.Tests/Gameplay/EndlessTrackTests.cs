@@ -81,7 +81,7 @@ public class EndlessTrackTests
         .OrderBy(x => x, StringComparer.Ordinal).ToList();
 
     [Fact]
-    public void A_passed_whole_block_comes_back_as_new_and_a_broken_one_is_not_kept()
+    public void A_passed_whole_block_comes_back_as_new()
     {
         using var run = new RunHarness();
         run.Load(GameManager.EndlessLevelName, waitForStart: false);
@@ -91,23 +91,57 @@ public class EndlessTrackTests
         var template = blocks[0];
         var used = builder.CreateBlock(template)!;
         var fresh = CubesOf(used);
+        var kept = builder.SpareBlocks;
         // Passed: its cubes went out one by one, then the block is taken back whole.
         foreach (var c in used.ownCubes!) c.GameObject.SetActive(false);
         Assert.True(builder.TakeBack(used));
         Assert.False(used.GameObject.ActiveSelf);
-        Assert.Equal(1, builder.SpareBlocks);
+        Assert.Equal(kept + 1, builder.SpareBlocks);
         var again = builder.CreateBlock(template)!;
         Assert.Same(used, again);
-        Assert.Equal(0, builder.SpareBlocks);
+        Assert.Equal(kept, builder.SpareBlocks);
         // Laid again further on: the same cubes, all there, moved by the distance laid since.
         var shift = again.Transform.Position.Z - GameObject.FindObjectsOfType<Block>().Where(b => b != again).Max(b => b.Transform.Position.Z);
         Assert.True(shift != 0f);
         Assert.Equal(fresh.Count, CubesOf(again).Count);
         Assert.All(CubesOf(again), c => Assert.EndsWith(" True", c));
+    }
 
-        // A block with a broken cube is not kept.
-        again.ownCubes![0].DestroyCube(0f);
-        Assert.False(builder.TakeBack(again));
+    public static TheoryData<string> BreakingKinds() => new() { nameof(FragileCube), nameof(ExplosiveCube) };
+
+    [Theory]
+    [MemberData(nameof(BreakingKinds))]
+    public void A_block_whose_cube_broke_comes_back_whole_but_not_while_the_cube_is_still_breaking(string kind)
+    {
+        using var run = new RunHarness();
+        run.Load(GameManager.EndlessLevelName, waitForStart: false);
+        run.World.Step(3);
+        var builder = GameObject.FindObjectOfType<EndlessLevelBuilder>()!;
+        var (_, blocks, _, _) = EndlessContent.Templates;
+        AbstractCubeEffector? Breaking(Block b) => b.GetComponentsInChildren<AbstractCubeEffector>(true).FirstOrDefault(e => e.GetType().Name == kind);
+        var template = blocks.First(b => Breaking(b) != null);
+        var block = builder.CreateBlock(template)!;
+        var fresh = CubesOf(block).Select(c => c[..c.IndexOf('@')]).ToList();
+        run.World.Step();
+
+        // Broken: the fragile cube goes at the end of the step, the explosive one a moment after its blast.
+        var cube = Breaking(block)!;
+        cube.TriggerEnterAction();
+        Assert.False(builder.TakeBack(block), "taken back while its cube was still breaking");
+        run.World.Engine.Simulate(kind == nameof(ExplosiveCube) ? 1.6f : 1f / 60f);
+        Assert.False(cube.GameObject.ActiveSelf);
+        Assert.True(cube.IsAlive, "the broken cube was destroyed, not kept");
+        Assert.True(builder.TakeBack(block));
+
+        // Laid again, it is whole: every cube back, unbroken, and drawn; nothing was built for it.
+        var built = builder.BuiltInPlay;
+        var whole = builder.CreateBlock(template)!;
+        Assert.Same(block, whole);
+        Assert.Equal(fresh, CubesOf(whole).Select(c => c[..c.IndexOf('@')]).ToList());
+        Assert.All(CubesOf(whole), c => Assert.EndsWith(" True", c));
+        Assert.All(whole.ownCubes!, c => Assert.False(c.IsDestroying));
+        Assert.All(whole.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Enabled, r + " is not drawn"));
+        Assert.Equal(built, builder.BuiltInPlay);
     }
 
     [Fact]
