@@ -26,7 +26,7 @@ public sealed class EndlessDrawBenchmark : IBenchmark
             for (var r = 0; r < rounds; r++)
             {
                 var (f, p, c) = EndlessDrawRun.Measure(quality, o);
-                Console.WriteLine($"draw-endless {only} alone: {f.Ms:F3} ms/frame, cpu {f.Cpu:F3} ms/frame, main thread {f.Main:F3} ms/frame ({c} draw calls, {p.Boxes.Count} visible cubes)");
+                Console.WriteLine($"draw-endless {only} alone: {f.Ms:F3} ms/frame, cpu {f.Cpu:F3} ms/frame, main thread {f.Main:F3} ms/frame ({c} draw calls, {p.Boxes.Count} visible cubes, shadow map drawn {f.MapRenders} times in {o.Frames} frames)");
             }
             return 0;
         }
@@ -48,7 +48,7 @@ public sealed class EndlessDrawBenchmark : IBenchmark
         }
         var hb = Best(high); var lb = Best(low); var bb = Best(bare);
         Console.WriteLine($"workload: {o.Describe()}; {picture!.Boxes.Count} visible cubes; best of {rounds} rounds each");
-        Console.WriteLine($"draw-endless high (shadow map, sky, clouds, simulation included): {hb.Ms:F3} ms/frame, cpu {hb.Cpu:F3} ms/frame, main thread {hb.Main:F3} ms/frame ({highCalls} draw calls)");
+        Console.WriteLine($"draw-endless high (shadow map, sky, clouds, simulation included): {hb.Ms:F3} ms/frame, cpu {hb.Cpu:F3} ms/frame, main thread {hb.Main:F3} ms/frame ({highCalls} draw calls; shadow map drawn {string.Join("/", high.Select(f => f.MapRenders))} times in {o.Frames} frames)");
         Console.WriteLine($"draw-endless low (blob shadow, plain sky, simulation included):  {lb.Ms:F3} ms/frame, cpu {lb.Cpu:F3} ms/frame, main thread {lb.Main:F3} ms/frame ({lowCalls} draw calls)");
         Console.WriteLine($"bare Raylib, same cubes:                                          {bb.Ms:F3} ms/frame, cpu {bb.Cpu:F3} ms/frame, main thread {bb.Main:F3} ms/frame");
         Report("high", hb, bb, high, bare, HighTarget);

@@ -18,8 +18,9 @@ public static class EndlessDrawRun
     public sealed record Picture(List<Box> Boxes, Vector3 Eye, Vector3 Forward, float FieldOfView);
 
     /// <summary>Per frame: wall clock, processor time of the whole process, and of the main thread alone (the part
-    /// no rasteriser thread can take over).</summary>
-    public readonly record struct Figure(double Ms, double Cpu, double Main);
+    /// no rasteriser thread can take over); and how often the shadow map was drawn in the measured frames (it is kept
+    /// while what it holds stands still).</summary>
+    public readonly record struct Figure(double Ms, double Cpu, double Main, int MapRenders = 0);
 
     public sealed record Options(int Frames, int Warmup, int Width, int Height)
     {
@@ -57,6 +58,7 @@ public static class EndlessDrawRun
         Picture picture = new(new List<Box>(), default, default, 60f);
         int calls;
         double cpuStart = 0, mainStart = 0, cpuMs, mainMs;
+        int rendersStart = 0, renders;
         using (var host = new DesktopHost(engine, new DesktopHostOptions { Width = o.Width, Height = o.Height, Audio = false, WindowInput = false, Uncapped = true, Title = "draw-endless" }))
         {
             host.Open();
@@ -69,6 +71,7 @@ public static class EndlessDrawRun
                     watch.Start();
                     cpuStart = CpuMs();
                     mainStart = ThreadClock.CpuMs();
+                    rendersStart = host.ShadowMapRenders;
                 }
                 bot.Tick();
                 adjust?.Invoke();
@@ -80,12 +83,13 @@ public static class EndlessDrawRun
             cpuMs = CpuMs() - cpuStart;
             mainMs = ThreadClock.CpuMs() - mainStart;
             calls = host.SceneDrawCalls;
+            renders = host.ShadowMapRenders - rendersStart;
         }
         WallClock.Override = null;
         engine.Shutdown();
         Graphics.Reset();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        return (new Figure(watch.Elapsed.TotalMilliseconds / o.Frames, cpuMs / o.Frames, mainMs / o.Frames), picture, calls);
+        return (new Figure(watch.Elapsed.TotalMilliseconds / o.Frames, cpuMs / o.Frames, mainMs / o.Frames, renders), picture, calls);
     }
 
     private static Picture Snapshot(Engine engine)

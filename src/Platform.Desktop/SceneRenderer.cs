@@ -26,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        /// <summary>Whether each instance moved in the last step: such casters are left out of the kept shadow map.</summary>
+        public bool[] Moving = new bool[16];
         public int Count;
         /// <summary>Scratch for the shadow pass: the instances the map covers; then the ones it does not.</summary>
         public Matrix4x4[] Casters = Array.Empty<Matrix4x4>();
@@ -59,6 +61,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Program high = null!, low = null!;
     private readonly ShadowPass shadows = new();
+    /// <summary>The shadow map this frame's view needs; the kept map (<see cref="ShadowPass.Fit"/>) must lie over it.</summary>
+    private readonly ShadowFit viewFit = new(ShadowPass.MapWidth, ShadowPass.MapHeight);
+    private readonly ShadowVolumePass volumes = new();
+    private readonly List<(Matrix4x4 M, Vector3 Half)> movers = new();
+    // What the kept shadow map was drawn with: its still receivers, and its still casters summed.
+    private readonly HashSet<long> keptReceivers = new();
+    private long keptCasters;
+    /// <summary>How far a moving caster may stand out of another's box and still be left to the other's shadow.</summary>
+    private const float WithinMargin = 0.05f;
+    /// <summary>How far ahead a shadow map drawn anew reaches past the view's, in shadow reaches: the map is drawn again
+    /// once the view has moved that far (or sooner, when what stands still changes).</summary>
+    private const float Lead = 0.5f;
     private readonly SkyPass sky = new();
     private readonly BlobShadowPass blobs = new();
     private readonly List<(Mesh, Matrix4x4[], int)> casters = new();
@@ -67,12 +81,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool loaded, loadFailed;
     private bool shadowsAvailable;
     private bool shadowedFrame;
+    private bool solidPass;
 
     /// <summary>Draw calls issued in the last frame (one per batch).</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Whether the last frame drew the shadow map of the main light.</summary>
-    public bool ShadowMapDrawn => shadows.DrewLastFrame;
+    /// <summary>Whether the last frame was shadowed by the main light's map (drawn anew or kept).</summary>
+    public bool ShadowMapDrawn => shadows.UsedLastFrame;
+    /// <summary>Times the shadow map was drawn since the renderer was loaded.</summary>
+    public int ShadowMapRenders => shadows.Renders;
+    /// <summary>Moving casters shadowed by their volumes in the last frame.</summary>
+    public int ShadowVolumesDrawn => volumes.Drawn;
     /// <summary>Blob shadows drawn in the last frame.</summary>
     public int BlobShadowsDrawn => blobs.Drawn;
     /// <summary>Particles drawn in the last frame.</summary>
@@ -183,6 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var far = Math.Max(near + 0.01f, camera.FarClip);
         var tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var seen = new View(eye, forward, up, Vector3.Cross(up, forward), tanY, tanY * width / height, near);
+        volumes.Clear();
         var shadowed = useHigh && shadowsAvailable && RenderSettings.Shadows && sun != null && DrawShadowMap(sun, seen);
         if (!shadowed) shadows.Skip();
         // Cleared only now: a software rasteriser draws each target in one go, and a cleared window left for the
@@ -205,8 +225,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // What shadows never reach (far scenery) takes the cheaper build.
         // The track (and what stands on it) first, the scenery behind it after: what the track hides is then
         // thrown out by the depth test before it is shaded.
+        // Plain solid shapes replace what is behind them: no blending, which would read every pixel back (a
+        // texture may still have see-through texels, so textured ones blend).
+        Rlgl.DrawRenderBatchActive();
+        solidPass = true;
         foreach (var b in active) if (!b.Transparent && b.Key.ReceiveShadows) DrawSolid(program, b);
         foreach (var b in active) if (!b.Transparent && !b.Key.ReceiveShadows) DrawSolid(program, b);
+        solidPass = false;
+        if (shadowed) DrawMovingShadows(sun!, view * Matrix4x4.Transpose(projection), width, height);
         blobs.Draw(shadowed);
         if (RenderSettings.Sky && sky.Load()) sky.Draw(eye, lookRotation, camera.FieldOfView, width / (float)height, far, useHigh);
         Rlgl.DisableDepthMask();
@@ -230,12 +256,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// The main light's map for this frame, fitted round what takes shadows in view within the shadow reach (twice
     /// <see cref="RenderSettings.ShadowExtent"/> from the eye; further on, the fog takes over), with only the casters
-    /// whose shadow can fall on it. False when nothing in view takes shadows.
+    /// whose shadow can fall on it. The map holds what stood still in the last step and is kept while it lies over
+    /// the view's and what it was drawn from is unchanged; when drawn anew it reaches half a reach further ahead. What moves
+    /// is shadowed by its volume instead. False when nothing in view takes shadows.
     /// </summary>
     private bool DrawShadowMap(Light sun, in View v)
     {
-        casters.Clear();
-        var fit = shadows.Fit;
+        var fit = viewFit;
         fit.Begin(sun.Transform.Forward);
         var reach = 2f * RenderSettings.ShadowExtent;
         foreach (var b in active)
@@ -246,19 +273,131 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (v.Sees(b.Transforms[i], half, reach)) fit.AddReceiver(b.Transforms[i], half);
         }
         if (!fit.Place(2f * reach)) return false;
+
+        var map = shadows.Fit;
+        if (!shadows.Holding || !map.Encloses(fit) || !StillHolds(map))
+        {
+            map.Begin(sun.Transform.Forward);
+            foreach (var b in active)
+            {
+                if (b.Transparent || !b.Key.ReceiveShadows) continue;
+                var half = HalfSize(b.Key.Mesh);
+                for (var i = 0; i < b.Count; i++)
+                    if (!b.Moving[i]) map.AddReceiver(b.Transforms[i], half);
+            }
+            var ahead = new Vector3(v.Forward.X, 0f, v.Forward.Z);
+            var travel = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) * (reach * Lead) : Vector3.Zero;
+            map.PlaceAhead(fit, travel, (2f + Lead) * reach);
+            casters.Clear();
+            foreach (var b in active)
+            {
+                if (b.Transparent || !b.Key.CastShadows) continue;
+                if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
+                var half = HalfSize(b.Key.Mesh);
+                var n = 0;
+                for (var i = 0; i < b.Count; i++)
+                    if (!b.Moving[i] && map.Casts(b.Transforms[i], half)) b.Casters[n++] = b.Transforms[i];
+                if (n > 0) casters.Add((meshes[(int)b.Key.Mesh], b.Casters, n));
+            }
+            map.Finish();
+            shadows.Render(casters);
+            KeepWhatItHolds(map);
+        }
+        else shadows.Keep();
+
+        AddMovingCasters(fit, sun.Transform.Forward);
+        return true;
+    }
+
+    /// <summary>
+    /// The moving casters whose shadow can fall on a receiver in view, each with how far down it can fall. One lying
+    /// within another's box (an eye on the runner's face) is left out: its shadow falls inside the other's.
+    /// </summary>
+    private void AddMovingCasters(ShadowFit fit, Vector3 light)
+    {
+        movers.Clear();
         foreach (var b in active)
         {
             if (b.Transparent || !b.Key.CastShadows) continue;
-            if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
             var half = HalfSize(b.Key.Mesh);
-            var n = 0;
             for (var i = 0; i < b.Count; i++)
-                if (fit.Casts(b.Transforms[i], half)) b.Casters[n++] = b.Transforms[i];
-            if (n > 0) casters.Add((meshes[(int)b.Key.Mesh], b.Casters, n));
+                if (b.Moving[i] && fit.Casts(b.Transforms[i], half)) movers.Add((b.Transforms[i], half));
         }
-        fit.Finish();
-        shadows.Render(casters);
-        return true;
+        var down = MathF.Max(-Vector3.Normalize(light).Y, 0.1f);
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var (m, half) = movers[i];
+            var c = new Vector3(m.M14, m.M24, m.M34);
+            var h = ShadowFit.WorldHalf(m, half);
+            var inside = false;
+            // Of two boxes each within the other (alike), the first stays.
+            for (var j = 0; j < movers.Count && !inside; j++)
+                inside = j != i && Within(movers[i], movers[j]) && (j < i || !Within(movers[j], movers[i]));
+            if (inside) continue;
+            var top = c.Y + h.Y;
+            var lowest = fit.LowestUnder(m, half);
+            if (lowest >= top) continue;
+            volumes.Add(m, half, (top - lowest) / down + 0.5f);
+        }
+    }
+
+    /// <summary>
+    /// Whether the kept map still shows what stands still: the same still casters in it, and no still receiver over it
+    /// that it was not drawn with (one could lie under a caster left out). A receiver gone (a piece taken away behind
+    /// the camera) changes nothing the map shows.
+    /// </summary>
+    private bool StillHolds(ShadowFit map)
+    {
+        long casterSum = 0;
+        foreach (var b in active)
+        {
+            if (b.Transparent || !(b.Key.ReceiveShadows || b.Key.CastShadows)) continue;
+            var half = HalfSize(b.Key.Mesh);
+            for (var i = 0; i < b.Count; i++)
+            {
+                if (b.Moving[i]) continue;
+                ref readonly var m = ref b.Transforms[i];
+                if (b.Key.ReceiveShadows && map.Covers(m, half) && !keptReceivers.Contains(PlaceHash(m, b.Key.Mesh))) return false;
+                if (b.Key.CastShadows && map.Casts(m, half)) casterSum += Mixed(PlaceHash(m, b.Key.Mesh));
+            }
+        }
+        return casterSum == keptCasters;
+    }
+
+    /// <summary>Notes what a map just drawn was drawn with, for <see cref="StillHolds"/>.</summary>
+    private void KeepWhatItHolds(ShadowFit map)
+    {
+        keptReceivers.Clear();
+        keptCasters = 0;
+        foreach (var b in active)
+        {
+            if (b.Transparent || !(b.Key.ReceiveShadows || b.Key.CastShadows)) continue;
+            var half = HalfSize(b.Key.Mesh);
+            for (var i = 0; i < b.Count; i++)
+            {
+                if (b.Moving[i]) continue;
+                ref readonly var m = ref b.Transforms[i];
+                if (b.Key.ReceiveShadows && map.Covers(m, half)) keptReceivers.Add(PlaceHash(m, b.Key.Mesh));
+                if (b.Key.CastShadows && map.Casts(m, half)) keptCasters += Mixed(PlaceHash(m, b.Key.Mesh));
+            }
+        }
+    }
+
+    private static long PlaceHash(in Matrix4x4 m, PrimitiveMesh mesh)
+    {
+        var h = HashCode.Combine(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24);
+        return ((long)HashCode.Combine(m.M31, m.M32, m.M33, m.M34, mesh) << 32) | (uint)h;
+    }
+
+    // Spread before summing, so casters trading places still change the sum.
+    private static long Mixed(long h) => unchecked((long)((ulong)h * 0x9E3779B97F4A7C15UL) ^ (h >>> 29));
+
+    /// <summary>Whether <paramref name="a"/>'s world box lies in <paramref name="b"/>'s grown by <see cref="WithinMargin"/>.</summary>
+    private static bool Within((Matrix4x4 M, Vector3 Half) a, (Matrix4x4 M, Vector3 Half) b)
+    {
+        var d = Vector3.Abs(new Vector3(a.M.M14 - b.M.M14, a.M.M24 - b.M.M24, a.M.M34 - b.M.M34)) + ShadowFit.WorldHalf(a.M, a.Half);
+        var room = ShadowFit.WorldHalf(b.M, b.Half) + new Vector3(WithinMargin);
+        return d.X <= room.X && d.Y <= room.Y && d.Z <= room.Z;
     }
 
     /// <summary>Half the size of a shape's box before its world matrix (the cylinder is two units tall).</summary>
@@ -281,8 +420,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a solid batch; in a frame with the shadow map, only its instances the map covers take the shadowed
-    /// build, the rest (the track far ahead, which no shadow reaches) the cheap one.
+    /// The shadows of what moves: its volumes counted in the stencil, then the receivers they touch drawn again,
+    /// sunless, on the pixels inside.
+    /// </summary>
+    private void DrawMovingShadows(Light sun, in Matrix4x4 viewProjection, int width, int height)
+    {
+        if (!volumes.Begin(sun.Transform.Forward, viewProjection)) return;
+        // Only the volumes' rectangle of the window can change: the rest of the shapes drawn again is cut away
+        // before any pixel work.
+        var clipped = volumes.ScreenRect(width, height, out var sx, out var sy, out var sw, out var sh);
+        if (clipped) { Rlgl.EnableScissorTest(); Rlgl.Scissor(sx, sy, sw, sh); }
+        solidPass = true;
+        foreach (var b in active)
+        {
+            if (b.Transparent || !b.Key.ReceiveShadows) continue;
+            if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
+            var half = HalfSize(b.Key.Mesh);
+            var n = 0;
+            for (var i = 0; i < b.Count; i++)
+                if (volumes.Touches(b.Transforms[i], half)) b.Far[n++] = b.Transforms[i];
+            if (n > 0) DrawBatch(high, b.Key, b.Far, n, sunless: true);
+        }
+        solidPass = false;
+        volumes.End();
+        if (clipped) Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Draws a solid batch; in a frame with the shadow map, only its instances where a caster in the map can shadow
+    /// them take the shadowed build, the rest (most of the floor, the track far ahead) the cheap one, which shades them
+    /// the same in full light.
     /// </summary>
     private void DrawSolid(Program program, Batch b)
     {
@@ -294,7 +461,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < b.Count; i++)
         {
             ref readonly var m = ref b.Transforms[i];
-            if (shadows.Fit.Covers(m, half)) b.Casters[near++] = m;
+            if (shadows.Fit.MayBeShadowed(m, half)) b.Casters[near++] = m;
             else b.Far[far++] = m;
         }
         if (near > 0) DrawBatch(high, b.Key, b.Casters, near);
@@ -304,7 +471,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void AddParticle(Platform.Color color, Platform.Color emission, in Matrix4x4 world)
     {
         var key = new BatchKey(PrimitiveMesh.Cube, color, emission, null, new Vector4(1, 1, 0, 0), false, false, true);
-        Add(key, color.A < 0.999f, world);
+        Add(key, color.A < 0.999f, world, true);
     }
 
     private void Collect(ReadOnlySpan<MeshRenderer> renderers)
@@ -323,11 +490,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var key = new BatchKey(r.Mesh, color, emission, m.MainTexture, uv, m.Unlit, r.CastShadows, r.ReceiveShadows);
             var placed = r.Transform.InterpolatedWorldMatrix(alpha);
             var world = r.Mesh == PrimitiveMesh.Cube ? placed : meshBase[(int)r.Mesh] * placed;
-            Add(key, color.A < 0.999f, world);
+            Add(key, color.A < 0.999f, world, r.Transform.MovedLastStep);
         }
     }
 
-    private void Add(in BatchKey key, bool transparent, in Matrix4x4 world)
+    private void Add(in BatchKey key, bool transparent, in Matrix4x4 world, bool moving)
     {
         if (!batches.TryGetValue(key, out var batch))
         {
@@ -336,12 +503,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batches[key] = batch;
         }
         if (batch.Count == 0) { active.Add(batch); batch.LastFrame = frame; }
-        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        if (batch.Count == batch.Transforms.Length)
+        {
+            Array.Resize(ref batch.Transforms, batch.Count * 2);
+            Array.Resize(ref batch.Moving, batch.Count * 2);
+        }
+        batch.Moving[batch.Count] = moving;
         // Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.
         batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
     }
 
-    private void DrawBatch(Program p, in BatchKey k, Matrix4x4[] transforms, int count)
+    private void DrawBatch(Program p, in BatchKey k, Matrix4x4[] transforms, int count, bool sunless = false)
     {
         if (k.Texture != null) p = p.Textured;
         var material = p.Material;
@@ -351,10 +523,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(p.Shader, p.Unlit, k.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(p.Shader, p.Uv, k.Uv, ShaderUniformDataType.Vec4);
         if (p.ShadowParams >= 0)
-            Raylib.SetShaderValue(p.Shader, p.ShadowParams, new Vector4(shadowedFrame && k.ReceiveShadows ? 1 : 0, RenderSettings.ShadowStrength, shadows.Fit.FadeScale.X, shadows.Fit.FadeScale.Y), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.ShadowParams, new Vector4(shadowedFrame && k.ReceiveShadows ? sunless ? 2 : 1 : 0, RenderSettings.ShadowStrength, shadows.Fit.FadeScale.X, shadows.Fit.FadeScale.Y), ShaderUniformDataType.Vec4);
         var twoSided = doubleSided[(int)k.Mesh];
         if (twoSided) Rlgl.DisableBackfaceCulling();
+        var unblended = solidPass && k.Texture == null;
+        if (unblended) Rlgl.DisableColorBlend();
         fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(meshes[(int)k.Mesh], material, t, count);
+        if (unblended) Rlgl.EnableColorBlend();
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }

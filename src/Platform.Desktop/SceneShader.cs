@@ -27,6 +27,9 @@ internal static class SceneShader
         layout(location = 6) in mat4 instanceTransform;
 
         uniform mat4 mvp;
+        // Every build places a vertex at the very same depth: a shape drawn again in another (in a moving caster's
+        // shadow) must pass the depth test where it was drawn first.
+        invariant gl_Position;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -92,7 +95,7 @@ internal static class SceneShader
         in float fragSun;
         in vec3 fragShadow;
         uniform vec3 lightColor;
-        uniform vec4 shadowParams;     // on (and received by this batch), strength, border fade across, up
+        uniform vec4 shadowParams;     // on (and received by this batch; 2: in a moving caster's shadow too), strength, border fade across, up
         #ifdef COMPARE
         uniform sampler2DShadow shadowMap;
         #else
@@ -139,6 +142,8 @@ internal static class SceneShader
         #ifdef HIGH
             float sun = fragSun;
             if (shadowParams.x > 0.5) sun *= lightShare();
+            // Drawn again inside a moving caster's shadow volume: what of the sun the map left is taken too.
+            if (shadowParams.x > 1.5) sun *= 1.0 - shadowParams.y;
             vec3 light = fragLight + lightColor * sun;
             finalColor = vec4(base.rgb * light + fragAdd, base.a);
         #else

@@ -22,13 +22,16 @@ internal sealed class ShadowFit
     private const float Level = 0.01f;
 
     private readonly int mapWidth, mapHeight;
-    private Vector3 right, up, dir;
+    private Vector3 right, up, dir, across;
+    private float shear;
     private float x0, x1, y0, y1, z1;
     private float width, height, left, bottom, casterNear;
     private LightBox[] receivers = new LightBox[64];
     private int count;
     // The lowest receiver top in each cell of a grid over the map.
     private readonly float[] lowest = new float[Cells * Cells];
+    // Whether a caster drawn into the map lies over each cell (its shadow can fall only there).
+    private readonly bool[] cast = new bool[Cells * Cells];
 
     private readonly record struct LightBox(Vector3 Centre, Vector3 Radius, float Top);
 
@@ -52,6 +55,12 @@ internal sealed class ShadowFit
         var axis = MathF.Abs(dir.X) > 0.95f ? Vector3.UnitZ : Vector3.UnitX;
         right = Vector3.Normalize(axis - dir * Vector3.Dot(axis, dir));
         up = Vector3.Cross(dir, right);
+        // The map's columns lean with the track (world z) as the light sees it: a map that reaches ahead then covers
+        // the track and nothing beside it, and moving along the track moves it along its columns only. Across, a
+        // place is then x - shear * y.
+        var along = Vector3.Dot(Vector3.UnitZ, up);
+        shear = axis == Vector3.UnitX && MathF.Abs(along) > 0.3f ? Vector3.Dot(Vector3.UnitZ, right) / along : 0f;
+        across = right - shear * up;
         x0 = y0 = float.MaxValue;
         x1 = y1 = z1 = float.MinValue;
         count = 0;
@@ -69,8 +78,8 @@ internal sealed class ShadowFit
         var c = new Vector3(m.M14, m.M24, m.M34);
         var h = WorldHalf(m, half);
         static float Reach(Vector3 h, Vector3 axis) => h.X * MathF.Abs(axis.X) + h.Y * MathF.Abs(axis.Y) + h.Z * MathF.Abs(axis.Z);
-        return new LightBox(new Vector3(Vector3.Dot(c, right), Vector3.Dot(c, up), Vector3.Dot(c, dir)),
-            new Vector3(Reach(h, right), Reach(h, up), Reach(h, dir)), c.Y + h.Y);
+        return new LightBox(new Vector3(Vector3.Dot(c, across), Vector3.Dot(c, up), Vector3.Dot(c, dir)),
+            new Vector3(Reach(h, across), Reach(h, up), Reach(h, dir)), c.Y + h.Y);
     }
 
     /// <summary>A shape the camera sees that takes shadows.</summary>
@@ -93,14 +102,46 @@ internal sealed class ShadowFit
     {
         if (count == 0) return false;
         // The fade at the border and the filter's reach lie outside the receivers.
-        var margin = FadeWidth + 3f * MathF.Max(width / mapWidth, height / mapHeight);
-        width = Settle(width, MathF.Min(x1 - x0 + 2f * margin, maxSide));
-        height = Settle(height, MathF.Min(y1 - y0 + 2f * margin, maxSide));
+        PlaceOver(x0, x1, y0, y1, FadeWidth + 3f * MathF.Max(width / mapWidth, height / mapHeight), 1.1f, maxSide);
+        return true;
+    }
+
+    /// <summary>
+    /// Places the map over <paramref name="view"/>'s map and where it will lie once the view has moved by
+    /// <paramref name="travel"/> (world units), for a map drawn once and kept while the view moves on. Only the
+    /// receivers added here that lie in it count. Same light as <paramref name="view"/>.
+    /// </summary>
+    public void PlaceAhead(ShadowFit view, Vector3 travel, float maxSide)
+    {
+        float tx = Vector3.Dot(travel, across), ty = Vector3.Dot(travel, up);
+        float vx0 = view.left, vx1 = view.left + view.width, vy0 = view.bottom, vy1 = view.bottom + view.height;
+        // The view's map has its border and its room to grow already.
+        PlaceOver(MathF.Min(vx0, vx0 + tx), MathF.Max(vx1, vx1 + tx), MathF.Min(vy0, vy0 + ty), MathF.Max(vy1, vy1 + ty), 0f, 1f, maxSide);
+        z1 = view.z1;
+        for (var i = 0; i < count; i++)
+            if (CellRange(receivers[i], out _, out _, out _, out _)) z1 = MathF.Max(z1, receivers[i].Centre.Z + receivers[i].Radius.Z);
+    }
+
+    /// <summary>Whether this map lies over all of <paramref name="view"/>'s, for the same light: it can stand in for it.</summary>
+    public bool Encloses(ShadowFit view)
+    {
+        const float slack = 1e-3f;
+        return Vector3.Dot(dir, view.dir) > 0.99999f && width > 0f
+            && view.left >= left - slack && view.left + view.width <= left + width + slack
+            && view.bottom >= bottom - slack && view.bottom + view.height <= bottom + height + slack
+            && view.z1 <= z1 + 0.4f;
+    }
+
+    private void PlaceOver(float bx0, float bx1, float by0, float by1, float margin, float room, float maxSide)
+    {
+        width = Settle(width, MathF.Min(bx1 - bx0 + 2f * margin, maxSide), room);
+        height = Settle(height, MathF.Min(by1 - by0 + 2f * margin, maxSide), room);
         float tx = width / mapWidth, ty = height / mapHeight;
-        left = MathF.Floor(((x0 + x1) * 0.5f - width * 0.5f) / tx) * tx;
-        bottom = MathF.Floor(((y0 + y1) * 0.5f - height * 0.5f) / ty) * ty;
+        left = MathF.Floor(((bx0 + bx1) * 0.5f - width * 0.5f) / tx) * tx;
+        bottom = MathF.Floor(((by0 + by1) * 0.5f - height * 0.5f) / ty) * ty;
         casterNear = float.MaxValue;
         Array.Fill(lowest, float.MaxValue);
+        Array.Clear(cast);
         for (var i = 0; i < count; i++)
         {
             ref readonly var r = ref receivers[i];
@@ -109,15 +150,14 @@ internal sealed class ShadowFit
                 for (var cx = c0; cx <= c1; cx++)
                     lowest[cy * Cells + cx] = MathF.Min(lowest[cy * Cells + cx], r.Top);
         }
-        return true;
     }
 
     // Grows at once (with room to spare), shrinks only once well inside; in whole steps, so it holds still.
-    private static float Settle(float current, float needed)
+    private static float Settle(float current, float needed, float room)
     {
         const float step = 0.5f;
         if (needed <= current && needed >= current * 0.7f) return current;
-        return MathF.Max(step, MathF.Ceiling(needed * 1.1f / step) * step);
+        return MathF.Max(step, MathF.Ceiling(needed * room / step) * step);
     }
 
     /// <summary>The grid cells a light box overlaps; false when it misses the map.</summary>
@@ -135,6 +175,17 @@ internal sealed class ShadowFit
     /// <summary>Whether a shape overlaps the map: it may take the map's shadows.</summary>
     public bool Covers(in Matrix4x4 m, Vector3 half) => CellRange(Box(m, half), out _, out _, out _, out _);
 
+    /// <summary>Whether a shape lies where a caster taken so far (<see cref="Casts"/>) can shadow it: else the map
+    /// leaves it in full light, and it needs no look at the map.</summary>
+    public bool MayBeShadowed(in Matrix4x4 m, Vector3 half)
+    {
+        if (!CellRange(Box(m, half), out var c0, out var c1, out var r0, out var r1)) return false;
+        for (var cy = r0; cy <= r1; cy++)
+            for (var cx = c0; cx <= c1; cx++)
+                if (cast[cy * Cells + cx]) return true;
+        return false;
+    }
+
     /// <summary>Whether a caster can shadow a receiver in the map; the map's depth range then reaches back to it.</summary>
     public bool Casts(in Matrix4x4 m, Vector3 half)
     {
@@ -146,7 +197,22 @@ internal sealed class ShadowFit
                 if (lowest[cy * Cells + cx] < b.Top - Level) { under = true; break; }
         if (!under) return false;
         casterNear = MathF.Min(casterNear, b.Centre.Z - b.Radius.Z);
+        for (var cy = r0; cy <= r1; cy++)
+            for (var cx = c0; cx <= c1; cx++)
+                cast[cy * Cells + cx] = true;
         return true;
+    }
+
+    /// <summary>The lowest receiver top under a shape seen from the light (where its shadow falls); float.MaxValue when
+    /// no receiver lies there.</summary>
+    public float LowestUnder(in Matrix4x4 m, Vector3 half)
+    {
+        var low = float.MaxValue;
+        if (!CellRange(Box(m, half), out var c0, out var c1, out var r0, out var r1)) return low;
+        for (var cy = r0; cy <= r1; cy++)
+            for (var cx = c0; cx <= c1; cx++)
+                low = MathF.Min(low, lowest[cy * Cells + cx]);
+        return low;
     }
 
     /// <summary>Fixes the light's matrices once the casters are chosen.</summary>
@@ -155,9 +221,12 @@ internal sealed class ShadowFit
         // Relative to a point in the middle of the map, so the numbers stay small far down an endless track.
         var near = MathF.Min(casterNear, z1) - 0.5f;
         var far = z1 + 0.5f;
-        var origin = right * (left + width * 0.5f) + up * (bottom + height * 0.5f) + dir * near;
-        // The view flips z like the camera's; the map's face culling relies on it.
-        var view = Matrix4x4.CreateLookAtLeftHanded(origin, origin + dir, up) * Matrix4x4.CreateScale(1, 1, -1);
+        float cx = left + width * 0.5f, cy = bottom + height * 0.5f;
+        var origin = right * (cx + shear * cy) + up * cy + dir * near;
+        // The view flips z like the camera's; the map's face culling relies on it. Then the lean of the columns.
+        var lean = Matrix4x4.Identity;
+        lean.M21 = -shear;
+        var view = Matrix4x4.CreateLookAtLeftHanded(origin, origin + dir, up) * Matrix4x4.CreateScale(1, 1, -1) * lean;
         Projection = Raymath.MatrixOrtho(-width * 0.5f, width * 0.5f, -height * 0.5f, height * 0.5f, -0.01, far - near + 0.01);
         View = Matrix4x4.Transpose(view);
         ViewProjection = Raymath.MatrixMultiply(View, Projection);

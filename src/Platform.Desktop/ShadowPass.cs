@@ -7,14 +7,17 @@ namespace Talvoro.Platform.Desktop;
 
 /// <summary>
 /// The shadow map of the main light: the depth of the shadow casters seen from the light, over the rectangle
-/// <see cref="Fit"/> places round what the camera sees, into a depth texture the scene shader reads. Only the faces
-/// turned away from the light are drawn, so lit faces never shadow themselves.
+/// <see cref="Fit"/> places round what the camera sees and where it is heading, into a depth texture the scene shader
+/// reads. Only the faces turned away from the light are drawn, so lit faces never shadow themselves. The map holds
+/// what stands still and is drawn again only when that changes or the view leaves it: a second render target costs
+/// a software rasteriser milliseconds a frame whatever is in it.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
-    /// <summary>The map's texels. Fitted to a track, a texel is about a hundredth of a unit across (where the runner's
-    /// slanted side edges fall) and two up; at half this across those edges still show small steps.</summary>
-    public const int MapWidth = 1024, MapHeight = 1024;
+    /// <summary>The map's texels. Fitted to a track and what lies ahead of the view, a texel is about a hundredth of a
+    /// unit across (where the runner's slanted side edges fall) and two up; at half this across those edges still show
+    /// small steps. Depths are 16-bit where the driver lets us choose: the same memory as 1024 squared at its default.</summary>
+    public const int MapWidth = 1024, MapHeight = 2048;
     private const int RlCullFront = 0, RlCullBack = 1;
 
     private const string Vertex = """
@@ -42,8 +45,12 @@ internal sealed unsafe class ShadowPass : IDisposable
     public bool IsLoaded => loaded;
     /// <summary>Whether the map is read through a comparing sampler (else the scene shader compares four taps itself).</summary>
     public bool HardwareCompare { get; private set; }
-    /// <summary>Whether the last frame drew a map (false in the low quality, or with no sun).</summary>
-    public bool DrewLastFrame { get; private set; }
+    /// <summary>Whether the last frame was shadowed by the map, drawn anew or kept (false in the low quality, or with no sun).</summary>
+    public bool UsedLastFrame { get; private set; }
+    /// <summary>Times the map was drawn since it was loaded.</summary>
+    public int Renders { get; private set; }
+    /// <summary>Whether a map drawn earlier is kept (it may serve this frame).</summary>
+    public bool Holding { get; private set; }
     public int DrawCalls { get; private set; }
 
     public bool Load()
@@ -59,6 +66,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(target.Id);
         target.Depth = new RlTexture { Id = Rlgl.LoadTextureDepth(MapWidth, MapHeight, false), Width = MapWidth, Height = MapHeight, Mipmaps = 1, Format = (PixelFormat)19 };
+        GlEntry.DepthStorage16(target.Depth.Id, MapWidth, MapHeight);
         target.Texture = new RlTexture { Width = MapWidth, Height = MapHeight };
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
@@ -77,10 +85,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         return true;
     }
 
-    /// <summary>Draws the map of the casters where <see cref="Fit"/> placed it.</summary>
+    /// <summary>Draws the map of the casters where <see cref="Fit"/> placed it, and keeps it.</summary>
     public void Render(IReadOnlyList<(Mesh mesh, Matrix4x4[] transforms, int count)> casters)
     {
-        DrewLastFrame = false;
+        UsedLastFrame = Holding = false;
         DrawCalls = 0;
         if (!loaded) return;
         Raylib.BeginTextureMode(target);
@@ -91,17 +99,23 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.SetMatrixModelView(Fit.View);
         // The view flips z, which mirrors winding: culling "back" here drops the faces that look at the light.
         Rlgl.SetCullFace(RlCullBack);
-        foreach (var (mesh, transforms, count) in casters)
+        // By index: a foreach over the interface would make an enumerator every frame.
+        for (var i = 0; i < casters.Count; i++)
         {
+            var (mesh, transforms, count) = casters[i];
             fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(mesh, material, t, count);
             DrawCalls++;
         }
         Raylib.EndTextureMode();
-        DrewLastFrame = true;
+        UsedLastFrame = Holding = true;
+        Renders++;
     }
 
-    /// <summary>No map this frame.</summary>
-    public void Skip() { DrewLastFrame = false; DrawCalls = 0; }
+    /// <summary>The kept map serves this frame.</summary>
+    public void Keep() { UsedLastFrame = Holding; DrawCalls = 0; }
+
+    /// <summary>No map this frame; the kept one is let go (what it was drawn from may be gone).</summary>
+    public void Skip() { UsedLastFrame = Holding = false; DrawCalls = 0; }
 
     private void Unload()
     {

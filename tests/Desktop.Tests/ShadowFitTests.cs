@@ -86,4 +86,64 @@ public sealed class ShadowFitTests
         fit.Begin(Sun);
         Assert.False(fit.Place(48f));
     }
+
+    /// <summary>The view's map over rows <paramref name="first"/> to twenty on.</summary>
+    private static ShadowFit ViewOver(float first)
+    {
+        var view = new ShadowFit(1024, 2048);
+        view.Begin(Sun);
+        var z0 = (int)MathF.Floor(first);
+        for (var z = z0; z <= z0 + 20; z++)
+            for (var x = -2; x <= 2; x++)
+                view.AddReceiver(At(new Vector3(x, -1f, z)), Half);
+        Assert.True(view.Place(48f));
+        return view;
+    }
+
+    [Fact]
+    public void AMapPlacedAheadLiesOverTheViewsUntilTheViewHasMovedOnByTheLead()
+    {
+        var start = ViewOver(0f);
+        var map = new ShadowFit(1024, 2048);
+        map.Begin(Sun);
+        foreach (var m in Track(-5, 40, 0)) map.AddReceiver(m, Half);
+        map.PlaceAhead(start, new Vector3(0f, 0f, 10f), 60f);
+        map.Finish();
+        // Its columns lean with the track, so reaching ahead makes it longer, never wider than the view's.
+        Assert.True(map.Size.X <= start.Size.X + 0.01f, $"the map ahead is wider than the view's: {map.Size} against {start.Size}");
+        Assert.True(map.Size.Y >= start.Size.Y + 5f, $"the map does not reach ahead: {map.Size} against {start.Size}");
+
+        for (var moved = 0f; moved <= 14f; moved += 0.5f)
+        {
+            var holds = map.Encloses(ViewOver(moved));
+            // The view's own rows run a row past their start (a cube's half on either end): within a row of the lead it may go either way.
+            if (moved <= 9f) Assert.True(holds, $"moved {moved}: the map ahead no longer lies over the view's");
+            if (moved >= 11f) Assert.False(holds, $"moved {moved}: the map is taken to lie over a view past its end");
+        }
+
+        var turned = new ShadowFit(1024, 2048);
+        turned.Begin(Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(55f, 160f, 0f)));
+        foreach (var m in Track(0, 20, 0)) turned.AddReceiver(m, Half);
+        Assert.True(turned.Place(48f));
+        Assert.False(map.Encloses(turned), "a map drawn for another light direction is taken to serve");
+    }
+
+    [Fact]
+    public void OnlyWhatLiesWhereACastersShadowCanFallLooksAtTheMap()
+    {
+        var fit = new ShadowFit(1024, 2048);
+        var raised = At(new Vector3(0f, 0f, 16f));
+        fit.Begin(Sun);
+        foreach (var m in Track(0, 24, 0)) fit.AddReceiver(m, Half);
+        fit.AddReceiver(raised, Half);
+        Assert.True(fit.Place(48f));
+        foreach (var m in Track(0, 24, 0)) fit.Casts(m, Half);
+        Assert.True(fit.Casts(raised, Half));
+
+        Assert.True(fit.MayBeShadowed(At(new Vector3(0f, -1f, 16f)), Half), "the floor under the raised cube may lie in its shadow");
+        Assert.False(fit.MayBeShadowed(At(new Vector3(0f, -1f, 4f)), Half), "floor far from any caster is taken to need the map");
+        Assert.False(fit.MayBeShadowed(At(new Vector3(2f, -1f, 22f)), Half), "floor beside and past the caster is taken to need the map");
+        Assert.Equal(-0.5f, fit.LowestUnder(raised, Half), 3);
+        Assert.Equal(float.MaxValue, fit.LowestUnder(At(new Vector3(40f, 3f, 16f)), Half));
+    }
 }

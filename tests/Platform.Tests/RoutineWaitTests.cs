@@ -66,6 +66,46 @@ public class RoutineWaitTests
         }, log);
     }
 
+    // A routine waiting on work of another thread asks for a step when that work ends (and only then), and
+    // answers posted for the main thread do the same: a loading screen runs that step without waiting for a frame.
+    [Fact]
+    public void Work_ending_on_another_thread_asks_for_the_step_that_takes_its_answer()
+    {
+        using var w = new TestWorld();
+        var waits = new GameObject("w").AddComponent<Waits>();
+        w.Step();
+        waits.StartRoutine(WaitFor(waits.Reply.Task, waits.Log));
+        w.Step(3);
+        Assert.False(w.Engine.StepRequested);
+        Assert.False(w.Engine.WaitForStepRequest(TimeSpan.FromMilliseconds(1)));
+        // The continuation runs on the completing thread before SetResult returns.
+        var worker = new Thread(() => waits.Reply.SetResult());
+        worker.Start();
+        worker.Join();
+        Assert.True(w.Engine.StepRequested);
+        Assert.True(w.Engine.WaitForStepRequest(TimeSpan.Zero));
+        w.Step();
+        Assert.Equal(["answered"], waits.Log);
+        Assert.False(w.Engine.StepRequested);
+
+        var answers = new FrameAnswers("test");
+        var answered = false;
+        // A thread started from the world carries it, as the SDKs' workers do.
+        var poster = new Thread(() => answers.Post(() => answered = true));
+        poster.Start();
+        poster.Join();
+        Assert.True(w.Engine.StepRequested);
+        w.Step();
+        Assert.True(answered);
+        Assert.False(w.Engine.StepRequested);
+    }
+
+    private static IEnumerator WaitFor(Task task, List<string> log)
+    {
+        yield return task;
+        log.Add("answered");
+    }
+
     [Fact]
     public void With_the_time_scale_at_zero_real_time_waits_go_on_and_game_time_waits_and_delayed_calls_hold()
     {

@@ -78,6 +78,10 @@ internal sealed class RoutineRunner
                 // object can be yielded again and again, or by several routines at once.
                 if (y is WaitForSeconds game) r.until = Time.GameTimeAsDouble + game.Seconds;
                 else if (y is WaitForSecondsRealtime real) r.until = Time.RealTimeAsDouble + real.Seconds;
+                // Work done on another thread asks for the step that resumes the routine (a loading screen need
+                // not wait for the next frame to go on).
+                else if (y is Task { IsCompleted: false } task && Engine.Current is { } engine)
+                    task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(engine.RequestStepCallback);
                 return;
             }
         }

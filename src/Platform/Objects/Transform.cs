@@ -189,6 +189,10 @@ public sealed class Transform : Component
         stepCaptured = true;
     }
 
+    /// <summary>Whether the placement changed since the start of the last simulation step (a new object counts as moved
+    /// until its first step): what the renderer keeps out of what it draws once and reuses.</summary>
+    internal bool MovedLastStep => movedSinceCapture;
+
     /// <summary>Farther than this in one step is a jump (a respawn, a pooled block laid again): drawn where it is, not swept.</summary>
     public static float TeleportDistance { get; set; } = 2f;
 

@@ -34,6 +34,36 @@ public class MainThreadUtilTests
     }
 
     [Fact]
+    public void An_action_runs_in_the_world_it_was_queued_from_and_goes_with_that_world()
+    {
+        using var a = new TestWorld();
+        MainThreadUtil.CreateMonoObject();
+        var ran = new List<string>();
+        MainThreadUtil.RunOnMainThread(() => ran.Add("from a"));
+        Engine.RunInNewWorld(b =>
+        {
+            MainThreadUtil.CreateMonoObject();
+            MainThreadUtil.RunOnMainThread(() => ran.Add("from b"));
+            b.Step(1f / 60f);
+            return 0;
+        });
+        Assert.Equal(["from b"], ran);
+        a.Step();
+        Assert.Equal(["from b", "from a"], ran);
+
+        // A world that has ended takes what it queued with it: no other world runs it.
+        MainThreadUtil.RunOnMainThread(() => ran.Add("from a, after its end"));
+        a.Engine.Shutdown();
+        Engine.RunInNewWorld(c =>
+        {
+            MainThreadUtil.CreateMonoObject();
+            c.Step(1f / 60f);
+            return 0;
+        });
+        Assert.Equal(["from b", "from a"], ran);
+    }
+
+    [Fact]
     public void An_action_queued_while_the_batch_runs_waits_for_the_next_frame_and_a_failure_does_not_drop_the_rest()
     {
         using var w = new TestWorld();

@@ -5,10 +5,12 @@ namespace Talvoro.Utilities;
 /// <summary>
 /// Hands actions from any thread to the main thread, which runs them on its next frame in the order queued.
 /// The queue's lock is held only while an action is appended or the batch is taken, never while actions run.
+/// An action runs in the world it was queued from (one queued outside any world, in the first world to take it);
+/// the actions of a world that has shut down are dropped, never run in another world.
 /// </summary>
 public sealed class MainThreadUtil : Behaviour
 {
-    private static readonly List<Action> sharedMainThreadQueue = new();
+    private static readonly List<(Action action, Engine? world)> sharedMainThreadQueue = new();
     private static volatile bool localMainThreadQueueEmpty = true;
     private static readonly WorldLocal<MainThreadUtil?> instanceOfWorld = new();
     private static MainThreadUtil? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
@@ -28,7 +30,7 @@ public sealed class MainThreadUtil : Behaviour
     public static void RunOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (sharedMainThreadQueue) sharedMainThreadQueue.Add(action);
+        lock (sharedMainThreadQueue) sharedMainThreadQueue.Add((action, Engine.Current));
         localMainThreadQueueEmpty = false;
         // Work started from a world knows it: a loading screen waiting for this answer need not wait for the next frame.
         Engine.Current?.RequestStep();
@@ -49,11 +51,19 @@ public sealed class MainThreadUtil : Behaviour
     {
         if (localMainThreadQueueEmpty) return;
         mainThreadQueue.Clear();
+        var world = Engine.Current;
         lock (sharedMainThreadQueue)
         {
-            mainThreadQueue.AddRange(sharedMainThreadQueue);
-            sharedMainThreadQueue.Clear();
-            localMainThreadQueueEmpty = true;
+            // Another world's actions stay for it, in their order.
+            var kept = 0;
+            for (var i = 0; i < sharedMainThreadQueue.Count; i++)
+            {
+                var (action, from) = sharedMainThreadQueue[i];
+                if (from == null || from == world) mainThreadQueue.Add(action);
+                else if (!from.IsShutDown) sharedMainThreadQueue[kept++] = sharedMainThreadQueue[i];
+            }
+            sharedMainThreadQueue.RemoveRange(kept, sharedMainThreadQueue.Count - kept);
+            localMainThreadQueueEmpty = kept == 0;
         }
         foreach (var action in mainThreadQueue)
         {
