@@ -262,7 +262,9 @@ public sealed class DesktopWindowTests
         var waiting = Talvoro.Utilities.LoadingQueue.Create(new GameObject("waiting"));
         waiting.AddItem(() => { }, 1, false, "answer");
         waiting.Start();
-        host.RunFrame();
+        // The start asks for the step that loads the task; once it is loaded, nothing asks for another.
+        for (var i = 0; i < 100 && (w.Engine.StepRequested || waiting.GetCurrentItem() == null); i++) host.RunFrame();
+        Assert.Equal("answer", waiting.GetCurrentItem());
         var before = host.FrameCount;
         for (var i = 0; i < 5; i++) Assert.True(host.RunFrame());
         Assert.Equal(before + 5, host.FrameCount);
