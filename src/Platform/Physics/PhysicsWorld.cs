@@ -14,7 +14,8 @@ internal sealed class PhysicsWorld
     private readonly List<Collider> movers = new();
     private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
     private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> scratch = new();
+    // Room for what the widest query of a track meets (cells of several lanes and layers), so none grows it in play.
+    private readonly List<Collider> scratch = new(256);
     private readonly List<Rigidbody> stepBodies = new();
     private readonly List<Collider> stepMovers = new();
     private readonly List<(Collider a, Collider b)> enters = new();

@@ -42,7 +42,8 @@ public sealed class BlobShadow : Behaviour
     protected override void LateUpdate() => FindGround();
 
     // What is below, asked every step: the list is kept.
-    private readonly List<Collider> below = new();
+    // Room for a tall stack under the object, so the list never grows in play.
+    private readonly List<Collider> below = new(32);
 
     /// <summary>Looks for the ground below the object's present position.</summary>
     public void FindGround()
