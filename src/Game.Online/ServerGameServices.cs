@@ -488,6 +488,7 @@ public sealed class ServerGameServices(Func<byte[], byte[], byte[]>? mergeSaves 
     {
         try
         {
+            DataFolder.CheckWritable(ScoresAsidePath);
             Directory.CreateDirectory(Path.GetDirectoryName(ScoresAsidePath)!);
             File.AppendAllText(ScoresAsidePath, line + "\n");
         }

@@ -117,6 +117,7 @@ public sealed class ServerOutbox
         Log.Warning("ServerOutbox - the server refused a " + source + " line, kept aside in " + RefusedPath + ": " + why);
         try
         {
+            DataFolder.CheckWritable(RefusedPath);
             Directory.CreateDirectory(Path.GetDirectoryName(RefusedPath)!);
             File.AppendAllText(RefusedPath, line + "\n");
         }

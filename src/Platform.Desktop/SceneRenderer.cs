@@ -30,8 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool[] Moving = new bool[16];
         public int Count;
         /// <summary>Scratch for the shadow pass: the instances the map covers; then the ones it does not.</summary>
-        public Matrix4x4[] Casters = Array.Empty<Matrix4x4>();
-        public Matrix4x4[] Far = Array.Empty<Matrix4x4>();
+        /// <remarks>Sized with <see cref="Transforms"/>: a batch taken back for another look never grows them in a frame.</remarks>
+        public Matrix4x4[] Casters = new Matrix4x4[16];
+        public Matrix4x4[] Far = new Matrix4x4[16];
         public int LastFrame;
         public bool Transparent;
     }
@@ -40,8 +41,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> active = new();
-    // Batches of dropped looks wait here with their arrays for the next new look (a flash fading makes one per step).
-    private readonly Stack<Batch> spareBatches = new();
+    // Batches of dropped looks wait here with their arrays for the next new look (a flash fading makes one per step);
+    // room from the start for all that a sweep drops at once, so a sweep never grows it.
+    private readonly Stack<Batch> spareBatches = new(256);
     private ParticlePass.AddCube? addParticle;
     private readonly Dictionary<Platform.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Platform.Texture2D> staleTextures = new();
@@ -508,6 +510,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Array.Resize(ref batch.Transforms, batch.Count * 2);
             Array.Resize(ref batch.Moving, batch.Count * 2);
+            Array.Resize(ref batch.Casters, batch.Count * 2);
+            Array.Resize(ref batch.Far, batch.Count * 2);
         }
         batch.Moving[batch.Count] = moving;
         // Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.

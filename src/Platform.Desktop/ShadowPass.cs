@@ -99,8 +99,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.SetMatrixModelView(Fit.View);
         // The view flips z, which mirrors winding: culling "back" here drops the faces that look at the light.
         Rlgl.SetCullFace(RlCullBack);
-        foreach (var (mesh, transforms, count) in casters)
+        // By index: a foreach over the interface would make an enumerator every frame.
+        for (var i = 0; i < casters.Count; i++)
         {
+            var (mesh, transforms, count) = casters[i];
             fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(mesh, material, t, count);
             DrawCalls++;
         }

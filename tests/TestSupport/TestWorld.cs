@@ -36,9 +36,15 @@ public sealed class TestWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Shuts the world down (it waits for the writes it started) and removes its folder. A folder that cannot go
+    /// means something still writes there after the world ended: that fails the test, where it is found.
+    /// </summary>
     public void Dispose()
     {
         Engine.Shutdown();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        try { Directory.Delete(DataDir, true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException e) { throw new InvalidOperationException("something still writes into " + DataDir + " after its world was shut down: " + e.Message, e); }
     }
 }

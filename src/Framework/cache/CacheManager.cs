@@ -388,13 +388,20 @@ public class CacheManager
         }
         var snapshot = entries.ToArray();
         lastWriteFailed = false;
-        writeFileThread = new Thread(() => WriteFile(snapshot))
+        // The world's end waits for it too: its folder may go with it.
+        var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        writeFileThread = new Thread(() =>
+        {
+            try { WriteFile(snapshot); }
+            finally { written.SetResult(); }
+        })
         {
             // A foreground thread: the process waits for a started write before it exits.
             IsBackground = false,
             Name = "CacheManager " + cacheNamespace,
         };
         writeFileThread.Start();
+        Engine.Current?.TrackWrite(written.Task);
         saved = true;
     }
 

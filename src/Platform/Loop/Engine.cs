@@ -77,6 +77,7 @@ public sealed class Engine
     public void UseDataFolder(string folder)
     {
         OwnDataFolder = DataFolder.Prepare(folder);
+        lock (ownFolders) ownFolders.Add(OwnDataFolder);
         OwnPreferences = new PreferenceStore(() => System.IO.Path.Combine(OwnDataFolder, Preferences.FileName));
     }
 
@@ -269,11 +270,48 @@ public sealed class Engine
         Lifecycle.ForEachBehaviour(b => b.Guard(b.OnApplicationQuit, "OnApplicationQuit"));
     }
 
-    /// <summary>Destroys every object; the engine is unusable afterwards.</summary>
+    private readonly List<Task> writes = new();
+
+    /// <summary>
+    /// A write into this world's data folder running off the main thread (a replay, a file from the network): the
+    /// shutdown waits for it, so nothing is lost with the world and nothing is written after its folder went.
+    /// </summary>
+    public void TrackWrite(Task write)
+    {
+        lock (writes)
+        {
+            writes.RemoveAll(w => w.IsCompleted);
+            writes.Add(write);
+        }
+    }
+
+    /// <summary>Set by the shutdown, once its writes are done: the data folders of the world's own take no more.</summary>
+    public bool IsShutDown { get; private set; }
+
+    // Every folder this world had as its own: work it left running may still name any of them.
+    private readonly HashSet<string> ownFolders = new(StringComparer.Ordinal);
+
+    /// <summary>Whether <paramref name="fullPath"/> lies in a folder this world had as its own.</summary>
+    internal bool Owns(string fullPath)
+    {
+        lock (ownFolders)
+            foreach (var f in ownFolders)
+                if (fullPath.StartsWith(f, StringComparison.Ordinal) && (fullPath.Length == f.Length || fullPath[f.Length] == System.IO.Path.DirectorySeparatorChar))
+                    return true;
+        return false;
+    }
+
+    /// <summary>Destroys every object, once the writes it started are done; the engine is unusable afterwards.</summary>
     public void Shutdown()
     {
         if (current.Value != this) return;
         Scenes.UnloadAllNow();
+        Task[] left;
+        lock (writes) left = writes.ToArray();
+        // A bound for a write that hangs (a full disk, a held file), not a pace: writes take milliseconds.
+        try { if (!Task.WaitAll(left, TimeSpan.FromSeconds(30))) Log.Warning("Engine - Shutdown() goes on with writes still running"); }
+        catch (AggregateException) { }
+        IsShutDown = true;
         current.Value = null;
         if (temporaryFolder && OwnDataFolder != null)
         {

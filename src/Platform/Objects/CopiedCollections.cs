@@ -25,6 +25,7 @@ public static class CopiedCollections
         List<Ui.RectTransform>();
         List<Collider>();
         List<MeshRenderer>();
+        Set<Collider>();
         Dictionary<int, Ui.PointerEventData>();
         Dictionary<string, string>();
     }

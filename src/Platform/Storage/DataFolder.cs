@@ -52,6 +52,17 @@ public static class DataFolder
         return full;
     }
 
+    /// <summary>
+    /// Throws when <paramref name="path"/> lies in a data folder of the current world's own and that world is shut
+    /// down: work it left running would write into a folder that is gone (a test's, a checked replay's) and make it
+    /// again. The shutdown has waited for the writes it knew of; what comes after is too late.
+    /// </summary>
+    public static void CheckWritable(string path)
+    {
+        if (Engine.Current is { IsShutDown: true } world && world.Owns(System.IO.Path.GetFullPath(path)))
+            throw new IOException("the world of this data folder is shut down, nothing more is written there: " + path);
+    }
+
     public static string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
 
     internal static string ProcessCombine(string part) => System.IO.Path.Combine(ProcessPath, part);

@@ -65,6 +65,7 @@ public static class JsonLinesFile
         {
             try
             {
+                DataFolder.CheckWritable(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 long length;
                 // No buffer of its own: the line goes to the file in one write.

@@ -33,6 +33,65 @@ public class MainThreadUtilTests
             Assert.Equal(Enumerable.Range(0, 250), group.Select(r => r.index));
     }
 
+    // An SDK's own thread carries no world; its answer still asks the world draining the queue for a step, which a
+    // loading screen runs at once instead of at the next shown frame.
+    [Fact]
+    public void An_action_queued_from_a_thread_without_a_world_asks_the_draining_world_for_a_step()
+    {
+        using var w = new TestWorld();
+        MainThreadUtil.CreateMonoObject();
+        w.Step();
+        Assert.False(w.Engine.StepRequested);
+        var ran = false;
+        Engine? seen = w.Engine;
+        Thread sdk;
+        using (ExecutionContext.SuppressFlow())
+        {
+            sdk = new Thread(() =>
+            {
+                seen = Engine.Current;
+                MainThreadUtil.RunOnMainThread(() => ran = true);
+            });
+            sdk.Start();
+        }
+        sdk.Join();
+        Assert.Null(seen);
+        Assert.True(w.Engine.StepRequested);
+        w.Step();
+        Assert.True(ran);
+        Assert.False(w.Engine.StepRequested);
+    }
+
+    [Fact]
+    public void An_action_runs_in_the_world_it_was_queued_from_and_goes_with_that_world()
+    {
+        using var a = new TestWorld();
+        MainThreadUtil.CreateMonoObject();
+        var ran = new List<string>();
+        MainThreadUtil.RunOnMainThread(() => ran.Add("from a"));
+        Engine.RunInNewWorld(b =>
+        {
+            MainThreadUtil.CreateMonoObject();
+            MainThreadUtil.RunOnMainThread(() => ran.Add("from b"));
+            b.Step(1f / 60f);
+            return 0;
+        });
+        Assert.Equal(["from b"], ran);
+        a.Step();
+        Assert.Equal(["from b", "from a"], ran);
+
+        // A world that has ended takes what it queued with it: no other world runs it.
+        MainThreadUtil.RunOnMainThread(() => ran.Add("from a, after its end"));
+        a.Engine.Shutdown();
+        Engine.RunInNewWorld(c =>
+        {
+            MainThreadUtil.CreateMonoObject();
+            c.Step(1f / 60f);
+            return 0;
+        });
+        Assert.Equal(["from b", "from a"], ran);
+    }
+
     [Fact]
     public void An_action_queued_while_the_batch_runs_waits_for_the_next_frame_and_a_failure_does_not_drop_the_rest()
     {

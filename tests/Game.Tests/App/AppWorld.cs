@@ -60,6 +60,10 @@ internal sealed class AppWorld : IDisposable
         CacheManager.ResetRegistry();
         GameServices.Reset();
         GameServer.Reset();
+        // The local stand-ins write to files of the data folder current when they were made: a test's own folder.
+        AnalyticsSdk.Reset();
+        SocialSdk.Reset();
+        CrashReportingSdk.Reset();
         Talvoro.Ads.AdManager.DropInstance();
         FANManager.ResetInstance();
         BaseScreenView.CurrentScreenView = null;

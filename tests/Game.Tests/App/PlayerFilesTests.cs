@@ -196,27 +196,31 @@ public class PlayerFilesTests
     public void A_saved_game_with_an_impossible_played_time_still_shows_the_end_panel_and_the_win_reaches_the_cloud()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.GetDirectoryName(SavedGamePath(dir))!);
-        File.WriteAllText(SavedGamePath(dir), SavedGame("{\"Levels\":{}}", played: "9223372036854775807"));
-        using var app = new AppWorld(dataDir: dir);
-        app.StartToHome();
-        var level = LevelManager.Instance!.Levels[0].Name;
-
-        for (var run = 1; run <= 2; run++)
+        try
         {
-            var game = PlayFirstLevel(app);
-            GameManager.Instance!.AddPoints(run);
-            GameManager.Instance.LevelCompleted();
-            Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 3f), "no end panel after run " + run);
-            Assert.True(app.RunUntil(() => CloudManager.Authentication is GameServicesAuthentication { IsSaving: false }, 5f), "the cloud save of run " + run + " never ended");
-            var stored = JsonNode.Parse(File.ReadAllText(SavedGamePath(dir)))!;
-            var progress = Encoding.UTF8.GetString(Convert.FromBase64String(stored["current"]!["data"]!.GetValue<string>()));
-            Assert.Equal(run + 1, UserData.Parse(progress, "test")!.GetLevelScore(level));
-            app.W.Input.Tap(Key.Escape);
-            Assert.True(app.RunUntilScreen("Home") || app.RunUntilScreen("SelectLevel"));
-            if (app.Screen == "SelectLevel") { app.W.Input.Tap(Key.Escape); Assert.True(app.RunUntilScreen("Home")); }
+            Directory.CreateDirectory(Path.GetDirectoryName(SavedGamePath(dir))!);
+            File.WriteAllText(SavedGamePath(dir), SavedGame("{\"Levels\":{}}", played: "9223372036854775807"));
+            using var app = new AppWorld(dataDir: dir);
+            app.StartToHome();
+            var level = LevelManager.Instance!.Levels[0].Name;
+
+            for (var run = 1; run <= 2; run++)
+            {
+                var game = PlayFirstLevel(app);
+                GameManager.Instance!.AddPoints(run);
+                GameManager.Instance.LevelCompleted();
+                Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 3f), "no end panel after run " + run);
+                Assert.True(app.RunUntil(() => CloudManager.Authentication is GameServicesAuthentication { IsSaving: false }, 5f), "the cloud save of run " + run + " never ended");
+                var stored = JsonNode.Parse(File.ReadAllText(SavedGamePath(dir)))!;
+                var progress = Encoding.UTF8.GetString(Convert.FromBase64String(stored["current"]!["data"]!.GetValue<string>()));
+                Assert.Equal(run + 1, UserData.Parse(progress, "test")!.GetLevelScore(level));
+                app.W.Input.Tap(Key.Escape);
+                Assert.True(app.RunUntilScreen("Home") || app.RunUntilScreen("SelectLevel"));
+                if (app.Screen == "SelectLevel") { app.W.Input.Tap(Key.Escape); Assert.True(app.RunUntilScreen("Home")); }
+            }
+            Assert.Single(KeptAside.CopiesOf(SavedGamePath(dir)));
         }
-        Assert.Single(KeptAside.CopiesOf(SavedGamePath(dir)));
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -253,12 +257,16 @@ public class PlayerFilesTests
     public void A_cloud_copy_with_null_entries_lets_the_start_up_finish_and_merges_the_rest()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.GetDirectoryName(SavedGamePath(dir))!);
-        File.WriteAllText(SavedGamePath(dir), SavedGame("{\"Levels\":{\"level01\":null,\"zz_other\":{\"Score\":2,\"Attempts\":1}},\"Devices\":{\"x\":null}}"));
-        using var app = new AppWorld(dataDir: dir);
-        app.StartToHome();
-        Assert.Contains("load_cloud_data_success", app.Tracker.EventNames);
-        Assert.Equal(2, UserManager.Instance.GetLevelScore("zz_other"));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(SavedGamePath(dir))!);
+            File.WriteAllText(SavedGamePath(dir), SavedGame("{\"Levels\":{\"level01\":null,\"zz_other\":{\"Score\":2,\"Attempts\":1}},\"Devices\":{\"x\":null}}"));
+            using var app = new AppWorld(dataDir: dir);
+            app.StartToHome();
+            Assert.Contains("load_cloud_data_success", app.Tracker.EventNames);
+            Assert.Equal(2, UserManager.Instance.GetLevelScore("zz_other"));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]
@@ -267,28 +275,32 @@ public class PlayerFilesTests
     public void The_end_of_a_run_is_on_disk_before_any_scene_load_so_a_kill_keeps_it(bool won)
     {
         var copy = Path.Combine(Path.GetTempPath(), "quorrin-test-" + Guid.NewGuid().ToString("N"));
-        string level;
-        int attempts;
-        using (var app = new AppWorld())
+        try
         {
-            app.StartToHome();
-            level = LevelManager.Instance!.Levels[0].Name;
-            var game = PlayFirstLevel(app);
-            app.W.Step(10);
-            if (won) { GameManager.Instance!.AddPoints(1); GameManager.Instance.LevelCompleted(); }
-            else GameManager.Instance!.Player!.Die();
-            Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
-            attempts = UserManager.Instance.GetTotalNbAttempts();
-            var cache = CacheManager.GetCache("default", true);
-            Assert.True(app.W.PumpUntil(() => cache.IsSaved && !cache.IsWriting), "the progress was not written");
-            // The run's replay is written off the main thread too; a copy taken during its rename would miss a file.
-            ReplayStore.Flush();
-            // What the disk holds now is all a kill would leave.
-            CopyFolder(app.W.DataDir, copy);
+            string level;
+            int attempts;
+            using (var app = new AppWorld())
+            {
+                app.StartToHome();
+                level = LevelManager.Instance!.Levels[0].Name;
+                var game = PlayFirstLevel(app);
+                app.W.Step(10);
+                if (won) { GameManager.Instance!.AddPoints(1); GameManager.Instance.LevelCompleted(); }
+                else GameManager.Instance!.Player!.Die();
+                Assert.True(app.RunUntil(() => game.endGamePanel!.GameObject.ActiveSelf, 5f));
+                attempts = UserManager.Instance.GetTotalNbAttempts();
+                var cache = CacheManager.GetCache("default", true);
+                Assert.True(app.W.PumpUntil(() => cache.IsSaved && !cache.IsWriting), "the progress was not written");
+                // The run's replay is written off the main thread too; a copy taken during its rename would miss a file.
+                ReplayStore.Flush();
+                // What the disk holds now is all a kill would leave.
+                CopyFolder(app.W.DataDir, copy);
+            }
+            using var after = new AppWorld(dataDir: copy);
+            Assert.Equal(won ? 2 : 0, UserManager.Instance.GetLevelScore(level));
+            Assert.Equal(attempts, UserManager.Instance.GetTotalNbAttempts());
         }
-        using var after = new AppWorld(dataDir: copy);
-        Assert.Equal(won ? 2 : 0, UserManager.Instance.GetLevelScore(level));
-        Assert.Equal(attempts, UserManager.Instance.GetTotalNbAttempts());
+        finally { Directory.Delete(copy, true); }
     }
 
     private static void CopyFolder(string from, string to)

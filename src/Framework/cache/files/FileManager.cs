@@ -198,12 +198,8 @@ public static class FileManager
     /// with the outcome.</summary>
     internal static void WriteInBackground(string path, Func<byte[]> bytes, Action<bool> done)
     {
-        var task = Task.Run(() =>
-        {
-            var data = bytes();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, data);
-        });
+        var task = Task.Run(() => AtomicFile.WriteAllBytes(path, bytes()));
+        Engine.Current?.TrackWrite(task);
         Driver().RunWhenDone(task, () =>
         {
             if (task.IsFaulted)

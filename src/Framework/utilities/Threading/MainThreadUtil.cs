@@ -5,14 +5,18 @@ namespace Talvoro.Utilities;
 /// <summary>
 /// Hands actions from any thread to the main thread, which runs them on its next frame in the order queued.
 /// The queue's lock is held only while an action is appended or the batch is taken, never while actions run.
+/// An action runs in the world it was queued from (one queued outside any world, in the first world to take it);
+/// the actions of a world that has shut down are dropped, never run in another world.
 /// </summary>
 public sealed class MainThreadUtil : Behaviour
 {
-    private static readonly List<Action> sharedMainThreadQueue = new();
+    private static readonly List<(Action action, Engine? world)> sharedMainThreadQueue = new();
     private static volatile bool localMainThreadQueueEmpty = true;
     private static readonly WorldLocal<MainThreadUtil?> instanceOfWorld = new();
     private static MainThreadUtil? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
     private readonly List<Action> mainThreadQueue = new();
+    // The world whose object drains the queue: a thread that does not carry a world (an SDK's own) wakes this one.
+    private static Engine? drainingWorld;
 
     /// <summary>The start-up hook: creates the hidden "MainThreadUtil" object once per running app.</summary>
     public static void CreateMonoObject()
@@ -28,10 +32,10 @@ public sealed class MainThreadUtil : Behaviour
     public static void RunOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (sharedMainThreadQueue) sharedMainThreadQueue.Add(action);
+        lock (sharedMainThreadQueue) sharedMainThreadQueue.Add((action, Engine.Current));
         localMainThreadQueueEmpty = false;
-        // Work started from a world knows it: a loading screen waiting for this answer need not wait for the next frame.
-        Engine.Current?.RequestStep();
+        // A loading screen waiting for this answer need not wait for the next frame.
+        (Engine.Current ?? Volatile.Read(ref drainingWorld))?.RequestStep();
     }
 
     protected override void Awake()
@@ -42,6 +46,7 @@ public sealed class MainThreadUtil : Behaviour
             return;
         }
         instance = this;
+        Volatile.Write(ref drainingWorld, Engine.Current);
         DontDestroyOnLoad(GameObject);
     }
 
@@ -49,11 +54,19 @@ public sealed class MainThreadUtil : Behaviour
     {
         if (localMainThreadQueueEmpty) return;
         mainThreadQueue.Clear();
+        var world = Engine.Current;
         lock (sharedMainThreadQueue)
         {
-            mainThreadQueue.AddRange(sharedMainThreadQueue);
-            sharedMainThreadQueue.Clear();
-            localMainThreadQueueEmpty = true;
+            // Another world's actions stay for it, in their order.
+            var kept = 0;
+            for (var i = 0; i < sharedMainThreadQueue.Count; i++)
+            {
+                var (action, from) = sharedMainThreadQueue[i];
+                if (from == null || from == world) mainThreadQueue.Add(action);
+                else if (!from.IsShutDown) sharedMainThreadQueue[kept++] = sharedMainThreadQueue[i];
+            }
+            sharedMainThreadQueue.RemoveRange(kept, sharedMainThreadQueue.Count - kept);
+            localMainThreadQueueEmpty = kept == 0;
         }
         foreach (var action in mainThreadQueue)
         {
@@ -67,5 +80,6 @@ public sealed class MainThreadUtil : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        Interlocked.CompareExchange(ref drainingWorld, null, Engine.Current);
     }
 }

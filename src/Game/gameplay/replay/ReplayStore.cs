@@ -57,6 +57,7 @@ public static class ReplayStore
                     Log.Warning("ReplayStore - Save() could not write {0}: {1}", writing, e.Message);
                 }
             }, TaskScheduler.Default);
+            Engine.Current?.TrackWrite(pending);
         }
     }
 
@@ -70,6 +71,7 @@ public static class ReplayStore
                 try { PruneDays(); }
                 catch (Exception e) { Log.Warning("ReplayStore - Tidy() failed: {0}", e.Message); }
             }, TaskScheduler.Default);
+            Engine.Current?.TrackWrite(pending);
         }
     }
 
