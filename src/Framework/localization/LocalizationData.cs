@@ -18,16 +18,23 @@ public sealed class LocalizationData
     /// <summary>The shipped data asset, read once; an empty asset when there is none or it is unreadable.</summary>
     public static LocalizationData GetAsset()
     {
-        if (asset != null) return asset;
-        var text = Resources.LoadText(AssetPath);
-        // Without it every text shows its key: a build that lost its content says so instead of looking fine.
-        if (text == null) Log.Error("LocalizationData - GetAsset() no {0} among the resources: the texts show their keys", AssetPath);
-        asset = text == null ? new LocalizationData() : Parse(text) ?? new LocalizationData();
-        return asset;
+        if (Volatile.Read(ref asset) is { } loaded) return loaded;
+        // The start reads it on a worker while the window opens; whoever asks first reads it, the other waits.
+        lock (assetGate)
+        {
+            if (asset != null) return asset;
+            var text = Resources.LoadText(AssetPath);
+            // Without it every text shows its key: a build that lost its content says so instead of looking fine.
+            if (text == null) Log.Error("LocalizationData - GetAsset() no {0} among the resources: the texts show their keys", AssetPath);
+            Volatile.Write(ref asset, text == null ? new LocalizationData() : Parse(text) ?? new LocalizationData());
+            return asset!;
+        }
     }
 
+    private static readonly object assetGate = new();
+
     /// <summary>Drops the loaded asset so the next use reads it again.</summary>
-    public static void UnloadAsset() => asset = null;
+    public static void UnloadAsset() { lock (assetGate) asset = null; }
 
     /// <summary>Reads the asset's JSON form; null (with a warning) when it is malformed.</summary>
     public static LocalizationData? Parse(string json)
