@@ -455,7 +455,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawSolid(Program program, Batch b)
     {
-        if (program != high || !shadowedFrame || !b.Key.ReceiveShadows) { DrawBatch(b.Key.ReceiveShadows ? program : low, b.Key, b.Transforms, b.Count); return; }
+        // Without the map this frame the cheap build shades a receiver just as the shadowed one would.
+        if (program != high || !shadowedFrame || !b.Key.ReceiveShadows) { DrawBatch(low, b.Key, b.Transforms, b.Count); return; }
         if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
         if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
         int near = 0, far = 0;
