@@ -80,12 +80,13 @@ public static class Program
         return code;
     }
 
-    // The campaign's levels (the catalogue parses each to list only playable ones) and the UI's fonts; both are kept
-    // where the main thread finds them, and each is read once whoever asks first.
+    // The app's texts, the campaign's levels (the catalogue parses each to list only playable ones) and the UI's fonts:
+    // each is kept where the main thread finds it, and read once whoever asks first.
     private static void ReadAhead()
     {
         try
         {
+            _ = Talvoro.Localization.LocalizationData.GetAsset();
             _ = LevelCatalogue.Load();
             _ = Talvoro.Platform.Ui.UiFonts.Regular;
             _ = Talvoro.Platform.Ui.UiFonts.Bold;

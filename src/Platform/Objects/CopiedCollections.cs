@@ -33,7 +33,8 @@ public static class CopiedCollections
     public static void List<T>() => Add<List<T>>(static (source, item) =>
     {
         var s = (List<T>)source;
-        var copy = new List<T>(s.Count);
+        // The copy keeps the room the template's list was given: a list sized up front for play stays so in copies.
+        var copy = new List<T>(s.Capacity);
         foreach (var v in s) copy.Add((T)item(v)!);
         return copy;
     });

@@ -14,7 +14,7 @@ internal sealed class PhysicsWorld
     private readonly List<Collider> movers = new();
     private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
     private readonly List<Rigidbody> bodies = new();
-    // Room for what the widest query of a track meets (cells of several lanes and layers), so none grows it in play.
+    // Room from the start for what a query round a runner or a column under it finds, so a crowded spot never grows it.
     private readonly List<Collider> scratch = new(256);
     private readonly List<Rigidbody> stepBodies = new();
     private readonly List<Collider> stepMovers = new();
