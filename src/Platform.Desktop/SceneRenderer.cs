@@ -75,6 +75,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far ahead a shadow map drawn anew reaches past the view's, in shadow reaches: the map is drawn again
     /// once the view has moved that far (or sooner, when what stands still changes).</summary>
     private const float Lead = 0.5f;
+    /// <summary>How far the view may sway across (a lane change and more) before the kept map is drawn again, in world units.</summary>
+    private const float Aside = 1f;
     private readonly SkyPass sky = new();
     private readonly BlobShadowPass blobs = new();
     private readonly List<(Mesh, Matrix4x4[], int)> casters = new();
@@ -289,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var ahead = new Vector3(v.Forward.X, 0f, v.Forward.Z);
             var travel = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) * (reach * Lead) : Vector3.Zero;
-            map.PlaceAhead(fit, travel, (2f + Lead) * reach);
+            map.PlaceAhead(fit, travel, Aside, (2f + Lead) * reach);
             casters.Clear();
             foreach (var b in active)
             {
