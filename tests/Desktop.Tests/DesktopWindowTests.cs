@@ -225,7 +225,8 @@ public sealed class DesktopWindowTests
         var waiting = Talvoro.Utilities.LoadingQueue.Create(new GameObject("waiting"));
         waiting.AddItem(() => { }, 1, false, "answer");
         waiting.Start();
-        host.RunFrame();
+        // The start's own request is served first: a shown frame that came too soon for a step leaves it to the next turn.
+        do host.RunFrame(); while (w.Engine.StepRequested);
         var before = host.FrameCount;
         for (var i = 0; i < 5; i++) Assert.True(host.RunFrame());
         Assert.Equal(before + 5, host.FrameCount);
