@@ -69,6 +69,10 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
         var worstOverall = 0.0;
         var cpuFrames = new double[fps * 60];
         var worstCpuOverall = 0.0;
+        // A step in which the JIT compiled something (a path first taken, a method tiered up) is the JIT's cost, not
+        // the step's: the shipped build is compiled ahead of time. Such steps are counted and left out of "own".
+        var worstOwnCpuOverall = 0.0;
+        var gen0AfterFirst = 0;
         var perMinute = new double[minutes];
         var revives = 0;
         var gcBefore = GC.CollectionCount(0);
@@ -78,6 +82,8 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             // What the steps themselves allocate on this thread (the bench's own bookkeeping makes nothing per step).
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var gen0Before = GC.CollectionCount(0);
+            var jitSteps = 0;
+            var worstOwnCpu = 0.0;
             for (var f = 0; f < fps * 60; f++)
             {
                 // The warm-up dies once on purpose, so a death and a revive have run before the timed run.
@@ -85,10 +91,13 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
                 bot.Tick();
                 var t0 = watch.Elapsed.TotalMilliseconds;
                 var c0 = ThreadClock.CpuMs();
+                var j0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 watch.Start();
                 engine.Step(1f / fps);
                 watch.Stop();
                 cpuFrames[f] = ThreadClock.CpuMs() - c0;
+                if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != j0) jitSteps++;
+                else worstOwnCpu = Math.Max(worstOwnCpu, cpuFrames[f]);
                 var cost = watch.Elapsed.TotalMilliseconds - t0;
                 frames[f] = cost;
                 worst[m] = Math.Max(worst[m], cost);
@@ -108,6 +117,8 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             perMinute[m] = watch.Elapsed.TotalMilliseconds / (fps * 60);
             var allocatedKiB = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024.0;
             var gen0 = GC.CollectionCount(0) - gen0Before;
+            if (m > 0) gen0AfterFirst += gen0;
+            worstOwnCpuOverall = Math.Max(worstOwnCpuOverall, worstOwnCpu);
             worstOverall = Math.Max(worstOverall, worst[m]);
             Array.Sort(frames);
             var median = frames[frames.Length / 2];
@@ -117,9 +128,10 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             var runner = GameManager.Instance!.Player!;
             Console.WriteLine($"minute {m + 1,2}: mean {perMinute[m]:F4} ms, median {median:F4} ms, 99.9% {p999:F3} ms, worst {worst[m]:F3} ms (cpu {cpuWorst:F3} ms); z={runner.Transform.Position.Z:F0}, " +
                 $"speed x{runner.MoveSpeedModifier:F1}, {engine.BehaviourUpdateCount} updating behaviours, {engine.Renderers.Count} renderers, revives {revives}; " +
-                $"allocated {allocatedKiB:F1} KiB, gen0 collections {gen0}");
+                $"allocated {allocatedKiB:F1} KiB, gen0 collections {gen0}; {jitSteps} steps with JIT work, worst other step cpu {worstOwnCpu:F3} ms");
         }
-        Console.WriteLine($"worst frame over {minutes} minutes {worstOverall:F3} ms wall clock, {worstCpuOverall:F3} ms of the thread's own CPU time");
+        Console.WriteLine($"worst frame over {minutes} minutes {worstOverall:F3} ms wall clock, {worstCpuOverall:F3} ms of the thread's own CPU time; " +
+            $"worst step without JIT work {worstOwnCpuOverall:F3} ms CPU (target 1 ms); gen0 collections after minute 1: {gen0AfterFirst} (target 0)");
         Console.WriteLine($"first minute {perMinute[0]:F4} ms/frame, last minute {perMinute[minutes - 1]:F4} ms/frame, ratio last/first {perMinute[minutes - 1] / perMinute[0]:F2}; gen0 collections {GC.CollectionCount(0) - gcBefore}");
         using (var self = Process.GetCurrentProcess())
             Console.WriteLine($"memory: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB after {minutes} minutes of play");

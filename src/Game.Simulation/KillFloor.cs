@@ -23,11 +23,16 @@ public class KillFloor : Behaviour
         if (player.Transform.Position.Y < killAltitude) player.Die(Death.FALL);
     }
 
+    // Asked once a sequence of the endless track is laid: the list is kept.
+    private readonly List<GameObject> track = new();
+
     public void ComputeKillFloorValue()
     {
         killAltitude = 10000f;
-        foreach (var block in GameObject.FindGameObjectsWithTag("Block"))
+        GameObject.FindGameObjectsWithTag(CubeFactory.BlockTag, track);
+        foreach (var block in track)
             killAltitude = MathF.Min(killAltitude, block.Transform.Position.Y - 3f);
+        track.Clear();
         computationDone = true;
     }
 }

@@ -12,6 +12,7 @@ internal static class GameCopiedCollections
     internal static void Register()
     {
         CopiedCollections.List<Confetti.Piece>();
+        CopiedCollections.List<GameTouchPanel.HintRun>();
         CopiedCollections.List<LevelIssue>();
         CopiedCollections.List<LevelItemView>();
         CopiedCollections.List<(string, int, float)>();

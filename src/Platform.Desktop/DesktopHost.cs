@@ -20,7 +20,9 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioDevice? audio;
     private MixingAudioDevice? audioOut;
     private WavWriter? wav;
-    private bool audioOpened;
+    private volatile bool audioOpened;
+    private bool audioWanted;
+    private Task<RaylibAudioDevice?>? audioOpening;
     private bool closeRequested;
     private bool frameDrawn;
     private bool focused;
@@ -145,8 +147,8 @@ public sealed class DesktopHost : IDisposable
         ScreenCapture.Device = capture;
         if (Options.WindowInput) Engine.Input = new RaylibInput();
         if (Options.AudioOut != null) OpenAudioOut(Options.AudioOut);
-        else if (Options.Audio) OpenAudio();
-        StartTimeline.Mark("audio");
+        // The sound card is opened on a worker once the first frame is shown: nothing plays before it.
+        else audioWanted = Options.Audio;
         Engine.Render = DrawFrame;
         // Ctrl+C or a polite kill ends the loop like the close button, so the quit notice and the save still happen.
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -156,7 +158,7 @@ public sealed class DesktopHost : IDisposable
         clock.Restart();
         lastFrameTime = 0;
         lastShownAt = 0;
-        Log.Info("DesktopHost - Open() {0}x{1} audio={2}", Options.Width, Options.Height, audio != null);
+        Log.Info("DesktopHost - Open() {0}x{1} audio={2}", Options.Width, Options.Height, Options.AudioOut != null ? "file" : audioWanted ? "opening" : "off");
     }
 
     /// <summary>
@@ -200,6 +202,12 @@ public sealed class DesktopHost : IDisposable
         }
         audio?.Update();
         audioOut?.Update();
+        if (audioWanted && FrameCount == 0)
+        {
+            audioWanted = false;
+            audioOpening = Task.Run(OpenAudioDevice);
+        }
+        if (audioOpening is { IsCompleted: true }) UseAudioDevice();
         // F12 shows in the next frame's picture.
         if (Input.GetKeyDownUncaptured(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         FrameCount++;
@@ -260,6 +268,12 @@ public sealed class DesktopHost : IDisposable
             catch (Exception e) { Log.Error("DesktopHost - Close() layer " + layer.GetType().Name + " failed to dispose: " + e.Message, e); }
         }
         scene.Dispose();
+        // A device still opening is waited for, so it is closed like one that opened.
+        if (audioOpening != null)
+        {
+            try { audioOpening.Wait(); } catch (AggregateException) { }
+            UseAudioDevice();
+        }
         if (audio != null)
         {
             if (SoundManager.Device == audio) SoundManager.Device = new SilentAudioDevice();
@@ -296,22 +310,32 @@ public sealed class DesktopHost : IDisposable
 
     private int TargetFps() => targetFps;
 
-    private void OpenAudio()
+    // On a worker: the sound system's start (a sound server to reach, devices to probe) keeps the window waiting otherwise.
+    private RaylibAudioDevice? OpenAudioDevice()
     {
         var quiet = NativeChatter.SilenceAlsa();
         Raylib.InitAudioDevice();
         audioOpened = true;
-        if (Raylib.IsAudioDeviceReady())
-        {
-            if (quiet) NativeChatter.RestoreAlsa();
-            audio = new RaylibAudioDevice();
-            SoundManager.Device = audio;
-        }
-        else
+        if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("DesktopHost - Open() no audio device: sounds are silent");
             audioOpened = false;
+            return null;
         }
+        if (quiet) NativeChatter.RestoreAlsa();
+        return new RaylibAudioDevice();
+    }
+
+    private void UseAudioDevice()
+    {
+        var opening = audioOpening;
+        audioOpening = null;
+        if (opening == null) return;
+        if (opening.IsFaulted) { Log.Error("DesktopHost - the audio device failed to open: " + opening.Exception?.GetBaseException().Message); return; }
+        if (opening.Result is not { } device) return;
+        audio = device;
+        SoundManager.Device = device;
+        Log.Info("DesktopHost - the audio device is open");
     }
 
     private void OpenAudioOut(string path)

@@ -30,8 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool[] Moving = new bool[16];
         public int Count;
         /// <summary>Scratch for the shadow pass: the instances the map covers; then the ones it does not.</summary>
-        public Matrix4x4[] Casters = Array.Empty<Matrix4x4>();
-        public Matrix4x4[] Far = Array.Empty<Matrix4x4>();
+        /// <remarks>Sized with <see cref="Transforms"/>: a batch taken back for another look never grows them in a frame.</remarks>
+        public Matrix4x4[] Casters = new Matrix4x4[16];
+        public Matrix4x4[] Far = new Matrix4x4[16];
         public int LastFrame;
         public bool Transparent;
     }
@@ -40,8 +41,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> active = new();
-    // Batches of dropped looks wait here with their arrays for the next new look (a flash fading makes one per step).
-    private readonly Stack<Batch> spareBatches = new();
+    // Batches of dropped looks wait here with their arrays for the next new look (a flash fading makes one per step);
+    // room from the start for all that a sweep drops at once, so a sweep never grows it.
+    private readonly Stack<Batch> spareBatches = new(256);
     private ParticlePass.AddCube? addParticle;
     private readonly Dictionary<Platform.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Platform.Texture2D> staleTextures = new();
@@ -73,6 +75,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far ahead a shadow map drawn anew reaches past the view's, in shadow reaches: the map is drawn again
     /// once the view has moved that far (or sooner, when what stands still changes).</summary>
     private const float Lead = 0.5f;
+    /// <summary>How far the view may sway across (a lane change and more) before the kept map is drawn again, in world units.</summary>
+    private const float Aside = 1f;
     private readonly SkyPass sky = new();
     private readonly BlobShadowPass blobs = new();
     private readonly List<(Mesh, Matrix4x4[], int)> casters = new();
@@ -287,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var ahead = new Vector3(v.Forward.X, 0f, v.Forward.Z);
             var travel = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) * (reach * Lead) : Vector3.Zero;
-            map.PlaceAhead(fit, travel, (2f + Lead) * reach);
+            map.PlaceAhead(fit, travel, Aside, (2f + Lead) * reach);
             casters.Clear();
             foreach (var b in active)
             {
@@ -453,7 +457,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawSolid(Program program, Batch b)
     {
-        if (program != high || !shadowedFrame || !b.Key.ReceiveShadows) { DrawBatch(b.Key.ReceiveShadows ? program : low, b.Key, b.Transforms, b.Count); return; }
+        // Without the map this frame the cheap build shades a receiver just as the shadowed one would.
+        if (program != high || !shadowedFrame || !b.Key.ReceiveShadows) { DrawBatch(low, b.Key, b.Transforms, b.Count); return; }
         if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
         if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
         int near = 0, far = 0;
@@ -507,6 +512,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Array.Resize(ref batch.Transforms, batch.Count * 2);
             Array.Resize(ref batch.Moving, batch.Count * 2);
+            Array.Resize(ref batch.Casters, batch.Count * 2);
+            Array.Resize(ref batch.Far, batch.Count * 2);
         }
         batch.Moving[batch.Count] = moving;
         // Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.

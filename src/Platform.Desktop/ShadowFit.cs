@@ -108,13 +108,14 @@ internal sealed class ShadowFit
 
     /// <summary>
     /// Places the map over <paramref name="view"/>'s map and where it will lie once the view has moved by
-    /// <paramref name="travel"/> (world units), for a map drawn once and kept while the view moves on. Only the
-    /// receivers added here that lie in it count. Same light as <paramref name="view"/>.
+    /// <paramref name="travel"/> (world units), with <paramref name="aside"/> to spare either side across (the view
+    /// sways as the runner changes lanes), for a map drawn once and kept while the view moves on. Only the receivers
+    /// added here that lie in it count. Same light as <paramref name="view"/>.
     /// </summary>
-    public void PlaceAhead(ShadowFit view, Vector3 travel, float maxSide)
+    public void PlaceAhead(ShadowFit view, Vector3 travel, float aside, float maxSide)
     {
         float tx = Vector3.Dot(travel, across), ty = Vector3.Dot(travel, up);
-        float vx0 = view.left, vx1 = view.left + view.width, vy0 = view.bottom, vy1 = view.bottom + view.height;
+        float vx0 = view.left - aside, vx1 = view.left + view.width + aside, vy0 = view.bottom, vy1 = view.bottom + view.height;
         // The view's map has its border and its room to grow already.
         PlaceOver(MathF.Min(vx0, vx0 + tx), MathF.Max(vx1, vx1 + tx), MathF.Min(vy0, vy0 + ty), MathF.Max(vy1, vy1 + ty), 0f, 1f, maxSide);
         z1 = view.z1;

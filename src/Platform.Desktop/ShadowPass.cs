@@ -14,10 +14,11 @@ namespace Talvoro.Platform.Desktop;
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
-    /// <summary>The map's texels. Fitted to a track and what lies ahead of the view, a texel is about a hundredth of a
-    /// unit across (where the runner's slanted side edges fall) and two up; at half this across those edges still show
-    /// small steps. Depths are 16-bit where the driver lets us choose: the same memory as 1024 squared at its default.</summary>
-    public const int MapWidth = 1024, MapHeight = 2048;
+    /// <summary>The map's texels. Fitted to a track with room to sway across and half a reach ahead of the view, a
+    /// texel is about 0.007 of a unit across and 0.022 along the track (its columns lean with the track, so the edges
+    /// of what stands on it fall along texel rows or columns). Depths are 16-bit where the driver lets us choose: the
+    /// same memory as 1024 squared at its default.</summary>
+    public const int MapWidth = 1280, MapHeight = 1664;
     private const int RlCullFront = 0, RlCullBack = 1;
 
     private const string Vertex = """
@@ -99,8 +100,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.SetMatrixModelView(Fit.View);
         // The view flips z, which mirrors winding: culling "back" here drops the faces that look at the light.
         Rlgl.SetCullFace(RlCullBack);
-        foreach (var (mesh, transforms, count) in casters)
+        // By index: a foreach over the interface would make an enumerator every frame.
+        for (var i = 0; i < casters.Count; i++)
         {
+            var (mesh, transforms, count) = casters[i];
             fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(mesh, material, t, count);
             DrawCalls++;
         }

@@ -74,6 +74,8 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
         Rlgl.DisableBackfaceCulling();
+        // All of it is opaque: no blending, which would read back every pixel it fills.
+        Rlgl.DisableColorBlend();
         // Below this elevation every view ray meets the drawn cloud sea: the gradient there would only be hidden.
         var covered = -1f;
         if (detailed)
@@ -103,6 +105,7 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

@@ -35,6 +35,8 @@ public static class Program
         if (OnlineServices.UseConfigured(GameServicesAuthentication.MergeSaved)) Log.Info("Program - Main() online with {0}", GameServer.Url);
         ReplayStore.Tidy();
         StartTimeline.Mark("services");
+        // What the first frames read from disk is read on a worker while the window opens.
+        _ = Task.Run(ReadAhead);
 
         var engine = new Engine();
         using var host = new DesktopHost(engine, options);
@@ -76,5 +78,20 @@ public static class Program
         engine.Shutdown();
         Log.SetLogFile(null);
         return code;
+    }
+
+    // The app's texts, the campaign's levels (the catalogue parses each to list only playable ones) and the UI's fonts:
+    // each is kept where the main thread finds it, and read once whoever asks first.
+    private static void ReadAhead()
+    {
+        try
+        {
+            _ = Talvoro.Localization.LocalizationData.GetAsset();
+            _ = LevelCatalogue.Load();
+            _ = Talvoro.Platform.Ui.UiFonts.Regular;
+            _ = Talvoro.Platform.Ui.UiFonts.Bold;
+            _ = Talvoro.Platform.Ui.UiFonts.Display;
+        }
+        catch (Exception e) { Log.Warning("Program - ReadAhead() failed; the main thread reads them itself: " + e.Message); }
     }
 }

@@ -147,6 +147,43 @@ public sealed class DesktopWindowTests
         Assert.True(red > 500, "the cube added after the menus' frames was not drawn: " + red + " red pixels");
     }
 
+    // The sound card opens on a worker after the first frame; a window closed at once still closes it, after it opened.
+    [SkippableFact]
+    public void The_sound_device_opens_after_the_first_frame_and_a_window_closed_meanwhile_closes_it()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        using var w = new TestWorld();
+        BuildScene();
+        var noDevice = 0;
+        void Hear(LogMessage m) { if (m.Text.Contains("no audio device", StringComparison.Ordinal)) Interlocked.Increment(ref noDevice); }
+        Log.MessageLogged += Hear;
+        try
+        {
+            for (var round = 0; round < 2; round++)
+            {
+                Volatile.Write(ref noDevice, 0);
+                using var host = new DesktopHost(w.Engine, Small() with { Audio = true });
+                host.Open();
+                Assert.IsNotType<RaylibAudioDevice>(SoundManager.Device);
+                Assert.True(host.RunFrame());
+                // The first round closes while the device may still be opening; the second waits until it is settled.
+                if (round == 1)
+                {
+                    var settled = false;
+                    for (var i = 0; i < 600 && !settled; i++)
+                    {
+                        host.RunFrame();
+                        settled = SoundManager.Device is RaylibAudioDevice || Volatile.Read(ref noDevice) > 0;
+                    }
+                    Assert.True(settled, "the sound device neither opened nor was found missing");
+                }
+                host.Close();
+                Assert.IsNotType<RaylibAudioDevice>(SoundManager.Device);
+            }
+        }
+        finally { Log.MessageLogged -= Hear; }
+    }
+
     [SkippableFact]
     public void QuittingTheAppSendsTheQuitNoticeAndSavesPreferences()
     {
@@ -225,8 +262,9 @@ public sealed class DesktopWindowTests
         var waiting = Talvoro.Utilities.LoadingQueue.Create(new GameObject("waiting"));
         waiting.AddItem(() => { }, 1, false, "answer");
         waiting.Start();
-        // The start's own request is served first: a shown frame that came too soon for a step leaves it to the next turn.
-        do host.RunFrame(); while (w.Engine.StepRequested);
+        // The start asks for the step that loads the task; once it is loaded, nothing asks for another.
+        for (var i = 0; i < 100 && (w.Engine.StepRequested || waiting.GetCurrentItem() == null); i++) host.RunFrame();
+        Assert.Equal("answer", waiting.GetCurrentItem());
         var before = host.FrameCount;
         for (var i = 0; i < 5; i++) Assert.True(host.RunFrame());
         Assert.Equal(before + 5, host.FrameCount);

@@ -87,15 +87,15 @@ public sealed class ShadowFitTests
         Assert.False(fit.Place(48f));
     }
 
-    /// <summary>The view's map over rows <paramref name="first"/> to twenty on.</summary>
-    private static ShadowFit ViewOver(float first)
+    /// <summary>The view's map over rows <paramref name="first"/> to twenty on, the lanes moved <paramref name="aside"/> along x.</summary>
+    private static ShadowFit ViewOver(float first, float aside = 0f)
     {
-        var view = new ShadowFit(1024, 2048);
+        var view = new ShadowFit(ShadowPass.MapWidth, ShadowPass.MapHeight);
         view.Begin(Sun);
         var z0 = (int)MathF.Floor(first);
         for (var z = z0; z <= z0 + 20; z++)
             for (var x = -2; x <= 2; x++)
-                view.AddReceiver(At(new Vector3(x, -1f, z)), Half);
+                view.AddReceiver(At(new Vector3(x + aside, -1f, z)), Half);
         Assert.True(view.Place(48f));
         return view;
     }
@@ -104,13 +104,13 @@ public sealed class ShadowFitTests
     public void AMapPlacedAheadLiesOverTheViewsUntilTheViewHasMovedOnByTheLead()
     {
         var start = ViewOver(0f);
-        var map = new ShadowFit(1024, 2048);
+        var map = new ShadowFit(ShadowPass.MapWidth, ShadowPass.MapHeight);
         map.Begin(Sun);
         foreach (var m in Track(-5, 40, 0)) map.AddReceiver(m, Half);
-        map.PlaceAhead(start, new Vector3(0f, 0f, 10f), 60f);
+        map.PlaceAhead(start, new Vector3(0f, 0f, 10f), 1f, 60f);
         map.Finish();
-        // Its columns lean with the track, so reaching ahead makes it longer, never wider than the view's.
-        Assert.True(map.Size.X <= start.Size.X + 0.01f, $"the map ahead is wider than the view's: {map.Size} against {start.Size}");
+        // Its columns lean with the track, so reaching ahead makes it longer, never wider than the view's with its room aside.
+        Assert.True(map.Size.X <= start.Size.X + 2f + 0.01f, $"the map ahead is wider than the view's: {map.Size} against {start.Size}");
         Assert.True(map.Size.Y >= start.Size.Y + 5f, $"the map does not reach ahead: {map.Size} against {start.Size}");
 
         for (var moved = 0f; moved <= 14f; moved += 0.5f)
@@ -121,7 +121,11 @@ public sealed class ShadowFitTests
             if (moved >= 11f) Assert.False(holds, $"moved {moved}: the map is taken to lie over a view past its end");
         }
 
-        var turned = new ShadowFit(1024, 2048);
+        // Swaying across within the room aside, it still serves; past it, not.
+        Assert.True(map.Encloses(ViewOver(3f, 0.9f)), "a view moved a lane aside is taken to need a new map");
+        Assert.False(map.Encloses(ViewOver(3f, 1.6f)), "a view moved well past the room aside is taken to be covered");
+
+        var turned = new ShadowFit(ShadowPass.MapWidth, ShadowPass.MapHeight);
         turned.Begin(Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(55f, 160f, 0f)));
         foreach (var m in Track(0, 20, 0)) turned.AddReceiver(m, Half);
         Assert.True(turned.Place(48f));
@@ -131,7 +135,7 @@ public sealed class ShadowFitTests
     [Fact]
     public void OnlyWhatLiesWhereACastersShadowCanFallLooksAtTheMap()
     {
-        var fit = new ShadowFit(1024, 2048);
+        var fit = new ShadowFit(ShadowPass.MapWidth, ShadowPass.MapHeight);
         var raised = At(new Vector3(0f, 0f, 16f));
         fit.Begin(Sun);
         foreach (var m in Track(0, 24, 0)) fit.AddReceiver(m, Half);

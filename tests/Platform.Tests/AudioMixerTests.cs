@@ -28,6 +28,34 @@ public class AudioMixerTests
         Assert.Equal(10, mixer.SamplesRendered);
     }
 
+    // A long sound nobody plays yet (a run's song on the home screen) is made the first time it is played, once,
+    // even when two threads ask at the same moment.
+    [Fact]
+    public void A_clip_made_on_first_use_knows_its_length_before_and_is_made_once_when_played()
+    {
+        var made = 0;
+        using var gate = new ManualResetEventSlim(false);
+        var clip = new AudioClip("later", 4, 100, () => { Interlocked.Increment(ref made); gate.Wait(); return [0.5f, 0.5f, 0.5f, 0.5f]; });
+        Assert.Equal(0.04f, clip.Length, 5);
+        Assert.False(clip.IsMade);
+        Assert.Equal(0, made);
+        var other = new Thread(() => _ = clip.Samples);
+        other.Start();
+        while (Volatile.Read(ref made) == 0) Thread.Yield();
+        gate.Set();
+        var mixer = new AudioMixer(100);
+        var voice = mixer.Play(clip, 1f, loop: false);
+        other.Join();
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f, 0.5f, 0f }, Render(mixer, 5));
+        Assert.False(mixer.IsPlaying(voice));
+        Assert.True(clip.IsMade);
+        Assert.Equal(1, made);
+
+        // A maker that does not give the length it promised is a fault in the game, said as one.
+        var wrong = new AudioClip("wrong", 3, 100, () => [0f]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+    }
+
     [Fact]
     public void A_clip_of_half_the_mixers_rate_plays_at_its_own_pitch_between_its_samples()
     {

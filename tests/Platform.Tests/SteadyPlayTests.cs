@@ -194,4 +194,58 @@ public class SteadyPlayTests
         }
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void A_track_laid_into_reserved_cells_under_a_runner_that_changes_lanes_allocates_nothing()
+    {
+        using var w = new TestWorld();
+        // A stock of pieces, each a stack of two cubes with a solid box and a top trigger: a cell holds several.
+        var stock = new List<GameObject>();
+        for (var i = 0; i < 200; i++)
+        {
+            var piece = new GameObject("piece");
+            for (var x = -1; x <= 1; x++)
+                for (var y = 0; y <= 1; y++)
+                {
+                    var cube = new GameObject("cube", piece.Transform);
+                    cube.Transform.LocalPosition = new Vector3(x, y - 1, 0);
+                    cube.AddComponent<BoxCollider>();
+                    var top = cube.AddComponent<BoxCollider>();
+                    top.IsTrigger = true;
+                    top.Center = new Vector3(0, 0.6f, 0);
+                }
+            piece.SetActive(false);
+            stock.Add(piece);
+        }
+        var runner = new GameObject("runner");
+        runner.Transform.Position = new Vector3(0, 0.5f, 0);
+        var controller = runner.AddComponent<CharacterController>();
+        var laid = 0;
+        void Step(int frame)
+        {
+            // A piece ahead is laid from the stock every few steps and the one furthest behind goes back.
+            if (frame % 4 == 0)
+            {
+                var piece = stock[laid % stock.Count];
+                piece.SetActive(false);
+                piece.Transform.Position = new Vector3(0, 0, laid);
+                piece.SetActive(true);
+                laid++;
+            }
+            var lane = frame / 30 % 3 - 1;
+            controller.Move(new Vector3((lane - runner.Transform.Position.X) * 0.5f, -0.2f, 0.25f));
+            // A lane change switches the controller off and on, as a snap to the lane does.
+            if (frame % 30 == 0) { controller.Enabled = false; controller.Enabled = true; }
+            w.Engine.Step(1f / 60f);
+        }
+        var frame = 0;
+        for (; frame < 600; frame++) Step(frame);
+        // The stock is not all laid yet: the track goes on into more cells than it ever filled, and room for them
+        // is made ahead.
+        Physics.ReserveCells(4000);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (; frame < 4200; frame++) Step(frame);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.True(runner.Transform.Position.Z > 200f, "the runner kept going: z=" + runner.Transform.Position.Z);
+        Assert.Equal(0, allocated);
+    }
 }

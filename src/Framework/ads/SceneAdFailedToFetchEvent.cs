@@ -12,8 +12,11 @@ public class SceneAdFailedToFetchEvent
 
     public void Invoke(IAdPlacement placement, FailReason reason)
     {
-        foreach (var l in listeners.ToArray())
+        // A copy in a lent array: a listener may add or remove listeners, and no copy is left behind per call.
+        using var called = new Talvoro.Platform.ListSnapshot<Action<IAdPlacement, FailReason>>(listeners);
+        for (var i = 0; i < called.Count; i++)
         {
+            var l = called[i];
             try { l(placement, reason); }
             catch (Exception e) { AdManager.LogError("SceneAdFailedToFetchEvent - a listener failed: " + e.Message); }
         }

@@ -12,8 +12,11 @@ public class SceneAdFetchEvent
 
     public void Invoke(IAdUnit? unit)
     {
-        foreach (var l in listeners.ToArray())
+        // A copy in a lent array: a listener may add or remove listeners, and no copy is left behind per call.
+        using var called = new Talvoro.Platform.ListSnapshot<Action<IAdUnit?>>(listeners);
+        for (var i = 0; i < called.Count; i++)
         {
+            var l = called[i];
             try { l(unit); }
             catch (Exception e) { AdManager.LogError("SceneAdFetchEvent - a listener failed: " + e.Message); }
         }

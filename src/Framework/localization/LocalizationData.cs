@@ -11,23 +11,44 @@ public sealed class LocalizationData
 {
     public const string AssetPath = "Localization/LocalizationData";
 
-    private static LocalizationData? asset;
-
     public List<LocalizationDataItem> Translations = new();
 
-    /// <summary>The shipped data asset, read once; an empty asset when there is none or it is unreadable.</summary>
+    /// <summary>
+    /// The shipped data asset, read once and again only when its file changed (another file, time or length); an
+    /// empty asset when there is none or it is unreadable.
+    /// </summary>
     public static LocalizationData GetAsset()
     {
-        if (asset != null) return asset;
-        var text = Resources.LoadText(AssetPath);
-        // Without it every text shows its key: a build that lost its content says so instead of looking fine.
-        if (text == null) Log.Error("LocalizationData - GetAsset() no {0} among the resources: the texts show their keys", AssetPath);
-        asset = text == null ? new LocalizationData() : Parse(text) ?? new LocalizationData();
-        return asset;
+        var file = Resources.Find(AssetPath);
+        var (stamp, length) = Stamp(file);
+        if (Volatile.Read(ref asset) is { } kept && kept.File == file && kept.Stamp == stamp && kept.Length == length) return kept.Data;
+        // The start reads it on a worker while the window opens; whoever asks first reads it, the other waits.
+        lock (assetGate)
+        {
+            if (asset is { } again && again.File == file && again.Stamp == stamp && again.Length == length) return again.Data;
+            var text = Resources.LoadText(AssetPath);
+            // Without it every text shows its key: a build that lost its content says so instead of looking fine.
+            if (text == null) Log.Error("LocalizationData - GetAsset() no {0} among the resources: the texts show their keys", AssetPath);
+            var data = text == null ? new LocalizationData() : Parse(text) ?? new LocalizationData();
+            Volatile.Write(ref asset, new Loaded(data, file, stamp, length));
+            return data;
+        }
+    }
+
+    private sealed record Loaded(LocalizationData Data, string? File, DateTime Stamp, long Length);
+
+    private static Loaded? asset;
+    private static readonly object assetGate = new();
+
+    private static (DateTime, long) Stamp(string? file)
+    {
+        if (file == null) return (default, -1);
+        try { var info = new FileInfo(file); return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (default, -1); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (default, -1); }
     }
 
     /// <summary>Drops the loaded asset so the next use reads it again.</summary>
-    public static void UnloadAsset() => asset = null;
+    public static void UnloadAsset() { lock (assetGate) asset = null; }
 
     /// <summary>Reads the asset's JSON form; null (with a warning) when it is malformed.</summary>
     public static LocalizationData? Parse(string json)

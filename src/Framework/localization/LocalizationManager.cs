@@ -27,7 +27,8 @@ public class LocalizationManager
         // Known before the start language is announced: a listener that localizes a text then reaches this
         // manager instead of building another one (which would announce again, without end).
         instance ??= this;
-        Reset();
+        // A new manager takes the asset as it is on disk (read again only if its file changed); Reset reads it anew.
+        Load();
     }
 
     /// <summary>The configuration in use.</summary>
@@ -46,9 +47,14 @@ public class LocalizationManager
 
     public void Reset()
     {
+        LocalizationData.UnloadAsset();
+        Load();
+    }
+
+    private void Load()
+    {
         Config = null;
         currentLanguage = null;
-        LocalizationData.UnloadAsset();
         LoadConfig();
         SetDefaultLanguage();
     }

@@ -81,7 +81,7 @@ public sealed class DirectPlay : Behaviour
             pauseNotice = PauseNotice.Create(Transform);
             // The player's sound switches apply, as in the game; the music is made on a worker.
             GameObject.AddComponent<OptionsManager>();
-            if (MusicManager.Instance is not { IsAlive: true }) music = GameAudio.PrepareMusic();
+            if (MusicManager.Instance is not { IsAlive: true }) music = Task.WhenAll(GameAudio.PrepareMusic(), GameAudio.PrepareLevelMusic());
         }
         LoadRun();
     }

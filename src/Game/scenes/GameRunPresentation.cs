@@ -14,6 +14,7 @@ public sealed class GameRunPresentation : IRunPresentation
     {
         GameScenes.CreateSun();
         GameAudio.PrepareRunEffects();
+        GameAudio.PrepareLevelMusic();
         // The endless run's world; a level's own world dresses it once its level scene is built.
         Worlds.All[0].ApplyLook();
     }

@@ -24,7 +24,6 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
 
     private readonly Dictionary<(UiFace face, int size, int codepoint), Glyph> glyphs = new();
     private readonly List<GlyphPage> pages = new();
-    private readonly Dictionary<UiFace, byte[]?> fontFiles = new();
     private readonly ConditionalWeakTable<Talvoro.Platform.Texture2D, TextureEntry> textures = new();
     private readonly List<TextureEntry> liveTextures = new();
     private readonly Stack<Rectangle> clips = new();
@@ -99,11 +98,12 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
     private unsafe bool Rasterise(UiFace face, int size, int codepoint, out Glyph glyph)
     {
         glyph = default;
-        if (FontFile(face) is not { } file) return false;
+        var file = UiFonts.Get(face).File;
+        if (file.IsEmpty) return false;
         GlyphInfo* info;
         // Rasterising tall accented capitals makes the loader warn once per glyph and size; those warnings say nothing useful.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = file) info = Raylib.LoadFontData(data, file.Length, size, &codepoint, 1, FontType.Default);
+        fixed (byte* data = file.Span) info = Raylib.LoadFontData(data, file.Length, size, &codepoint, 1, FontType.Default);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (info == null) return false;
         try
@@ -126,17 +126,6 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
             return true;
         }
         finally { Raylib.UnloadFontData(info, 1); }
-    }
-
-    private byte[]? FontFile(UiFace face)
-    {
-        if (fontFiles.TryGetValue(face, out var file)) return file;
-        var path = UiFonts.PathOf(face);
-        try { file = File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (IOException e) { Log.Warning("RaylibUiLayer - the font " + path + " cannot be read: " + e.Message); }
-        catch (UnauthorizedAccessException e) { Log.Warning("RaylibUiLayer - the font " + path + " cannot be read: " + e.Message); }
-        fontFiles[face] = file;
-        return file;
     }
 
     // Rows of cells left to right, a new row below when one is full, a new page when the page is.
@@ -315,7 +304,7 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         EndShader();
         var at = new Vector2(lineTopLeft.X, height - lineTopLeft.Y);
         // Without the font file (or one the layout could not read) the window library's own small font stands in.
-        if (FontFile(face) == null || !UiFonts.Get(face).IsLoaded)
+        if (!UiFonts.Get(face).IsLoaded)
         {
             Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, at, pixelSize, ToRaylib(color));
             GlyphCount++;
@@ -406,7 +395,6 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
         foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
         pages.Clear();
         glyphs.Clear();
-        fontFiles.Clear();
         foreach (var t in liveTextures) if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         liveTextures.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);

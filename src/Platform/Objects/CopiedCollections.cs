@@ -25,6 +25,7 @@ public static class CopiedCollections
         List<Ui.RectTransform>();
         List<Collider>();
         List<MeshRenderer>();
+        Set<Collider>();
         Dictionary<int, Ui.PointerEventData>();
         Dictionary<string, string>();
     }
@@ -32,7 +33,8 @@ public static class CopiedCollections
     public static void List<T>() => Add<List<T>>(static (source, item) =>
     {
         var s = (List<T>)source;
-        var copy = new List<T>(s.Count);
+        // The copy keeps the room the template's list was given: a list sized up front for play stays so in copies.
+        var copy = new List<T>(s.Capacity);
         foreach (var v in s) copy.Add((T)item(v)!);
         return copy;
     });

@@ -5,9 +5,9 @@ namespace Talvoro.Platform;
 /// <summary>
 /// A copy of a list to go through while the list may change under it (a child reparented, a component added by
 /// a wake-up), in an array lent by the shared pool: objects are enabled and disabled all through a run, and a fresh
-/// copy each time would be garbage. Dispose gives the array back.
+/// copy each time would be garbage. Dispose gives the array back. Event lists that call their listeners use it too.
 /// </summary>
-internal readonly struct ListSnapshot<T> : IDisposable
+public readonly struct ListSnapshot<T> : IDisposable
 {
     private readonly T[] items;
 

@@ -21,6 +21,8 @@ public class Collider : Behaviour
     internal PhysicsWorld? world;
     internal Collider? nextFiled;
     internal int queryStamp;
+    // What a moving collider touches, kept across disable and enable.
+    internal HashSet<Collider>? contactSet;
     internal int moverOrder;
 
     public Bounds WorldBounds
@@ -39,7 +41,7 @@ public class Collider : Behaviour
     internal override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
-        cells = null; cellCount = 0; dirty = false; world = null; nextFiled = null; queryStamp = 0; moverOrder = 0;
+        cells = null; cellCount = 0; dirty = false; world = null; nextFiled = null; contactSet = null; queryStamp = 0; moverOrder = 0;
     }
 
     protected override void OnEnable() => Engine.Require().Physics.Add(this);

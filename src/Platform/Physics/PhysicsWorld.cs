@@ -14,7 +14,8 @@ internal sealed class PhysicsWorld
     private readonly List<Collider> movers = new();
     private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
     private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> scratch = new();
+    // Room from the start for what a query round a runner or a column under it finds, so a crowded spot never grows it.
+    private readonly List<Collider> scratch = new(256);
     private readonly List<Rigidbody> stepBodies = new();
     private readonly List<Collider> stepMovers = new();
     private readonly List<(Collider a, Collider b)> enters = new();
@@ -24,19 +25,40 @@ internal sealed class PhysicsWorld
     private const int FreeCellsKept = 8192;
     private readonly Stack<List<Collider>> freeCells = new(FreeCellsKept);
     // A unit cube at whole coordinates lies in two cells along each axis, so a cell of the track holds up to four
-    // cubes of a layer and the runner passing through: room for them all from the start, no list grown in play.
-    private const int CellCapacity = 8;
+    // cubes of a layer, each with a solid box and a trigger, and the runner's colliders passing through: room for
+    // them all from the start, no list grown in play.
+    private const int CellCapacity = 16;
     private int stamp;
     private int nextMoverOrder;
 
     public int ColliderCellCount => grid.Count;
 
+    /// <summary>
+    /// Makes room ahead for colliders that will fill <paramref name="cells"/> more cells than ever before (a track
+    /// laid from a stock of pieces), so filing them in play makes no cell lists.
+    /// </summary>
+    public void ReserveCells(int cells)
+    {
+        cells = Math.Clamp(cells, 0, FreeCellsKept - freeCells.Count);
+        for (var i = 0; i < cells; i++) freeCells.Push(new List<Collider>(CellCapacity));
+        grid.EnsureCapacity(grid.Count + freeCells.Count);
+    }
+
     public void Add(Collider c)
     {
         if (c.world != null) return;
         c.world = this;
-        c.nextFiled = c.Transform.filedColliders;
-        c.Transform.filedColliders = c;
+        // Appended, so a move marks an object's colliders in the order they were filed (the order of the steps'
+        // trigger reports follows it, and recorded runs replay only if that stays as it was).
+        c.nextFiled = null;
+        var t = c.Transform;
+        if (t.filedColliders == null) t.filedColliders = c;
+        else
+        {
+            var last = t.filedColliders;
+            while (last.nextFiled != null) last = last.nextFiled;
+            last.nextFiled = c;
+        }
         File(c);
         if (IsMover(c)) AddMover(c);
     }
@@ -88,7 +110,10 @@ internal sealed class PhysicsWorld
     {
         c.moverOrder = ++nextMoverOrder;
         movers.Add(c);
-        contacts[c] = new HashSet<Collider>();
+        // The set stays with its collider: a controller switched off and on (a lane change) keeps the one it had.
+        var set = c.contactSet ??= new HashSet<Collider>();
+        set.Clear();
+        contacts[c] = set;
     }
 
     private static bool IsMover(Collider c) =>

@@ -41,8 +41,8 @@ public sealed class BlobShadow : Behaviour
 
     protected override void LateUpdate() => FindGround();
 
-    // What is below, asked every step: the list is kept.
-    private readonly List<Collider> below = new();
+    // What is below, asked every step: the list is kept, with room for a tall stack of cubes from the start.
+    private readonly List<Collider> below = new(64);
 
     /// <summary>Looks for the ground below the object's present position.</summary>
     public void FindGround()

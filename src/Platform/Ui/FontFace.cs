@@ -19,10 +19,12 @@ public sealed class FontFace
     public int LineGap { get; }
     /// <summary>False for the stand-in face used when the font file cannot be read.</summary>
     public bool IsLoaded { get; }
+    /// <summary>The font file as read (empty for the stand-in): a renderer rasterises its glyphs from it, without reading it again.</summary>
+    public ReadOnlyMemory<byte> File { get; }
 
-    private FontFace(string path, int upm, int asc, int desc, int gap, ushort[] advances, bool loaded)
+    private FontFace(string path, int upm, int asc, int desc, int gap, ushort[] advances, bool loaded, ReadOnlyMemory<byte> file)
     {
-        Path = path; UnitsPerEm = upm; Ascender = asc; Descender = desc; LineGap = gap; this.advances = advances; IsLoaded = loaded;
+        Path = path; UnitsPerEm = upm; Ascender = asc; Descender = desc; LineGap = gap; this.advances = advances; IsLoaded = loaded; File = file;
     }
 
     /// <summary>Every codepoint the font maps to a glyph.</summary>
@@ -54,12 +56,12 @@ public sealed class FontFace
     {
         try
         {
-            return Parse(path, File.ReadAllBytes(path));
+            return Parse(path, System.IO.File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or IndexOutOfRangeException)
         {
             Log.Error("FontFace - Load() cannot read font " + path + ": " + e.Message);
-            return new FontFace(path, 1000, 800, -200, 0, Array.Empty<ushort>(), false);
+            return new FontFace(path, 1000, 800, -200, 0, Array.Empty<ushort>(), false, ReadOnlyMemory<byte>.Empty);
         }
     }
 
@@ -85,7 +87,7 @@ public sealed class FontFace
         var adv = new ushort[numHMetrics];
         for (var i = 0; i < numHMetrics; i++) adv[i] = U16(span, hmtx + i * 4);
 
-        var face = new FontFace(path, upm, asc, desc, gap, adv, true);
+        var face = new FontFace(path, upm, asc, desc, gap, adv, true, data);
         ReadCmap(span, T("cmap").offset, face.glyphOf);
         // Glyphs past the last metric share its advance.
         return face;

@@ -8,6 +8,8 @@ public enum UiFace { Regular, Bold, Display }
 public static class UiFonts
 {
     private static FontFace? regular, bold, display;
+    // The faces may be read on a worker while the window opens; each is read once.
+    private static readonly object gate = new();
     private static string folder = System.IO.Path.Combine(AppContext.BaseDirectory, "Fonts");
 
     public const string RegularFile = "DejaVuSans.ttf";
@@ -18,17 +20,25 @@ public static class UiFonts
     public static string Folder
     {
         get => folder;
-        set { folder = value; regular = null; bold = null; display = null; }
+        set { lock (gate) { folder = value; regular = null; bold = null; display = null; } }
     }
 
     public static string RegularPath => System.IO.Path.Combine(folder, RegularFile);
     public static string BoldPath => System.IO.Path.Combine(folder, BoldFile);
     public static string DisplayPath => System.IO.Path.Combine(folder, DisplayFile);
 
-    public static FontFace Regular => regular ??= FontFace.Load(RegularPath);
-    public static FontFace Bold => bold ??= FontFace.Load(BoldPath);
+    public static FontFace Regular => Volatile.Read(ref regular) ?? Read(ref regular, RegularFile);
+    public static FontFace Bold => Volatile.Read(ref bold) ?? Read(ref bold, BoldFile);
+    public static FontFace Display => Volatile.Read(ref display) ?? Read(ref display, DisplayFile);
 
-    public static FontFace Display => display ??= FontFace.Load(DisplayPath);
+    private static FontFace Read(ref FontFace? slot, string file)
+    {
+        lock (gate)
+        {
+            if (slot == null) Volatile.Write(ref slot, FontFace.Load(System.IO.Path.Combine(folder, file)));
+            return slot!;
+        }
+    }
 
     public static FontFace Get(bool isBold) => isBold ? Bold : Regular;
 

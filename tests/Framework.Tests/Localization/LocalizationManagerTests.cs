@@ -26,6 +26,26 @@ public class LocalizationManagerTests
                 ("text.count_plural", [(En, "{0} stars")]),
                 ("text.number", [(En, "{0:N0} points"), (Fr, "{0:N0} points")]));
 
+    // The start reads the asset ahead on a worker: a new manager keeps what was read while the file is the same,
+    // a changed file is read again, and an explicit refresh always reads it anew.
+    [Fact]
+    public void TheDataAssetIsReadAgainOnlyWhenItsFileChangedOrOnRefresh()
+    {
+        using var f = EnglishFrenchCanada();
+        var first = LocalizationData.GetAsset();
+        Assert.Same(first, LocalizationData.GetAsset());
+        LocalizationManager.DropInstance();
+        Assert.Equal("Hello", f.Manager.Localize("text.en_fr", f.Manager.GetLanguage(DeviceLanguage.English, null)!));
+        Assert.Same(first, LocalizationData.GetAsset());
+
+        f.Data(("text.en_fr", [(En, "Hello again")]));
+        var changed = LocalizationData.GetAsset();
+        Assert.NotSame(first, changed);
+        Assert.Equal("Hello again", changed.GetItem("text.en_fr")!.GetTranslation(En));
+        f.Manager.Reset();
+        Assert.NotSame(changed, LocalizationData.GetAsset());
+    }
+
     [Fact]
     public void MissingTextsFallBackToTheSameLanguageThenToTheFirstOne()
     {

@@ -33,6 +33,35 @@ public class MainThreadUtilTests
             Assert.Equal(Enumerable.Range(0, 250), group.Select(r => r.index));
     }
 
+    // An SDK's own thread carries no world; its answer still asks the world draining the queue for a step, which a
+    // loading screen runs at once instead of at the next shown frame.
+    [Fact]
+    public void An_action_queued_from_a_thread_without_a_world_asks_the_draining_world_for_a_step()
+    {
+        using var w = new TestWorld();
+        MainThreadUtil.CreateMonoObject();
+        w.Step();
+        Assert.False(w.Engine.StepRequested);
+        var ran = false;
+        Engine? seen = w.Engine;
+        Thread sdk;
+        using (ExecutionContext.SuppressFlow())
+        {
+            sdk = new Thread(() =>
+            {
+                seen = Engine.Current;
+                MainThreadUtil.RunOnMainThread(() => ran = true);
+            });
+            sdk.Start();
+        }
+        sdk.Join();
+        Assert.Null(seen);
+        Assert.True(w.Engine.StepRequested);
+        w.Step();
+        Assert.True(ran);
+        Assert.False(w.Engine.StepRequested);
+    }
+
     [Fact]
     public void An_action_runs_in_the_world_it_was_queued_from_and_goes_with_that_world()
     {

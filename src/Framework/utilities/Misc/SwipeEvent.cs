@@ -13,8 +13,11 @@ public sealed class SwipeEvent
 
     public void Invoke(SwipeDirection direction)
     {
-        foreach (var l in listeners.ToArray())
+        // A copy in a lent array: a listener may add or remove listeners, and a swipe in play makes no garbage.
+        using var called = new Talvoro.Platform.ListSnapshot<Action<SwipeDirection>>(listeners);
+        for (var i = 0; i < called.Count; i++)
         {
+            var l = called[i];
             try { l(direction); }
             catch (Exception e) { Talvoro.Platform.Log.Error("SwipeEvent - Invoke() listener failed: " + e.Message, e); }
         }

@@ -15,6 +15,8 @@ public sealed class MainThreadUtil : Behaviour
     private static readonly WorldLocal<MainThreadUtil?> instanceOfWorld = new();
     private static MainThreadUtil? instance { get => instanceOfWorld.Value; set => instanceOfWorld.Value = value; }
     private readonly List<Action> mainThreadQueue = new();
+    // The world whose object drains the queue: a thread that does not carry a world (an SDK's own) wakes this one.
+    private static Engine? drainingWorld;
 
     /// <summary>The start-up hook: creates the hidden "MainThreadUtil" object once per running app.</summary>
     public static void CreateMonoObject()
@@ -32,8 +34,8 @@ public sealed class MainThreadUtil : Behaviour
         ArgumentNullException.ThrowIfNull(action);
         lock (sharedMainThreadQueue) sharedMainThreadQueue.Add((action, Engine.Current));
         localMainThreadQueueEmpty = false;
-        // Work started from a world knows it: a loading screen waiting for this answer need not wait for the next frame.
-        Engine.Current?.RequestStep();
+        // A loading screen waiting for this answer need not wait for the next frame.
+        (Engine.Current ?? Volatile.Read(ref drainingWorld))?.RequestStep();
     }
 
     protected override void Awake()
@@ -44,6 +46,7 @@ public sealed class MainThreadUtil : Behaviour
             return;
         }
         instance = this;
+        Volatile.Write(ref drainingWorld, Engine.Current);
         DontDestroyOnLoad(GameObject);
     }
 
@@ -77,5 +80,6 @@ public sealed class MainThreadUtil : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        Interlocked.CompareExchange(ref drainingWorld, null, Engine.Current);
     }
 }

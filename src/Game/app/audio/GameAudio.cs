@@ -23,12 +23,21 @@ public static class GameAudio
     /// <summary>The sound of the end panel's star number <paramref name="index"/> (0, 1, 2): each a step higher.</summary>
     public static string StarEffect(int index) => "star" + Math.Clamp(index + 1, 1, 3);
 
-    private static Task? musicTask;
+    private static Task? musicTask, levelMusicTask;
 
-    /// <summary>Starts making the music on a worker, so the first scene does not wait for it.</summary>
+    /// <summary>Starts making the menus' music on a worker, so the first scene does not wait for it.</summary>
     public static Task PrepareMusic()
     {
-        lock (gate) return musicTask ??= Task.Run(() => { _ = MenuMusics; _ = LevelMusics; });
+        lock (gate) return musicTask ??= Task.Run(() => { _ = MenuMusics; });
+    }
+
+    /// <summary>
+    /// Starts making the runs' songs on a worker (when a run is being set up): until then they cost nothing, and a
+    /// song the run plays before its turn comes is made on the spot.
+    /// </summary>
+    public static Task PrepareLevelMusic()
+    {
+        lock (gate) return levelMusicTask ??= Task.Run(() => { foreach (var song in LevelMusics) _ = song.Samples; });
     }
 
     public static AudioClip? Effect(string name)
@@ -70,16 +79,23 @@ public static class GameAudio
         get
         {
             lock (gate)
-                return levelMusics ??= Worlds.All.Select(w => Song(w.Song.Name, w.Song.Seed, w.Song.Bpm, w.Song.Root, w.Song.Progression)).ToList();
+                return levelMusics ??= Worlds.All.Select(w => LaterSong(w.Song.Name, w.Song.Seed, w.Song.Bpm, w.Song.Root, w.Song.Progression)).ToList();
         }
     }
+
+    private const int SongBars = 8;
+
+    private static float SongSeconds(float bpm) => SongBars * 4 * (60f / bpm) + 0.05f;
+
+    private static AudioClip LaterSong(string name, int seed, float bpm, int root, int[] progression) =>
+        new(name, Synth.SampleCount(SongSeconds(bpm)), Synth.SampleRate, () => Song(name, seed, bpm, root, progression).Samples);
 
     // Four bars per chord pass, two passes: a loop of eight bars with bass, chords, a melody and drums.
     private static AudioClip Song(string name, int seed, float bpm, int root, int[] progression)
     {
         var beat = 60f / bpm;
-        var bars = 8;
-        var synth = new Synth(bars * 4 * beat + 0.05f, seed);
+        var bars = SongBars;
+        var synth = new Synth(SongSeconds(bpm), seed);
         var rnd = new Random(seed * 7919);
         int[] major = [0, 2, 4, 5, 7, 9, 11, 12, 14, 16];
         var minorFeel = progression.Contains(3);

@@ -11,11 +11,13 @@ internal sealed class Synth
 
     public Synth(float seconds, int seed = 1)
     {
-        buffer = new float[(int)(seconds * SampleRate)];
+        buffer = new float[SampleCount(seconds)];
         random = new Random(seed);
     }
 
     public float[] Samples => buffer;
+
+    public static int SampleCount(float seconds) => (int)(seconds * SampleRate);
 
     public static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 

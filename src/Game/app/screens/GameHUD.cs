@@ -127,10 +127,31 @@ public class GameHUD : Behaviour
         var localization = Talvoro.Localization.LocalizationManager.Instance;
         var culture = localization.GetCultureInfo();
         if (tenths == shownGap && ReferenceEquals(culture, shownCulture)) return;
+        // The sentence is looked up again only when the side or the language changes; the distance is written into
+        // the text in place, so a race makes no garbage as the gap changes.
+        var ahead = tenths >= 0;
+        if (shownGap == int.MinValue || ahead != shownGap >= 0 || !ReferenceEquals(culture, shownCulture))
+            GhostGapText.Content = localization.Localize(ahead ? "text.ghost.ahead" : "text.ghost.behind");
         shownGap = tenths;
         shownCulture = culture;
-        var metres = (Math.Abs(tenths) / 10f).ToString("0.0", culture);
-        GhostGapText.Content = localization.Localize(tenths >= 0 ? "text.ghost.ahead" : "text.ghost.behind", new object?[] { metres });
+        shownMetres.Tenths = Math.Abs(tenths);
+        shownMetres.Culture = culture;
+        GhostGapText.SetParameter(0, shownMetres);
+    }
+
+    private readonly Metres shownMetres = new();
+
+    /// <summary>A distance in tenths of a metre, written with one decimal as <see cref="Culture"/> writes numbers.</summary>
+    private sealed class Metres : ISpanFormattable
+    {
+        public int Tenths;
+        public System.Globalization.CultureInfo Culture = System.Globalization.CultureInfo.InvariantCulture;
+
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+            (Tenths / 10f).TryFormat(destination, out charsWritten, "0.0", Culture);
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => (Tenths / 10f).ToString("0.0", Culture);
+        public override string ToString() => ToString(null, null);
     }
 
     public void OnScoreChanged(int score)

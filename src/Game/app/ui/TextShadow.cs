@@ -31,8 +31,16 @@ public sealed class TextShadow : Behaviour
         own.Alignment = Source.Alignment;
         own.Wrap = Source.Wrap;
         own.Overflow = Source.Overflow;
-        if (!own.Parameters.SequenceEqual(Source.Parameters)) own.SetParameters(Source.Parameters.ToArray());
+        if (!SameParameters(own.Parameters, Source.Parameters)) own.SetParameters(Source.Parameters.ToArray());
         var show = Source.IsActiveAndEnabled;
         if (own.Enabled != show) own.Enabled = show;
+    }
+
+    // Compared by index every step: no enumerator is made.
+    private static bool SameParameters(IReadOnlyList<object?> a, IReadOnlyList<object?> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++) if (!Equals(a[i], b[i])) return false;
+        return true;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Talvoro.Platform;
 using Talvoro.Platform.Ui;
 
@@ -61,24 +60,41 @@ public class GameTouchPanel : Behaviour, ITouchHints
     private void StartHint(ScreenTransition? feedback, GameObject? hint)
     {
         if (!IsActiveAndEnabled) return;
-        StartRoutine(FeedbackRoutine(feedback, hint));
+        hint?.SetActive(true);
+        PlayFeedback(feedback);
+        hints.Add(new HintRun(feedback, hint, 1, Time.GameTimeAsDouble + feedbackWait));
     }
+
+    // A hint plays its button's feedback this many times, feedbackWait apart, then hides; hints may overlap.
+    private const int HintPlays = 5;
+    internal readonly record struct HintRun(ScreenTransition? Feedback, GameObject? Hint, int Plays, double Next);
+    // Run from Update rather than as routines: a hint cube passed in play then makes no garbage.
+    private readonly List<HintRun> hints = new(8);
+
+    protected override void Update()
+    {
+        var now = Time.GameTimeAsDouble;
+        for (var i = 0; i < hints.Count; i++)
+        {
+            var h = hints[i];
+            if (now < h.Next) continue;
+            if (h.Plays < HintPlays)
+            {
+                PlayFeedback(h.Feedback);
+                hints[i] = h with { Plays = h.Plays + 1, Next = now + feedbackWait };
+                continue;
+            }
+            h.Hint?.SetActive(false);
+            hints.RemoveAt(i--);
+        }
+    }
+
+    protected override void OnDisable() => hints.Clear();
 
     private static void PlayFeedback(ScreenTransition? feedback)
     {
         if (feedback == null) return;
         feedback.Initialize();
         feedback.PlayIn();
-    }
-
-    public IEnumerator FeedbackRoutine(ScreenTransition? feedback, GameObject? hint)
-    {
-        hint?.SetActive(true);
-        for (var i = 0; i < 5; i++)
-        {
-            PlayFeedback(feedback);
-            yield return new WaitForSeconds(feedbackWait);
-        }
-        hint?.SetActive(false);
     }
 }
