@@ -56,7 +56,8 @@ public class EndlessLevelBuilder : Behaviour
 
     /// <summary>
     /// How far ahead the day's track is drawn (draws only) before play to learn the most copies of each piece it ever
-    /// holds at once; those are built with the scene, so play lays copies it has. About twenty minutes at full speed.
+    /// holds at once; those are built with the scene, so play lays copies it has. More rows than twenty minutes of play
+    /// cover (the longest run a replay check plays): about 7–9 rows a second.
     /// </summary>
     public int StockRows = 16000;
     // Built copies wait out of reach, where no search of the track nearby can meet them.
