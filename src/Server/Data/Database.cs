@@ -225,6 +225,33 @@ public sealed class Sql : IAsyncDisposable
         return transaction;
     }
 
+    /// <summary>How often a transaction PostgreSQL chose as a deadlock's or a serialization conflict's victim is run again.</summary>
+    private const int Tries = 4;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction and commits it. Should PostgreSQL end it to break a deadlock or a
+    /// serialization conflict, the whole transaction runs again (a few times): nothing of the failed one was kept.
+    /// </summary>
+    public async Task<T> TransactAsync<T>(Func<Task<T>> work, CancellationToken cancel = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var tx = await BeginAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                var result = await work().ConfigureAwait(false);
+                await tx.CommitAsync(cancel).ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < Tries)
+            {
+                await tx.RollbackAsync(cancel).ConfigureAwait(false);
+            }
+            // Apart by a random while, so the two sides of a deadlock do not meet again in step.
+            await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancel).ConfigureAwait(false);
+        }
+    }
+
     private DbCommand Command(string text, (string name, object? value)[]? args)
     {
         var c = connection.CreateCommand();
