@@ -67,10 +67,12 @@ public sealed class Database : IAsyncDisposable
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Keep the password out of anything that prints the connection string.
         builder.IncludeErrorDetail = false;
-        // A stalled database fails the request instead of holding it: the client gives up on a statement, the
-        // server cancels it on its side too, and waiting for a connection from the pool is bounded the same way.
+        // A stalled database fails the request instead of holding it: the server cancels a statement that runs too
+        // long and answers with its code. The client's own limit is only for a server that answers nothing at all,
+        // so it comes a whole timeout later and never races the server's cancel. Waiting for a connection from the
+        // pool is bounded like a statement.
         var seconds = Math.Max(1, (int)timeout.TotalSeconds);
-        builder.CommandTimeout = seconds;
+        builder.CommandTimeout = seconds + Math.Max(2, seconds);
         builder.Timeout = seconds;
         builder.Options = ((builder.Options ?? "") + " -c statement_timeout=" + (long)timeout.TotalMilliseconds).Trim();
         // Every request runs the same few statements: prepared once per physical connection and kept, since
