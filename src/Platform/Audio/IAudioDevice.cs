@@ -19,7 +19,8 @@ public interface IAudioDevice
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
-    private readonly WorldLocal<Dictionary<int, (double end, bool loop)>> playingOfWorld = new(() => new());
+    // Room past the size at which finished one-shots are pruned, so the table never grows in play.
+    private readonly WorldLocal<Dictionary<int, (double end, bool loop)>> playingOfWorld = new(() => new(64));
     private int next;
 
     public bool IsReal => false;
