@@ -81,6 +81,8 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             watch.Reset();
             // What the steps themselves allocate on this thread (the bench's own bookkeeping makes nothing per step).
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            // Every thread's too: a collection comes from all of them (a finished run's replay is written off the main thread).
+            var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
             var gen0Before = GC.CollectionCount(0);
             var jitSteps = 0;
             var worstOwnCpu = 0.0;
@@ -116,6 +118,7 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             }
             perMinute[m] = watch.Elapsed.TotalMilliseconds / (fps * 60);
             var allocatedKiB = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024.0;
+            var allThreadsKiB = (GC.GetTotalAllocatedBytes(precise: true) - allThreadsBefore) / 1024.0;
             var gen0 = GC.CollectionCount(0) - gen0Before;
             if (m > 0) gen0AfterFirst += gen0;
             worstOwnCpuOverall = Math.Max(worstOwnCpuOverall, worstOwnCpu);
@@ -128,7 +131,7 @@ public sealed class EndlessSimulationBenchmark : IBenchmark
             var runner = GameManager.Instance!.Player!;
             Console.WriteLine($"minute {m + 1,2}: mean {perMinute[m]:F4} ms, median {median:F4} ms, 99.9% {p999:F3} ms, worst {worst[m]:F3} ms (cpu {cpuWorst:F3} ms); z={runner.Transform.Position.Z:F0}, " +
                 $"speed x{runner.MoveSpeedModifier:F1}, {engine.BehaviourUpdateCount} updating behaviours, {engine.Renderers.Count} renderers, revives {revives}; " +
-                $"allocated {allocatedKiB:F1} KiB, gen0 collections {gen0}; {jitSteps} steps with JIT work, worst other step cpu {worstOwnCpu:F3} ms");
+                $"allocated {allocatedKiB:F1} KiB ({allThreadsKiB:F1} KiB on all threads), gen0 collections {gen0}; {jitSteps} steps with JIT work, worst other step cpu {worstOwnCpu:F3} ms");
         }
         Console.WriteLine($"worst frame over {minutes} minutes {worstOverall:F3} ms wall clock, {worstCpuOverall:F3} ms of the thread's own CPU time; " +
             $"worst step without JIT work {worstOwnCpuOverall:F3} ms CPU (target 1 ms); gen0 collections after minute 1: {gen0AfterFirst} (target 0)");

@@ -378,11 +378,14 @@ public class GameManager : Behaviour
 
     /// <summary>The safe cube in the three rows behind <paramref name="position"/>: the first row that has one wins,
     /// then the highest cube, then the nearest in x.</summary>
+    private readonly List<NormalCube> normalCubes = new();
+
     public NormalCube? FindClosestNormalCube(Vector3 position)
     {
         var xPos = MathUtil.RoundToInt(position.X);
-        // One walk of the scene for the three rows: a revive is a single frame and must not hitch.
-        var cubes = FindObjectsOfType<NormalCube>(includeInactive: true);
+        // One walk of the scene for the three rows, into a kept list: a revive is a single frame and must not hitch.
+        var cubes = normalCubes;
+        GameObject.FindObjectsOfType(cubes, includeInactive: true);
         foreach (var c in cubes) c.GameObject.SetActive(true);
         for (var i = 1; i <= 3; i++)
         {
@@ -396,8 +399,9 @@ public class GameManager : Behaviour
                 var bp = best.Transform.Position;
                 if (p.Y > bp.Y || (p.Y == bp.Y && MathF.Abs(xPos - p.X) < MathF.Abs(xPos - bp.X))) best = c;
             }
-            if (best != null) return best;
+            if (best != null) { cubes.Clear(); return best; }
         }
+        cubes.Clear();
         return null;
     }
 

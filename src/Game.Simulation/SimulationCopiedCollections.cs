@@ -17,5 +17,6 @@ internal static class SimulationCopiedCollections
         CopiedCollections.Dictionary<Block, Stack<Block>>();
         CopiedCollections.Queue<EndlessLevelBuilder.PlannedBlock>();
         CopiedCollections.List<LevelData>();
+        CopiedCollections.List<NormalCube>();
     }
 }

@@ -210,6 +210,9 @@ public sealed class DesktopHost : IDisposable
         if (audioOpening is { IsCompleted: true }) UseAudioDevice();
         // F12 shows in the next frame's picture.
         if (Input.GetKeyDownUncaptured(Key.F12)) RequestScreenshot(DataFolder.Combine("screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+        // While loading, the next frame is due a whole frame after this one was shown, not after it began: the time
+        // this one took drawing goes to the loading's steps, not to a frame shown soon after.
+        if (Engine.PromptSteps) lastShownAt = clock.Elapsed.TotalSeconds;
         FrameCount++;
         return !closeRequested;
     }

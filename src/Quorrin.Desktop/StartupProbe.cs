@@ -57,7 +57,7 @@ public sealed class StartupProbe : IDesktopLayer
         var home = sinceMain.Elapsed;
         var ms = (TimeSpan t) => (mainAt + t).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture);
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"startup-probe main_ms={mainAt.TotalMilliseconds:0.0} window_ms={ms(windowAt)} first_frame_ms={ms(firstFrameAt)} home_frame_ms={ms(home)} frames={host.FrameCount} jit_ms={JitInfo.GetCompilationTime().TotalMilliseconds:0.0} jit_methods={JitInfo.GetCompiledMethodCount()} peak_rss_kib={PeakRssKib()} gc_heap_kib={GC.GetTotalMemory(false) / 1024}{Phases()}"));
+            $"startup-probe main_ms={mainAt.TotalMilliseconds:0.0} window_ms={ms(windowAt)} first_frame_ms={ms(firstFrameAt)} home_frame_ms={ms(home)} frames={host.FrameCount} jit_ms={JitInfo.GetCompilationTime().TotalMilliseconds:0.0} jit_methods={JitInfo.GetCompiledMethodCount()} peak_rss_kib={PeakRssKib()} gc_heap_kib={GC.GetTotalMemory(false) / 1024} gc_collections={GC.CollectionCount(0)}{Phases()}"));
         Console.Out.Flush();
     }
 

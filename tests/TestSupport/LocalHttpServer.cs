@@ -46,7 +46,7 @@ public sealed record Reply(int Status, byte[] Body, string ContentType = "applic
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Func<ReceivedRequest, Reply> handler;
     private readonly List<ReceivedRequest> requests = new();
     private readonly CancellationTokenSource stop = new();
@@ -54,10 +54,8 @@ public sealed class LocalHttpServer : IDisposable
     public LocalHttpServer(Func<ReceivedRequest, Reply> handler)
     {
         this.handler = handler;
-        Port = FreePort();
+        (listener, Port) = Listen();
         BaseUrl = "http://127.0.0.1:" + Port + "/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
         _ = Task.Run(Loop);
     }
 
@@ -112,13 +110,27 @@ public sealed class LocalHttpServer : IDisposable
         catch (Exception) { try { ctx.Response.Abort(); } catch (ObjectDisposedException) { } }
     }
 
-    private static int FreePort()
+    /// <summary>
+    /// Listens on a port that was free a moment ago. The listener cannot ask for port 0, and another process may take
+    /// the port found before it binds: then another port is tried.
+    /// </summary>
+    private static (HttpListener, int) Listen()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        for (var attempt = 1; ; attempt++)
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            var port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            var http = new HttpListener();
+            http.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            try
+            {
+                http.Start();
+                return (http, port);
+            }
+            catch (HttpListenerException) when (attempt < 20) { http.Close(); }
+        }
     }
 
     public void Dispose()

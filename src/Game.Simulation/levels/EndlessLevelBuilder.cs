@@ -56,7 +56,8 @@ public class EndlessLevelBuilder : Behaviour
 
     /// <summary>
     /// How far ahead the day's track is drawn (draws only) before play to learn the most copies of each piece it ever
-    /// holds at once; those are built with the scene, so play lays copies it has. About twenty minutes at full speed.
+    /// holds at once; those are built with the scene, so play lays copies it has. More rows than twenty minutes of play
+    /// cover (the longest run a replay check plays): about 7–9 rows a second.
     /// </summary>
     public int StockRows = 16000;
     // Built copies wait out of reach, where no search of the track nearby can meet them.
@@ -288,8 +289,10 @@ public class EndlessLevelBuilder : Behaviour
             currentX = 0f; currentY = 0f; currentZ = 1f;
             sequenceHasBonus = false;
         }
-        var spans = new Dictionary<Block, List<(float from, float to)>>(ReferenceEqualityComparer.Instance);
-        var points = new List<(float from, float to)>();
+        var spans = new Dictionary<Block, List<(float from, float to, int weight)>>(ReferenceEqualityComparer.Instance);
+        var points = new List<(float from, float to, int weight)>();
+        var cells = new List<(float from, float to, int weight)>();
+        var cellsOf = new Dictionary<Block, int>(ReferenceEqualityComparer.Instance);
         for (var s = 0; s < sequences.Count; s++)
         {
             var end = s + 1 < sequences.Count ? sequences[s + 1].first : drawn.Count;
@@ -299,9 +302,11 @@ public class EndlessLevelBuilder : Behaviour
             for (var i = sequences[s].first; i < end; i++)
             {
                 var (template, to, point) = drawn[i];
-                if (!spans.TryGetValue(template, out var list)) spans[template] = list = new List<(float, float)>();
-                list.Add((from, to + 11f));
-                if (point) points.Add((from, to + 11f));
+                if (!spans.TryGetValue(template, out var list)) spans[template] = list = new List<(float, float, int)>();
+                list.Add((from, to + 11f, 1));
+                if (point) points.Add((from, to + 11f, 1));
+                if (!cellsOf.TryGetValue(template, out var n)) cellsOf[template] = n = PhysicsCellsOf(template);
+                cells.Add((from, to + 11f, n));
             }
         }
         // Each copy wakes once here and is switched off at once, so its first lay finds everything it needs made.
@@ -321,6 +326,8 @@ public class EndlessLevelBuilder : Behaviour
             // Room for every copy, so taking them back never grows a stack in play.
             spare[template] = new Stack<Block>(most);
         }
+        // The physics grid gets its room now too: the most cells the laid pieces fill at once, and the gems'.
+        Physics.ReserveCells(MostAtOnce(cells) + MostAtOnce(points) * 8);
         if (addPointCubeTemplate == null) return;
         for (var n = MostAtOnce(points); n > 0; n--)
         {
@@ -330,15 +337,30 @@ public class EndlessLevelBuilder : Behaviour
         }
     }
 
-    /// <summary>The most of <paramref name="spans"/> that overlap at one point.</summary>
-    private static int MostAtOnce(List<(float from, float to)> spans)
+    /// <summary>The most weight of <paramref name="spans"/> that overlap at one point.</summary>
+    private static int MostAtOnce(List<(float from, float to, int weight)> spans)
     {
         var edges = new List<(float at, int step)>(spans.Count * 2);
-        foreach (var (from, to) in spans) { edges.Add((from, 1)); edges.Add((to, -1)); }
+        foreach (var (from, to, weight) in spans) { edges.Add((from, weight)); edges.Add((to, -weight)); }
         // Ends before starts at the same point: a block taken back frees its copy for one laid there.
         edges.Sort((a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.step.CompareTo(b.step));
         int now = 0, most = 0;
         foreach (var (_, step) in edges) most = Math.Max(most, now += step);
         return most;
+    }
+
+    /// <summary>The grid cells a piece's cubes fill: a unit cube at whole coordinates lies in two cells along each axis.</summary>
+    private static int PhysicsCellsOf(Block template)
+    {
+        var filled = new HashSet<(int, int, int)>();
+        foreach (var cube in template.GetComponentsInChildren<Cube>(true))
+        {
+            var p = cube.Transform.LocalPosition;
+            var (x, y, z) = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
+            for (var dx = -1; dx <= 0; dx++)
+                for (var dy = -1; dy <= 0; dy++)
+                    for (var dz = -1; dz <= 0; dz++) filled.Add((x + dx, y + dy, z + dz));
+        }
+        return filled.Count;
     }
 }

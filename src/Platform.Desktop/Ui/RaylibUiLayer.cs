@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Talvoro.Platform.Ui;
 using RColor = Raylib_cs.Color;
@@ -147,10 +148,18 @@ public sealed class RaylibUiLayer : IDesktopLayer, IUiPainter, IDisposable
     private unsafe GlyphPage NewPage()
     {
         // Blank texels are white with no coverage, as in a loaded font's atlas, so filtering at an edge keeps the colour.
-        var blank = new byte[PageSize * PageSize * 2];
-        for (var i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        // Made outside the managed heap: half a megabyte there is a large object, whose allocation can set off a
+        // full collection in the middle of a frame.
+        const int texels = PageSize * PageSize;
+        var blank = (ushort*)NativeMemory.Alloc(texels, sizeof(ushort));
         uint id;
-        fixed (byte* data = blank) id = Rlgl.LoadTexture(data, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        try
+        {
+            // Grey 255 then alpha 0, in memory order.
+            new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            id = Rlgl.LoadTexture(blank, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        }
+        finally { NativeMemory.Free(blank); }
         var page = new GlyphPage { Texture = new RTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha } };
         Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
         pages.Add(page);

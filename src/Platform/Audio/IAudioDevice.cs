@@ -14,37 +14,44 @@ public interface IAudioDevice
 
 /// <summary>
 /// No sound: a clip "plays" for its length on the real-time clock of the world that played it, so code that waits
-/// for it behaves the same. One device serves every world of the process, so it keeps them apart under a lock.
+/// for it behaves the same. One device serves every world of the process; each world keeps its own table (and its
+/// clock), so one world's sounds never crowd another's, and a world's table goes with it.
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
-    private readonly Dictionary<int, (double end, bool loop, Engine? world)> playing = new();
-    private int next = 1;
+    // Room past the size at which finished one-shots are pruned, so the table never grows in play.
+    private readonly WorldLocal<Dictionary<int, (double end, bool loop)>> playingOfWorld = new(() => new(64));
+    private int next;
 
     public bool IsReal => false;
 
-    internal int Tracked { get { lock (playing) return playing.Count; } }
+    internal int Tracked { get { var playing = playingOfWorld.Value; lock (playing) return playing.Count; } }
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        var world = Engine.Current;
+        var playing = playingOfWorld.Value;
         var now = Time.RealTimeAsDouble;
         lock (playing)
         {
             // One-shots that are over are forgotten here, or every effect ever played would stay in the table.
             if (playing.Count >= 32)
                 foreach (var (handle, p) in playing)
-                    if (!p.loop && p.world == world && now >= p.end) playing.Remove(handle);
-            var h = next++;
-            playing[h] = (now + clip.Length, loop, world);
+                    if (!p.loop && now >= p.end) playing.Remove(handle);
+            var h = Interlocked.Increment(ref next);
+            playing[h] = (now + clip.Length, loop);
             return h;
         }
     }
 
-    public void Stop(int handle) { lock (playing) playing.Remove(handle); }
+    public void Stop(int handle)
+    {
+        var playing = playingOfWorld.Value;
+        lock (playing) playing.Remove(handle);
+    }
 
     public bool IsPlaying(int handle)
     {
+        var playing = playingOfWorld.Value;
         var now = Time.RealTimeAsDouble;
         lock (playing) return playing.TryGetValue(handle, out var p) && (p.loop || now < p.end);
     }

@@ -15,16 +15,25 @@ public sealed class OnlineAccountTests : IAsyncLifetime
     /// <summary>The server in a process of its own, as players meet it (the game's process keeps its own JSON rules).</summary>
     public async Task InitializeAsync()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // The server picks its own port and says which: a port found free here and let go may be another's by then.
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorrin.Server.dll"), "--urls=" + url, "--DataDir=" + serverDir, "--Logging:LogLevel:Default=Warning" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorrin.Server.dll"), "--urls=http://127.0.0.1:0", "--DataDir=" + serverDir,
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information" })
             psi.ArgumentList.Add(a);
         server = System.Diagnostics.Process.Start(psi)!;
-        _ = server.StandardOutput.ReadToEndAsync();
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = server.StandardOutput;
+        _ = Task.Run(async () =>
+        {
+            const string said = "Now listening on: ";
+            while (await output.ReadLineAsync() is { } line)
+                if (line.IndexOf(said, StringComparison.Ordinal) is var at and >= 0) listening.TrySetResult(line[(at + said.Length)..].Trim().TrimEnd('/'));
+            listening.TrySetException(new InvalidOperationException("the server ended before it listened"));
+        });
         _ = server.StandardError.ReadToEndAsync();
+        if (await Task.WhenAny(listening.Task, Task.Delay(TimeSpan.FromSeconds(60))) != listening.Task)
+            throw new InvalidOperationException("the server did not say where it listens");
+        url = await listening.Task;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         // Up once it answers; the start is real work on a busy machine, so the wait is on the real clock.
         var until = DateTime.UtcNow.AddSeconds(60);

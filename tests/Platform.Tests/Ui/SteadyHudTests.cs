@@ -7,6 +7,8 @@ namespace Talvoro.Platform.Tests.Ui;
 /// A HUD whose counters change every step and that is drawn every frame makes no garbage once warmed up: the
 /// numbers are written into the text's own characters and laid out again in its own layout. Counted in bytes.
 /// </summary>
+// Alone: the layout version is one for all worlds, and another test's UI changes would make this one lay out again.
+[Collection(ProcessWide.Name)]
 public class SteadyHudTests
 {
     /// <summary>Keeps what a frame drew, in a buffer of its own, so the test can read the glyphs back.</summary>
