@@ -28,8 +28,10 @@ public sealed class DatabaseTests
         await using var s = await RunningServer.StartAsync(Backend.Postgres);
         var store = s.OpenStore();
         var boards = new Boards.BoardStore(store.Database);
-        await store.CreatePlayerAsync("p1", "p1", "token-p1", 1);
-        await boards.PostAsync("d.a", ["d.a", "d.b"], "p1", 10, "d", 1);
+        // Made now, so that no rule for idle players takes it meanwhile.
+        var now = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        await store.CreatePlayerAsync("p1", "p1", "token-p1", now);
+        await boards.PostAsync("d.a", ["d.a", "d.b"], "p1", 10, "d", now);
 
         // Another writer holds the post's second best, and asks for its first once the post waits on it: a deadlock
         // PostgreSQL ends by failing the post, the one that waited first.
@@ -42,7 +44,7 @@ public sealed class DatabaseTests
             await c.ExecuteNonQueryAsync();
         }
         await OtherAsync("UPDATE best_scores SET achieved_ms = achieved_ms WHERE board = 'd.b' AND player_id = 'p1'");
-        var post = boards.PostAsync("d.a", ["d.a", "d.b"], "p1", 20, "d", 2);
+        var post = boards.PostAsync("d.a", ["d.a", "d.b"], "p1", 20, "d", now + 1);
         await using (var look = await store.Database.OpenAsync())
             while (await look.ScalarAsync<long>("SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE '%INSERT INTO best_scores%'") == 0)
                 await Task.Delay(20);
