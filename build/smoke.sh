@@ -172,8 +172,8 @@ smoke_windows() {
 
   # The player's start: no --data-dir, so the data go where the game puts them on Windows.
   two_starts Windows windows "$exe"
-  profile_log="$(find "$work/wine/drive_c/users" -path '*/Quorrin/logs/quorrin.log' | head -n 1)"
-  [ -n "$profile_log" ] || fail "the Windows build wrote no log in the user's profile"
+  profile_log="$(find "$work/wine/drive_c/users" -path '*/AppData/Local/Quorrin/logs/quorrin.log' | head -n 1)"
+  [ -n "$profile_log" ] || fail "the Windows build wrote no log in the user's local application data (AppData\\Local\\Quorrin)"
   data="$(dirname "$(dirname "$profile_log")")"
   echo "smoke: Windows data folder: ${data#"$work/wine/"}"
   check_data Windows "$data"
