@@ -13,7 +13,8 @@ internal static unsafe class GlEntry
     private static bool resolved;
     // The loader's variables, which hold the entry points of the current window's context: they are filled again
     // whenever a window opens, so they are read at each call, never kept.
-    private static IntPtr* clearSlot, texParameteriSlot, texImageSlot, enableSlot, disableSlot, stencilFuncSlot, stencilOpSeparateSlot;
+    private static IntPtr* clearSlot, texParameteriSlot, texImageSlot, enableSlot, disableSlot, stencilFuncSlot, stencilOpSeparateSlot,
+        attachmentParameterSlot;
     private const int GlTexture2D = 0x0DE1, GlStencilTest = 0x0B90, GlAlways = 0x0207, GlNotEqual = 0x0205, GlKeep = 0x1E00,
         GlIncrWrap = 0x8507, GlDecrWrap = 0x8508, GlFront = 0x0404, GlBack = 0x0405, GlFrontAndBack = 0x0408;
 
@@ -33,6 +34,7 @@ internal static unsafe class GlEntry
             disableSlot = Slot(lib, "glad_glDisable");
             stencilFuncSlot = Slot(lib, "glad_glStencilFunc");
             stencilOpSeparateSlot = Slot(lib, "glad_glStencilOpSeparate");
+            attachmentParameterSlot = Slot(lib, "glad_glGetFramebufferAttachmentParameteriv");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -90,6 +92,19 @@ internal static unsafe class GlEntry
             return enableSlot != null && *enableSlot != IntPtr.Zero && disableSlot != null && *disableSlot != IntPtr.Zero
                 && stencilFuncSlot != null && *stencilFuncSlot != IntPtr.Zero && stencilOpSeparateSlot != null && *stencilOpSeparateSlot != IntPtr.Zero;
         }
+    }
+
+    /// <summary>
+    /// Whether the bound (window's) framebuffer has stencil bits and the stencil calls exist: a driver may give a
+    /// window none, and then a stencil test passes everywhere.
+    /// </summary>
+    public static bool WindowHasStencil()
+    {
+        if (!HasStencil || attachmentParameterSlot == null || *attachmentParameterSlot == IntPtr.Zero) return false;
+        var bits = 0;
+        // DRAW_FRAMEBUFFER, the window's STENCIL, FRAMEBUFFER_ATTACHMENT_STENCIL_SIZE.
+        ((delegate* unmanaged<int, int, int, int*, void>)*attachmentParameterSlot)(0x8CA9, 0x1802, 0x8217, &bits);
+        return bits > 0;
     }
 
     /// <summary>

@@ -86,6 +86,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool shadowsAvailable;
     private bool shadowedFrame;
     private bool solidPass;
+    /// <summary>Whether moving casters throw their shadows by volumes (the window has a stencil); else the map holds
+    /// them too and is drawn again as they move.</summary>
+    private bool movingByVolumes;
+    /// <summary>Off: renderers loaded from now on act as on a window without a stencil (for tests of that case).</summary>
+    internal static bool VolumesAllowed = true;
 
     /// <summary>Draw calls issued in the last frame (one per batch).</summary>
     public int DrawCalls { get; private set; }
@@ -105,6 +110,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (loaded) return;
         shadowsAvailable = shadows.Load();
+        movingByVolumes = VolumesAllowed && GlEntry.WindowHasStencil();
+        if (shadowsAvailable && !movingByVolumes) Log.Warning("SceneRenderer - Load() the window has no stencil: moving casters go into the shadow map, drawn again as they move");
         high = LoadProgram(true, false, shadows.HardwareCompare);
         high.Textured = LoadProgram(true, true, shadows.HardwareCompare);
         low = LoadProgram(false, false, false);
@@ -300,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var half = HalfSize(b.Key.Mesh);
                 var n = 0;
                 for (var i = 0; i < b.Count; i++)
-                    if (!b.Moving[i] && map.Casts(b.Transforms[i], half)) b.Casters[n++] = b.Transforms[i];
+                    if (InMap(b, i) && map.Casts(b.Transforms[i], half)) b.Casters[n++] = b.Transforms[i];
                 if (n > 0) casters.Add((meshes[(int)b.Key.Mesh], b.Casters, n));
             }
             map.Finish();
@@ -309,7 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else shadows.Keep();
 
-        AddMovingCasters(fit, sun.Transform.Forward);
+        if (movingByVolumes) AddMovingCasters(fit, sun.Transform.Forward);
         return true;
     }
 
@@ -359,10 +366,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var half = HalfSize(b.Key.Mesh);
             for (var i = 0; i < b.Count; i++)
             {
-                if (b.Moving[i]) continue;
                 ref readonly var m = ref b.Transforms[i];
-                if (b.Key.ReceiveShadows && map.Covers(m, half) && !keptReceivers.Contains(PlaceHash(m, b.Key.Mesh))) return false;
-                if (b.Key.CastShadows && map.Casts(m, half)) casterSum += Mixed(PlaceHash(m, b.Key.Mesh));
+                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half) && !keptReceivers.Contains(PlaceHash(m, b.Key.Mesh))) return false;
+                if (InMap(b, i) && b.Key.CastShadows && map.Casts(m, half)) casterSum += Mixed(PlaceHash(m, b.Key.Mesh));
             }
         }
         return casterSum == keptCasters;
@@ -379,13 +385,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var half = HalfSize(b.Key.Mesh);
             for (var i = 0; i < b.Count; i++)
             {
-                if (b.Moving[i]) continue;
                 ref readonly var m = ref b.Transforms[i];
-                if (b.Key.ReceiveShadows && map.Covers(m, half)) keptReceivers.Add(PlaceHash(m, b.Key.Mesh));
-                if (b.Key.CastShadows && map.Casts(m, half)) keptCasters += Mixed(PlaceHash(m, b.Key.Mesh));
+                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half)) keptReceivers.Add(PlaceHash(m, b.Key.Mesh));
+                if (InMap(b, i) && b.Key.CastShadows && map.Casts(m, half)) keptCasters += Mixed(PlaceHash(m, b.Key.Mesh));
             }
         }
     }
+
+    /// <summary>Whether an instance casts into the map: what stands still, and what moves when no volume can take it.</summary>
+    private bool InMap(Batch b, int i) => !b.Moving[i] || !movingByVolumes;
 
     private static long PlaceHash(in Matrix4x4 m, PrimitiveMesh mesh)
     {

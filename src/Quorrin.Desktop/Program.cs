@@ -80,13 +80,14 @@ public static class Program
         return code;
     }
 
-    // The app's texts, the campaign's levels (the catalogue parses each to list only playable ones) and the UI's fonts:
+    // The app's texts (and the bug report tool's share of them), the campaign's levels (the catalogue parses each to list only playable ones) and the UI's fonts:
     // each is kept where the main thread finds it, and read once whoever asks first.
     private static void ReadAhead()
     {
         try
         {
             _ = Talvoro.Localization.LocalizationData.GetAsset();
+            Talvoro.BugReport.BugReportLocalization.ReadAhead();
             _ = LevelCatalogue.Load();
             _ = Talvoro.Platform.Ui.UiFonts.Regular;
             _ = Talvoro.Platform.Ui.UiFonts.Bold;

@@ -156,4 +156,31 @@ public sealed class KeptShadowMapTests : IDisposable
         Assert.True(Math.Abs(moving.count - still.count) < still.count * 0.15, $"the two shadows differ in size: {moving.count} against {still.count} pixels");
         Assert.True(Math.Abs(moving.mean - still.mean) < 12, $"the two shadows differ in darkness: {moving.mean:F0} against {still.mean:F0}");
     }
+
+    [SkippableFact]
+    public void OnAWindowWithoutAStencilAMovingCasterIsShadowedByTheMapDrawnAgain()
+    {
+        WindowFixture.SkipWithoutDisplay();
+        Graphics.Quality = GraphicsQuality.High;
+        SceneRenderer.VolumesAllowed = false;
+        try
+        {
+            using var w = new TestWorld();
+            BuildScene(raisedMoves: true);
+            var path = Path.Combine(w.DataDir, "no-stencil.png");
+            using (var host = new DesktopHost(w.Engine, Small()))
+            {
+                host.Open();
+                RunSteps(host, 3);
+                var renders = host.ShadowMapRenders;
+                host.RequestScreenshot(path);
+                RunSteps(host, 3);
+                Assert.Equal(0, host.ShadowVolumesDrawn);
+                Assert.True(host.ShadowMapRenders > renders, "the map is not drawn again as its caster moves");
+            }
+            var (count, _) = ShadowedFloor(path);
+            Assert.True(count > 300, $"the moving cube's shadow is missing without a stencil: {count} dark pixels");
+        }
+        finally { SceneRenderer.VolumesAllowed = true; }
+    }
 }

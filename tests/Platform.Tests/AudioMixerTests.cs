@@ -28,6 +28,23 @@ public class AudioMixerTests
         Assert.Equal(10, mixer.SamplesRendered);
     }
 
+    [Fact]
+    public void A_voice_given_again_to_a_new_play_starts_at_its_clip_and_the_old_handle_stays_stopped()
+    {
+        var mixer = new AudioMixer(100);
+        var first = mixer.Play(Clip("long", 100, 0.1f, 0.1f, 0.1f, 0.1f), 1f, loop: true);
+        Render(mixer, 3);
+        mixer.Stop(first);
+        // The voice freed above is the one this play gets: it must not carry the old place, volume or loop.
+        var second = mixer.Play(Clip("short", 100, 0.4f, 0.2f), 0.5f, loop: false);
+        Assert.NotEqual(first, second);
+        Assert.Equal(new[] { 0.2f, 0.1f, 0f }, Render(mixer, 3).Select(v => MathF.Round(v, 4)));
+        Assert.False(mixer.IsPlaying(first));
+        Assert.False(mixer.IsPlaying(second));
+        mixer.SetVolume(first, 1f);
+        Assert.Equal(0, mixer.VoiceCount);
+    }
+
     // A long sound nobody plays yet (a run's song on the home screen) is made the first time it is played, once,
     // even when two threads ask at the same moment.
     [Fact]

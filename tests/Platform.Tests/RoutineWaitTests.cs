@@ -161,3 +161,34 @@ public class InvokeByNameTests
         finally { Log.MessageLogged -= OnLog; }
     }
 }
+
+public class DelayedCallReuseTests
+{
+    private sealed class Caller : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public void First() => Calls.Add("first");
+        public void Second() => Calls.Add("second");
+        public void Broken() => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [Fact]
+    public void A_finished_call_leaves_nothing_behind_for_the_next_one_by_name_or_by_delegate()
+    {
+        using var w = new TestWorld();
+        var c = new GameObject("c").AddComponent<Caller>();
+        c.Invoke(c.First, 0.1f);
+        w.Engine.Simulate(0.2f);
+        Assert.False(c.IsInvoking());
+        // The entry the first call used is the one these get: its name and its owner's wish must not carry over.
+        c.Invoke(c.Second, 0.1f);
+        c.Invoke(nameof(Caller.Broken), 0.1f);
+        Assert.True(c.IsInvoking(nameof(Caller.Second)));
+        Assert.False(c.IsInvoking(nameof(Caller.First)));
+        c.CancelInvoke(nameof(Caller.First));
+        Assert.True(c.IsInvoking(nameof(Caller.Second)));
+        w.Engine.Simulate(0.2f);
+        Assert.Equal(new[] { "first", "second" }, c.Calls);
+        Assert.False(c.IsInvoking());
+    }
+}

@@ -125,6 +125,7 @@ public class SteadyPlayTests
             var found = new List<GameObject>();
             var shuttles = new List<Shuttle>();
             var near = new List<Collider>();
+            var colliders = new List<Collider>();
             var frame = 0;
             void Step()
             {
@@ -140,6 +141,7 @@ public class SteadyPlayTests
                 _ = GameObject.FindWithTag("Player");
                 _ = GameObject.Find("runner");
                 _ = GameObject.FindObjectOfType<Rigidbody>();
+                runner.GetComponents(colliders);
                 foreach (var r in w.Engine.Renderers.Visible) _ = r.IsVisible;
                 device.Update();
                 w.Engine.Step(1f / 60f);
@@ -157,6 +159,7 @@ public class SteadyPlayTests
             Assert.True(gems.Sum(g => g.Callbacks) > 20);
             Assert.Equal(5, found.Count);
             Assert.Equal(5, shuttles.Count);
+            Assert.Single(colliders);
             Assert.Equal(0, allocated);
         }
         finally

@@ -81,8 +81,8 @@ public abstract class HealthTests
         await using var holder = await HoldWritesAsync(s);
         using var r = await s.Http.PostAsync(s.Url + "/v1/players", null);
         Assert.Equal(503, (int)r.StatusCode);
-        // PostgreSQL's own cancel (57014) or, on a busy machine, the driver's timeout that can come first.
-        Assert.Matches(Backend == Backend.Sqlite ? "SQLite error 5 " : "57014 |NpgsqlException timeout", s.Logs.Text);
+        // PostgreSQL's own cancel: the driver's limit comes later by design.
+        Assert.Contains(Backend == Backend.Sqlite ? "SQLite error 5 " : "57014 ", s.Logs.Text);
     }
 
     private async Task<IAsyncDisposable> HoldWritesAsync(RunningServer s)

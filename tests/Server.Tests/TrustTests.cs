@@ -294,6 +294,70 @@ public abstract class TrustTests
     }
 
     [SkippableFact]
+    public async Task Links_and_deletes_running_beside_posts_on_the_same_boards_all_go_through_and_keep_the_counts_right()
+    {
+        await using var s = await Start();
+        var store = s.OpenStore();
+        var boards = new Boards.BoardStore(store.Database);
+        var accounts = new Data.AccountStore(store.Database);
+        string[] keys = ["c.run", "c.run@1", "c.run@2", "c.run@3"];
+        var now = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        var n = 0;
+        async Task<string> PlayerAsync()
+        {
+            var id = "p" + Interlocked.Increment(ref n);
+            await store.CreatePlayerAsync(id, id, "token-" + id, now);
+            return id;
+        }
+        // Rows written in the reverse of the boards' order, so a delete by player meets them in that order while the
+        // posts go through the boards both ways; every score sits on one count row, so they all meet there.
+        async Task SeedAsync(string player, long score)
+        {
+            foreach (var key in keys.Reverse()) await boards.PostAsync(key, [key], player, score, "d", now);
+        }
+        for (var round = 0; round < 25; round++)
+        {
+            var owner = await PlayerAsync();
+            var old = await PlayerAsync();
+            var gone = await PlayerAsync();
+            var others = new List<string>();
+            for (var i = 0; i < 6; i++) others.Add(await PlayerAsync());
+            await SeedAsync(owner, 300);
+            await SeedAsync(old, 200);
+            await SeedAsync(gone, 200);
+            foreach (var o in others) await SeedAsync(o, 200);
+            var code = "code-" + round;
+            await store.AddLinkCodeAsync(owner, code, now + 600_000, now);
+
+            var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            async Task After(Func<Task> work) { await go.Task; await work(); }
+            var work = new List<Task>
+            {
+                Task.Run(() => After(async () => Assert.NotNull(await accounts.RedeemLinkCodeAsync(code, "token-" + old, "token-new-" + old, now)))),
+                Task.Run(() => After(async () => Assert.True(await accounts.DeletePlayerAsync(gone) > 0))),
+            };
+            for (var i = 0; i < others.Count; i++)
+            {
+                var (player, order) = (others[i], i % 2 == 0 ? keys : keys.Reverse().ToArray());
+                work.Add(Task.Run(() => After(() => boards.PostAsync(order[0], order.Select(k => (Boards.BoardKey)k).ToList(), player, 250, "d", now))));
+            }
+            go.SetResult();
+            await Task.WhenAll(work);
+
+            foreach (var key in keys)
+            {
+                var entries = (await boards.PageAfterAsync(key, null, 1000)).Entries;
+                Assert.DoesNotContain(entries, e => e.PlayerId == old || e.PlayerId == gone);
+                Assert.Equal(300, entries.Single(e => e.PlayerId == owner).Score);
+                Assert.All(others, o => Assert.Equal(250, entries.Single(e => e.PlayerId == o).Score));
+                // The kept counts give every entry the rank its place on the page says.
+                foreach (var e in entries.Where(e => e.PlayerId == owner || others.Contains(e.PlayerId)))
+                    Assert.Equal(e.Rank, (await boards.AroundAsync(key, e.PlayerId, 0))!.Value.me.Rank);
+            }
+        }
+    }
+
+    [SkippableFact]
     public async Task A_batch_of_events_sent_again_with_its_id_counts_once()
     {
         await using var s = await Start();

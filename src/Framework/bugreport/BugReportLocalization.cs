@@ -18,7 +18,7 @@ public sealed class BugReportLocalization : Behaviour
 
     protected override void Awake()
     {
-        if (Languages.Count == 0) Languages = FromAppTexts();
+        if (Languages.Count == 0) Languages = Interlocked.Exchange(ref readAhead, null) ?? FromAppTexts();
         if (Preferences.HasKey(CurrentLanguagePrefKey)) SetLanguage((DeviceLanguage)Preferences.GetInt(CurrentLanguagePrefKey));
         else SetDefaultLanguage();
     }
@@ -43,6 +43,17 @@ public sealed class BugReportLocalization : Behaviour
         var text = (translations ?? new BugReportTranslations()).Get(key);
         return string.IsNullOrEmpty(text) ? key : text;
     }
+
+    private static List<BugReportLanguage>? readAhead;
+
+    /// <summary>
+    /// Reads the tool's texts now, off the main thread (the start does it while the window opens): the next tool
+    /// made takes them instead of reading them itself.
+    /// </summary>
+    public static void ReadAhead() => Volatile.Write(ref readAhead, FromAppTexts());
+
+    /// <summary>The texts read ahead and not taken yet.</summary>
+    internal static List<BugReportLanguage>? PendingReadAhead => Volatile.Read(ref readAhead);
 
     /// <summary>
     /// The tool's texts read from the app's shipped text files ("text.bug_report." + key), one language per language

@@ -4,11 +4,14 @@ namespace Talvoro.Platform;
 
 /// <summary>
 /// A copy of a list to go through while the list may change under it (a child reparented, a component added by
-/// a wake-up), in an array lent by the shared pool: objects are enabled and disabled all through a run, and a fresh
+/// a wake-up), in an array lent by a pool of its own: objects are enabled and disabled all through a run, and a fresh
 /// copy each time would be garbage. Dispose gives the array back. Event lists that call their listeners use it too.
 /// </summary>
+/// <remarks>Not the shared pool: that one lets its arrays go when memory is collected, so which step paid for a new
+/// one would depend on the collector. Arrays kept here stay, and each size is paid for once.</remarks>
 public readonly struct ListSnapshot<T> : IDisposable
 {
+    private static readonly ArrayPool<T> pool = ArrayPool<T>.Create();
     private readonly T[] items;
 
     public int Count { get; }
@@ -16,7 +19,7 @@ public readonly struct ListSnapshot<T> : IDisposable
     public ListSnapshot(List<T> list)
     {
         Count = list.Count;
-        items = Count == 0 ? [] : ArrayPool<T>.Shared.Rent(Count);
+        items = Count == 0 ? [] : pool.Rent(Count);
         list.CopyTo(items);
     }
 
@@ -26,6 +29,6 @@ public readonly struct ListSnapshot<T> : IDisposable
     {
         if (items.Length == 0) return;
         Array.Clear(items, 0, Count);
-        ArrayPool<T>.Shared.Return(items);
+        pool.Return(items);
     }
 }

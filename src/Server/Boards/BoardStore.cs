@@ -32,29 +32,30 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvid
     /// <param name="boards">The kept boards the score counts on (the season's, all time, the day's).</param>
     public async Task<List<PostedBest>> PostAsync(string posted, IReadOnlyList<BoardKey> boards, string playerId, long score, string day, long nowMs)
     {
-        var raisedOn = new List<(BoardKey board, ScoreRow? raised)>();
         await using var sql = await db.OpenAsync();
-        await using (var tx = await sql.BeginAsync())
+        var raisedOn = await sql.TransactAsync(async () =>
         {
+            var raised = new Dictionary<string, ScoreRow?>(StringComparer.Ordinal);
+            await LockOrder.SharedAsync(sql, [playerId], boards.Select(b => b.Key));
             // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
             await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
                 [("b", posted), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
-            foreach (var board in boards)
+            // Boards in one order for every post, so two posts keep each other's count rows in one order too.
+            foreach (var board in boards.Select(b => b.Key).Distinct().Order(StringComparer.Ordinal))
             {
                 // One statement keeps the better best, so two posts of one player at once cannot both win; it answers
                 // a row only when this post's score became the best.
-                var raised = await sql.SingleAsync(
+                raised[board] = await sql.SingleAsync(
                     """
                     INSERT INTO best_scores (board, player_id, score, achieved_ms) VALUES (@b, @p, @s, @now)
                     ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
                     WHERE excluded.score > best_scores.score
                     RETURNING player_id, '' AS name, score, achieved_ms
                     """,
-                    [("b", board.Key), ("p", playerId), ("s", score), ("now", nowMs)], Read);
-                raisedOn.Add((board, raised));
+                    [("b", board), ("p", playerId), ("s", score), ("now", nowMs)], Read);
             }
-            await tx.CommitAsync();
-        }
+            return boards.Select(b => (board: b, raised: raised[b.Key])).ToList();
+        });
         var answers = new List<PostedBest>();
         foreach (var (board, raised) in raisedOn)
         {

@@ -71,33 +71,45 @@ public sealed class AccountStore(Database db)
     public async Task<PlayerRow?> RedeemLinkCodeAsync(string codeHash, string oldTokenHash, string newTokenHash, long nowMs)
     {
         await using var sql = await db.OpenAsync();
-        await using var tx = await sql.BeginAsync();
-        var owner = await sql.ScalarAsync<string?>(
-            "UPDATE link_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_ms > @now RETURNING player_id",
-            [("h", codeHash), ("now", nowMs)]);
-        if (owner == null) return null;
-        var old = await sql.ScalarAsync<string?>("SELECT player_id FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
-        if (old != null && old != owner)
+        return await sql.TransactAsync(async () =>
         {
-            await sql.ExecAsync(
-                """
-                INSERT INTO best_scores (board, player_id, score, achieved_ms)
-                SELECT board, @owner, score, achieved_ms FROM best_scores WHERE player_id = @old
-                ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
-                WHERE excluded.score > best_scores.score
-                """,
-                [("owner", owner), ("old", old)]);
-            await sql.ExecAsync("DELETE FROM best_scores WHERE player_id = @old", [("old", old)]);
-            await sql.ExecAsync("UPDATE score_posts SET player_id = @owner WHERE player_id = @old", [("owner", owner), ("old", old)]);
-        }
-        await sql.ExecAsync("DELETE FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
-        await sql.ExecAsync("INSERT INTO tokens (token_hash, player_id, created_ms, last_used_ms) VALUES (@h, @p, @now, @now)",
-            [("h", newTokenHash), ("p", owner), ("now", nowMs)]);
-        var player = await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", owner)],
-            r => new PlayerRow(r.GetString(r.GetOrdinal("id")), r.GetString(r.GetOrdinal("name"))));
-        await tx.CommitAsync();
-        return player;
+            // The players first, before any row is locked: their boards cannot change while the join moves them.
+            var codeOwner = await sql.ScalarAsync<string?>("SELECT player_id FROM link_codes WHERE code_hash = @h", [("h", codeHash)]);
+            if (codeOwner == null) return null;
+            var old = await sql.ScalarAsync<string?>("SELECT player_id FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
+            var joining = old != null && old != codeOwner;
+            string[] players = joining ? [codeOwner, old!] : [codeOwner];
+            await LockOrder.AloneAsync(sql, players, []);
+            if (joining) await LockOrder.AloneAsync(sql, [], await BoardsOfAsync(sql, players));
+            var owner = await sql.ScalarAsync<string?>(
+                "UPDATE link_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_ms > @now RETURNING player_id",
+                [("h", codeHash), ("now", nowMs)]);
+            if (owner == null) return null;
+            if (joining)
+            {
+                await sql.ExecAsync(
+                    """
+                    INSERT INTO best_scores (board, player_id, score, achieved_ms)
+                    SELECT board, @owner, score, achieved_ms FROM best_scores WHERE player_id = @old ORDER BY board
+                    ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms
+                    WHERE excluded.score > best_scores.score
+                    """,
+                    [("owner", owner), ("old", old)]);
+                await sql.ExecAsync("DELETE FROM best_scores WHERE player_id = @old", [("old", old)]);
+                await sql.ExecAsync("UPDATE score_posts SET player_id = @owner WHERE player_id = @old", [("owner", owner), ("old", old)]);
+            }
+            await sql.ExecAsync("DELETE FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
+            await sql.ExecAsync("INSERT INTO tokens (token_hash, player_id, created_ms, last_used_ms) VALUES (@h, @p, @now, @now)",
+                [("h", newTokenHash), ("p", owner), ("now", nowMs)]);
+            return await sql.SingleAsync("SELECT id, name FROM players WHERE id = @id", [("id", owner)],
+                r => new PlayerRow(r.GetString(r.GetOrdinal("id")), r.GetString(r.GetOrdinal("name"))));
+        });
     }
+
+    /// <summary>The boards the players have bests on, to lock (only PostgreSQL takes such locks).</summary>
+    private static async Task<List<string>> BoardsOfAsync(Sql sql, params string[] players) =>
+        sql.Provider != DatabaseProvider.Postgres ? [] :
+            await sql.QueryAsync("SELECT DISTINCT board FROM best_scores WHERE player_id = ANY(@p)", [("p", players)], r => r.GetString(0));
 
     /// <summary>The tables that hold a player's rows, by the column naming the player.</summary>
     private static readonly (string table, string column)[] PlayerRows =
@@ -111,14 +123,17 @@ public sealed class AccountStore(Database db)
     public async Task<long> DeletePlayerAsync(string playerId)
     {
         await using var sql = await db.OpenAsync();
-        await using var tx = await sql.BeginAsync();
-        long removed = 0;
-        // The table and column names are the fixed list above; the player is a parameter.
-        foreach (var (table, column) in PlayerRows)
-            removed += await sql.ExecAsync("DELETE FROM " + table + " WHERE " + column + " = @p", [("p", playerId)]);
-        removed += await sql.ExecAsync("DELETE FROM rate_counts WHERE rkey IN (@a, @b, @c, @d)",
-            [("a", "score:" + playerId), ("b", "events:" + playerId), ("c", "upload:" + playerId), ("d", "link:" + playerId)]);
-        await tx.CommitAsync();
-        return removed;
+        return await sql.TransactAsync(async () =>
+        {
+            await LockOrder.AloneAsync(sql, [playerId], []);
+            await LockOrder.AloneAsync(sql, [], await BoardsOfAsync(sql, playerId));
+            long removed = 0;
+            // The table and column names are the fixed list above; the player is a parameter.
+            foreach (var (table, column) in PlayerRows)
+                removed += await sql.ExecAsync("DELETE FROM " + table + " WHERE " + column + " = @p", [("p", playerId)]);
+            removed += await sql.ExecAsync("DELETE FROM rate_counts WHERE rkey IN (@a, @b, @c, @d)",
+                [("a", "score:" + playerId), ("b", "events:" + playerId), ("c", "upload:" + playerId), ("d", "link:" + playerId)]);
+            return removed;
+        });
     }
 }

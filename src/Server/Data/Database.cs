@@ -67,10 +67,12 @@ public sealed class Database : IAsyncDisposable
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Keep the password out of anything that prints the connection string.
         builder.IncludeErrorDetail = false;
-        // A stalled database fails the request instead of holding it: the client gives up on a statement, the
-        // server cancels it on its side too, and waiting for a connection from the pool is bounded the same way.
+        // A stalled database fails the request instead of holding it: the server cancels a statement that runs too
+        // long and answers with its code. The client's own limit is only for a server that answers nothing at all,
+        // so it comes a whole timeout later and never races the server's cancel. Waiting for a connection from the
+        // pool is bounded like a statement.
         var seconds = Math.Max(1, (int)timeout.TotalSeconds);
-        builder.CommandTimeout = seconds;
+        builder.CommandTimeout = seconds + Math.Max(2, seconds);
         builder.Timeout = seconds;
         builder.Options = ((builder.Options ?? "") + " -c statement_timeout=" + (long)timeout.TotalMilliseconds).Trim();
         // Every request runs the same few statements: prepared once per physical connection and kept, since
@@ -223,6 +225,33 @@ public sealed class Sql : IAsyncDisposable
     {
         transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
         return transaction;
+    }
+
+    /// <summary>How often a transaction PostgreSQL chose as a deadlock's or a serialization conflict's victim is run again.</summary>
+    private const int Tries = 4;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction and commits it. Should PostgreSQL end it to break a deadlock or a
+    /// serialization conflict, the whole transaction runs again (a few times): nothing of the failed one was kept.
+    /// </summary>
+    public async Task<T> TransactAsync<T>(Func<Task<T>> work, CancellationToken cancel = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var tx = await BeginAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                var result = await work().ConfigureAwait(false);
+                await tx.CommitAsync(cancel).ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < Tries)
+            {
+                await tx.RollbackAsync(cancel).ConfigureAwait(false);
+            }
+            // Apart by a random while, so the two sides of a deadlock do not meet again in step.
+            await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancel).ConfigureAwait(false);
+        }
     }
 
     private DbCommand Command(string text, (string name, object? value)[]? args)

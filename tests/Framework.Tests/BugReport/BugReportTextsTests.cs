@@ -30,6 +30,25 @@ public sealed class BugReportTextsTests : BugReportFixture
         base.Dispose();
     }
 
+    // The start reads the tool's texts ahead on a worker: the next tool made takes that copy, once; the one after reads its own.
+    [Fact]
+    public void Texts_read_ahead_go_to_the_next_tool_made_and_only_to_it()
+    {
+        var worker = new Thread(BugReportLocalization.ReadAhead);
+        worker.Start();
+        worker.Join();
+        var read = BugReportLocalization.PendingReadAhead;
+        Assert.NotNull(read);
+        var first = new GameObject("first").AddComponent<BugReportLocalization>();
+        Assert.Same(read, first.Languages);
+        Assert.Null(BugReportLocalization.PendingReadAhead);
+        var second = new GameObject("second").AddComponent<BugReportLocalization>();
+        Assert.NotSame(first.Languages, second.Languages);
+        Assert.Equal(Manager.Localization!.Languages.Select(l => l.Name), first.Languages.Select(l => l.Name));
+        Assert.Equal(first.Languages.Select(l => l.Name), second.Languages.Select(l => l.Name));
+        Assert.Equal("Report a bug", first.Localize("title"));
+    }
+
     [Fact]
     public void A_language_that_is_not_listed_falls_back_to_the_first_listed_one()
     {
