@@ -102,6 +102,33 @@ public sealed class DataFolderMoveTests : IDisposable
         Assert.False(Directory.Exists(Current + ".moving"));
     }
 
+    [SkippableFact]
+    public void Data_on_another_volume_are_copied_and_the_former_folder_is_kept()
+    {
+        // A memory file system on most Linux machines: another volume than the temp folder, so no rename crosses it.
+        var elsewhere = Path.Combine("/dev/shm", "quorrin-move-" + Guid.NewGuid().ToString("N"));
+        Skip.IfNot(Directory.Exists("/dev/shm"), "no /dev/shm here");
+        var former = Path.Combine(elsewhere, "Quorrin");
+        try
+        {
+            Directory.CreateDirectory(root);
+            Directory.CreateDirectory(former);
+            var probe = Path.Combine(root, "probe");
+            try { Directory.Move(former, probe); Directory.Move(probe, former); Skip.If(true, "/dev/shm is on the temp folder's volume here"); }
+            catch (IOException) { }
+            Fill(former, "old progress");
+
+            var moved = DataFolderMove.Run(former, Current);
+
+            Assert.Equal((Current, LogLevel.Warning), (moved.Folder, moved.Level));
+            Assert.StartsWith("copied data from " + former + " to " + Current + " (they could not be moved: ", moved.Text);
+            Assert.Equal("old progress", Progress(Current));
+            Assert.True(File.Exists(Path.Combine(Current, "prefs.json")));
+            Assert.Equal("old progress", Progress(former));
+        }
+        finally { if (Directory.Exists(elsewhere)) Directory.Delete(elsewhere, recursive: true); }
+    }
+
     [Fact]
     public void Data_that_can_be_neither_moved_nor_read_stay_and_are_used_where_they_are()
     {
