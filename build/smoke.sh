@@ -170,12 +170,19 @@ smoke_windows() {
   windows wineboot --init >"$work/wineboot.log" 2>&1 || { tail -n 20 "$work/wineboot.log"; fail "Wine could not set up its prefix"; }
   echo "smoke: Wine prefix ready in $((SECONDS - began)) s"
 
-  # The player's start: no --data-dir, so the data go where the game puts them on Windows.
+  # The player's start: no --data-dir, so the data go where the game puts them on Windows. A file in the place
+  # earlier builds used must come along to the new one.
+  local profile former
+  profile="$(find "$work/wine/drive_c/users" -mindepth 1 -maxdepth 1 -type d ! -name Public | head -n 1)"
+  [ -n "$profile" ] || fail "Wine made no user profile"
+  former="$profile/.local/share/Quorrin"
+  mkdir -p "$former" && echo kept >"$former/from-an-earlier-build.txt"
   two_starts Windows windows "$exe"
-  profile_log="$(find "$work/wine/drive_c/users" -path '*/Quorrin/logs/quorrin.log' | head -n 1)"
-  [ -n "$profile_log" ] || fail "the Windows build wrote no log in the user's profile"
-  data="$(dirname "$(dirname "$profile_log")")"
+  data="$profile/AppData/Local/Quorrin"
+  [ -f "$data/logs/quorrin.log" ] || fail "the Windows build wrote no log in the user's local application data (AppData\\Local\\Quorrin)"
   echo "smoke: Windows data folder: ${data#"$work/wine/"}"
+  [ -f "$data/from-an-earlier-build.txt" ] && [ ! -e "$former" ] && grep -q 'moved data from ' "$data/logs/quorrin.log" \
+    || fail "the Windows build did not move the data of the folder earlier builds used to ${data#"$work/wine/"}"
   check_data Windows "$data"
   screenshot Windows "$(winpath "$shot")" windows "$exe"
   echo "smoke: the Windows build runs under Wine; home screen in $shot"

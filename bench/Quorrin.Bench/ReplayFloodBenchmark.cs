@@ -10,25 +10,27 @@ namespace Quorrin.Bench;
 /// Proven boards under a flood: a real server (SQLite) takes --forged posts a second (default 5) of a never-ending run
 /// (held from its first step, claiming the top score, so each plays out the whole step cap) from as many forging
 /// players as it needs, while one honest player posts a short real run every --honest-ms (default 500) for --seconds
-/// (default 30). Prints the honest posts' latency (p50, p99, max), how the forged posts were answered, and the
+/// (default 30). The forged runs are at --rate steps a second (default the game's own): the cap is a stretch of time,
+/// so a faster rate makes each one dearer. Prints the honest posts' latency (p50, p99, max), how the forged posts were answered, and the
 /// verification pool's size. Target: the honest p99 under 1 s.
 /// </summary>
 public sealed class ReplayFloodBenchmark : IBenchmark
 {
     public string Name => "replay-flood";
-    public string Description => "honest score posts' p99 while --forged 5 never-ending replays a second are posted (--seconds 30, --honest-ms 500)";
+    public string Description => "honest score posts' p99 while --forged 5 never-ending replays a second are posted (--seconds 30, --honest-ms 500, --rate 60)";
 
     public int Run(BenchmarkArgs args)
     {
         var forgedPerSecond = args.Int("forged", 5);
         var seconds = args.Int("seconds", 30);
         var honestEvery = args.Int("honest-ms", 500);
-        return RunAsync(forgedPerSecond, seconds, honestEvery).GetAwaiter().GetResult();
+        var rate = args.Int("rate", Talvoro.Platform.SimulationRate.Default);
+        return RunAsync(forgedPerSecond, seconds, honestEvery, rate).GetAwaiter().GetResult();
     }
 
     private sealed record Player(string PlayerId, string Token, string Name);
 
-    private static async Task<int> RunAsync(int forgedPerSecond, int seconds, int honestEvery)
+    private static async Task<int> RunAsync(int forgedPerSecond, int seconds, int honestEvery, int rate)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorrin-bench-flood-" + Guid.NewGuid().ToString("N")[..8]);
         var app = ServerHost.Build(["--urls=http://127.0.0.1:0", "--DataDir=" + dir, "--Logging:LogLevel:Default=Warning",
@@ -48,7 +50,7 @@ public sealed class ReplayFloodBenchmark : IBenchmark
             var alone = Stopwatch.StartNew();
             ReplayVerifier.Score(honest);
             var honestCost = alone.Elapsed.TotalMilliseconds;
-            var forged = new Replay { Level = GameManager.EndlessLevelName, Seed = today, RecordedUtc = DateTime.UtcNow, Score = 10_000_000 };
+            var forged = new Replay { Level = GameManager.EndlessLevelName, Seed = today, StepsPerSecond = rate, RecordedUtc = DateTime.UtcNow, Score = 10_000_000 };
             forged.Add(1, RunCommand.Hold);
             forged.EndStep = ProvenScores.StepCap(forged.Score, forged.StepsPerSecond, 0);
             alone.Restart();
@@ -56,7 +58,7 @@ public sealed class ReplayFloodBenchmark : IBenchmark
             var forgedCost = alone.Elapsed.TotalMilliseconds;
             var honestText = honest.Write();
             var forgedText = forged.Write();
-            Console.WriteLine($"workload: {forgedPerSecond} forged posts/s of {forged.EndStep} steps ({forgedCost:0} ms each alone), an honest post every {honestEvery} ms ({honestCost:0} ms alone), {seconds} s; pool of {pool.Workers} workers, queue {pool.Capacity}, {Environment.ProcessorCount} cores");
+            Console.WriteLine($"workload: {forgedPerSecond} forged posts/s of {forged.EndStep} steps at {rate}/s ({forgedCost:0} ms each alone), an honest post every {honestEvery} ms ({honestCost:0} ms alone), {seconds} s; pool of {pool.Workers} workers, queue {pool.Capacity}, {Environment.ProcessorCount} cores");
 
             async Task<Player> SignIn()
             {

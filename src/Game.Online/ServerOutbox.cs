@@ -169,23 +169,28 @@ public sealed class ServerOutbox
     private string BatchId(List<string> lines) =>
         "b" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(source + "\n" + string.Join('\n', lines))))[..32];
 
+    /// <summary>A report's id: its recorded line, which holds the moment it was recorded, made into a short hash.</summary>
+    private static string ReportId(string line) => "r" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(line)))[..32];
+
     private async Task<ServerReply> SendBatchAsync(List<string> lines)
     {
         var events = new JsonArray();
-        var reports = new List<JsonObject>();
+        var reports = new List<(JsonObject report, string line)>();
         foreach (var line in lines)
         {
             JsonObject? o;
             try { o = JsonNode.Parse(line) as JsonObject; }
             catch (System.Text.Json.JsonException) { o = null; }
             if (o == null) continue;
-            if (source == "crash" && (string?)o["call"] == "non_fatal") { reports.Add(o); continue; }
+            if (source == "crash" && (string?)o["call"] == "non_fatal") { reports.Add((o, line)); continue; }
             events.Add((JsonNode)ToEvent(o));
         }
-        foreach (var r in reports)
+        foreach (var (r, line) in reports)
         {
             var reply = await GameServer.SendAsync(HttpMethod.Post, "/v1/reports", new JsonObject
             {
+                // A batch sent again (halved, or its answer lost) sends its reports again: the server keeps each id once.
+                ["id"] = ReportId(line),
                 ["message"] = (string?)r["name"] ?? "",
                 ["keys"] = r["keys"]?.DeepClone() ?? new JsonObject(),
                 ["logs"] = r["logs"]?.DeepClone() ?? new JsonArray(),

@@ -72,12 +72,17 @@ public sealed class DesktopHost : IDisposable
     public void AddLayer(IDesktopLayer layer) { if (!layers.Contains(layer)) layers.Add(layer); }
     public bool RemoveLayer(IDesktopLayer layer) => layers.Remove(layer);
 
-    /// <summary>Sets the persistent data folder (the argument, else the "DataDir" setting, else the default) and logs into it.</summary>
+    /// <summary>
+    /// Sets the persistent data folder (the argument, else the "DataDir" setting, else the default, with the data of
+    /// the former default moved into it) and logs into it.
+    /// </summary>
     public static void UseDataFolder(string? dir)
     {
-        var folder = !string.IsNullOrWhiteSpace(dir) ? dir : (DataFolderOptions.Current.DataDir is { Length: > 0 } setting ? setting : DataFolder.DefaultPath());
-        DataFolder.Use(folder);
+        var chosen = !string.IsNullOrWhiteSpace(dir) ? dir : DataFolderOptions.Current.DataDir is { Length: > 0 } setting ? setting : null;
+        var moved = chosen == null ? DataFolderMove.ToDefault() : new DataFolderMove(chosen, LogLevel.Info, null);
+        DataFolder.Use(moved.Folder);
         Log.SetLogFile(DataFolder.Combine("logs", "quorrin.log"));
+        moved.Log();
     }
 
     /// <summary>What the game says, and exits with, when there is no display to open a window on.</summary>

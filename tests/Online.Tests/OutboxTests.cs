@@ -110,6 +110,41 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Fact]
+    public async Task A_crash_report_sent_again_with_its_halved_batch_carries_the_id_it_was_first_sent_with()
+    {
+        var failedOnce = false;
+        using var server = new LocalHttpServer(r =>
+        {
+            if (r.PathAndQuery.StartsWith("/v1/reports", StringComparison.Ordinal)) return Reply.Text("{\"id\":1}", 201);
+            if (failedOnce) return Reply.Text("{\"stored\":1}");
+            failedOnce = true;
+            return Reply.Text("{\"error\":\"the database is not answering\"}", 503);
+        });
+        Use(server.BaseUrl);
+        var path = Path.Combine(GameServer.Folder, "outbox", "crash.jsonl");
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Null(JsonLinesFile.Append(path, "non_fatal", "crash " + i, w => { w.WriteStartObject("keys"); w.WriteEndObject(); w.WriteStartArray("logs"); w.WriteEndArray(); }));
+            Assert.Null(JsonLinesFile.Append(path, "log", "line " + i, null));
+        }
+        // The same message recorded twice is two reports.
+        Assert.Null(JsonLinesFile.Append(path, "non_fatal", "crash 0", w => { w.WriteStartObject("keys"); w.WriteEndObject(); }));
+        var box = ServerOutbox.Start("crash");
+        GameServer.Reset();
+        Assert.True(await box.FlushAsync());
+        Assert.Empty(Queued(box));
+
+        var sent = server.Requests.Where(r => r.PathAndQuery.StartsWith("/v1/reports", StringComparison.Ordinal))
+            .Select(r => JsonDocument.Parse(r.BodyText).RootElement).Select(b => (id: b.GetProperty("id").GetString()!, message: b.GetProperty("message").GetString()!)).ToList();
+        // The failed batch was halved and its reports went again, under the ids they first had.
+        Assert.True(sent.Count > 5, sent.Count + " reports sent");
+        var ids = sent.Select(x => x.id).Distinct().ToList();
+        Assert.Equal(5, ids.Count);
+        Assert.All(ids, id => Assert.Single(sent.Where(x => x.id == id).Select(x => x.message).Distinct()));
+        Assert.Equal(2, sent.Where(x => x.message == "crash 0").Select(x => x.id).Distinct().Count());
+    }
+
+    [Fact]
     public async Task Past_their_size_the_outboxes_drop_the_oldest_analytics_first_and_never_a_score()
     {
         Use("http://127.0.0.1:9");   // nobody listens: everything waits

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quorrin;
+using Talvoro.Platform;
 
 namespace Quorrin.Server.Tests;
 
@@ -122,14 +123,14 @@ public sealed class ReplayPoolTests
         {
             lock (played) played.Add(limit);
             taken.Release();
-            if (limit == ReplayVerifier.MaxSteps) release.Wait();
+            if (limit == ReplayVerifier.MaxSteps(SimulationRate.Default)) release.Wait();
             return ReplayVerifier.ScoreWithin(replay, limit);
         });
         Task<int?> first, dear, middle, cheap;
         // Let go of the worker however this part ends, so a failed check fails instead of hanging.
         try
         {
-            first = pool.ScoreAsync(Held(ReplayVerifier.MaxSteps), ReplayVerifier.MaxSteps, "first");
+            first = pool.ScoreAsync(Held(ReplayVerifier.MaxSteps(SimulationRate.Default)), ReplayVerifier.MaxSteps(SimulationRate.Default), "first");
             Assert.True(await taken.WaitAsync(TimeSpan.FromSeconds(60)), "the worker never took the first replay");
             Assert.Equal(0, pool.Waiting);
             dear = pool.ScoreAsync(Held(2000), 2000, "dear");
@@ -150,7 +151,7 @@ public sealed class ReplayPoolTests
         Assert.Null(await middle);
         Assert.Null(await first);
         // The cheapest waiting went first; the one pushed out was never played.
-        lock (played) Assert.Equal([ReplayVerifier.MaxSteps, 100, 1500], played);
+        lock (played) Assert.Equal([ReplayVerifier.MaxSteps(SimulationRate.Default), 100, 1500], played);
         // Answered, the player may send the next.
         Assert.Null(await pool.ScoreAsync(Held(10), 10, "cheap"));
     }

@@ -465,6 +465,33 @@ public abstract class ServerApiTests
         Assert.Equal("made on one", Data(again));
         Assert.Equal(1, again.GetProperty("version").GetInt64());
     }
+
+    [SkippableFact]
+    public async Task A_report_sent_again_with_its_id_is_kept_once_and_one_without_an_id_each_time()
+    {
+        await using var s = await RunningServer.StartAsync(Backend);
+        var p = await s.SignInAsync();
+        var other = await s.SignInAsync();
+        object Report(string? id) => new { id, message = "non_fatal crash", logs = new[] { "at Runner.Step" } };
+        var (first, firstBody) = await s.SendAsync(HttpMethod.Post, "/v1/reports", p.Token, Report("r0123"));
+        Assert.Equal(201, first);
+        // Its batch halved and sent again: the same id answers the report already kept.
+        var (again, againBody) = await s.SendAsync(HttpMethod.Post, "/v1/reports", p.Token, Report("r0123"));
+        Assert.Equal(200, again);
+        Assert.True(againBody.GetProperty("repeated").GetBoolean());
+        Assert.Equal(firstBody.GetProperty("id").GetInt64(), againBody.GetProperty("id").GetInt64());
+        // Another player's id is their own; a game that sends no id has every report kept.
+        Assert.Equal(201, (await s.SendAsync(HttpMethod.Post, "/v1/reports", other.Token, Report("r0123"))).status);
+        Assert.Equal(201, (await s.SendAsync(HttpMethod.Post, "/v1/reports", p.Token, Report(null))).status);
+        Assert.Equal(201, (await s.SendAsync(HttpMethod.Post, "/v1/reports", p.Token, Report(null))).status);
+        Assert.Equal(400, (await s.SendAsync(HttpMethod.Post, "/v1/reports", p.Token, Report(new string('r', Reports.MaxReportId + 1)))).status);
+
+        var store = s.OpenStore();
+        var kept = await store.RecentReportsAsync(10);
+        await store.Database.DisposeAsync();
+        Assert.Equal(3, kept.Count(r => r.PlayerId == p.PlayerId));
+        Assert.Single(kept, r => r.PlayerId == other.PlayerId);
+    }
 }
 
 public sealed class SqliteServerApiTests : ServerApiTests

@@ -5,22 +5,25 @@ namespace Quorrin;
 /// <summary>
 /// Plays a replay again with the game's own code, headless, and answers the score it reaches: a server checks a
 /// posted score this way, in a world of its own, so several replays are checked at once; a run longer than
-/// <see cref="MaxSteps"/> is not played out.
+/// <see cref="MaxMinutes"/> of simulated time is not played out, at any rate.
 /// </summary>
 public static class ReplayVerifier
 {
-    /// <summary>Twenty minutes of play at 60 steps a second.</summary>
-    public const int MaxSteps = 20 * 60 * 60;
+    /// <summary>The longest run played out: a duration, so a build at a faster rate gets as long a run checked.</summary>
+    public const int MaxMinutes = 20;
+
+    /// <summary>The steps of <see cref="MaxMinutes"/> at <paramref name="stepsPerSecond"/>.</summary>
+    public static int MaxSteps(int stepsPerSecond) => MaxMinutes * 60 * stepsPerSecond;
 
     /// <summary>The replay's score as played now (of its last end), or null when it did not end within its steps.</summary>
     /// <exception cref="ReplayFormatException">The replay cannot be played here (its rate, its level).</exception>
-    public static int? Score(Replay replay) => ScoreWithin(replay, MaxSteps);
+    public static int? Score(Replay replay) => ScoreWithin(replay, int.MaxValue);
 
     /// <summary>The same, played for at most <paramref name="maxSteps"/> (a server derives its cap from the score claimed).</summary>
     public static int? ScoreWithin(Replay replay, int maxSteps)
     {
         if (!SimulationRate.IsAccepted(replay.StepsPerSecond)) throw new ReplayFormatException(SimulationRate.Refusal(replay.StepsPerSecond));
-        var cap = Math.Min(MaxSteps, maxSteps);
+        var cap = Math.Min(MaxSteps(replay.StepsPerSecond), maxSteps);
         var limit = replay.EndStep > 0 ? Math.Min(cap, replay.EndStep + replay.StepsPerSecond * 10) : cap;
         // A world of its own with a data folder of its own: many replays are checked at once, each apart.
         return Engine.RunInNewWorld(engine =>

@@ -12,8 +12,8 @@ internal sealed class RunRecording
 
     public Replay Replay { get; }
 
-    /// <summary>More commands than a long run takes (a press about every half second for twenty minutes).</summary>
-    private const int ExpectedCommands = 2 * ReplayVerifier.MaxSteps / 60;
+    /// <summary>More commands than a long run takes (a press about every half second of the longest run checked).</summary>
+    private const int ExpectedCommands = 2 * ReplayVerifier.MaxMinutes * 60;
 
     public RunRecording(GameManager manager, PlayerMovement player, int stepsPerSecond)
     {
@@ -33,7 +33,7 @@ internal sealed class RunRecording
             Assists = manager.Assists,
         };
         // Room for a run as long as a checked one, so writing it down makes no garbage as it goes.
-        Replay.Path.Capacity = ReplayVerifier.MaxSteps / Replay.PathEvery + 1;
+        Replay.Path.Capacity = ReplayVerifier.MaxSteps(stepsPerSecond) / Replay.PathEvery + 1;
         Replay.Commands.Capacity = ExpectedCommands;
         Replay.Path.Add(player.Transform.Position);
         player.CommandsTaken += OnCommands;

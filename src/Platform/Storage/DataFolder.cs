@@ -1,8 +1,9 @@
 namespace Talvoro.Platform;
 
 /// <summary>
-/// The app's persistent data folder: <c>--data-dir</c> or the "DataDir" setting, else
-/// <c>$XDG_DATA_HOME/Quorrin</c> or <c>~/.local/share/Quorrin</c>. Tests always point it at a temp folder.
+/// The app's persistent data folder: <c>--data-dir</c> or the "DataDir" setting, else <c>$XDG_DATA_HOME/Quorrin</c>,
+/// else <c>%LOCALAPPDATA%\Quorrin</c> on Windows and <c>~/.local/share/Quorrin</c> elsewhere. Tests always point it at a
+/// temp folder.
 /// A world may have a folder of its own (<see cref="Engine.UseDataFolder"/>): inside it, that is the data folder.
 /// </summary>
 public static class DataFolder
@@ -16,19 +17,40 @@ public static class DataFolder
     {
         get
         {
-            if (path == null) Use(DefaultPath());
+            if (path == null)
+            {
+                var moved = DataFolderMove.ToDefault();
+                Use(moved.Folder);
+                moved.Log();
+            }
             return path!;
         }
     }
 
-    public static string DefaultPath()
+    public static string DefaultPath() => DefaultPath(OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+
+    /// <summary>The default folder on a system: an XDG_DATA_HOME the player set wins everywhere.</summary>
+    public static string DefaultPath(bool windows, Func<string, string?> environment, Func<Environment.SpecialFolder, string> folders)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(baseDir, "Quorrin");
+        if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg) return System.IO.Path.Combine(xdg, "Quorrin");
+        return windows ? System.IO.Path.Combine(folders(Environment.SpecialFolder.LocalApplicationData), "Quorrin") : XdgFallback(folders);
     }
+
+    /// <summary>
+    /// Where earlier builds kept the data by default when that is not <see cref="DefaultPath()"/> now (on Windows they
+    /// followed the XDG rule too), else null.
+    /// </summary>
+    public static string? FormerDefaultPath(bool windows, Func<string, string?> environment, Func<Environment.SpecialFolder, string> folders)
+    {
+        if (!windows || environment("XDG_DATA_HOME") is { Length: > 0 }) return null;
+        var former = XdgFallback(folders);
+        return string.Equals(former, DefaultPath(windows, environment, folders), StringComparison.OrdinalIgnoreCase) ? null : former;
+    }
+
+    public static string? FormerDefaultPath() => FormerDefaultPath(OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+
+    private static string XdgFallback(Func<Environment.SpecialFolder, string> folders) =>
+        System.IO.Path.Combine(folders(Environment.SpecialFolder.UserProfile), ".local", "share", "Quorrin");
 
     /// <summary>
     /// Sets the folder and creates it (the current world's, when it has one of its own, else the process's); the

@@ -18,7 +18,10 @@ public static partial class Reports
     public const int MaxLogLines = 200, MaxLogLine = 2000, MaxKeys = 64, MaxMessage = 200;
     private const long MaxExpirationSeconds = 15_552_000;
 
-    public sealed record ReportBody(string? Message, Dictionary<string, string?>? Keys, List<string>? Logs);
+    public const int MaxReportId = 64;
+
+    /// <param name="Id">The game's own id of the report, the same each time it is sent; games before it send none.</param>
+    public sealed record ReportBody(string? Message, Dictionary<string, string?>? Keys, List<string>? Logs, string? Id = null);
 
     public static void Map(WebApplication app)
     {
@@ -69,8 +72,9 @@ public static partial class Reports
             string? imageId = null;
             foreach (var l in lines)
                 if (ScreenshotLine().Match(l) is { Success: true } m) imageId = m.Groups[1].Value;
-            var id = await store.AddReportAsync(p.Id, message, JsonSerializer.Serialize(keys), string.Join('\n', lines), imageId, Input.NowMs(time));
-            return Results.Json(new { id }, statusCode: 201);
+            if (body.Id is { } given && (given.Length is 0 or > MaxReportId)) throw new ApiException(400, "id has 1 to " + MaxReportId + " characters");
+            var (id, repeated) = await store.AddReportAsync(p.Id, message, JsonSerializer.Serialize(keys), string.Join('\n', lines), imageId, Input.NowMs(time), body.Id);
+            return repeated ? Results.Json(new { id, repeated }) : Results.Json(new { id }, statusCode: 201);
         });
     }
 

@@ -25,7 +25,7 @@ public static class ProvenScores
     public static int StepCap(long score, int stepsPerSecond, int revives)
     {
         var seconds = score / (double)RunnerFactory.ForwardSpeed + StartSeconds + StandingSeconds + SecondsPerRevive * (double)revives;
-        return (int)Math.Min(ReplayVerifier.MaxSteps, Math.Ceiling(seconds * stepsPerSecond));
+        return (int)Math.Min(ReplayVerifier.MaxSteps(stepsPerSecond), Math.Ceiling(seconds * stepsPerSecond));
     }
 
     /// <summary>The most characters a replay of <paramref name="steps"/> steps can need: a command a step at most, a path point every few.</summary>

@@ -190,5 +190,12 @@ internal static class Migrations
         ]),
         new(5, RankCounts.LevelByLevel),
         new(6, RankCounts.Stripes),
+        new(7, _ =>
+        [
+            // The id the game gives a report when it records it: a report sent again (its batch halved, or its answer
+            // lost) is kept once. Reports from games without one have none, and are all kept.
+            "ALTER TABLE reports ADD COLUMN client_id TEXT",
+            "CREATE UNIQUE INDEX reports_client ON reports (player_id, client_id)",
+        ]),
     ];
 }

@@ -232,12 +232,21 @@ public sealed class Store(Database db)
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<long> AddReportAsync(string playerId, string message, string keysJson, string logs, string? imageId, long nowMs)
+    /// <summary>
+    /// Keeps a report; one whose <paramref name="clientId"/> the player sent before is not kept again. Answers the
+    /// report's id and whether it was such a repeat.
+    /// </summary>
+    public async Task<(long id, bool repeated)> AddReportAsync(string playerId, string message, string keysJson, string logs, string? imageId, long nowMs, string? clientId = null)
     {
         await using var sql = await db.OpenAsync();
-        return await sql.ScalarAsync<long>(
-            "INSERT INTO reports (player_id, created_ms, message, keys_json, logs, image_id) VALUES (@p, @now, @m, @k, @l, @i) RETURNING id",
-            [("p", playerId), ("now", nowMs), ("m", message), ("k", keysJson), ("l", logs), ("i", imageId)]);
+        var id = await sql.ScalarAsync<long?>(
+            """
+            INSERT INTO reports (player_id, created_ms, message, keys_json, logs, image_id, client_id) VALUES (@p, @now, @m, @k, @l, @i, @c)
+            ON CONFLICT (player_id, client_id) DO NOTHING RETURNING id
+            """,
+            [("p", playerId), ("now", nowMs), ("m", message), ("k", keysJson), ("l", logs), ("i", imageId), ("c", clientId)]);
+        if (id != null) return (id.Value, false);
+        return (await sql.ScalarAsync<long>("SELECT id FROM reports WHERE player_id = @p AND client_id = @c", [("p", playerId), ("c", clientId)]), true);
     }
 
     public async Task<List<ReportRow>> RecentReportsAsync(int count)
