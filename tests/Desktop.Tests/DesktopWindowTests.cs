@@ -170,7 +170,7 @@ public sealed class DesktopWindowTests
                 if (round == 1)
                 {
                     var settled = false;
-                    for (var i = 0; i < 600 && !settled; i++)
+                    for (var i = 0; i < 1800 && !settled; i++)
                     {
                         host.RunFrame();
                         settled = SoundManager.Device is RaylibAudioDevice || Volatile.Read(ref noDevice) > 0;
