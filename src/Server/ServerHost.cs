@@ -117,6 +117,10 @@ public static class ServerHost
             catch (InvalidDataException) { await Error(http, 400, "the form is malformed or too large"); }
             catch (JsonException) { await Error(http, 400, "the body is not the JSON expected"); }
             catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { }
+            catch (System.Data.Common.DbException e) when (Database.IsPlayerGone(e))
+            {
+                await Error(http, 401, "this player is no longer known: sign in again");
+            }
             catch (System.Data.Common.DbException e)
             {
                 // The database's own code and message say what went wrong; no value of the connection is in them.

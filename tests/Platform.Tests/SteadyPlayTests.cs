@@ -251,4 +251,45 @@ public class SteadyPlayTests
         Assert.True(runner.Transform.Position.Z > 200f, "the runner kept going: z=" + runner.Transform.Position.Z);
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void Effects_made_ready_where_they_are_built_and_a_wide_piece_first_switched_on_in_play_allocate_nothing()
+    {
+        using var w = new TestWorld();
+        Graphics.Quality = GraphicsQuality.High;
+        var runner = new GameObject("runner");
+        runner.AddComponent<MeshRenderer>();
+        new GameObject("body", runner.Transform).AddComponent<MeshRenderer>();
+        var trail = runner.AddComponent<TrailEmitter>();
+        trail.Offsets = [new Vector3(-0.3f, 0, 0), Vector3.Zero, new Vector3(0.3f, 0, 0)];
+        var players = new List<FeedbackPlayer>();
+        for (var i = 0; i < 3; i++)
+        {
+            var holder = new GameObject("fx" + i, runner.Transform);
+            var fx = holder.AddComponent<FeedbackPlayer>();
+            fx.Effects.Add(new FlashEffect { Target = runner, Duration = 0.3f });
+            fx.Effects.Add(new BurstEffect { Origin = runner.Transform, Count = 14 + i, Duration = 1.2f });
+            fx.ResumeEffects.Add(new BurstEffect { Origin = runner.Transform, Count = 6, Duration = 0.4f });
+            fx.Prepare();
+            players.Add(fx);
+        }
+        // A piece wider than any seen so far, still switched off, as a stock holds it.
+        var wide = new GameObject("wide");
+        wide.SetActive(false);
+        for (var i = 0; i < 300; i++) new GameObject("part", wide.Transform);
+        w.Step();
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        trail.Emitting = true;
+        for (var step = 0; step < 120; step++)
+        {
+            // Each player again before its last burst is gone, and once from its resume side.
+            if (step % 40 == 0) foreach (var p in players) p.Play();
+            if (step == 50) players[0].Resume();
+            if (step == 60) wide.SetActive(true);
+            w.Step();
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.True(players[1].GetComponent<ParticleSystem>()!.Count > 0, "the bursts flew");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -13,6 +13,8 @@ public static class GameFeedback
         var player = holder.AddComponent<FeedbackPlayer>();
         player.FeedbackName = name;
         player.Effects.AddRange(effects);
+        // Made with the runner or the cube's template, so the first play in a run makes nothing.
+        player.Prepare();
         return player;
     }
 
@@ -57,6 +59,7 @@ public static class GameFeedback
             new FlashEffect { Target = visual, FlashColor = new Color(0.55f, 0.9f, 1f), TintColor = true, Duration = 0.5f },
             new SoundFeedback("ice", 0.6f));
         ice.ResumeEffects.Add(new BurstEffect { Origin = runner.Transform, Count = 6, Speed = 2.5f, PieceSize = 0.12f, PieceColor = TrackPalette.Ice, Duration = 0.4f });
+        ice.Prepare();
         runner.iceFeedback = ice;
         runner.slideFeedback = Make(owner, "slide",
             new SoundFeedback("slide", 0.35f));

@@ -24,6 +24,15 @@ public class BurstEffect : FeedbackEffect
     // Each world draws from its own sequence: the bursts of a world look the same however many run beside it.
     private static readonly WorldLocal<Random> randomOfWorld = new(() => new Random(7));
 
+    // Room for two bursts at once at the high quality's count (a burst played again before the last one is gone),
+    // and the world's sequence and calm-motion flag made.
+    public override void Prepare(FeedbackPlayer player)
+    {
+        ParticleSystem.On(player.GameObject).Reserve(2 * Count);
+        _ = randomOfWorld.Value;
+        _ = ReducedMotion.On;
+    }
+
     public override void Begin(FeedbackPlayer player)
     {
         var at = (Origin ?? player.Transform).Position + Offset;

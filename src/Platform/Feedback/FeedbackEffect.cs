@@ -11,6 +11,8 @@ public abstract class FeedbackEffect
     public float Delay;
     public float Duration = 0.2f;
 
+    /// <summary>Makes ahead what playing will need (see <see cref="FeedbackPlayer.Prepare"/>).</summary>
+    public virtual void Prepare(FeedbackPlayer player) { }
     /// <summary>Starts the effect.</summary>
     public virtual void Begin(FeedbackPlayer player) { }
     /// <summary>Progress from 0 to 1 while it plays.</summary>

@@ -20,7 +20,7 @@ public class FeedbackPlayer : Behaviour
     {
         if (!IsActiveAndEnabled) return;
         StopActive();
-        Start(Effects);
+        StartEffects(Effects);
     }
 
     public void Stop() => StopActive();
@@ -29,10 +29,23 @@ public class FeedbackPlayer : Behaviour
     {
         if (!IsActiveAndEnabled) return;
         StopActive();
-        Start(ResumeEffects);
+        StartEffects(ResumeEffects);
     }
 
-    private void Start(List<FeedbackEffect> effects, bool advance = true)
+    /// <summary>
+    /// Makes ahead what the effects will need (particle room, renderer lists, property blocks), so the first play in
+    /// the middle of a run makes nothing. Call it where the player is built, with its scene or its template: what it
+    /// makes is copied with the template. Not done on its own when the object starts, since a piece laid from a stock
+    /// starts in play.
+    /// </summary>
+    public void Prepare()
+    {
+        active.EnsureCapacity(Math.Max(Effects.Count, ResumeEffects.Count));
+        foreach (var e in Effects) e.Prepare(this);
+        foreach (var e in ResumeEffects) e.Prepare(this);
+    }
+
+    private void StartEffects(List<FeedbackEffect> effects, bool advance = true)
     {
         var now = Time.GameTime;
         foreach (var e in effects) active.Add((e, now + e.Delay, false));
@@ -49,7 +62,7 @@ public class FeedbackPlayer : Behaviour
 
     protected override void OnDisable() => StopActive();
 
-    internal override void ResetAfterCopy() { base.ResetAfterCopy(); active = new(); }
+    internal override void ResetAfterCopy() { base.ResetAfterCopy(); active = new(active.Capacity); }
 
     private void Advance()
     {
@@ -65,6 +78,6 @@ public class FeedbackPlayer : Behaviour
             if (t >= 1f) { e.End(this); active.RemoveAt(i); }
         }
         // A loop starts again from the next frame on: effects without length would otherwise restart forever right here.
-        if (active.Count == 0 && Loop && Effects.Count > 0) Start(Effects, advance: false);
+        if (active.Count == 0 && Loop && Effects.Count > 0) StartEffects(Effects, advance: false);
     }
 }

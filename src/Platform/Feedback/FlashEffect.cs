@@ -24,10 +24,25 @@ public class FlashEffect : FeedbackEffect
     // Refilled at each flash: gems and cubes flash all through a run. Not readonly, so each copy of the effect gets a list of its own.
     private List<MeshRenderer> renderers = new();
 
+    // The list gets room for the target's renderers once, their property blocks and the target's place in the
+    // world's table of last flashes are made, so a flash only refills, reads and writes.
+    public override void Prepare(FeedbackPlayer player)
+    {
+        var target = Target ?? player.GameObject;
+        target.GetComponentsInChildren(renderers, includeInactive: true);
+        // An empty block draws as the material does; the flash then only writes into it.
+        foreach (var r in renderers) r.PropertyBlock ??= new MaterialPropertyBlock();
+        renderers.Clear();
+        LastStartOf(target);
+    }
+
+    private static StrongBox<float> LastStartOf(GameObject target) =>
+        lastStart.Value.GetValue(target, static _ => new StrongBox<float>(float.NegativeInfinity));
+
     public override void Begin(FeedbackPlayer player)
     {
         var target = Target ?? player.GameObject;
-        var last = lastStart.Value.GetValue(target, _ => new StrongBox<float>(float.NegativeInfinity));
+        var last = LastStartOf(target);
         var now = Time.RealTime;
         renderers.Clear();
         if (now - last.Value < MinimumInterval - 1e-4f) return;

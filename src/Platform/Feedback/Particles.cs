@@ -51,6 +51,16 @@ public sealed class ParticleSystem : Behaviour
 
     public void Clear() => Count = 0;
 
+    /// <summary>Makes room for <paramref name="more"/> particles besides what was reserved before (up to
+    /// <see cref="MaxParticles"/>), so an emitter known ahead never grows the buffer in play.</summary>
+    public void Reserve(int more)
+    {
+        reserved = Math.Min(MaxParticles, reserved + Math.Max(0, more));
+        if (items.Length < reserved) Array.Resize(ref items, reserved);
+    }
+
+    private int reserved;
+
     protected override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
     protected override void OnDisable() { all.Remove(this); Count = 0; }
 

@@ -19,6 +19,13 @@ public sealed class TrailEmitter : Behaviour
     private float wait;
     private ParticleSystem? system;
 
+    // Room for the streaks' pieces while they live, made when the object starts.
+    protected override void Start()
+    {
+        system ??= ParticleSystem.On(GameObject);
+        system.Reserve(Offsets.Length * ((int)MathF.Ceiling(Life / Math.Max(1e-3f, Interval)) + 1));
+    }
+
     protected override void LateUpdate()
     {
         if (!Emitting || ReducedMotion.On) { wait = 0f; return; }

@@ -11,7 +11,21 @@ namespace Talvoro.Platform;
 /// one would depend on the collector. Arrays kept here stay, and each size is paid for once.</remarks>
 public readonly struct ListSnapshot<T> : IDisposable
 {
-    private static readonly ArrayPool<T> pool = ArrayPool<T>.Create();
+    private static readonly ArrayPool<T> pool = Warm(ArrayPool<T>.Create());
+
+    // Snapshots nest (a tree woken or destroyed level by level): two arrays of each usual size are there from the
+    // first use, so a big piece switched on for the first time in a run borrows rather than makes one.
+    private static ArrayPool<T> Warm(ArrayPool<T> p)
+    {
+        for (var size = 16; size <= 512; size *= 2)
+        {
+            var a = p.Rent(size);
+            var b = p.Rent(size);
+            p.Return(a);
+            p.Return(b);
+        }
+        return p;
+    }
     private readonly T[] items;
 
     public int Count { get; }

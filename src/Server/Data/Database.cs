@@ -152,6 +152,17 @@ public sealed class Database : IAsyncDisposable
         _ => false,
     };
 
+    /// <summary>
+    /// Whether a write named a player row that is no longer there: every reference in the schema is to a player, so
+    /// the player was deleted (by its own request, or as idle) while the request was under way.
+    /// </summary>
+    public static bool IsPlayerGone(DbException e) => e switch
+    {
+        PostgresException p => p.SqlState == PostgresErrorCodes.ForeignKeyViolation,
+        SqliteException s => s.SqliteExtendedErrorCode == 787,
+        _ => false,
+    };
+
     /// <summary>A database error as a log line may carry it: the provider's code and its message, no values of the connection.</summary>
     public static string Describe(DbException e) => e switch
     {

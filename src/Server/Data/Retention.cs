@@ -55,8 +55,9 @@ public sealed class Retention(Database db)
 
     /// <summary>
     /// Players who signed in before the cut and never played, with their tokens, link codes and consent records.
-    /// One transaction per batch; on PostgreSQL the players' rows stay locked through it, so a first score posted
-    /// meanwhile either waits and then finds the player gone, or (when it came first) makes the delete fail whole.
+    /// One transaction per batch. On PostgreSQL the players are locked first (in one order, as a post locks its
+    /// player), which waits for a first play already under way; only then is each looked at again, so one who has
+    /// just played is kept. A first play that comes after the lock waits, and finds the player gone.
     /// </summary>
     private async Task<long> IdlePlayersAsync(long cut)
     {
@@ -64,21 +65,32 @@ public sealed class Retention(Database db)
         while (true)
         {
             await using var sql = await db.OpenAsync();
-            await using var tx = await sql.BeginAsync();
-            var lockRows = sql.Provider == DatabaseProvider.Postgres ? " FOR UPDATE" : "";
-            var ids = await sql.QueryAsync(Idle + " LIMIT 500" + lockRows, [("cut", cut)], r => r.GetString(0));
-            foreach (var id in ids)
+            var (seen, removed) = await sql.TransactAsync(async () =>
             {
-                (string, object?)[] args = [("p", id)];
-                await sql.ExecAsync("DELETE FROM consents WHERE token_hash IN (SELECT token_hash FROM tokens WHERE player_id = @p)", args);
-                await sql.ExecAsync("DELETE FROM link_codes WHERE player_id = @p", args);
-                await sql.ExecAsync("DELETE FROM event_batches WHERE player_id = @p", args);
-                await sql.ExecAsync("DELETE FROM tokens WHERE player_id = @p", args);
-                await sql.ExecAsync("DELETE FROM players WHERE id = @p", args);
-            }
-            await tx.CommitAsync();
-            total += ids.Count;
-            if (ids.Count < 500) return total;
+                var ids = await sql.QueryAsync(Idle + " ORDER BY p.id LIMIT 500", [("cut", cut)], r => r.GetString(0));
+                if (ids.Count == 0 || sql.Provider != DatabaseProvider.Postgres) return (ids.Count, await RemoveAsync(sql, ids));
+                await LockOrder.AloneAsync(sql, ids, []);
+                await sql.ExecAsync("SELECT id FROM players WHERE id = ANY(@ids) ORDER BY id FOR UPDATE", [("ids", ids.ToArray())]);
+                // A statement of its own sees what committed while the locks were waited for.
+                var still = await sql.QueryAsync(Idle + " AND p.id = ANY(@ids)", [("cut", cut), ("ids", ids.ToArray())], r => r.GetString(0));
+                return (ids.Count, await RemoveAsync(sql, still));
+            });
+            total += removed;
+            if (seen < 500) return total;
         }
+    }
+
+    private static async Task<long> RemoveAsync(Sql sql, List<string> ids)
+    {
+        foreach (var id in ids)
+        {
+            (string, object?)[] args = [("p", id)];
+            await sql.ExecAsync("DELETE FROM consents WHERE token_hash IN (SELECT token_hash FROM tokens WHERE player_id = @p)", args);
+            await sql.ExecAsync("DELETE FROM link_codes WHERE player_id = @p", args);
+            await sql.ExecAsync("DELETE FROM event_batches WHERE player_id = @p", args);
+            await sql.ExecAsync("DELETE FROM tokens WHERE player_id = @p", args);
+            await sql.ExecAsync("DELETE FROM players WHERE id = @p", args);
+        }
+        return ids.Count;
     }
 }
