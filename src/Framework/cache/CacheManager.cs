@@ -86,7 +86,15 @@ public class CacheManager
     /// <summary>Whether what memory holds cannot reach the file now: it could not be read, or the last write failed.</summary>
     public bool CannotSave => fileUnreadable || (lastWriteFailed && !IsWriting);
     /// <summary>Whether any open namespace cannot save now (<see cref="CannotSave"/>).</summary>
-    public static bool AnyCannotSave => managers.Values.Any(m => m.CannotSave);
+    public static bool AnyCannotSave
+    {
+        get
+        {
+            // Asked every step while the end card is up: a plain loop, no enumerator or delegate to allocate.
+            foreach (var m in managers.Values) if (m.CannotSave) return true;
+            return false;
+        }
+    }
 
     /// <summary>
     /// Called when a file that could not be read at first is read after all: memory, which holds this run's changes,

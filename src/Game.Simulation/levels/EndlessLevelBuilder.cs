@@ -326,6 +326,8 @@ public class EndlessLevelBuilder : Behaviour
             // Room for every copy, so taking them back never grows a stack in play.
             spare[template] = new Stack<Block>(most);
         }
+        // Every copy may be laid under the track's container at once: its list of children is made that long now.
+        blocksContainer?.ReserveChildren(blocksContainer.ChildCount + asNew.Values.Sum(stack => stack.Count));
         // The physics grid gets its room now too: the most cells the laid pieces fill at once, and the gems'.
         Physics.ReserveCells(MostAtOnce(cells) + MostAtOnce(points) * 8);
         if (addPointCubeTemplate == null) return;

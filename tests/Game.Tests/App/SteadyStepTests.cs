@@ -74,6 +74,76 @@ public class SteadyStepTests
         finally { WallClock.Override = null; }
     }
 
+    /// <summary>
+    /// Ten minutes on one track, each death revived at once: the minutes without a death allocate nothing either, so
+    /// what only fills up late (the most pieces laid at once, the deepest stacks) was made room for before play.
+    /// </summary>
+    [Fact]
+    public void A_ten_minute_endless_run_allocates_nothing_on_the_main_thread_in_any_minute_without_a_death()
+    {
+        WallClock.Override = () => new DateTime(2024, 10, 4, 12, 0, 0, DateTimeKind.Utc);
+        try
+        {
+            using var app = new AppWorld();
+            Preferences.SetInt("tuto_inputs", 1);
+            app.StartToHome();
+            app.View<HomeScreenView>()!.ShowEndlessGameScreen();
+            Assert.True(app.RunUntilScreen("EndlessGame"));
+            Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
+            var screen = app.View<EndlessGameScreenView>()!;
+            var bot = new RunnerBot(k => app.W.Input.Tap(k));
+            var faults = new List<string>();
+            var steady = 0;
+            for (var m = 0; m < 10; m++)
+            {
+                var died = false;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var f = 0; f < Minute; f++)
+                {
+                    bot.Tick();
+                    app.W.Step();
+                    if (GameManager.Instance is { IsStarted: false }) died = true;
+                    // Revived as the end card comes up, as a player taking the offer would be.
+                    if (screen.endGamePanel!.GameObject.ActiveSelf)
+                    {
+                        screen.Revive();
+                        // A refused revive leaves the end card up.
+                        Assert.False(screen.endGamePanel!.GameObject.ActiveSelf, "no safe cube to revive on in minute " + (m + 1));
+                    }
+                }
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (m == 0 || died) continue;
+                steady++;
+                if (bytes != 0) faults.Add($"minute {m + 1}: {bytes} B");
+            }
+            Assert.Empty(faults);
+            Assert.True(steady >= 7, "only " + steady + " minutes without a death: the run tells little");
+        }
+        finally { WallClock.Override = null; }
+    }
+
+    /// <summary>The end card is a menu too: a player thinking over a revive for a minute makes no garbage.</summary>
+    [Fact]
+    public void A_minute_on_the_end_card_of_an_endless_run_allocates_nothing_on_the_main_thread()
+    {
+        using var app = new AppWorld();
+        Preferences.SetInt("tuto_inputs", 1);
+        app.StartToHome();
+        app.View<HomeScreenView>()!.ShowEndlessGameScreen();
+        Assert.True(app.RunUntilScreen("EndlessGame"));
+        Assert.True(app.RunUntil(() => GameManager.Instance is { IsStarted: true }, 30f), "the run did not start");
+        app.W.Step(120);
+        GameManager.Instance!.Player!.Die();
+        var panel = app.View<EndlessGameScreenView>()!.endGamePanel!;
+        Assert.True(app.RunUntil(() => panel.GameObject.ActiveSelf, 5f), "no end card");
+        // Ten seconds for the card's entrance, its confetti and the run's files being written.
+        app.W.Step(600);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        app.W.Step(Minute);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(panel.GameObject.ActiveSelf);
+    }
+
     /// <summary>A long level of the player's own: three lanes with gems, fragile rows and jumpers, for minutes at the base speed.</summary>
     private static string LongLevel(int stretches)
     {
