@@ -40,20 +40,28 @@ public static class Program
 
         var engine = new Engine();
         using var host = new DesktopHost(engine, options);
+        var start = new StartContext(engine, host, args);
+        var mode = StartModes.Choose(start);
+        Log.Info("Program - Main() start mode {0}", mode.Name);
+        // A mode that only builds the world builds it on a worker while the window opens: the window's start is the
+        // longest wait of all, and the world is not touched here until it is done.
+        var building = mode.WhileWindowOpens ? Task.Run(() => { mode.Start(start); StartTimeline.Mark("app_built"); }) : null;
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
             Log.Info("Program - Main() " + e.Message);
             Console.Error.WriteLine(e.Message);
+            try { building?.Wait(); } catch (AggregateException) { }
             engine.Shutdown();
             return 1;
         }
         probe?.WindowOpened();
 
-        var start = new StartContext(engine, host, args);
-        var mode = StartModes.Choose(start);
-        Log.Info("Program - Main() start mode {0}", mode.Name);
-        try { mode.Start(start); }
+        try
+        {
+            if (building != null) building.GetAwaiter().GetResult();
+            else mode.Start(start);
+        }
         catch (Exception e) when (e is ArgumentException or ReplayFormatException)
         {
             // A wrong flag or a replay this build cannot play: the message says it all.

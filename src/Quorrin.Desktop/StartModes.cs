@@ -22,7 +22,7 @@ public static class StartModes
         new("render-icon", IconRender.Flag, "draws the app icon at several sizes into a folder (--render-icon DIR), for packaging", IconRender.Start),
         new("look", "--look", "the run's look held still: the runner over a gap with bursts of particles (--look gap), or gliding with its streak (--look speed)", LookScene.Start),
         new("demo", "--demo", "a stretch of track and a cube moved by the arrow keys", DemoScene.Start),
-        new("default", null, "the whole game: loading screen, then the home screen", StartApp),
+        new("default", null, "the whole game: loading screen, then the home screen", StartApp) { WhileWindowOpens = true },
     };
 
     /// <summary>"--bot-steps N" lets the bot go after N run steps: the day's endless run, which it never loses, then ends.</summary>

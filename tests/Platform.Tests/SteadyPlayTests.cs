@@ -267,11 +267,17 @@ public class SteadyPlayTests
             var holder = new GameObject("fx" + i, runner.Transform);
             var fx = holder.AddComponent<FeedbackPlayer>();
             fx.Effects.Add(new FlashEffect { Target = runner, Duration = 0.3f });
+            fx.Effects.Add(new ScalePunchEffect { Target = runner.Transform, Duration = 0.2f });
             fx.Effects.Add(new BurstEffect { Origin = runner.Transform, Count = 14 + i, Duration = 1.2f });
             fx.ResumeEffects.Add(new BurstEffect { Origin = runner.Transform, Count = 6, Duration = 0.4f });
             fx.Prepare();
             players.Add(fx);
         }
+        // Something switched off and on while the scene is built, as every scene does.
+        var scratch = new GameObject("scratch");
+        new GameObject("part", scratch.Transform);
+        scratch.SetActive(false);
+        scratch.SetActive(true);
         // A piece wider than any seen so far, still switched off, as a stock holds it.
         var wide = new GameObject("wide");
         wide.SetActive(false);

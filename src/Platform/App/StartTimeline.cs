@@ -17,15 +17,16 @@ public static class StartTimeline
 
     public static bool IsOn => origin != 0;
 
-    public static void Begin() { origin = Stopwatch.GetTimestamp(); marks.Clear(); }
+    public static void Begin() { lock (marks) { origin = Stopwatch.GetTimestamp(); marks.Clear(); } }
 
     /// <summary>Notes that <paramref name="phase"/> ended now; nothing unless begun.</summary>
     public static void Mark(string phase)
     {
-        if (origin != 0) marks.Add(new(phase, Stopwatch.GetElapsedTime(origin).TotalMilliseconds, ResidentKib()));
+        // The start builds on a worker too.
+        if (origin != 0) lock (marks) marks.Add(new(phase, Stopwatch.GetElapsedTime(origin).TotalMilliseconds, ResidentKib()));
     }
 
-    public static IReadOnlyList<Milestone> Marks => marks;
+    public static IReadOnlyList<Milestone> Marks { get { lock (marks) return marks.ToArray(); } }
 
     /// <summary>The process's resident memory now, or -1 where the system does not say.</summary>
     private static long ResidentKib()

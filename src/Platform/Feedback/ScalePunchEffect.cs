@@ -28,6 +28,14 @@ public class ScalePunchEffect : FeedbackEffect
 
     private static readonly ConditionalWeakTable<Transform, Punches> punches = new();
 
+    // The target's table of punches is made ahead, with room for a few at once (and its view of the values).
+    public override void Prepare(FeedbackPlayer player)
+    {
+        var factors = punches.GetOrCreateValue(Target ?? player.Transform).Factors;
+        factors.EnsureCapacity(4);
+        _ = factors.Values;
+    }
+
     public override void Begin(FeedbackPlayer player)
     {
         var t = Target ?? player.Transform;

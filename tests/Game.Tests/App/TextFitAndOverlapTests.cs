@@ -102,6 +102,52 @@ public class TextFitAndOverlapTests
         GameObject.Destroy(root);
     }
 
+    /// <summary>
+    /// The end card's lines and the buttons shown with them never cover each other: a won level with a next level to go
+    /// to, a failed one and an endless run with its revive offer. The day's goals hid under "Next level" and "Revive".
+    /// </summary>
+    [Theory]
+    [InlineData("Game", "WinPanel")]
+    [InlineData("Game", "FailPanel")]
+    [InlineData("EndlessGame", "EndlessPanel")]
+    public void The_end_card_lines_keep_clear_of_the_buttons_shown_with_them(string screen, string kind)
+    {
+        using var app = new AppWorld();
+        app.StartToHome();
+        var set = AppScreens.Build();
+        var root = (screen == "Game" ? set.Game : set.EndlessGame).TemplateBuilder!();
+        var panel = root.GetComponentsInChildren<RectTransform>(true).Single(r => r.GameObject.Name == "EndGamePanel").Transform;
+        var card = panel.Find("Card")!;
+        // What shows with this kind of end: the card's own lines and buttons, and the panel of this kind.
+        var shown = new List<RectTransform>();
+        foreach (var child in card.Children)
+        {
+            var name = child.GameObject.Name;
+            if (name is "WinPanel" or "FailPanel" or "EndlessPanel")
+            {
+                // "More levels soon" takes the place of "Next level" when there is none.
+                if (name == kind) shown.AddRange(child.Children.Where(c => c.GameObject.Name != "NewLevelsDisclaimer").Select(c => c.GameObject.GetComponent<RectTransform>()!));
+                continue;
+            }
+            if (name == "StarsRule" && kind == "EndlessPanel") continue;
+            if (name == "RunLine" && kind == "EndlessPanel") continue;
+            if (name == "NextButton" && kind != "WinPanel") continue;
+            shown.Add(child.GameObject.GetComponent<RectTransform>()!);
+        }
+        bool IsButton(RectTransform r) => r.GameObject.Name.EndsWith("Button", StringComparison.Ordinal);
+        // Stars pop over their own slots; text boxes beside each other may touch, but no box goes under a button.
+        var faults = new List<string>();
+        foreach (var a in shown.Where(IsButton))
+            foreach (var b in shown.Where(r => r != a && r.GameObject.GetComponent<Text>() != null))
+            {
+                Rect x = a.ScreenRect, y = b.ScreenRect;
+                var overlap = MathF.Min(x.XMax, y.XMax) - MathF.Max(x.X, y.X) > 1f && MathF.Min(x.YMax, y.YMax) - MathF.Max(x.Y, y.Y) > 1f;
+                if (overlap) faults.Add($"{b.GameObject.Name} {y} is under {a.GameObject.Name} {x}");
+            }
+        Assert.Empty(faults);
+        GameObject.Destroy(root);
+    }
+
     /// <summary>Every text of every screen and popup, built in each language at a 1280 x 720 window (or the size given).</summary>
     private static IEnumerable<(string where, Text text)> EveryText(AppWorld app, Action<string> perLanguage, int width = 1280, int height = 720)
     {

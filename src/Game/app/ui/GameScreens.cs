@@ -186,7 +186,8 @@ public static class GameScreens
         dimFade.Duration = 0.3f;
         panel.dimTransition = dimFade;
         var card = UiKit.Panel(go.Transform, "Card", UiKit.Card, 72, shadow: true);
-        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1190), new Vector2(0, -15));
+        // Tall enough that the day's goals sit between the run's lines and the buttons under them.
+        card.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1290), new Vector2(0, 35));
         var pop = card.GameObject.AddComponent<ScreenTransition>();
         pop.Kind = TransitionKind.Scale | TransitionKind.Fade;
         pop.ScaleFrom = 0.6f;
@@ -198,10 +199,10 @@ public static class GameScreens
         var win = UiKit.Node("WinPanel", card.Transform);
         win.Rt().Stretch();
         var winTitle = UiKit.Label(win.Transform, "Title", L("text.end.level_complete"), 96, UiKit.Green, true);
-        winTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -120));
+        winTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -100));
         for (var i = 0; i < 3; i++)
         {
-            var pos = new Vector2((i - 1) * 220, i == 1 ? -290 : -320);
+            var pos = new Vector2((i - 1) * 220, i == 1 ? -250 : -280);
             var slot = UiKit.StarGlyph(win.Transform, "Slot" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f), false);
             slot.Color = new Color(0.42f, 0.39f, 0.71f, 0.22f);
             var star = UiKit.StarGlyph(win.Transform, "Star" + i, i == 1 ? 230 : 190, pos, new Vector2(0.5f, 1f));
@@ -223,28 +224,28 @@ public static class GameScreens
         var fail = UiKit.Node("FailPanel", card.Transform);
         fail.Rt().Stretch();
         var failTitle = UiKit.Label(fail.Transform, "Title", L("text.end.level_failed"), 96, UiKit.Pink, true);
-        failTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -120));
+        failTitle.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(880, 150), new Vector2(0, -100));
         var failText = UiKit.Label(fail.Transform, "Content", L("text.end.fail_content"), 56, UiKit.Ink, true);
         failText.Wrap = true;
-        failText.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 240), new Vector2(0, -330));
+        failText.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 200), new Vector2(0, -265));
         panel.failReasonText = failText;
         panel.failPanel = fail;
 
         // How stars are earned, under the stars of a won level and under the reason of a failed one.
         var rule = UiKit.Label(card.Transform, "StarsRule", L("text.end.stars_rule"), 40, UiKit.SoftInk, false);
         rule.Wrap = true;
-        rule.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 110), new Vector2(0, -510));
+        rule.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(820, 100), new Vector2(0, -470));
         panel.starsRule = rule.GameObject;
         panel.winPanel = win;
 
         // The run in figures (time, best time, gems), then what it earned or the next goal of the day.
         var runLine = UiKit.Label(card.Transform, "RunLine", "", 44, UiKit.Ink, true);
-        runLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 66), new Vector2(0, -625));
+        runLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 66), new Vector2(0, -572));
         runLine.Wrap = false;
         panel.runLine = runLine;
         var goalLine = UiKit.Label(card.Transform, "GoalLine", "", 40, UiKit.Purple, true);
         // Two lines (the day's count, then the next goal): on one, a long goal shrank the whole line out of reading.
-        goalLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 124), new Vector2(0, -722));
+        goalLine.GameObject.Rt().Place(new Vector2(0.5f, 1f), new Vector2(860, 112), new Vector2(0, -645));
         goalLine.Wrap = true;
         panel.goalLine = goalLine;
         // A new achievement or look pops in (calm motion leaves it still).
@@ -300,7 +301,7 @@ public static class GameScreens
 
         // Above the card, while the progress cannot be stored: the player should not think this run is kept.
         var warning = UiKit.Panel(go.Transform, "SaveWarning", UiKit.Pink, 40, shadow: true);
-        warning.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 180), new Vector2(0, 700));
+        warning.GameObject.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 180), new Vector2(0, 780));
         var warningText = UiKit.Label(warning.Transform, "Text", L("text.end.save_failed"), 46, Color.White, true);
         warningText.Wrap = true;
         warningText.GameObject.Rt().Stretch(30, 10, 30, 10);
