@@ -51,6 +51,7 @@ public sealed class DatabaseTests
 
         var answers = await post;
         Assert.All(answers, a => Assert.Equal(20, a.Best));
+        Assert.Equal(1, store.Database.RetriedTransactions);
         await using var check = await store.Database.OpenAsync();
         Assert.Equal(2, await check.ScalarAsync<long>("SELECT COUNT(*) FROM score_posts"));
     }

@@ -341,6 +341,8 @@ public abstract class TrustTests
                 var (player, order) = (others[i], i % 2 == 0 ? keys : keys.Reverse().ToArray());
                 work.Add(Task.Run(() => After(() => boards.PostAsync(order[0], order.Select(k => (Boards.BoardKey)k).ToList(), player, 250, "d", now))));
             }
+            // The linked player plays meanwhile too, through the boards the other way.
+            work.Add(Task.Run(() => After(() => boards.PostAsync(keys[^1], keys.Reverse().Select(k => (Boards.BoardKey)k).ToList(), owner, 350, "d", now))));
             go.SetResult();
             await Task.WhenAll(work);
 
@@ -348,13 +350,15 @@ public abstract class TrustTests
             {
                 var entries = (await boards.PageAfterAsync(key, null, 1000)).Entries;
                 Assert.DoesNotContain(entries, e => e.PlayerId == old || e.PlayerId == gone);
-                Assert.Equal(300, entries.Single(e => e.PlayerId == owner).Score);
+                Assert.Equal(350, entries.Single(e => e.PlayerId == owner).Score);
                 Assert.All(others, o => Assert.Equal(250, entries.Single(e => e.PlayerId == o).Score));
                 // The kept counts give every entry the rank its place on the page says.
                 foreach (var e in entries.Where(e => e.PlayerId == owner || others.Contains(e.PlayerId)))
                     Assert.Equal(e.Rank, (await boards.AroundAsync(key, e.PlayerId, 0))!.Value.me.Rank);
             }
         }
+        // Taken in one order, the locks never met in a circle: nothing had to be run again.
+        Assert.Equal(0, store.Database.RetriedTransactions);
     }
 
     [SkippableFact]

@@ -36,11 +36,11 @@ public sealed class BoardStore(Database db, RedisRanks? redis = null, TimeProvid
         var raisedOn = await sql.TransactAsync(async () =>
         {
             var raised = new Dictionary<string, ScoreRow?>(StringComparer.Ordinal);
-            await LockOrder.SharedAsync(sql, [playerId], boards.Select(b => b.Key));
             // A write first: SQLite then holds the write lock for the whole transaction and never has to upgrade.
-            await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) VALUES (@b, @p, @s, @d, @now)",
-                [("b", posted), ("p", playerId), ("s", score), ("d", day), ("now", nowMs)]);
-            // Boards in one order for every post, so two posts keep each other's count rows in one order too.
+            // On PostgreSQL it takes the player's lock, so no link or delete of the player runs beside the post.
+            await sql.ExecAsync("INSERT INTO score_posts (board, player_id, score, day, posted_ms) SELECT @b, @p, @s, @d, @now" + LockOrder.SharedPlayerFrom(sql),
+                [("b", posted), ("p", playerId), ("s", score), ("d", day), ("now", nowMs), LockOrder.SharedPlayerArg(playerId)]);
+            // Boards in key order (as links and deletes take them), so posts keep each other's count rows in one order too.
             foreach (var board in boards.Select(b => b.Key).Distinct().Order(StringComparer.Ordinal))
             {
                 // One statement keeps the better best, so two posts of one player at once cannot both win; it answers

@@ -79,8 +79,8 @@ public sealed class AccountStore(Database db)
             var old = await sql.ScalarAsync<string?>("SELECT player_id FROM tokens WHERE token_hash = @h", [("h", oldTokenHash)]);
             var joining = old != null && old != codeOwner;
             string[] players = joining ? [codeOwner, old!] : [codeOwner];
-            await LockOrder.AloneAsync(sql, players, []);
-            if (joining) await LockOrder.AloneAsync(sql, [], await BoardsOfAsync(sql, players));
+            await LockOrder.PlayersAloneAsync(sql, players);
+            if (joining) await LockOrder.CountRowsAsync(sql, players);
             var owner = await sql.ScalarAsync<string?>(
                 "UPDATE link_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_ms > @now RETURNING player_id",
                 [("h", codeHash), ("now", nowMs)]);
@@ -106,11 +106,6 @@ public sealed class AccountStore(Database db)
         });
     }
 
-    /// <summary>The boards the players have bests on, to lock (only PostgreSQL takes such locks).</summary>
-    private static async Task<List<string>> BoardsOfAsync(Sql sql, params string[] players) =>
-        sql.Provider != DatabaseProvider.Postgres ? [] :
-            await sql.QueryAsync("SELECT DISTINCT board FROM best_scores WHERE player_id = ANY(@p)", [("p", players)], r => r.GetString(0));
-
     /// <summary>The tables that hold a player's rows, by the column naming the player.</summary>
     private static readonly (string table, string column)[] PlayerRows =
     [
@@ -125,8 +120,8 @@ public sealed class AccountStore(Database db)
         await using var sql = await db.OpenAsync();
         return await sql.TransactAsync(async () =>
         {
-            await LockOrder.AloneAsync(sql, [playerId], []);
-            await LockOrder.AloneAsync(sql, [], await BoardsOfAsync(sql, playerId));
+            await LockOrder.PlayersAloneAsync(sql, [playerId]);
+            await LockOrder.CountRowsAsync(sql, [playerId]);
             long removed = 0;
             // The table and column names are the fixed list above; the player is a parameter.
             foreach (var (table, column) in PlayerRows)

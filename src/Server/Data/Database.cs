@@ -23,6 +23,9 @@ public sealed class Database : IAsyncDisposable
     public string Description { get; }
     /// <summary>Connections checked out right now.</summary>
     public int OpenConnections => Volatile.Read(ref open);
+    private long retried;
+    /// <summary>Transactions run again since the start because PostgreSQL ended them to break a deadlock or a conflict.</summary>
+    public long RetriedTransactions => Interlocked.Read(ref retried);
 
     /// <summary>The SQLite database's file name in the data folder.</summary>
     public const string SqliteFile = "quorrin-server.db";
@@ -103,7 +106,7 @@ public sealed class Database : IAsyncDisposable
             await pragma.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
         Interlocked.Increment(ref open);
-        return new Sql(connection, Provider, () => Interlocked.Decrement(ref open));
+        return new Sql(connection, Provider, () => Interlocked.Decrement(ref open), () => Interlocked.Increment(ref retried));
     }
 
     /// <summary>
@@ -214,15 +217,17 @@ public sealed class Sql : IAsyncDisposable
 {
     private readonly DbConnection connection;
     private readonly Action closed;
+    private readonly Action retrying;
     private DbTransaction? transaction;
     private bool disposed;
 
     public DatabaseProvider Provider { get; }
 
-    internal Sql(DbConnection connection, DatabaseProvider provider, Action closed)
+    internal Sql(DbConnection connection, DatabaseProvider provider, Action closed, Action retrying)
     {
         this.connection = connection;
         this.closed = closed;
+        this.retrying = retrying;
         Provider = provider;
     }
 
@@ -259,6 +264,7 @@ public sealed class Sql : IAsyncDisposable
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < Tries)
             {
                 await tx.RollbackAsync(cancel).ConfigureAwait(false);
+                retrying();
             }
             // Apart by a random while, so the two sides of a deadlock do not meet again in step.
             await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancel).ConfigureAwait(false);

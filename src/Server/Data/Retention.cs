@@ -69,7 +69,7 @@ public sealed class Retention(Database db)
             {
                 var ids = await sql.QueryAsync(Idle + " ORDER BY p.id LIMIT 500", [("cut", cut)], r => r.GetString(0));
                 if (ids.Count == 0 || sql.Provider != DatabaseProvider.Postgres) return (ids.Count, await RemoveAsync(sql, ids));
-                await LockOrder.AloneAsync(sql, ids, []);
+                await LockOrder.PlayersAloneAsync(sql, ids);
                 await sql.ExecAsync("SELECT id FROM players WHERE id = ANY(@ids) ORDER BY id FOR UPDATE", [("ids", ids.ToArray())]);
                 // A statement of its own sees what committed while the locks were waited for.
                 var still = await sql.QueryAsync(Idle + " AND p.id = ANY(@ids)", [("cut", cut), ("ids", ids.ToArray())], r => r.GetString(0));

@@ -21,6 +21,7 @@ public sealed class ServerMetrics : IDisposable
     public ServerMetrics(Database db)
     {
         meter.CreateObservableGauge("quorrin.db.connections.in_use", () => db.OpenConnections, "{connection}", "Database connections checked out now");
+        meter.CreateObservableCounter("quorrin.db.transactions.retried", () => db.RetriedTransactions, "{transaction}", "Transactions run again after the database ended them to break a deadlock");
         meter.CreateObservableGauge("quorrin.verification.queue", () => Volatile.Read(ref verifying), "{replay}", "Replays waiting for or under verification");
     }
 
