@@ -2,7 +2,11 @@ using Talvoro.Platform;
 
 namespace Quorrin;
 
-/// <summary>Plays menu music in the menus and level music during runs, a random track after another.</summary>
+/// <summary>
+/// Plays menu music in the menus and level music during runs, a random track after another. Only tracks already
+/// made are picked: one not made yet is made on a worker once a track has played, so the player never waits
+/// on the synthesiser and the start holds one song, not all.
+/// </summary>
 public sealed class MusicManager : Behaviour
 {
     private static readonly WorldLocal<MusicManager?> instanceOfWorld = new();
@@ -35,7 +39,7 @@ public sealed class MusicManager : Behaviour
             return;
         }
         Instance = this;
-        musicController.Clip = menuMusics[Random.Shared.Next(0, menuMusics.Count)];
+        musicController.Clip = Pick(menuMusics);
     }
 
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
@@ -50,9 +54,29 @@ public sealed class MusicManager : Behaviour
         if (musicController == null) return;
         var list = IsInMenu ? menuMusics : levelMusics;
         if (list.Count == 0) return;
-        musicController.Clip = !IsInMenu && levelSong is { } song ? list[song] : list[Random.Shared.Next(0, list.Count)];
+        musicController.Clip = !IsInMenu && levelSong is { } song ? list[song] : Pick(list);
         musicController.Play();
         started = true;
+    }
+
+    private AudioClip Pick(List<AudioClip> list)
+    {
+        var made = 0;
+        foreach (var clip in list) if (clip.IsMade) made++;
+        if (made < list.Count && started) MakeLater(list);
+        // None made yet (nobody prepared them): one is made here, as any clip is made on its first play.
+        if (made == 0) return list[Random.Shared.Next(0, list.Count)];
+        var k = Random.Shared.Next(0, made);
+        foreach (var clip in list)
+            if (clip.IsMade && k-- == 0) return clip;
+        return list[0];
+    }
+
+    // Once a track has played, the rest of its list is made in the background for the next picks.
+    private static void MakeLater(List<AudioClip> list)
+    {
+        var missing = list.Where(c => !c.IsMade).ToArray();
+        _ = Task.Run(() => { foreach (var clip in missing) _ = clip.Samples; });
     }
 
     /// <param name="song">The index in <see cref="levelMusics"/> of the run's song (its world's); null for any.</param>

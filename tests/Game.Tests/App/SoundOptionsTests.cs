@@ -55,6 +55,38 @@ public class SoundOptionsTests
     }
 
     [Fact]
+    public void Only_made_tracks_are_picked_and_the_rest_is_made_on_a_worker_once_one_has_played()
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("music");
+        go.SetActive(false);
+        go.AddComponent<AudioSource>();
+        var m = go.AddComponent<MusicManager>();
+        var made = new AudioClip("made", new float[2205], 22050);
+        var makes = 0;
+        var later = new AudioClip("later", 2205, 22050, () => { Interlocked.Increment(ref makes); return new float[2205]; });
+        m.menuMusics.AddRange([later, made]);
+        m.levelMusics.Add(new AudioClip("level", new float[2205], 22050));
+        go.SetActive(true);
+        m.PlayRandomMusic();
+        Assert.Same(made, m.CurrentClip);
+        Assert.False(later.IsMade);
+
+        // The 0.1 s track ends: the same one goes on while the other is made off the main thread.
+        w.Engine.Simulate(0.15f);
+        Assert.Same(made, m.CurrentClip);
+        Assert.True(SpinWait.SpinUntil(() => later.IsMade, TimeSpan.FromSeconds(60)), "the other track was never made");
+        var heard = false;
+        for (var i = 0; i < 400 && !heard; i++)
+        {
+            w.Engine.Simulate(0.1f);
+            heard = m.CurrentClip == later;
+        }
+        Assert.True(heard, "the track made later is never picked");
+        Assert.Equal(1, makes);
+    }
+
+    [Fact]
     public void A_music_manager_without_music_removes_itself()
     {
         using var w = new TestWorld();

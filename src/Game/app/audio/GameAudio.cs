@@ -25,10 +25,13 @@ public static class GameAudio
 
     private static Task? musicTask, levelMusicTask;
 
-    /// <summary>Starts making the menus' music on a worker, so the first scene does not wait for it.</summary>
+    /// <summary>
+    /// Starts making one of the menus' songs, picked at random, on a worker, so the first scene does not wait for it.
+    /// The music player makes the others while that one plays (<see cref="MusicManager"/>).
+    /// </summary>
     public static Task PrepareMusic()
     {
-        lock (gate) return musicTask ??= Task.Run(() => { _ = MenuMusics; });
+        lock (gate) return musicTask ??= Task.Run(() => { var songs = MenuMusics; _ = songs[Random.Shared.Next(songs.Count)].Samples; });
     }
 
     /// <summary>
@@ -37,7 +40,8 @@ public static class GameAudio
     /// </summary>
     public static Task PrepareLevelMusic()
     {
-        lock (gate) return levelMusicTask ??= Task.Run(() => { foreach (var song in LevelMusics) _ = song.Samples; });
+        // The menus' songs too: the menus after the run may pick any of them.
+        lock (gate) return levelMusicTask ??= Task.Run(() => { foreach (var song in LevelMusics.Concat(MenuMusics)) _ = song.Samples; });
     }
 
     public static AudioClip? Effect(string name)
@@ -70,7 +74,7 @@ public static class GameAudio
 
     public static List<AudioClip> MenuMusics
     {
-        get { lock (gate) return menuMusics ??= [Song("menu_sunny", 1, 112, 60, [0, 5, 9, 7]), Song("menu_breeze", 2, 100, 65, [0, 9, 5, 7])]; }
+        get { lock (gate) return menuMusics ??= [LaterSong("menu_sunny", 1, 112, 60, [0, 5, 9, 7]), LaterSong("menu_breeze", 2, 100, 65, [0, 9, 5, 7])]; }
     }
 
     /// <summary>The run songs, one per world in world order.</summary>
