@@ -63,12 +63,17 @@ public sealed class MusicManager : Behaviour
     {
         var made = 0;
         foreach (var clip in list) if (clip.IsMade) made++;
-        if (made < list.Count && started) MakeLater(list);
         // None made yet (nobody prepared them): one is made here, as any clip is made on its first play.
-        if (made == 0) return list[Random.Shared.Next(0, list.Count)];
-        var k = Random.Shared.Next(0, made);
+        var pick = made == 0 ? list[Random.Shared.Next(0, list.Count)] : NthMade(list, Random.Shared.Next(0, made));
+        // Only after the pick: a track the worker finishes meanwhile waits for the next one.
+        if (made < list.Count && started) MakeLater(list);
+        return pick;
+    }
+
+    private static AudioClip NthMade(List<AudioClip> list, int n)
+    {
         foreach (var clip in list)
-            if (clip.IsMade && k-- == 0) return clip;
+            if (clip.IsMade && n-- == 0) return clip;
         return list[0];
     }
 
