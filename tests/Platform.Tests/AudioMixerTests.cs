@@ -47,16 +47,34 @@ public class AudioMixerTests
 
     // A long sound nobody plays yet (a run's song on the home screen) is made the first time it is played, once,
     // even when two threads ask at the same moment.
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(-0.25f, -8192)]
+    [InlineData(-1f, -32768)]
+    [InlineData(1f, 32767)]
+    [InlineData(3f, 32767)]
+    [InlineData(-3f, -32768)]
+    [InlineData(0.00002f, 1)]
+    [InlineData(-0.00001f, 0)]
+    public void A_clip_stores_each_sample_at_the_nearest_16_bit_step_and_clips_beyond_full_scale(float sample, short stored)
+    {
+        var clip = new AudioClip("one", [sample], 100);
+        Assert.Equal(stored, clip.Pcm[0]);
+        // Half a step off at most; full scale is one step short of 1.
+        Assert.InRange(clip.Sample(0), Math.Clamp(sample, -1f, 1f) - 1f / 32768, Math.Clamp(sample, -1f, 1f) + 1f / 65536);
+    }
+
     [Fact]
     public void A_clip_made_on_first_use_knows_its_length_before_and_is_made_once_when_played()
     {
         var made = 0;
         using var gate = new ManualResetEventSlim(false);
-        var clip = new AudioClip("later", 4, 100, () => { Interlocked.Increment(ref made); gate.Wait(); return [0.5f, 0.5f, 0.5f, 0.5f]; });
+        var clip = new AudioClip("later", 4, 100, () => { Interlocked.Increment(ref made); gate.Wait(); return [16384, 16384, 16384, 16384]; });
         Assert.Equal(0.04f, clip.Length, 5);
         Assert.False(clip.IsMade);
         Assert.Equal(0, made);
-        var other = new Thread(() => _ = clip.Samples);
+        var other = new Thread(clip.Make);
         other.Start();
         while (Volatile.Read(ref made) == 0) Thread.Yield();
         gate.Set();
@@ -69,8 +87,8 @@ public class AudioMixerTests
         Assert.Equal(1, made);
 
         // A maker that does not give the length it promised is a fault in the game, said as one.
-        var wrong = new AudioClip("wrong", 3, 100, () => [0f]);
-        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+        var wrong = new AudioClip("wrong", 3, 100, () => [0]);
+        Assert.Throws<InvalidOperationException>(wrong.Make);
     }
 
     [Fact]
@@ -105,7 +123,7 @@ public class AudioMixerTests
         device.Update();
         Assert.Equal(120, written.Count);
         Assert.Equal(60, written.FindIndex(v => v != 0f));
-        Assert.Equal(new[] { 0.5f, 0.5f, 0f }, written.Skip(60).Take(3));
+        Assert.Equal(new[] { 0.5f, 0.5f, 0f }, written.Skip(60).Take(3).Select(v => MathF.Round(v, 4)));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class MusicManager : Behaviour
     private static void MakeLater(List<AudioClip> list)
     {
         var missing = list.Where(c => !c.IsMade).ToArray();
-        _ = Task.Run(() => { foreach (var clip in missing) _ = clip.Samples; });
+        _ = Task.Run(() => { foreach (var clip in missing) clip.Make(); });
     }
 
     /// <param name="song">The index in <see cref="levelMusics"/> of the run's song (its world's); null for any.</param>

@@ -35,7 +35,7 @@ public sealed class AudioMixer
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return 0;
+        if (clip.Pcm.Length == 0 || clip.SampleRate <= 0) return 0;
         lock (gate)
         {
             var handle = next++;
@@ -70,7 +70,7 @@ public sealed class AudioMixer
         {
             foreach (var (handle, v) in voices)
             {
-                var samples = v.Clip.Samples;
+                var samples = v.Clip.Pcm;
                 var step = v.Clip.SampleRate / (double)SampleRate;
                 var pos = v.Position;
                 for (var i = 0; i < output.Length; i++)
@@ -83,8 +83,8 @@ public sealed class AudioMixer
                     // Linear between the two nearest samples of the clip: a clip of another rate plays at its own pitch.
                     var k = (int)pos;
                     var frac = (float)(pos - k);
-                    var a = samples[k];
-                    var b = k + 1 < samples.Length ? samples[k + 1] : v.Loop ? samples[0] : 0f;
+                    var a = AudioClip.ToSample(samples[k]);
+                    var b = k + 1 < samples.Length ? AudioClip.ToSample(samples[k + 1]) : v.Loop ? AudioClip.ToSample(samples[0]) : 0f;
                     output[i] += (a + (b - a) * frac) * v.Volume;
                     pos += step;
                 }

@@ -64,7 +64,7 @@ public class SoundOptionsTests
         var m = go.AddComponent<MusicManager>();
         var made = new AudioClip("made", new float[2205], 22050);
         var makes = 0;
-        var later = new AudioClip("later", 2205, 22050, () => { Interlocked.Increment(ref makes); return new float[2205]; });
+        var later = new AudioClip("later", 2205, 22050, () => { Interlocked.Increment(ref makes); return new short[2205]; });
         m.menuMusics.AddRange([later, made]);
         m.levelMusics.Add(new AudioClip("level", new float[2205], 22050));
         go.SetActive(true);
@@ -113,7 +113,7 @@ public class SoundOptionsTests
             var clip = GameAudio.Effect(name);
             Assert.NotNull(clip);
             Assert.InRange(clip!.Length, 0.03f, 1.5f);
-            Assert.Contains(clip.Samples, s => Math.Abs(s) > 0.1f);
+            Assert.Contains(clip.Pcm.ToArray(), s => Math.Abs(AudioClip.ToSample(s)) > 0.1f);
         }
         Assert.Null(GameAudio.Effect("no-such-sound"));
         Assert.All(GameAudio.MenuMusics.Concat(GameAudio.LevelMusics), c => Assert.InRange(c.Length, 10f, 40f));

@@ -50,10 +50,10 @@ public class MixTests
         var best = (at: -1, error: float.MaxValue);
         for (var at = Math.Max(0, expected - range); at <= expected + range; at++)
         {
-            if (at + clip.Samples.Length > mix.Count) break;
+            if (at + clip.SampleCount > mix.Count) break;
             var worst = 0f;
-            for (var i = 0; i < clip.Samples.Length && worst < best.error; i++)
-                worst = Math.Max(worst, Math.Abs(mix[at + i] - clip.Samples[i] * volume));
+            for (var i = 0; i < clip.SampleCount && worst < best.error; i++)
+                worst = Math.Max(worst, Math.Abs(mix[at + i] - clip.Sample(i) * volume));
             if (worst < best.error) best = (at, worst);
         }
         return best;

@@ -31,7 +31,7 @@ public static class GameAudio
     /// </summary>
     public static Task PrepareMusic()
     {
-        lock (gate) return musicTask ??= Task.Run(() => { var songs = MenuMusics; _ = songs[Random.Shared.Next(songs.Count)].Samples; });
+        lock (gate) return musicTask ??= Task.Run(() => { var songs = MenuMusics; songs[Random.Shared.Next(songs.Count)].Make(); });
     }
 
     /// <summary>
@@ -41,7 +41,7 @@ public static class GameAudio
     public static Task PrepareLevelMusic()
     {
         // The menus' songs too: the menus after the run may pick any of them.
-        lock (gate) return levelMusicTask ??= Task.Run(() => { foreach (var song in LevelMusics.Concat(MenuMusics)) _ = song.Samples; });
+        lock (gate) return levelMusicTask ??= Task.Run(() => { foreach (var song in LevelMusics.Concat(MenuMusics)) song.Make(); });
     }
 
     public static AudioClip? Effect(string name)
@@ -92,10 +92,10 @@ public static class GameAudio
     private static float SongSeconds(float bpm) => SongBars * 4 * (60f / bpm) + 0.05f;
 
     private static AudioClip LaterSong(string name, int seed, float bpm, int root, int[] progression) =>
-        new(name, Synth.SampleCount(SongSeconds(bpm)), Synth.SampleRate, () => Song(name, seed, bpm, root, progression).Samples);
+        new(name, Synth.SampleCount(SongSeconds(bpm)), Synth.SampleRate, () => Song(seed, bpm, root, progression));
 
     // Four bars per chord pass, two passes: a loop of eight bars with bass, chords, a melody and drums.
-    private static AudioClip Song(string name, int seed, float bpm, int root, int[] progression)
+    private static short[] Song(int seed, float bpm, int root, int[] progression)
     {
         var beat = 60f / bpm;
         var bars = SongBars;
@@ -141,7 +141,7 @@ public static class GameAudio
                 synth.Note(t + beat / 2, 0.03f, 9000, 9000, Synth.Wave.Noise, 0.08f, 0.001f, 0.02f);
             }
         }
-        return new AudioClip(name, synth.Normalize(0.7f), Synth.SampleRate);
+        return synth.ToPcm(0.7f);
     }
 
     private static AudioClip? MakeEffect(string name)
@@ -219,6 +219,6 @@ public static class GameAudio
                 Log.Warning("GameAudio - Effect() no sound is made for '" + name + "'");
                 return null;
         }
-        return new AudioClip(name, s.Normalize(0.8f), Synth.SampleRate);
+        return new AudioClip(name, s.ToPcm(0.8f), Synth.SampleRate);
     }
 }

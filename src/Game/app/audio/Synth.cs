@@ -1,21 +1,39 @@
+using Talvoro.Platform;
+using System.Runtime.InteropServices;
+
 namespace Quorrin;
 
-/// <summary>A tiny additive synthesiser: the game's music and sound effects are made at start, not shipped.</summary>
-internal sealed class Synth
+/// <summary>
+/// A tiny additive synthesiser: the game's music and sound effects are made at start, not shipped. Notes add up in a
+/// native float buffer that <see cref="ToPcm"/> gives back: a song's floats are twice its clip and would otherwise
+/// stay as garbage on the large-object heap until a full collection.
+/// </summary>
+internal sealed unsafe class Synth
 {
     public const int SampleRate = 22050;
     public enum Wave { Sine, Square, Pulse, Triangle, Saw, Noise }
 
-    private readonly float[] buffer;
+    private float* samples;
+    private readonly int length;
     private readonly Random random;
 
     public Synth(float seconds, int seed = 1)
     {
-        buffer = new float[SampleCount(seconds)];
+        length = SampleCount(seconds);
+        samples = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
         random = new Random(seed);
     }
 
-    public float[] Samples => buffer;
+    ~Synth() => Free();
+
+    private Span<float> Buffer => samples == null ? throw new ObjectDisposedException(nameof(Synth)) : new Span<float>(samples, length);
+
+    private void Free()
+    {
+        if (samples == null) return;
+        NativeMemory.Free(samples);
+        samples = null;
+    }
 
     public static int SampleCount(float seconds) => (int)(seconds * SampleRate);
 
@@ -26,6 +44,7 @@ internal sealed class Synth
     {
         var s0 = (int)(start * SampleRate);
         var n = (int)(duration * SampleRate);
+        var buffer = Buffer;
         var phase = 0.0;
         float noiseHold = 0;
         for (var i = 0; i < n; i++)
@@ -58,12 +77,18 @@ internal sealed class Synth
         }
     }
 
-    /// <summary>Scales the whole clip so its loudest sample stands at <paramref name="peak"/>.</summary>
-    public float[] Normalize(float peak = 0.8f)
+    /// <summary>
+    /// The clip's samples, scaled so the loudest stands at <paramref name="peak"/>; the synthesiser is done after it.
+    /// </summary>
+    public short[] ToPcm(float peak = 0.8f)
     {
+        var buffer = Buffer;
         var max = 0f;
         foreach (var s in buffer) max = Math.Max(max, Math.Abs(s));
         if (max > 0f) for (var i = 0; i < buffer.Length; i++) buffer[i] *= peak / max;
-        return buffer;
+        var pcm = AudioClip.ToPcm(buffer);
+        Free();
+        GC.SuppressFinalize(this);
+        return pcm;
     }
 }
