@@ -35,18 +35,12 @@ public sealed class DatabaseTests
 
         // Another writer holds the post's second best, and asks for its first once the post waits on it: a deadlock
         // PostgreSQL ends by failing the post, the one that waited first.
-        await using var other = new Npgsql.NpgsqlConnection(s.DatabaseConnectionString);
-        await other.OpenAsync();
-        await using var tx = await other.BeginTransactionAsync();
-        async Task OtherAsync(string text)
-        {
-            await using var c = new Npgsql.NpgsqlCommand(text, other, tx);
-            await c.ExecuteNonQueryAsync();
-        }
-        await OtherAsync("UPDATE best_scores SET achieved_ms = achieved_ms WHERE board = 'd.b' AND player_id = 'p1'");
+        await using var other = await store.Database.OpenAsync();
+        await using var tx = await other.BeginAsync();
+        await other.ExecAsync("UPDATE best_scores SET achieved_ms = achieved_ms WHERE board = 'd.b' AND player_id = 'p1'");
         var post = boards.PostAsync("d.a", ["d.a", "d.b"], "p1", 20, "d", now + 1);
         await WaitersAsync(store.Database, 1);
-        await OtherAsync("UPDATE best_scores SET achieved_ms = achieved_ms WHERE board = 'd.a' AND player_id = 'p1'");
+        await other.ExecAsync("UPDATE best_scores SET achieved_ms = achieved_ms WHERE board = 'd.a' AND player_id = 'p1'");
         await tx.CommitAsync();
 
         var answers = await post;
@@ -81,11 +75,9 @@ public sealed class DatabaseTests
         await boards.PostAsync("i.a", ["i.a"], "p0", 10, "d", now);
 
         // Another writer holds the count row the first score adds to: the post waits there, its best written.
-        await using var other = new Npgsql.NpgsqlConnection(s.DatabaseConnectionString);
-        await other.OpenAsync();
-        await using var tx = await other.BeginTransactionAsync();
-        await using (var hold = new Npgsql.NpgsqlCommand("UPDATE rank_counts SET n = n WHERE board = 'i.a' AND lvl = 0 AND slot = 10", other, tx))
-            await hold.ExecuteNonQueryAsync();
+        await using var other = await store.Database.OpenAsync();
+        await using var tx = await other.BeginAsync();
+        await other.ExecAsync("UPDATE rank_counts SET n = n WHERE board = 'i.a' AND lvl = 0 AND slot = 10");
         var post = boards.PostAsync("i.a", ["i.a"], "p1", 10, "d", now);
         await WaitersAsync(store.Database, 1);
         // The idle rule (a month on) comes while the first score is under way, and waits for it.
@@ -121,20 +113,14 @@ public sealed class DatabaseTests
         var p = await s.SignInAsync();
         var store = s.OpenStore();
         // The player's delete under way, its row locked as a delete locks it: the score waits for it.
-        await using var other = new Npgsql.NpgsqlConnection(s.DatabaseConnectionString);
-        await other.OpenAsync();
-        await using var tx = await other.BeginTransactionAsync();
-        async Task OtherAsync(string text)
-        {
-            await using var c = new Npgsql.NpgsqlCommand(text, other, tx);
-            c.Parameters.AddWithValue("p", p.PlayerId);
-            await c.ExecuteNonQueryAsync();
-        }
-        await OtherAsync("SELECT id FROM players WHERE id = @p FOR UPDATE");
+        await using var other = await store.Database.OpenAsync();
+        await using var tx = await other.BeginAsync();
+        (string, object?)[] player = [("p", p.PlayerId)];
+        await other.ExecAsync("SELECT id FROM players WHERE id = @p FOR UPDATE", player);
         var post = s.SendAsync(HttpMethod.Post, "/v1/leaderboards/endless/scores", p.Token, new { score = 10 });
         await WaitersAsync(store.Database, 1);
-        await OtherAsync("DELETE FROM tokens WHERE player_id = @p");
-        await OtherAsync("DELETE FROM players WHERE id = @p");
+        await other.ExecAsync("DELETE FROM tokens WHERE player_id = @p", player);
+        await other.ExecAsync("DELETE FROM players WHERE id = @p", player);
         await tx.CommitAsync();
 
         var (status, body) = await post;
