@@ -117,20 +117,21 @@ public sealed class ReplayPoolTests
         // The worker notes each replay as it takes it and holds the first until the queue is set up: the order is
         // the worker's own, whatever the machine's load.
         var played = new List<int>();
+        var cap = ReplayVerifier.MaxSteps(SimulationRate.Default);
         using var taken = new SemaphoreSlim(0);
         using var release = new ManualResetEventSlim(false);
         using var pool = new ReplayPool(workers: 1, capacity: 2, play: (replay, limit) =>
         {
             lock (played) played.Add(limit);
             taken.Release();
-            if (limit == ReplayVerifier.MaxSteps(SimulationRate.Default)) release.Wait();
+            if (limit == cap) release.Wait();
             return ReplayVerifier.ScoreWithin(replay, limit);
         });
         Task<int?> first, dear, middle, cheap;
         // Let go of the worker however this part ends, so a failed check fails instead of hanging.
         try
         {
-            first = pool.ScoreAsync(Held(ReplayVerifier.MaxSteps(SimulationRate.Default)), ReplayVerifier.MaxSteps(SimulationRate.Default), "first");
+            first = pool.ScoreAsync(Held(cap), cap, "first");
             Assert.True(await taken.WaitAsync(TimeSpan.FromSeconds(60)), "the worker never took the first replay");
             Assert.Equal(0, pool.Waiting);
             dear = pool.ScoreAsync(Held(2000), 2000, "dear");
@@ -151,7 +152,7 @@ public sealed class ReplayPoolTests
         Assert.Null(await middle);
         Assert.Null(await first);
         // The cheapest waiting went first; the one pushed out was never played.
-        lock (played) Assert.Equal([ReplayVerifier.MaxSteps(SimulationRate.Default), 100, 1500], played);
+        lock (played) Assert.Equal([cap, 100, 1500], played);
         // Answered, the player may send the next.
         Assert.Null(await pool.ScoreAsync(Held(10), 10, "cheap"));
     }
