@@ -312,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             map.Finish();
             shadows.Render(casters);
-            KeepWhatItHolds(map);
+            StillHolds(map, note: true);
         }
         else shadows.Keep();
 
@@ -355,10 +355,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Whether the kept map still shows what stands still: the same still casters in it, and no still receiver over it
     /// that it was not drawn with (one could lie under a caster left out). A receiver gone (a piece taken away behind
-    /// the camera) changes nothing the map shows.
+    /// the camera) changes nothing the map shows. With <paramref name="note"/>, notes instead what a map just drawn
+    /// was drawn with: one walk for both, so what is noted and what is checked cannot drift apart.
     /// </summary>
-    private bool StillHolds(ShadowFit map)
+    private bool StillHolds(ShadowFit map, bool note = false)
     {
+        if (note) keptReceivers.Clear();
         long casterSum = 0;
         foreach (var b in active)
         {
@@ -367,29 +369,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < b.Count; i++)
             {
                 ref readonly var m = ref b.Transforms[i];
-                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half) && !keptReceivers.Contains(PlaceHash(m, b.Key.Mesh))) return false;
+                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half))
+                {
+                    var place = PlaceHash(m, b.Key.Mesh);
+                    if (note) keptReceivers.Add(place);
+                    else if (!keptReceivers.Contains(place)) return false;
+                }
                 if (InMap(b, i) && b.Key.CastShadows && map.Casts(m, half)) casterSum += Mixed(PlaceHash(m, b.Key.Mesh));
             }
         }
+        if (note) keptCasters = casterSum;
         return casterSum == keptCasters;
-    }
-
-    /// <summary>Notes what a map just drawn was drawn with, for <see cref="StillHolds"/>.</summary>
-    private void KeepWhatItHolds(ShadowFit map)
-    {
-        keptReceivers.Clear();
-        keptCasters = 0;
-        foreach (var b in active)
-        {
-            if (b.Transparent || !(b.Key.ReceiveShadows || b.Key.CastShadows)) continue;
-            var half = HalfSize(b.Key.Mesh);
-            for (var i = 0; i < b.Count; i++)
-            {
-                ref readonly var m = ref b.Transforms[i];
-                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half)) keptReceivers.Add(PlaceHash(m, b.Key.Mesh));
-                if (InMap(b, i) && b.Key.CastShadows && map.Casts(m, half)) keptCasters += Mixed(PlaceHash(m, b.Key.Mesh));
-            }
-        }
     }
 
     /// <summary>Whether an instance casts into the map: what stands still, and what moves when no volume can take it.</summary>
