@@ -30,7 +30,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool[] Moving = new bool[16];
         public int Count;
         /// <summary>Scratch for the shadow pass: the instances the map covers; then the ones it does not.</summary>
-        /// <remarks>Sized with <see cref="Transforms"/>: a batch taken back for another look never grows them in a frame.</remarks>
+        /// <remarks>Grown with <see cref="Transforms"/>, never shorter, so no pass checks their length: a batch taken back for
+        /// another look never grows them in a frame.</remarks>
         public Matrix4x4[] Casters = new Matrix4x4[16];
         public Matrix4x4[] Far = new Matrix4x4[16];
         public int LastFrame;
@@ -303,7 +304,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var b in active)
             {
                 if (b.Transparent || !b.Key.CastShadows) continue;
-                if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
                 var half = HalfSize(b.Key.Mesh);
                 var n = 0;
                 for (var i = 0; i < b.Count; i++)
@@ -436,7 +436,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in active)
         {
             if (b.Transparent || !b.Key.ReceiveShadows) continue;
-            if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
             var half = HalfSize(b.Key.Mesh);
             var n = 0;
             for (var i = 0; i < b.Count; i++)
@@ -457,8 +456,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // Without the map this frame the cheap build shades a receiver just as the shadowed one would.
         if (program != high || !shadowedFrame || !b.Key.ReceiveShadows) { DrawBatch(low, b.Key, b.Transforms, b.Count); return; }
-        if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
-        if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
         int near = 0, far = 0;
         var half = HalfSize(b.Key.Mesh);
         for (var i = 0; i < b.Count; i++)
