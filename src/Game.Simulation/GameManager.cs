@@ -376,10 +376,10 @@ public class GameManager : Behaviour
         Log.Warning("GameManager - PlaceForPractice() no safe cube up to row {0}: from the start", row);
     }
 
-    /// <summary>The safe cube in the three rows behind <paramref name="position"/>: the first row that has one wins,
-    /// then the highest cube, then the nearest in x.</summary>
     private readonly List<NormalCube> normalCubes = new();
 
+    /// <summary>The safe cube in the three rows behind <paramref name="position"/>: the first row that has one wins,
+    /// then the highest cube, then the nearest in x.</summary>
     public NormalCube? FindClosestNormalCube(Vector3 position)
     {
         var xPos = MathUtil.RoundToInt(position.X);

@@ -182,7 +182,7 @@ public sealed class DesktopHost : IDisposable
 
         var show = WaitForFrame();
         var now = clock.Elapsed.TotalSeconds;
-        var dt = FrameCount == 0 ? 1f / TargetFps() : (float)(now - lastFrameTime);
+        var dt = FrameCount == 0 ? 1f / targetFps : (float)(now - lastFrameTime);
         lastFrameTime = now;
         if (!show)
         {
@@ -247,7 +247,7 @@ public sealed class DesktopHost : IDisposable
         if (wasPrompt && !prompt) showAtOnce = true;
         wasPrompt = prompt;
         if (FrameCount == 0 || showAtOnce || Options.Uncapped) { showAtOnce = false; return true; }
-        var dueAt = lastShownAt + 1.0 / TargetFps();
+        var dueAt = lastShownAt + 1.0 / targetFps;
         var wait = dueAt - clock.Elapsed.TotalSeconds;
         if (wait <= 0) return true;
         if (prompt && Engine.WaitForStepRequest(TimeSpan.FromSeconds(wait))) return clock.Elapsed.TotalSeconds >= dueAt;
@@ -315,8 +315,6 @@ public sealed class DesktopHost : IDisposable
         Log.Warning("DesktopHost - {0}: {1}; using {2}", SimulationOptions.StepsPerSecondSetting, SimulationRate.Refusal(hz), SimulationRate.Default);
         return SimulationRate.Default;
     }
-
-    private int TargetFps() => targetFps;
 
     // On a worker: the sound system's start (a sound server to reach, devices to probe) keeps the window waiting otherwise.
     private RaylibAudioDevice? OpenAudioDevice()

@@ -30,7 +30,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool[] Moving = new bool[16];
         public int Count;
         /// <summary>Scratch for the shadow pass: the instances the map covers; then the ones it does not.</summary>
-        /// <remarks>Sized with <see cref="Transforms"/>: a batch taken back for another look never grows them in a frame.</remarks>
+        /// <remarks>Grown with <see cref="Transforms"/>, never shorter, so no pass checks their length: a batch taken back for
+        /// another look never grows them in a frame.</remarks>
         public Matrix4x4[] Casters = new Matrix4x4[16];
         public Matrix4x4[] Far = new Matrix4x4[16];
         public int LastFrame;
@@ -303,7 +304,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var b in active)
             {
                 if (b.Transparent || !b.Key.CastShadows) continue;
-                if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
                 var half = HalfSize(b.Key.Mesh);
                 var n = 0;
                 for (var i = 0; i < b.Count; i++)
@@ -312,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             map.Finish();
             shadows.Render(casters);
-            KeepWhatItHolds(map);
+            StillHolds(map, note: true);
         }
         else shadows.Keep();
 
@@ -355,10 +355,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Whether the kept map still shows what stands still: the same still casters in it, and no still receiver over it
     /// that it was not drawn with (one could lie under a caster left out). A receiver gone (a piece taken away behind
-    /// the camera) changes nothing the map shows.
+    /// the camera) changes nothing the map shows. With <paramref name="note"/>, notes instead what a map just drawn
+    /// was drawn with: one walk for both, so what is noted and what is checked cannot drift apart.
     /// </summary>
-    private bool StillHolds(ShadowFit map)
+    private bool StillHolds(ShadowFit map, bool note = false)
     {
+        if (note) keptReceivers.Clear();
         long casterSum = 0;
         foreach (var b in active)
         {
@@ -367,29 +369,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < b.Count; i++)
             {
                 ref readonly var m = ref b.Transforms[i];
-                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half) && !keptReceivers.Contains(PlaceHash(m, b.Key.Mesh))) return false;
+                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half))
+                {
+                    var place = PlaceHash(m, b.Key.Mesh);
+                    if (note) keptReceivers.Add(place);
+                    else if (!keptReceivers.Contains(place)) return false;
+                }
                 if (InMap(b, i) && b.Key.CastShadows && map.Casts(m, half)) casterSum += Mixed(PlaceHash(m, b.Key.Mesh));
             }
         }
+        if (note) keptCasters = casterSum;
         return casterSum == keptCasters;
-    }
-
-    /// <summary>Notes what a map just drawn was drawn with, for <see cref="StillHolds"/>.</summary>
-    private void KeepWhatItHolds(ShadowFit map)
-    {
-        keptReceivers.Clear();
-        keptCasters = 0;
-        foreach (var b in active)
-        {
-            if (b.Transparent || !(b.Key.ReceiveShadows || b.Key.CastShadows)) continue;
-            var half = HalfSize(b.Key.Mesh);
-            for (var i = 0; i < b.Count; i++)
-            {
-                ref readonly var m = ref b.Transforms[i];
-                if (!b.Moving[i] && b.Key.ReceiveShadows && map.Covers(m, half)) keptReceivers.Add(PlaceHash(m, b.Key.Mesh));
-                if (InMap(b, i) && b.Key.CastShadows && map.Casts(m, half)) keptCasters += Mixed(PlaceHash(m, b.Key.Mesh));
-            }
-        }
     }
 
     /// <summary>Whether an instance casts into the map: what stands still, and what moves when no volume can take it.</summary>
@@ -446,7 +436,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in active)
         {
             if (b.Transparent || !b.Key.ReceiveShadows) continue;
-            if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
             var half = HalfSize(b.Key.Mesh);
             var n = 0;
             for (var i = 0; i < b.Count; i++)
@@ -467,8 +456,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // Without the map this frame the cheap build shades a receiver just as the shadowed one would.
         if (program != high || !shadowedFrame || !b.Key.ReceiveShadows) { DrawBatch(low, b.Key, b.Transforms, b.Count); return; }
-        if (b.Casters.Length < b.Count) b.Casters = new Matrix4x4[b.Transforms.Length];
-        if (b.Far.Length < b.Count) b.Far = new Matrix4x4[b.Transforms.Length];
         int near = 0, far = 0;
         var half = HalfSize(b.Key.Mesh);
         for (var i = 0; i < b.Count; i++)

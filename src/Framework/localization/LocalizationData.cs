@@ -19,32 +19,34 @@ public sealed class LocalizationData
     /// </summary>
     public static LocalizationData GetAsset()
     {
-        var file = Resources.Find(AssetPath);
-        var (stamp, length) = Stamp(file);
-        if (Volatile.Read(ref asset) is { } kept && kept.File == file && kept.Stamp == stamp && kept.Length == length) return kept.Data;
+        var stamp = Stamp(Resources.Find(AssetPath));
+        if (Volatile.Read(ref asset) is { } kept && kept.Stamp == stamp) return kept.Data;
         // The start reads it on a worker while the window opens; whoever asks first reads it, the other waits.
         lock (assetGate)
         {
-            if (asset is { } again && again.File == file && again.Stamp == stamp && again.Length == length) return again.Data;
+            if (asset is { } again && again.Stamp == stamp) return again.Data;
             var text = Resources.LoadText(AssetPath);
             // Without it every text shows its key: a build that lost its content says so instead of looking fine.
             if (text == null) Log.Error("LocalizationData - GetAsset() no {0} among the resources: the texts show their keys", AssetPath);
             var data = text == null ? new LocalizationData() : Parse(text) ?? new LocalizationData();
-            Volatile.Write(ref asset, new Loaded(data, file, stamp, length));
+            Volatile.Write(ref asset, new Loaded(data, stamp));
             return data;
         }
     }
 
-    private sealed record Loaded(LocalizationData Data, string? File, DateTime Stamp, long Length);
+    private sealed record Loaded(LocalizationData Data, FileStamp Stamp);
+
+    /// <summary>Which file was read, as it was then: equal stamps mean the same file unchanged.</summary>
+    private readonly record struct FileStamp(string? File, DateTime Time, long Length);
 
     private static Loaded? asset;
     private static readonly object assetGate = new();
 
-    private static (DateTime, long) Stamp(string? file)
+    private static FileStamp Stamp(string? file)
     {
-        if (file == null) return (default, -1);
-        try { var info = new FileInfo(file); return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (default, -1); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (default, -1); }
+        if (file == null) return new FileStamp(null, default, -1);
+        try { var info = new FileInfo(file); return info.Exists ? new FileStamp(file, info.LastWriteTimeUtc, info.Length) : new FileStamp(file, default, -1); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new FileStamp(file, default, -1); }
     }
 
     /// <summary>Drops the loaded asset so the next use reads it again.</summary>
